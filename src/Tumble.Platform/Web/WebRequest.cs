@@ -287,17 +287,20 @@ public sealed class WebRequest : IDisposable
                 }
             }
         }
-        if (e is HttpRequestException http)
+        var error = e switch
         {
-            switch (http.HttpRequestError)
-            {
-                case HttpRequestError.NameResolutionError: return "host not found";
-                case HttpRequestError.ConnectionError: return "could not connect";
-                case HttpRequestError.SecureConnectionError: return "secure connection failed";
-                case HttpRequestError.ResponseEnded: return "connection closed before the response was complete";
-                case HttpRequestError.InvalidResponse: return "invalid response";
-                case HttpRequestError.ProxyTunnelError: return "proxy failed";
-            }
+            HttpRequestException http => http.HttpRequestError,
+            HttpIOException io => io.HttpRequestError,
+            _ => HttpRequestError.Unknown,
+        };
+        switch (error)
+        {
+            case HttpRequestError.NameResolutionError: return "host not found";
+            case HttpRequestError.ConnectionError: return "could not connect";
+            case HttpRequestError.SecureConnectionError: return "secure connection failed";
+            case HttpRequestError.ResponseEnded: return "connection closed before the response was complete";
+            case HttpRequestError.InvalidResponse: return "invalid response";
+            case HttpRequestError.ProxyTunnelError: return "proxy failed";
         }
         return e.Message;
     }
