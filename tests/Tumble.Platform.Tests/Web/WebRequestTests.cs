@@ -355,7 +355,7 @@ public sealed class WebRequestTests
         try
         {
             WebRequest.HandlerOverride = blocking;
-            using var request = WebRequest.Get("https://example.invalid/a.json");
+            using var request = WebRequest.Get($"http://127.0.0.1:{LoopbackServer.UnusedPort()}/a.json");
             var clock = Stopwatch.StartNew();
             var op = request.Send();
             Assert.True(clock.Elapsed.TotalSeconds < 1, "Send waited for the handler");
@@ -366,7 +366,7 @@ public sealed class WebRequestTests
             Assert.Equal("from host /a.json", request.Text);
 
             WebRequest.HandlerOverride = throwing;
-            using var failing = WebRequest.Get("https://example.invalid/b.json");
+            using var failing = WebRequest.Get($"http://127.0.0.1:{LoopbackServer.UnusedPort()}/b.json");
             RunFramesUntilDone(failing.Send());
             Assert.Equal(WebRequestResult.ConnectionError, failing.Result);
             Assert.Contains("host handler broke", failing.Error);
