@@ -1,0 +1,289 @@
+using System.Diagnostics;
+
+namespace Tumble.Platform;
+
+/// <summary>
+/// The running game: its objects, scenes, clock, input and services. One engine drives one game;
+/// the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Prefs"/> ...) read the
+/// engine of the current thread, so tests can run several engines side by side.
+/// </summary>
+/// <remarks>
+/// One frame, <see cref="Step"/>, always runs in this order:
+/// <list type="number">
+/// <item>Time advances (frame count, frame time) and the input the host fed is sampled.</item>
+/// <item>Messages from native services queued since the last frame are delivered by object name.</item>
+/// <item>Root canvases take the screen size; pointer events go to the UI (buttons, links, scroll views).</item>
+/// <item>Behaviours that have not started yet get <c>Start</c>, in creation order; then every active
+/// behaviour gets <c>Update</c>, in creation order. Behaviours created during this step start next frame.</item>
+/// <item>Sequences resume, in the order they were started. A sequence resumes only in a frame after
+/// the one in which it began its wait.</item>
+/// <item>Destroy requests take effect: the objects read as dead from now on.</item>
+/// <item>A requested scene load takes effect: the old scene's objects die (except those kept across
+/// loads), the new scene is built and created, and the active-scene-changed notice goes out.</item>
+/// <item>Layout groups place their children and scroll views publish their changes.</item>
+/// </list>
+/// </remarks>
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? _current;
+
+    /// <summary>The engine of this thread. Set by the host that runs it.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static bool HasCurrent => _current != null;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Random = new GameRandom(options.Seed);
+        Clock = options.Clock ?? new SystemClock();
+        Prefs = options.Preferences;
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        FixedFrameTime = options.FixedFrameTime;
+        App = options.App ?? new AppInfo();
+        Audio = options.Audio ?? new RecordingAudioBackend();
+        FontMetrics = options.FontMetrics ?? ApproximateFontMetrics.Instance;
+        Scenes = new SceneManager(this);
+        Native = new NativeBridge(this);
+        Localization = new Localization();
+        Analytics = options.Analytics ?? new RecordingAnalytics();
+        _realTime = Stopwatch.StartNew();
+    }
+
+    public GameRandom Random { get; }
+    public IClock Clock { get; set; }
+    public PreferencesStore? Prefs { get; set; }
+    public AppInfo App { get; }
+    public IAudioBackend Audio { get; set; }
+    public IFontMetrics FontMetrics { get; set; }
+    public SceneManager Scenes { get; }
+    public NativeBridge Native { get; }
+    public Localization Localization { get; }
+    public IAnalyticsServices Analytics { get; set; }
+    public InputState Input { get; } = new();
+    internal UIEvents UI { get; } = new();
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public int TargetFrameRate { get; set; } = 30;
+
+    /// <summary>When set, every frame lasts exactly this long in game time (headless runs, tests).</summary>
+    public float? FixedFrameTime { get; set; }
+
+    public int FrameCount { get; private set; }
+    public float DeltaTime { get; private set; }
+    public float GameTime { get; private set; }
+    public float SceneLoadTime { get; internal set; }
+    public float TimeSinceSceneLoad => GameTime - SceneLoadTime;
+    private readonly Stopwatch _realTime;
+    public float RealTimeSinceStartup => (float)_realTime.Elapsed.TotalSeconds;
+
+    /// <summary>Set while the frame loop is inside a step, for diagnostics.</summary>
+    public FramePhase Phase { get; private set; } = FramePhase.Idle;
+
+    // Every live object and behaviour, in creation order.
+    internal readonly List<GameObject> Objects = new();
+    internal readonly List<Behaviour> Behaviours = new();
+    private readonly List<Behaviour> _starting = new();
+    internal readonly List<Coroutine> Coroutines = new();
+    private readonly List<EngineObject> _toDestroy = new();
+    internal readonly List<Behaviour> PendingAwake = new();
+    internal int BuildDepth;
+    private bool _compactBehaviours;
+
+    /// <summary>Makes this the engine of the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+    public static void ClearCurrent() => _current = null;
+
+    /// <summary>Runs one frame. <paramref name="frameTime"/> is ignored when a fixed frame time is set.</summary>
+    public void Step(float frameTime)
+    {
+        MakeCurrent();
+        FrameCount++;
+        DeltaTime = FixedFrameTime ?? frameTime;
+        GameTime += DeltaTime;
+        if (Audio is IFrameAware fa) fa.OnFrame(DeltaTime);
+
+        Phase = FramePhase.NativeMessages;
+        Native.DeliverQueued();
+
+        Phase = FramePhase.UIInput;
+        UI.Process(this);
+
+        Phase = FramePhase.Update;
+        RunStartsAndUpdates();
+
+        Phase = FramePhase.Sequences;
+        ResumeCoroutines();
+
+        Phase = FramePhase.Destroy;
+        ApplyDestroys();
+
+        Phase = FramePhase.SceneLoad;
+        Scenes.ApplyPendingLoad();
+        ApplyDestroys();
+
+        Phase = FramePhase.Layout;
+        UI.LatePass(this);
+
+        Input.EndFrame();
+        Phase = FramePhase.Idle;
+    }
+
+    private void RunStartsAndUpdates()
+    {
+        // Snapshot the count: behaviours created during this step wait for the next frame.
+        int count = Behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (!b.Started && b.Awoken && b.IsActiveAndEnabled && !b.DestroyRequested)
+            {
+                b.Started = true;
+                try { b.InvokeStart(); }
+                catch (Exception e) { ReportException(e, b); }
+            }
+        }
+        for (int i = 0; i < count && i < Behaviours.Count; i++)
+        {
+            var b = Behaviours[i];
+            if (b.Started && b.IsActiveAndEnabled && b.IsAliveInternal)
+            {
+                try { b.InvokeUpdate(); }
+                catch (Exception e) { ReportException(e, b); }
+            }
+        }
+    }
+
+    private void ResumeCoroutines()
+    {
+        int count = Coroutines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = Coroutines[i];
+            if (!c.IsRunning) continue;
+            c.Resume(this);
+        }
+        // Drop finished ones, keeping start order.
+        int w = 0;
+        for (int r = 0; r < Coroutines.Count; r++)
+        {
+            var c = Coroutines[r];
+            if (c.IsRunning) Coroutines[w++] = c;
+        }
+        if (w < Coroutines.Count) Coroutines.RemoveRange(w, Coroutines.Count - w);
+    }
+
+    internal void RequestDestroy(EngineObject obj)
+    {
+        if (obj.DestroyRequested || !obj.IsAliveInternal) return;
+        obj.DestroyRequested = true;
+        _toDestroy.Add(obj);
+    }
+
+    private void ApplyDestroys()
+    {
+        // Destroying can queue more destroys (OnDestroy handlers); keep going until quiet.
+        for (int i = 0; i < _toDestroy.Count; i++)
+        {
+            var obj = _toDestroy[i];
+            switch (obj)
+            {
+                case GameObject go: go.DestroyNow(); break;
+                case Component c: c.DestroyNow(); break;
+            }
+        }
+        _toDestroy.Clear();
+        if (_compactBehaviours)
+        {
+            _compactBehaviours = false;
+            Behaviours.RemoveAll(b => !b.IsAliveInternal);
+            Objects.RemoveAll(o => !o.IsAliveInternal);
+        }
+    }
+
+    internal void MarkCompaction() => _compactBehaviours = true;
+
+    internal void Register(GameObject go) => Objects.Add(go);
+
+    internal void Register(Behaviour b)
+    {
+        Behaviours.Add(b);
+        if (BuildDepth > 0) PendingAwake.Add(b);
+        else b.TryAwake();
+    }
+
+    /// <summary>Begins building a subtree: creation calls wait until the outermost build ends,
+    /// so that a builder can set every field before the object hears it was created.</summary>
+    internal void BeginBuild() => BuildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--BuildDepth > 0) return;
+        // Creation calls may create more objects; handle those too, in order.
+        for (int i = 0; i < PendingAwake.Count; i++) PendingAwake[i].TryAwake();
+        PendingAwake.Clear();
+    }
+
+    internal Coroutine StartCoroutine(Behaviour owner, System.Collections.IEnumerator routine)
+    {
+        var c = new Coroutine(owner, routine);
+        Coroutines.Add(c);
+        c.RunFirst(this);
+        return c;
+    }
+
+    /// <summary>Pause and focus notices from the host (window minimised, focus lost).</summary>
+    public void NotifyPause(bool paused)
+    {
+        MakeCurrent();
+        for (int i = 0; i < Behaviours.Count; i++)
+            if (Behaviours[i].IsActiveAndEnabled && Behaviours[i].Awoken) Behaviours[i].InvokePause(paused);
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        MakeCurrent();
+        for (int i = 0; i < Behaviours.Count; i++)
+            if (Behaviours[i].IsActiveAndEnabled && Behaviours[i].Awoken) Behaviours[i].InvokeFocus(focused);
+    }
+
+    public int LiveCoroutineCount => Coroutines.Count;
+    public int BehaviourCount => Behaviours.Count;
+    internal int ParticleSeed;
+
+    /// <summary>
+    /// What happens to an exception thrown by game code (a frame tick, a sequence, a button). By
+    /// default it is thrown on, so tests fail loudly; the window logs it and carries on, as a player
+    /// would rather keep playing.
+    /// </summary>
+    public Action<Exception, Behaviour?>? ExceptionHandler { get; set; }
+
+    internal void ReportException(Exception e, Behaviour? source)
+    {
+        if (ExceptionHandler == null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        ExceptionHandler(e, source);
+    }
+
+    /// <summary>The topmost object that takes presses at a screen point (what a press there would hit).</summary>
+    public GameObject? RaycastUI(System.Numerics.Vector2 screenPoint) => UI.Raycast(this, screenPoint);
+}
+
+public enum FramePhase { Idle, NativeMessages, UIInput, Update, Sequences, Destroy, SceneLoad, Layout }
+
+public sealed class EngineOptions
+{
+    public int Seed { get; init; } = Environment.TickCount;
+    public IClock? Clock { get; init; }
+    public PreferencesStore? Preferences { get; init; }
+    public int ScreenWidth { get; init; } = 720;
+    public int ScreenHeight { get; init; } = 1280;
+    public float? FixedFrameTime { get; init; }
+    public AppInfo? App { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public IFontMetrics? FontMetrics { get; init; }
+    public IAnalyticsServices? Analytics { get; init; }
+}
+
+/// <summary>Audio backends that need to follow game time (the recording one) implement this.</summary>
+public interface IFrameAware { void OnFrame(float deltaTime); }

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tumble.Platform;
+
+/// <summary>Facts about the application and what it can ask of the system.</summary>
+public class AppInfo
+{
+    public string Version { get; init; } = "1.0.0";
+    public string Identifier { get; init; } = "com.tumble.game";
+    public string ProductName { get; init; } = "Tumble";
+    /// <summary>The system language as an English name ("English", "French", ...).</summary>
+    public string SystemLanguage { get; init; } = SystemLanguageName(CultureInfo.CurrentUICulture);
+    /// <summary>Always false: the game never runs inside an authoring editor.</summary>
+    public bool IsEditor => false;
+    public bool QuitRequested { get; private set; }
+    /// <summary>Addresses opened so far (the window opens them in the browser too).</summary>
+    public List<string> OpenedUrls { get; } = new();
+    /// <summary>Whether <see cref="OpenUrl"/> starts the system browser; off in headless runs.</summary>
+    public bool LaunchBrowser { get; init; }
+
+    public virtual void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Opens an address in the system browser. Only http and https addresses are opened, and the
+    /// browser is started directly, never through a shell, so the address cannot run anything.
+    /// </summary>
+    public virtual bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return false;
+        OpenedUrls.Add(uri.AbsoluteUri);
+        if (!LaunchBrowser) return true;
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    public static string SystemLanguageName(CultureInfo culture)
+    {
+        var c = culture;
+        while (!c.IsNeutralCulture && c.Parent != CultureInfo.InvariantCulture) c = c.Parent;
+        if (c == CultureInfo.InvariantCulture || string.IsNullOrEmpty(c.Name)) return "English";
+        return c.TwoLetterISOLanguageName switch
+        {
+            "sr" or "hr" or "bs" => "SerboCroatian",
+            "nb" or "nn" or "no" => "Norwegian",
+            "zh" => "Chinese",
+            _ => c.EnglishName.Split(' ')[0],
+        };
+    }
+}
+
+/// <summary>The application of the running game.</summary>
+public static class App
+{
+    private static AppInfo Info => Engine.Current.App;
+    public static string Version => Info.Version;
+    public static string Identifier => Info.Identifier;
+    public static string ProductName => Info.ProductName;
+    public static string SystemLanguage => Info.SystemLanguage;
+    public static bool IsEditor => Info.IsEditor;
+    public static void Quit() => Info.Quit();
+    public static bool OpenUrl(string url) => Info.OpenUrl(url);
+    public static int TargetFrameRate { get => Engine.Current.TargetFrameRate; set => Engine.Current.TargetFrameRate = value; }
+}

@@ -1,0 +1,71 @@
+using System.Text.Json;
+
+namespace Tumble.Platform;
+
+/// <summary>
+/// String tables per language and the current language. A text missing from the current
+/// language's table comes from English. Each language can name its font asset.
+/// </summary>
+public sealed class Localization
+{
+    public const string Fallback = "en";
+
+    private readonly Dictionary<string, Dictionary<string, string>> _tables = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string> _fonts = new(StringComparer.OrdinalIgnoreCase);
+    private string _current = Fallback;
+
+    public event Action? LanguageChanged;
+
+    public IReadOnlyCollection<string> AvailableLanguages => _tables.Keys;
+
+    public string CurrentLanguage
+    {
+        get => _current;
+        set
+        {
+            var next = _tables.ContainsKey(value) ? value : Fallback;
+            if (string.Equals(next, _current, StringComparison.OrdinalIgnoreCase)) return;
+            _current = next;
+            LanguageChanged?.Invoke();
+        }
+    }
+
+    public void AddTable(string language, IReadOnlyDictionary<string, string> table)
+    {
+        if (!_tables.TryGetValue(language, out var t)) _tables[language] = t = new Dictionary<string, string>();
+        foreach (var (k, v) in table) t[k] = v;
+    }
+
+    /// <summary>Reads a table from a JSON object of key → text.</summary>
+    public void AddTableJson(string language, string json)
+    {
+        var table = JsonSerializer.Deserialize<Dictionary<string, string>>(json)
+            ?? throw new FormatException($"Table of '{language}' is not a JSON object.");
+        AddTable(language, table);
+    }
+
+    /// <summary>Loads every "xx.json" of a folder as the table of language "xx".</summary>
+    public void LoadFolder(string folder)
+    {
+        foreach (var file in Directory.GetFiles(folder, "*.json"))
+            AddTableJson(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+    }
+
+    public bool Has(string language) => _tables.ContainsKey(language);
+
+    public IReadOnlyDictionary<string, string>? Table(string language) =>
+        _tables.TryGetValue(language, out var t) ? t : null;
+
+    /// <summary>The text of a key in the current language, else in English, else the key itself.</summary>
+    public string Get(string key)
+    {
+        if (_tables.TryGetValue(_current, out var t) && t.TryGetValue(key, out var v)) return v;
+        if (_tables.TryGetValue(Fallback, out var en) && en.TryGetValue(key, out var e)) return e;
+        return key;
+    }
+
+    public void SetFont(string language, string fontAsset) => _fonts[language] = fontAsset;
+
+    /// <summary>The font asset of the current language ("" for the default face).</summary>
+    public string CurrentFont => _fonts.TryGetValue(_current, out var f) ? f : _fonts.GetValueOrDefault(Fallback, "");
+}

@@ -1,0 +1,13 @@
+namespace Tumble.Platform;
+
+/// <summary>The preferences of the running game: ints and texts by key, saved at every change.</summary>
+public static class Prefs
+{
+    private static PreferencesStore Store => Engine.Current.Prefs ?? throw new InvalidOperationException("No preferences store.");
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+}

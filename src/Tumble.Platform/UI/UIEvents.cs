@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace Tumble.Platform;
+
+/// <summary>
+/// Routes the pointer to the UI once per frame: the topmost raycast target under the pointer
+/// decides who gets the press; a drag past a few pixels hands the gesture to the scroll view
+/// under it and cancels the click.
+/// </summary>
+internal sealed class UIEvents
+{
+    private const float DragThreshold = 10f;
+
+    private GameObject? _pressedHandler;
+    private ScrollRect? _scroll;
+    private bool _dragging;
+    private Vector2 _pressPos, _lastPos;
+    private int _lastScreenW, _lastScreenH;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<HorizontalLayoutGroup> _layouts = new();
+    private readonly List<ScrollRect> _scrolls = new();
+
+    public void Process(Engine e)
+    {
+        FitCanvases(e);
+        var input = e.Input;
+        if (input.PointerDown) PointerDown(e, input.PointerPosition);
+        if (input.PointerHeld && !input.PointerDown) PointerHeld(e, input.PointerPosition);
+        if (input.PointerUp) PointerUp(e, input.PointerPosition);
+    }
+
+    private void FitCanvases(Engine e)
+    {
+        bool changed = e.ScreenWidth != _lastScreenW || e.ScreenHeight != _lastScreenH;
+        _lastScreenW = e.ScreenWidth;
+        _lastScreenH = e.ScreenHeight;
+        if (!changed) return;
+        foreach (var root in e.Scenes.AllRoots())
+        {
+            var c = root.GetComponent<Canvas>();
+            c?.FitToScreen();
+        }
+    }
+
+    private void PointerDown(Engine e, Vector2 pos)
+    {
+        ReleasePressed();
+        _pressPos = _lastPos = pos;
+        _dragging = false;
+        var hit = Raycast(e, pos);
+        _scroll = hit?.GetComponentInParent<ScrollRect>();
+        if (_scroll != null && !_scroll.IsActiveAndEnabled) _scroll = null;
+        _scroll?.StopMovement();
+        _pressedHandler = hit == null ? null : HandlerOf(hit);
+        if (_pressedHandler == null) return;
+        var data = new PointerEventData { Position = pos, PressPosition = pos };
+        var button = _pressedHandler.GetComponent<Button>();
+        if (button != null) button.IsPressed = true;
+        foreach (var c in _pressedHandler.Components.ToArray())
+            if (c is IPointerDownHandler h && c is Behaviour b && b.IsActiveAndEnabled) h.OnPointerDown(data);
+    }
+
+    private void PointerHeld(Engine e, Vector2 pos)
+    {
+        if (_scroll != null && !_dragging && Vector2.Distance(pos, _pressPos) > DragThreshold)
+        {
+            _dragging = true;
+            _scroll.BeginDrag();
+            // The gesture is a drag now; the press will not become a click.
+            ReleasePressed();
+            _scroll.Drag(pos - _pressPos, e.DeltaTime);
+        }
+        else if (_dragging && _scroll != null && EngineObject.Alive(_scroll))
+        {
+            _scroll.Drag(pos - _lastPos, e.DeltaTime);
+        }
+        _lastPos = pos;
+    }
+
+    private void PointerUp(Engine e, Vector2 pos)
+    {
+        if (_dragging)
+        {
+            if (_scroll != null && EngineObject.Alive(_scroll))
+            {
+                if (pos != _lastPos) _scroll.Drag(pos - _lastPos, e.DeltaTime);
+                _scroll.EndDrag();
+            }
+        }
+        else if (_pressedHandler != null && _pressedHandler.IsAlive)
+        {
+            var pressed = _pressedHandler;
+            var hit = Raycast(e, pos);
+            var data = new PointerEventData { Position = pos, PressPosition = _pressPos };
+            foreach (var c in pressed.Components.ToArray())
+                if (c is IPointerUpHandler h && c is Behaviour b && b.IsActiveAndEnabled) h.OnPointerUp(data);
+            if (hit != null && HandlerOf(hit) == pressed && pressed.ActiveInHierarchy)
+            {
+                var button = pressed.GetComponent<Button>();
+                if (button != null && button.IsActiveAndEnabled && button.Interactable) { button.IsPressed = false; button.OnClick.Invoke(); }
+                foreach (var c in pressed.Components.ToArray())
+                    if (c is IPointerClickHandler h && c is Behaviour b && b.IsActiveAndEnabled) h.OnPointerClick(data);
+            }
+        }
+        ReleasePressed();
+        _scroll = null;
+        _dragging = false;
+    }
+
+    private void ReleasePressed()
+    {
+        if (_pressedHandler != null)
+        {
+            var b = _pressedHandler.GetComponent<Button>();
+            if (b != null) b.IsPressed = false;
+        }
+        _pressedHandler = null;
+    }
+
+    /// <summary>The nearest object, from the hit one upward, that takes presses.</summary>
+    private static GameObject? HandlerOf(GameObject hit)
+    {
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+            {
+                if (c is Button b && b.IsActiveAndEnabled) return b.Interactable ? t.GameObject : null;
+                if ((c is IPointerClickHandler || c is IPointerDownHandler) && c is Behaviour bh && bh.IsActiveAndEnabled) return t.GameObject;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The topmost active raycast target under a screen point, over every enabled canvas.</summary>
+    public GameObject? Raycast(Engine e, Vector2 pos)
+    {
+        _canvases.Clear();
+        foreach (var root in e.Scenes.AllRoots())
+        {
+            if (!root.IsAlive || !root.ActiveSelf) continue;
+            var c = root.GetComponent<Canvas>();
+            if (c != null && c.IsActiveAndEnabled) _canvases.Add(c);
+        }
+        // Drawn last is on top: higher sort order, then later in scene order.
+        for (int i = _canvases.Count - 1; i > 0; i--)
+            for (int j = 0; j < i; j++)
+                if (_canvases[j].SortOrder > _canvases[j + 1].SortOrder)
+                    (_canvases[j], _canvases[j + 1]) = (_canvases[j + 1], _canvases[j]);
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(_canvases[i].Transform, pos);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? RaycastTree(RectTransform t, Vector2 pos)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || !go.IsAlive) return null;
+        var nestedCanvas = t.Parent != null ? go.GetComponent<Canvas>() : null;
+        if (nestedCanvas != null && !nestedCanvas.Enabled) return null;
+        var mask = go.GetComponent<RectMask>();
+        if (mask != null && mask.Enabled && !t.ContainsScreenPoint(pos)) return null;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(t.GetChild(i), pos);
+            if (hit != null) return hit;
+        }
+        foreach (var c in go.Components)
+            if (c is Graphic g && g.Enabled && g.RaycastTarget && g.HitTest(pos)) return go;
+        return null;
+    }
+
+    /// <summary>End of frame: layout groups place children, scroll views publish their changes.</summary>
+    public void LatePass(Engine e)
+    {
+        _layouts.Clear();
+        _scrolls.Clear();
+        var list = e.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is HorizontalLayoutGroup h && h.IsActiveAndEnabled) _layouts.Add(h);
+            else if (list[i] is ScrollRect s && s.IsActiveAndEnabled) _scrolls.Add(s);
+        }
+        foreach (var h in _layouts) h.Apply();
+        foreach (var s in _scrolls) s.PublishChanges();
+    }
+}
