@@ -1,0 +1,93 @@
+using System.Runtime.InteropServices;
+
+namespace Tumble.Platform;
+
+/// <summary>
+/// Replaces files so that a crash at any instant leaves either the old file or the new one,
+/// whole: the new bytes go to a temporary file that is flushed to disk, renamed over the target,
+/// and the folder itself is flushed so that the rename is on disk too.
+/// </summary>
+internal static class DurableFile
+{
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/>. With <paramref name="overwrite"/>
+    /// false an existing file at the path is left alone and <see cref="IOException"/> is thrown.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool overwrite)
+    {
+        string temp = path + TempSuffix;
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        try
+        {
+            File.Move(temp, path, overwrite);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    /// <summary>Renames a file without replacing anything, and flushes the rename to disk.</summary>
+    public static void MoveAside(string path, string newPath)
+    {
+        File.Move(path, newPath, overwrite: false);
+        FlushFolder(Path.GetDirectoryName(Path.GetFullPath(newPath))!);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stale temporary file is harmless: the next write truncates it.
+        }
+    }
+
+    /// <summary>
+    /// Makes the folder's entries (a rename, a new file) durable. .NET cannot open a folder as a
+    /// file, so this goes to the C library; where that is not possible the flush is skipped, which
+    /// only weakens the guarantee against power loss, not against the process being killed.
+    /// </summary>
+    private static void FlushFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            int fd = Native.open(folder, Native.O_RDONLY | Native.O_CLOEXEC);
+            if (fd < 0)
+                return;
+            Native.fsync(fd);
+            Native.close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    private static class Native
+    {
+        public const int O_RDONLY = 0;
+        public const int O_CLOEXEC = 0x80000; // the same on every Linux architecture .NET runs on
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
+    }
+}
