@@ -9,7 +9,7 @@ namespace Tumble.Platform;
 public sealed class InputState
 {
     private bool _heldBefore;
-    private bool _downLatched, _upLatched, _backLatched;
+    private bool _downLatched, _upLatched;
 
     /// <summary>Pointer position in screen pixels, origin at the bottom-left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -42,11 +42,11 @@ public sealed class InputState
         _heldBefore = false;
     }
 
-    public void PressBack() { _backLatched = true; BackPressed = true; }
+    public void PressBack() => BackPressed = true;
 
     internal void EndFrame()
     {
-        _downLatched = _upLatched = _backLatched = false;
+        _downLatched = _upLatched = false;
         PointerDown = PointerUp = BackPressed = false;
     }
 }
