@@ -51,6 +51,8 @@ public static class QuillfenManager
     }
 
     private static INativeObject? Native => isInitialized ? quillfenManager : null;
+    private static Analytics? Router => isInitialized && EngineObject.Alive(Analytics.instance) ? Analytics.instance : null;
+    private static AdManager? Ads => isInitialized && EngineObject.Alive(AdManager.instance) ? AdManager.instance : null;
 
     private static void Call(string method, params object[] args) => Native?.Call(method, args);
 
@@ -65,7 +67,7 @@ public static class QuillfenManager
     public static void PlayRewarded(Action<bool> callback)
     {
         onRewardedCompleted = callback;
-        if (EngineObject.Alive(AdManager.instance)) AdManager.instance!.RewardedStarted();
+        Ads?.RewardedStarted();
         Call("ShowRewarded");
     }
 
@@ -81,28 +83,27 @@ public static class QuillfenManager
 
     public static void GA(string page, string category, string action, int amount)
     {
-        if (EngineObject.Alive(Analytics.instance)) Analytics.instance!.GA(page, category, action, amount);
+        Router?.GA(page, category, action, amount);
     }
 
     public static void GameAnalyticsDesign(string eventName, float eventValue)
     {
         if (App.IsEditor) return;
-        if (EngineObject.Alive(Analytics.instance)) Analytics.instance!.GameAnalyticsDesign(eventName, eventValue);
+        Router?.GameAnalyticsDesign(eventName, eventValue);
     }
 
     public static void GameAnalyticsProgression(GAProgressionStatus progressionStatus, string progression01, string progression02, string progression03, int score)
     {
         if (App.IsEditor) return;
-        if (EngineObject.Alive(Analytics.instance))
-            Analytics.instance!.GameAnalyticsProgression(progressionStatus, progression01, progression02, progression03, score);
+        Router?.GameAnalyticsProgression(progressionStatus, progression01, progression02, progression03, score);
     }
 
     /// <summary>The running rewarded play ended; true when it was watched to the end.</summary>
     public static void OnRewardedFinished(bool status) => onRewardedCompleted?.Invoke(status);
 
-    public static bool RewardedAvailable() => EngineObject.Alive(AdManager.instance) && AdManager.instance!.RewardedAvailable();
+    public static bool RewardedAvailable() => Ads?.RewardedAvailable() ?? false;
 
-    public static bool RewardedPlaying() => EngineObject.Alive(AdManager.instance) && AdManager.instance!.rewardedPlaying;
+    public static bool RewardedPlaying() => Ads?.rewardedPlaying ?? false;
 
     public static float GetBannerHeight() => BannerHeight;
 
