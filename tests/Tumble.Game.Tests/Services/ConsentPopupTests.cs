@@ -51,6 +51,21 @@ public class ConsentPopupTests
             GDPRManager.description["Spanish"]);
     }
 
+    [Fact]
+    public void Every_language_fits_the_popup()
+    {
+        using var game = new ServicesGame();
+        var labels = Labels(Open(game));
+        foreach (var language in GDPRManager.welcome.Keys)
+        {
+            labels[0].Value = GDPRManager.welcome[language];
+            labels[1].Value = GDPRManager.DescriptionFor(language, BuildSettings.TermsAddress, BuildSettings.PrivacyAddress);
+            labels[3].Value = GDPRManager.accept[language];
+            Assert.All(new[] { labels[0], labels[1], labels[3] }, l => Assert.False(l.Layout.Overflows, $"{language}: {l.Name}"));
+            Assert.True(labels[1].Layout.FontSize >= 14, $"{language}: the sentence stays readable");
+        }
+    }
+
     [Theory]
     [InlineData(720, 1280, 455, 400)]
     [InlineData(600, 800, 530, 400)]
