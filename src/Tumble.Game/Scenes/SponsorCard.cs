@@ -26,8 +26,9 @@ public static class SponsorCard
 
         var backdrop = Ui.Stretch(new GameObject("Backdrop", root.Transform));
         var dim = backdrop.AddComponent<Image>();
-        dim.Sprite = SpriteCatalog.Backdrop;
-        dim.Color = new Color(0.05f, 0.04f, 0.12f, 0.94f);
+        // Opaque: a video covers the whole window.
+        dim.Sprite = SpriteCatalog.White;
+        dim.Color = Color.FromHex("#1B1538");
 
         var panel = Ui.Box(new GameObject("Panel", root.Transform), new Vector2(0, 20), new Vector2(640, 860));
         var panelImage = panel.AddComponent<Image>();
