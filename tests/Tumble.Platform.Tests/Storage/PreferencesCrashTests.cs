@@ -31,7 +31,19 @@ public sealed class PreferencesCrashTests(ITestOutputHelper output) : IDisposabl
         var results = new WorkerResult[Workers];
         var total = Stopwatch.StartNew();
         var threads = Enumerable.Range(0, Workers)
-            .Select(w => new Thread(() => results[w] = RunWorker(child, Path.Combine(_root, $"worker{w}"), w, Kills / Workers, failures)))
+            .Select(w => new Thread(() =>
+            {
+                try
+                {
+                    results[w] = RunWorker(child, Path.Combine(_root, $"worker{w}"), w, Kills / Workers, failures);
+                }
+                catch (Exception e)
+                {
+                    // An exception escaping a thread of its own would take the whole test run down.
+                    failures.Enqueue($"worker {w}: {e}");
+                    results[w] = new WorkerResult(0, 0, TimeSpan.Zero);
+                }
+            }))
             .ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
