@@ -38,6 +38,8 @@ internal sealed class ServicesGame : IDisposable
         }
         Host = new HeadlessHost(prefsFolder: prefsFolder, screenWidth: screenWidth, screenHeight: screenHeight, registerScenes: engine =>
         {
+            // The game's own setup brings the stand-in; the two small scenes take the place of the game's.
+            if (native == NativeSide.StandIn) GameSetup.Register(engine);
             foreach (var name in new[] { "Menu", "Board" })
                 engine.Scenes.Register(name, _ => new GameObject(name + "Controller").AddComponent<StartsServices>());
             switch (native)
@@ -50,9 +52,6 @@ internal sealed class ServicesGame : IDisposable
                         AdManagerExistedAtNativeCreation = EngineObject.Alive(AdManager.instance);
                         return Native;
                     });
-                    break;
-                case NativeSide.StandIn:
-                    GameSetup.Register(engine);
                     break;
             }
         });
