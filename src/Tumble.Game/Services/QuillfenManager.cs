@@ -46,8 +46,8 @@ public static class QuillfenManager
         quillfenManager = engine.Native.Create(NativeClassName);
         new GameObject("AdManager").AddComponent<AdManager>();
 
-        var sdk = engine.Analytics.GameAnalytics;
-        sdk.Initialize();
+        // The SDK takes its build version from the app (the host set it up with it).
+        engine.Analytics.GameAnalytics.Initialize();
     }
 
     private static INativeObject? Native => isInitialized ? quillfenManager : null;
