@@ -41,16 +41,10 @@ public sealed class EventScheduler(TournamentData data, ServerOptions options, T
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (options.Schedule is null) return;
-        while (!stoppingToken.IsCancellationRequested)
+        // The server made sure of the current slot before it started listening; from then on
+        // look again every few seconds.
+        while (true)
         {
-            try
-            {
-                await EnsureCurrentAsync();
-            }
-            catch (Exception e) when (!stoppingToken.IsCancellationRequested)
-            {
-                log.LogWarning("Could not create the scheduled event: {Message}", e.Message);
-            }
             try
             {
                 await Task.Delay(TimeSpan.FromSeconds(15), stoppingToken);
@@ -58,6 +52,14 @@ public sealed class EventScheduler(TournamentData data, ServerOptions options, T
             catch (OperationCanceledException)
             {
                 return;
+            }
+            try
+            {
+                await EnsureCurrentAsync();
+            }
+            catch (Exception e) when (!stoppingToken.IsCancellationRequested)
+            {
+                log.LogWarning("Could not create the scheduled event: {Message}", e.Message);
             }
         }
     }

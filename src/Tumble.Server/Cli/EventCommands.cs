@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Tumble.Server.Http;
 using Tumble.Server.Storage;
@@ -11,6 +12,7 @@ public static class EventCommands
     {
         clock ??= TimeProvider.System;
         var sub = reader.Word() ?? throw new UsageException("event wants create, list or end");
+        if (sub is not ("create" or "list" or "end")) throw new UsageException($"unknown event command '{sub}'");
         string? start = null, end = null, type = null, id = null;
         int? groupSize = null;
         var rest = new List<string>();
@@ -72,7 +74,7 @@ public static class EventCommands
                 return r == EndResult.NotFound ? 1 : 0;
             }
             default:
-                throw new UsageException($"unknown event command '{sub}'");
+                throw new UnreachableException();
         }
     }
 

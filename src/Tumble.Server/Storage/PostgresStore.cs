@@ -16,8 +16,17 @@ public sealed class PostgresStore : TournamentStore
     public PostgresStore(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // Registrations into one event queue on its row anyway, and a PostgreSQL server allows 100
+        // connections by default for all processes together: a few per process go furthest.
+        if (!Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) b.MaxPoolSize = 24;
         _description = $"PostgreSQL database {b.Database} on {b.Host}:{b.Port}";
         _source = NpgsqlDataSource.Create(b.ConnectionString);
+    }
+
+    static bool Mentions(string connectionString, params string[] keys)
+    {
+        var generic = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        return keys.Any(generic.ContainsKey);
     }
 
     public override bool IsPostgres => true;

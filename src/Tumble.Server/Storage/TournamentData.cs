@@ -62,7 +62,8 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
         {
             await using var cmd = Db.Command(c, tx, $"""
                 INSERT INTO events (type, starts_at, ends_at, group_size, fill_group, fill_count, schedule_slot, created_at)
-                VALUES (@type, @start, @end, @size, 0, @size, @slot, @now)
+                SELECT @type, @start, @end, @size, 0, @size, @slot, @now
+                WHERE @slot IS NULL OR NOT EXISTS (SELECT 1 FROM events WHERE schedule_slot = @slot)
                 ON CONFLICT (schedule_slot) DO NOTHING
                 RETURNING {EventColumns}
                 """,

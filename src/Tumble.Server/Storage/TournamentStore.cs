@@ -52,6 +52,8 @@ internal static class Db
             var p = cmd.CreateParameter();
             p.ParameterName = name;
             p.Value = value;
+            // Every value that may be missing is text; saying so lets PostgreSQL type a bare NULL.
+            if (value is DBNull) p.DbType = System.Data.DbType.String;
             cmd.Parameters.Add(p);
         }
         return cmd;
