@@ -41,6 +41,8 @@ public sealed class ServerOptions
     public ScoreRules Scores { get; set; } = new(Max: 100_000, StarsPerSecond: 0.3, Burst: 30);
     /// <summary>Null: events only come from the event command.</summary>
     public EventSchedule? Schedule { get; set; } = new(TimeSpan.FromHours(48), TimeSpan.FromHours(48), "stars");
+    /// <summary>Reverse proxies whose X-Forwarded-For header names the real client; nobody else's is believed.</summary>
+    public List<System.Net.IPAddress> TrustedProxies { get; set; } = [];
     public bool Quiet { get; set; }
 
     public string SqlitePath => Path.Combine(DataDir, "tumble-server.db");
@@ -67,6 +69,9 @@ public sealed class ServerOptions
           --schedule LEN/EVERY    recurring events, e.g. 48h/72h = a 48-hour event every 72 hours;
                                   "off" for none (default 48h/48h)
           --schedule-type TYPE    type of the scheduled events (default stars)
+          --trust-proxy ADDRESS   believe X-Forwarded-For from this reverse proxy (e.g. one that
+                                  terminates HTTPS), so the rate limit counts players, not the proxy;
+                                  may be given more than once
           --quiet                 log warnings only
         """;
 
@@ -95,6 +100,11 @@ public sealed class ServerOptions
                 case "--score-burst": burst = args.Int(name, 0, int.MaxValue); break;
                 case "--schedule": schedule = args.Value(name); break;
                 case "--schedule-type": scheduleType = args.Value(name); break;
+                case "--trust-proxy":
+                    var proxy = args.Value(name);
+                    if (!System.Net.IPAddress.TryParse(proxy, out var ip)) throw new UsageException($"--trust-proxy wants an IP address, not '{proxy}'");
+                    o.TrustedProxies.Add(ip);
+                    break;
                 case "--quiet": o.Quiet = true; break;
                 default: throw new UsageException($"unknown option {name}");
             }

@@ -24,6 +24,9 @@ public sealed class ConcurrencyTests
     static async Task AssertGroupsSoundAsync(GameClient game, long eventId, List<(int Group, int Member)> joined)
     {
         Assert.Equal(Players, joined.Select(j => j.Member).Distinct().Count());
+        // Numbers are drawn at random, so knowing one's own says nothing about the neighbours'.
+        var sorted = joined.Select(j => (long)j.Member).Order().ToList();
+        Assert.True(sorted.Zip(sorted.Skip(1)).Count(p => p.Second - p.First < 1000) < 10, "member numbers are bunched together");
         var sizes = joined.GroupBy(j => j.Group).ToDictionary(g => g.Key, g => g.Count());
         Assert.All(sizes.Values, n => Assert.InRange(n, 1, GroupSize));
         var groups = (Players + GroupSize - 1) / GroupSize;

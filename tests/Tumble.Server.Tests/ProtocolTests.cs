@@ -112,6 +112,12 @@ public sealed class ProtocolTests
         Assert.Equal(3, group1.GetProperty("quillfen_ids").GetArrayLength());
         Assert.Equal(3, group1.GetProperty("fb_ids").GetArrayLength());
 
+        // A signed-in player's later post carries the newest name and social id.
+        Assert.Equal(HttpStatusCode.OK, (await game.PostAsync("tournament/update.php", $"i={joined[1].Member}&g=tumble&e={e.Id}&s=4&f=10203&n=Robert")).Status);
+        var renamed = JsonDocument.Parse((await game.StandingsAsync(e.Id, 1)).Body).RootElement;
+        Assert.Equal("Robert", renamed.GetProperty("users_names")[1].GetString());
+        Assert.Equal(["", "10203", ""], renamed.GetProperty("fb_ids").EnumerateArray().Select(x => x.GetString()));
+
         var raw = (await game.StandingsAsync(e.Id, 1)).Body;
         Assert.DoesNotContain("<b>", raw);
         var group3 = JsonDocument.Parse((await game.StandingsAsync(e.Id, 3)).Body).RootElement;

@@ -50,6 +50,33 @@ public sealed class RateLimitTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Forwarded_client_addresses_are_believed_only_from_a_trusted_proxy(bool trusted)
+    {
+        await using var db = TestDatabase.Create(Backend.Sqlite);
+        await using var server = await TournamentServer.StartAsync(db.Options(o =>
+        {
+            o.RateLimit = 1;
+            if (trusted) o.TrustedProxies.Add(IPAddress.Loopback);
+        }));
+        using var proxy = new GameClient(server.BaseAddress);
+        async Task<HttpStatusCode> Get(string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "current_events.json");
+            request.Headers.Add("X-Forwarded-For", client);
+            using var reply = await proxy.Http.SendAsync(request);
+            return reply.StatusCode;
+        }
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests],
+            [await Get("203.0.113.1"), await Get("203.0.113.1"), await Get("203.0.113.1")]);
+        // Behind a trusted proxy another player has a budget of their own; anyone else could
+        // dodge the limit by writing the header, so it is ignored.
+        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await Get("203.0.113.2"));
+    }
+
+    [Theory]
     [InlineData("203.0.113.7", "203.0.113.7")]
     [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
     [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]

@@ -53,7 +53,17 @@ public static class Cli
 
     static async Task<int> ServeAsync(ServerOptions options)
     {
-        await using var server = await TournamentServer.StartAsync(options);
+        RunningServer server;
+        try
+        {
+            server = await TournamentServer.StartAsync(options);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: the server could not start: {e.Message}");
+            return 1;
+        }
+        await using var _ = server;
         // Test harnesses and scripts wait for this line to learn the port.
         Console.WriteLine($"listening on {server.BaseAddress}");
         await server.App.WaitForShutdownAsync();

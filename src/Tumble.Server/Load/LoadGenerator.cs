@@ -15,6 +15,8 @@ public sealed class LoadOptions
     public string GameCode { get; set; } = ServerOptions.DefaultGameCode;
     public long? EventId { get; set; }
     public int Warmup { get; set; } = 200;
+    /// <summary>Requests per second for all workers together; 0 sends as fast as answers come.</summary>
+    public int Rate { get; set; }
 
     public const string Help = """
         usage: Tumble.Server load [options]
@@ -25,6 +27,7 @@ public sealed class LoadOptions
           --max-requests N      stop after this many requests (default 10000000)
           --warmup N            registrations made before the clock starts, so updates and downloads
                                 have members and groups (default 200)
+          --rate N              requests per second in all, paced evenly; 0 = as fast as the server answers (default 0)
           --game-code CODE      the server's game code (default tumble)
           --event ID            event to use (default: the running one the server announces)
         """;
@@ -46,6 +49,7 @@ public sealed class LoadOptions
                 case "--concurrency": o.Concurrency = args.Int(name, 1, 1024); break;
                 case "--max-requests": o.MaxRequests = args.Int(name, 1, 100_000_000); break;
                 case "--warmup": o.Warmup = args.Int(name, 1, 100_000); break;
+                case "--rate": o.Rate = args.Int(name, 0, 1_000_000); break;
                 case "--game-code": o.GameCode = args.Value(name); break;
                 case "--event": o.EventId = args.Int(name, 1, int.MaxValue); break;
                 case "--mix":
@@ -80,6 +84,19 @@ public static class LoadGenerator
         public int MemberNo = memberNo;
         public int Group = group;
         public int Score = score;
+        public readonly int JoinedScore = score;
+        public readonly long JoinedAt = Stopwatch.GetTimestamp();
+
+        /// <summary>
+        /// The next total to post: one star more while a real player could have earned it
+        /// (kept well inside the server's default 30 + 0.3 per second), otherwise the same total,
+        /// as the game posts after replaying a level without new stars.
+        /// </summary>
+        public int NextScore()
+        {
+            var seconds = Stopwatch.GetElapsedTime(JoinedAt).TotalSeconds;
+            return Score + 1 - JoinedScore <= 20 + 0.2 * seconds ? Score + 1 : Score;
+        }
     }
 
     sealed class Worker
@@ -124,10 +141,22 @@ public static class LoadGenerator
         var total = o.Mix.Register + o.Mix.Update + o.Mix.Standings;
         using var stop = new CancellationTokenSource(o.Duration);
         var clock = Stopwatch.StartNew();
-        await Task.WhenAll(workers.Select(w => Task.Run(async () =>
+        var interval = o.Rate > 0 ? TimeSpan.FromSeconds((double)o.Concurrency / o.Rate) : TimeSpan.Zero;
+        await Task.WhenAll(workers.Select((w, index) => Task.Run(async () =>
         {
+            // Paced workers start spread over one interval so the requests do not come in waves.
+            var due = clock.Elapsed + interval * index / o.Concurrency;
             while (!stop.IsCancellationRequested && Interlocked.Increment(ref issued) <= o.MaxRequests)
             {
+                if (interval > TimeSpan.Zero)
+                {
+                    var wait = due - clock.Elapsed;
+                    if (wait > TimeSpan.Zero)
+                    {
+                        try { await Task.Delay(wait, stop.Token); } catch (TaskCanceledException) { break; }
+                    }
+                    due += interval;
+                }
                 var pick = w.Random.Next(total);
                 var kind = pick < o.Mix.Register ? Kind.Register : pick < o.Mix.Register + o.Mix.Update ? Kind.Update : Kind.Standings;
                 if (w.Players.Count == 0) kind = Kind.Register;
@@ -165,7 +194,7 @@ public static class LoadGenerator
         var seconds = clock.Elapsed.TotalSeconds;
 
         output.WriteLine(FormattableString.Invariant(
-            $"load: {seconds:F1} s, {o.Concurrency} in flight, mix {o.Mix.Register}:{o.Mix.Update}:{o.Mix.Standings}, event {eventId}, {o.Url}"));
+            $"load: {seconds:F1} s, {o.Concurrency} in flight, {(o.Rate > 0 ? $"paced at {o.Rate}/s" : "unpaced")}, mix {o.Mix.Register}:{o.Mix.Update}:{o.Mix.Standings}, event {eventId}, {o.Url}"));
         output.WriteLine($"{"kind",-10} {"requests",9} {"errors",7} {"req/s",9} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8}");
         var all = new List<long>();
         long errors = 0;
@@ -213,7 +242,7 @@ public static class LoadGenerator
 
     static async Task UpdateAsync(HttpClient http, LoadOptions o, long eventId, Player p)
     {
-        var next = p.Score + 1;
+        var next = p.NextScore();
         using var content = new FormUrlEncodedContent([
             new("i", p.MemberNo.ToString(CultureInfo.InvariantCulture)), new("g", o.GameCode),
             new("e", eventId.ToString(CultureInfo.InvariantCulture)), new("s", next.ToString(CultureInfo.InvariantCulture))]);
