@@ -110,6 +110,7 @@ public sealed class ServerOptions
             }
         }
         if (o.GameCode.Length == 0) throw new UsageException("--game-code may not be empty");
+        if (scheduleType.Length is 0 or > 32) throw new UsageException("--schedule-type wants 1 to 32 characters");
         o.Scores = new ScoreRules(max, rate, burst);
         o.Schedule = schedule is null
             ? o.Schedule! with { Type = scheduleType }

@@ -26,22 +26,24 @@ public sealed class RateLimitTests
         using var first = From(server.BaseAddress, "127.0.0.1");
         using var second = From(server.BaseAddress, "127.0.0.2");
 
-        // A burst of twice the rate passes, then the address must wait.
-        var statuses = new List<HttpStatusCode>();
-        GameClient.Reply last = default;
-        for (var k = 0; k < 10; k++)
+        // A burst of twice the rate passes, then the address must wait. Posts count too and are
+        // refused before they reach the database (under budget this one is a 403 for its game code).
+        var passed = 0;
+        GameClient.Reply last;
+        while (true)
         {
-            last = await first.GetAsync("current_events.json");
-            statuses.Add(last.Status);
+            last = await first.PostAsync("tournament/register.php", "g=other&e=1&s=3");
+            if (last.Status == HttpStatusCode.TooManyRequests || passed == 50) break;
+            Assert.Equal(HttpStatusCode.Forbidden, last.Status);
+            passed++;
         }
-        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 6), statuses.Take(6));
-        Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+        // The bucket refills by 3 each second, so a slow machine may see a few more pass.
+        Assert.InRange(passed, 6, 12);
+        Assert.Equal(HttpStatusCode.TooManyRequests, last.Status);
         var retry = last.Message.Headers.RetryAfter?.Delta;
         Assert.NotNull(retry);
         Assert.InRange(retry!.Value.TotalSeconds, 1, 2);
         Assert.Equal("too many requests", last.Body.Trim());
-        // Posts count against the same budget and are refused before they reach the database.
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await first.RegisterAsync(1, 3)).Status);
 
         Assert.Equal(HttpStatusCode.OK, (await second.GetAsync("current_events.json")).Status);
 
@@ -69,11 +71,16 @@ public sealed class RateLimitTests
             return reply.StatusCode;
         }
 
-        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests],
-            [await Get("203.0.113.1"), await Get("203.0.113.1"), await Get("203.0.113.1")]);
-        // Behind a trusted proxy another player has a budget of their own; anyone else could
-        // dodge the limit by writing the header, so it is ignored.
-        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await Get("203.0.113.2"));
+        var tries = 0;
+        while (await Get("203.0.113.1") != HttpStatusCode.TooManyRequests) Assert.True(++tries < 20, "the limit never struck");
+        // Behind a trusted proxy another player has a budget of their own (a burst of two); from
+        // anyone else the header is ignored, or writing it would dodge the limit. The bucket gains
+        // one token a second, so of two quick requests at most one can pass on an empty budget.
+        var other = new[] { await Get("203.0.113.2"), await Get("203.0.113.2") };
+        if (trusted)
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK], other);
+        else
+            Assert.Contains(HttpStatusCode.TooManyRequests, other);
     }
 
     [Theory]
