@@ -112,7 +112,8 @@ public sealed class SqliteStore : TournamentStore
         }
         catch (Exception e)
         {
-            foreach (var w in done) w.Fail(e);
+            // Nothing of this batch was committed: every caller hears of it, none waits forever.
+            foreach (var w in batch) w.Fail(e);
             return;
         }
         foreach (var w in done) w.Complete();
