@@ -31,8 +31,8 @@ public static class DesktopApp
 
         if (cl.ArtSheet != null)
         {
-            var log0 = new LogWriter(stderr, null);
-            return ArtSheet.Write(cl.ArtSheet, SpriteCatalog.All, Art.ArtPainter.Paint, log0) ? 0 : 1;
+            using var sheet = Art.ArtPainter.PaintSheet(SpriteCatalog.All, 160);
+            return Png.Save(cl.ArtSheet, sheet, new LogWriter(stderr, null)) ? 0 : 1;
         }
 
         var dataDir = cl.DataDir ?? PreferencesStore.DefaultFolder();

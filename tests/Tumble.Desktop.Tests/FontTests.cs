@@ -15,7 +15,7 @@ public sealed class FontTests
     {
         var font = Font.Value;
         if (font == null) return; // no fontconfig face here: the window falls back and says so
-        foreach (var sample in ArtSheet.Samples)
+        foreach (var sample in new[] { "Have fun! 0123456789", "Καλή διασκέδαση", "Приятна игра", "Ğüşöçİ Łódź Ærø" })
             foreach (var r in sample.EnumerateRunes())
                 Assert.True(font.Has(r.Value), $"no glyph for '{r}'");
         Assert.True(font.GlyphCount > 700);
