@@ -10,7 +10,7 @@ namespace Tumble.Desktop;
 /// <summary>The program a player starts: reads the command line, opens the window, runs the game.</summary>
 public static class DesktopApp
 {
-    public const float FontEmPixels = 64f;
+    public const float FontEmPixels = 48f;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -48,40 +48,60 @@ public static class DesktopApp
         }
         var log = new LogWriter(stderr, logFile);
 
+        NativeMemoryTuning.LimitArenas();
         // The face is found and rasterised while the window opens.
         var fontTask = Task.Run(() => LoadFont(log));
 
-        var engine = new Engine(new EngineOptions
-        {
-            Seed = cl.Seed ?? Environment.TickCount,
-            Preferences = new PreferencesStore(dataDir, log),
-            App = app,
-            // Screenshots are of a given frame, whatever the machine's speed.
-            FixedFrameTime = cl.Screenshot != null ? 1f / 30f : null,
-        });
-        engine.ExceptionHandler = new ExceptionLog(log).Report;
-
-        using var host = new DesktopHost(engine, new HostOptions
+        var hostOptions = new HostOptions
         {
             Log = log,
             Painter = Art.ArtPainter.Paint,
             Pace = cl.Screenshot == null,
             DefaultParticleSprite = SpriteCatalog.Puff,
+        };
+
+        // The game is made, runs its first frame and has that frame's art painted while the
+        // window opens; only the window itself needs this thread.
+        var gameTask = Task.Run(() =>
+        {
+            var engine = new Engine(new EngineOptions
+            {
+                Seed = cl.Seed ?? Environment.TickCount,
+                Preferences = new PreferencesStore(dataDir, log),
+                App = app,
+                // Screenshots are of a given frame, whatever the machine's speed.
+                FixedFrameTime = cl.Screenshot != null ? 1f / 30f : null,
+            });
+            engine.ExceptionHandler = new ExceptionLog(log).Report;
+            var h = new DesktopHost(engine, hostOptions);
+            GameSetup.Register(engine);
+            if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
+            if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
+            {
+                engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
+                h.StepAhead();
+            }
+            else log.WriteLine($"game: no scene '{GameSetup.FirstScene}' registered; showing an empty screen");
+            Engine.ClearCurrent();
+            // What start-up made and dropped (scene building, painting) goes before the window
+            // needs memory of its own, and so do Skia's caches of shapes and glyphs.
+            SkiaSharp.SKGraphics.PurgeAllCaches();
+            GC.Collect();
+            NativeMemoryTuning.Trim();
+            return h;
         });
         try
         {
-            host.Open(fontTask.Result);
+            DesktopHost.CreateWindow(hostOptions);
         }
         catch (Exception e)
         {
             log.WriteLine($"window: cannot open ({e.Message}); is there a display?");
             return 1;
         }
-
-        GameSetup.Register(engine);
-        if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
-        if (engine.Scenes.IsRegistered(GameSetup.FirstScene)) engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
-        else log.WriteLine($"game: no scene '{GameSetup.FirstScene}' registered; showing an empty screen");
+        using var host = gameTask.GetAwaiter().GetResult();
+        host.AttachWindow();
+        host.UseFont(fontTask.Result);
 
         int frames = 0;
         while (true)

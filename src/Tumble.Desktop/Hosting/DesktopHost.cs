@@ -38,6 +38,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly HostOptions _o;
     private readonly DrawList _list = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly SpriteAtlas _atlas;
     private Renderer? _renderer;
     private bool _open, _redraw = true, _focused = true, _minimised;
     private ulong _lastHash;
@@ -56,6 +57,18 @@ internal sealed unsafe class DesktopHost : IDisposable
         _list.DefaultParticleSprite = options.DefaultParticleSprite;
         engine.ScreenWidth = options.GameWidth;
         engine.ScreenHeight = options.GameHeight;
+        _atlas = new SpriteAtlas(options.Painter, options.Log,
+            AtlasScale(new Letterbox(options.WindowWidth, options.WindowHeight, options.GameWidth, options.GameHeight)));
+    }
+
+    /// <summary>
+    /// Paints the sprites the loaded scene shows, without a window: called on the thread that
+    /// built the scene while the window opens, so the first frame only has to upload them.
+    /// </summary>
+    public void PaintAhead()
+    {
+        _list.Build(Engine);
+        _atlas.EnsureAll(_list, new Letterbox(_o.WindowWidth, _o.WindowHeight, _o.GameWidth, _o.GameHeight).Scale, paintOnly: true);
     }
 
     public Engine Engine { get; }
@@ -63,7 +76,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     public int FramesRun { get; private set; }
     public int FramesDrawn { get; private set; }
     public GlyphFont? Font => _renderer?.Font;
-    internal SpriteAtlas? Atlas => _renderer?.Atlas;
+    internal SpriteAtlas Atlas => _atlas;
     internal DrawList LastList => _list;
     /// <summary>Milliseconds from process start to the first frame on screen.</summary>
     public double FirstFrameMs { get; private set; } = -1;
@@ -72,45 +85,88 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// rasterised (off the main thread); without one raylib's own font is used, and that is logged.</summary>
     public void Open(GlyphFont? font)
     {
+        OpenWindow();
+        UseFont(font);
+    }
+
+    /// <summary>Opens the window; drawing starts once <see cref="UseFont"/> has a face.</summary>
+    public void OpenWindow()
+    {
+        CreateWindow(_o);
+        AttachWindow();
+    }
+
+    /// <summary>Opens the native window alone: the thread that calls it draws from then on. The
+    /// host, the engine and the game can be made meanwhile on another thread.</summary>
+    public static void CreateWindow(HostOptions o)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_o.WindowWidth, _o.WindowHeight, _o.Title);
+        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, o.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
-        _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
-        UseFont(font);
+    }
+
+    /// <summary>Takes over the window <see cref="CreateWindow"/> opened.</summary>
+    public void AttachWindow()
+    {
+        _open = true;
         _lastStep = _clock.Elapsed.TotalSeconds;
         _next = _lastStep;
     }
 
+    /// <summary>
+    /// Runs the game's first frame and paints what it shows, before the window is there: the
+    /// thread that built the scene does it while the window opens, so the first drawn frame only
+    /// uploads.
+    /// </summary>
+    public void StepAhead()
+    {
+        Engine.Step(FramePeriod);
+        FramesRun++;
+        PaintAhead();
+    }
+
     /// <summary>Puts a font on the card and tells the engine its metrics, so layout matches drawing.</summary>
-    private void UseFont(GlyphFont? font)
+    public void UseFont(GlyphFont? font)
     {
         Texture2D tex;
-        if (font != null && font.AtlasAlpha != null)
+        Shader? textShader = null;
+        using var chain = font?.TakePixels();
+        if (font != null && chain != null)
         {
-            var a = font.AtlasAlpha;
-            // Premultiplied white: the grey channel carries the coverage too.
-            var ga = new byte[a.Length * 2];
-            for (int i = 0; i < a.Length; i++) { ga[2 * i] = a[i]; ga[2 * i + 1] = a[i]; }
-            uint id;
-            fixed (byte* p = ga) id = Rlgl.LoadTexture(p, font.AtlasWidth, font.AtlasHeight, PixelFormat.UncompressedGrayAlpha, 1);
-            tex = new Texture2D { Id = id, Width = font.AtlasWidth, Height = font.AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            font.AtlasAlpha = null;
+            // One byte a pixel, turned into premultiplied white by a small shader; without the
+            // shader the atlas goes up as grey-alpha, twice the size.
+            textShader = TextShader.Load();
+            if (textShader != null)
+            {
+                tex = Upload(chain, PixelFormat.UncompressedGrayscale);
+            }
+            else
+            {
+                using var ga = chain.ToGreyAlpha();
+                tex = Upload(ga, PixelFormat.UncompressedGrayAlpha);
+            }
         }
         else
         {
             _o.Log.WriteLine("font: no usable system font found through fontconfig; using raylib's built-in font");
             (font, tex) = DefaultFont.Load();
         }
-        var atlas = new SpriteAtlas(_o.Painter, _o.Log, AtlasScale(CurrentBox()));
         _renderer?.Dispose();
-        _renderer = new Renderer(atlas, font, tex);
+        _renderer = new Renderer(_atlas, font, tex, textShader);
         Engine.FontMetrics = font;
         _redraw = true;
+    }
+
+    private static Texture2D Upload(TextureChain chain, PixelFormat format)
+    {
+        uint id = Rlgl.LoadTexture(chain.Data, chain.Width, chain.Height, format, chain.Levels);
+        var tex = new Texture2D { Id = id, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = format };
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     private Letterbox CurrentBox() =>
@@ -148,7 +204,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// for the next frame. False once the window was closed or the game quit.</summary>
     public bool Frame(float? frameTime = null)
     {
-        if (!_open) return false;
+        if (!_open || _renderer == null) return false;
         if (Raylib.WindowShouldClose() || Engine.App.QuitRequested) return false;
 
         WindowNotices();
@@ -220,7 +276,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// once the resizing has settled, so art stays crisp without painting during a drag.</summary>
     private void MaybeRescaleAtlas(in Letterbox box)
     {
-        var atlas = _renderer!.Atlas;
+        var atlas = _atlas;
         float want = AtlasScale(box);
         float ratio = want / atlas.Scale;
         if (_resizeQuietFrames >= 10 && (ratio > 1.15f || ratio < 0.75f))
@@ -283,6 +339,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (!_open) return;
         _renderer?.Dispose();
         _renderer = null;
+        _atlas.Dispose();
         Raylib.CloseWindow();
         _open = false;
     }

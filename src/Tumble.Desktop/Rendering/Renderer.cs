@@ -16,14 +16,17 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly SpriteAtlas _atlas;
     private GlyphFont _font;
     private Texture2D _fontTexture;
+    private readonly Shader? _textShader;
+    private bool _inText;
     private Letterbox _box;
     private (int X, int Y, int W, int H) _viewport;
 
-    public Renderer(SpriteAtlas atlas, GlyphFont font, Texture2D fontTexture)
+    public Renderer(SpriteAtlas atlas, GlyphFont font, Texture2D fontTexture, Shader? textShader)
     {
         _atlas = atlas;
         _font = font;
         _fontTexture = fontTexture;
+        _textShader = textShader;
     }
 
     public SpriteAtlas Atlas => _atlas;
@@ -32,18 +35,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Paints whatever sprites the list shows that are not on the card yet.</summary>
     public void Prepare(DrawList list, in Letterbox box)
     {
-        float s = box.Scale;
-        for (int i = 0; i < list.Count; i++)
-        {
-            ref readonly var it = ref list.ItemAt(i);
-            if (it.Kind != DrawKind.Quad || it.Sprite == null) continue;
-            // Pixels the whole sprite would cover at this quad's size.
-            float du = MathF.Max(1e-4f, MathF.Abs(it.U1 - it.U0));
-            float dv = MathF.Max(1e-4f, MathF.Abs(it.V1 - it.V0));
-            float w = Vector2.Distance(it.P0, it.P3) * s / du;
-            float h = Vector2.Distance(it.P0, it.P1) * s / dv;
-            _atlas.Ensure(it.Sprite, w, h);
-        }
+        _atlas.EnsureAll(list, box.Scale, paintOnly: false);
         _atlas.EndFrame();
     }
 
@@ -63,6 +55,7 @@ internal sealed unsafe class Renderer : IDisposable
             switch (it.Kind)
             {
                 case DrawKind.Quad:
+                    TextMode(false);
                     if (it.Sprite == null)
                     {
                         Quad(white, it.P0, it.P1, it.P2, it.P3, 0, 0, 1, 1, it.Color);
@@ -76,6 +69,7 @@ internal sealed unsafe class Renderer : IDisposable
                     }
                     break;
                 case DrawKind.Text:
+                    TextMode(true);
                     DrawRun(it);
                     break;
                 case DrawKind.ClipPush:
@@ -84,9 +78,19 @@ internal sealed unsafe class Renderer : IDisposable
                     break;
             }
         }
+        TextMode(false);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>Glyphs are drawn with the text shader (when the font has one), everything else without.</summary>
+    private void TextMode(bool on)
+    {
+        if (on == _inText || _textShader == null) return;
+        _inText = on;
+        if (on) Raylib.BeginShaderMode(_textShader.Value);
+        else Raylib.EndShaderMode();
     }
 
     private void ClipTo(Vector2 gameMin, Vector2 gameMax)
@@ -171,8 +175,8 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
-        _atlas.Dispose();
         if (_fontTexture.Id != 0 && _fontTexture.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(_fontTexture);
         _fontTexture = default;
+        if (_textShader is { } sh) Raylib.UnloadShader(sh);
     }
 }

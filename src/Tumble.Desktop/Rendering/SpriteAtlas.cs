@@ -31,6 +31,7 @@ internal sealed class AtlasEntry
 internal sealed unsafe class SpriteAtlas : IDisposable
 {
     public const int PageSize = 1024;
+    public const int FirstPageSize = 512;
     /// <summary>Above this many pixels a side, a sprite gets its own texture.</summary>
     public const int OwnTextureSide = 400;
     private const int MaxOwnSide = 4096;
@@ -43,6 +44,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     private readonly Dictionary<Sprite, AtlasEntry> _entries = new();
     private readonly List<(Texture2D Texture, ShelfPacker Packer)> _pages = new();
     private readonly List<Sprite> _evict = new();
+    // Painted before the window opened, waiting to be uploaded.
+    private readonly Dictionary<Sprite, (int W, int H, SKBitmap? Bitmap)> _pending = new();
     private int _frame;
 
     public SpriteAtlas(SpritePainter painter, TextWriter log, float scale)
@@ -68,6 +71,62 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     public bool TryGet(Sprite sprite, out AtlasEntry entry) => _entries.TryGetValue(sprite, out entry!);
 
     /// <summary>
+    /// Makes sure every sprite of a frame's list is painted at the size it is shown. With
+    /// <paramref name="paintOnly"/> nothing touches the graphics card: the paintings wait, so that
+    /// the first frame's art can be painted while the window is still opening.
+    /// </summary>
+    public void EnsureAll(DrawList list, float windowScale, bool paintOnly)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var it = ref list.ItemAt(i);
+            if (it.Kind != DrawKind.Quad || it.Sprite == null) continue;
+            // Pixels the whole sprite would cover at this quad's size.
+            float du = MathF.Max(1e-4f, MathF.Abs(it.U1 - it.U0));
+            float dv = MathF.Max(1e-4f, MathF.Abs(it.V1 - it.V0));
+            float w = System.Numerics.Vector2.Distance(it.P0, it.P3) * windowScale / du;
+            float h = System.Numerics.Vector2.Distance(it.P0, it.P1) * windowScale / dv;
+            if (!paintOnly) Ensure(it.Sprite, w, h);
+            else if (!_entries.ContainsKey(it.Sprite) && !_pending.ContainsKey(it.Sprite))
+            {
+                var (_, pw, ph) = Target(it.Sprite, w, h);
+                _pending[it.Sprite] = (pw, ph, Paint(it.Sprite, pw, ph));
+            }
+        }
+    }
+
+    /// <summary>Whether a sprite goes on a page or gets a texture of its own, and at what size.</summary>
+    private (bool Own, int W, int H) Target(Sprite sprite, float drawnWidth, float drawnHeight)
+    {
+        int w = Math.Max(1, (int)MathF.Ceiling(sprite.Width * Scale));
+        int h = Math.Max(1, (int)MathF.Ceiling(sprite.Height * Scale));
+        if (w <= OwnTextureSide && h <= OwnTextureSide) return (false, w, h);
+        float aspect = sprite.Width > 0 && sprite.Height > 0 ? sprite.Width / sprite.Height : 1f;
+        // The drawn size, rounded up to a step so small changes do not paint again.
+        float dw = MathF.Max(drawnWidth, drawnHeight * aspect);
+        w = Math.Max(16, (int)MathF.Ceiling(dw / 16f) * 16);
+        h = Math.Max(16, (int)MathF.Ceiling(w / aspect));
+        if (w > MaxOwnSide || h > MaxOwnSide)
+        {
+            float k = MathF.Min(MaxOwnSide / (float)w, MaxOwnSide / (float)h);
+            w = Math.Max(1, (int)(w * k));
+            h = Math.Max(1, (int)(h * k));
+        }
+        return (true, w, h);
+    }
+
+    /// <summary>A painting made before the window opened, if it has the size wanted now.</summary>
+    private SKBitmap? PaintOrTakePending(Sprite sprite, int w, int h)
+    {
+        if (_pending.Remove(sprite, out var p))
+        {
+            if (p.W == w && p.H == h) return p.Bitmap;
+            p.Bitmap?.Dispose();
+        }
+        return Paint(sprite, w, h);
+    }
+
+    /// <summary>
     /// The entry of a sprite, painted now if needed. <paramref name="drawnWidth"/> and
     /// <paramref name="drawnHeight"/> are the pixels the whole sprite covers where it is drawn.
     /// </summary>
@@ -83,32 +142,20 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             {
                 Raylib.UnloadTexture(new Texture2D { Id = e.TextureId, Width = e.TextureWidth, Height = e.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
                 _entries.Remove(sprite);
-                return PaintOwn(sprite, drawnWidth, drawnHeight);
+                var (_, nw, nh) = Target(sprite, drawnWidth, drawnHeight);
+                return PaintOwn(sprite, nw, nh);
             }
             return e;
         }
-        int w = Math.Max(1, (int)MathF.Ceiling(sprite.Width * Scale));
-        int h = Math.Max(1, (int)MathF.Ceiling(sprite.Height * Scale));
-        if (w > OwnTextureSide || h > OwnTextureSide) return PaintOwn(sprite, drawnWidth, drawnHeight);
-        return PaintIntoPage(sprite, w, h);
+        var (own, tw, th) = Target(sprite, drawnWidth, drawnHeight);
+        return own ? PaintOwn(sprite, tw, th) : PaintIntoPage(sprite, tw, th);
     }
 
-    private AtlasEntry PaintOwn(Sprite sprite, float drawnWidth, float drawnHeight)
+    private AtlasEntry PaintOwn(Sprite sprite, int w, int h)
     {
-        float aspect = sprite.Width > 0 && sprite.Height > 0 ? sprite.Width / sprite.Height : 1f;
-        // The drawn size, rounded up to a step so small changes do not paint again.
-        float dw = MathF.Max(drawnWidth, drawnHeight * aspect);
-        int w = Math.Max(16, (int)MathF.Ceiling(dw / 16f) * 16);
-        int h = Math.Max(16, (int)MathF.Ceiling(w / aspect));
-        if (w > MaxOwnSide || h > MaxOwnSide)
-        {
-            float k = MathF.Min(MaxOwnSide / (float)w, MaxOwnSide / (float)h);
-            w = Math.Max(1, (int)(w * k));
-            h = Math.Max(1, (int)(h * k));
-        }
         var e = new AtlasEntry { Own = true, LastUsed = _frame, Width = w, Height = h };
         _entries[sprite] = e;
-        using var bmp = Paint(sprite, w, h);
+        using var bmp = PaintOrTakePending(sprite, w, h);
         if (bmp == null) { e.Failed = true; return e; }
         var pixels = (byte*)bmp.GetPixels();
         byte[]? copy = null;
@@ -138,7 +185,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     {
         var e = new AtlasEntry { LastUsed = _frame, Width = w, Height = h };
         _entries[sprite] = e;
-        using var bmp = Paint(sprite, w, h);
+        using var bmp = PaintOrTakePending(sprite, w, h);
         if (bmp == null) { e.Failed = true; return e; }
 
         // A one-pixel frame around each sprite repeats its edge pixels: its neighbours stay out of
@@ -149,7 +196,9 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             if (_pages[i].Packer.TryPlace(pw, ph, out px, out py)) page = i;
         if (page < 0)
         {
-            _pages.Add((NewPage(), new ShelfPacker(PageSize, PageSize)));
+            // The first page is small: a scene's own sprites mostly fit, and memory follows need.
+            int size = _pages.Count == 0 ? FirstPageSize : PageSize;
+            _pages.Add((NewPage(size), new ShelfPacker(size, size)));
             page = _pages.Count - 1;
             if (!_pages[page].Packer.TryPlace(pw, ph, out px, out py)) { e.Failed = true; return e; }
         }
@@ -178,10 +227,10 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         return e;
     }
 
-    private static Texture2D NewPage()
+    private static Texture2D NewPage(int size)
     {
-        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        uint id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -251,6 +300,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     private void FreeAll()
     {
+        foreach (var p in _pending.Values) p.Bitmap?.Dispose();
+        _pending.Clear();
         foreach (var e in _entries.Values)
             if (e.Own && e.TextureId != 0)
                 Raylib.UnloadTexture(new Texture2D { Id = e.TextureId, Width = e.TextureWidth, Height = e.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });

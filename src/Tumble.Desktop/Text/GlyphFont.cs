@@ -13,7 +13,7 @@ internal readonly record struct Glyph(int AtlasX, int AtlasY, int Width, int Hei
 /// and the drawing, so what is laid out is exactly what is drawn. Sizes are em sizes in canvas
 /// units. Bold runs are drawn a little heavier and a little wider than the face itself.
 /// </summary>
-internal sealed class GlyphFont : IFontMetrics
+internal sealed unsafe class GlyphFont : IFontMetrics
 {
     private static int _revisions;
     private readonly Dictionary<int, Glyph> _glyphs;
@@ -23,7 +23,7 @@ internal sealed class GlyphFont : IFontMetrics
     public const float BoldExtra = 0.04f;
 
     internal GlyphFont(string name, float emPixels, float ascent, float lineHeight, Dictionary<int, Glyph> glyphs,
-        int atlasWidth, int atlasHeight, byte[]? alpha)
+        int atlasWidth, int atlasHeight, TextureChain? pixels)
     {
         Name = name;
         EmPixels = emPixels;
@@ -32,7 +32,7 @@ internal sealed class GlyphFont : IFontMetrics
         _glyphs = glyphs;
         AtlasWidth = atlasWidth;
         AtlasHeight = atlasHeight;
-        AtlasAlpha = alpha;
+        Pixels = pixels;
         _fallback = glyphs.TryGetValue('?', out var q) ? q : default;
         Revision = Interlocked.Increment(ref _revisions);
     }
@@ -45,8 +45,16 @@ internal sealed class GlyphFont : IFontMetrics
     public float LineHeightEm { get; }
     public int AtlasWidth { get; }
     public int AtlasHeight { get; }
-    /// <summary>Coverage of the atlas, one byte a pixel; dropped once it is on the graphics card.</summary>
-    public byte[]? AtlasAlpha { get; internal set; }
+    /// <summary>The atlas coverage with its mipmaps; freed once it is on the graphics card.</summary>
+    public TextureChain? Pixels { get; private set; }
+
+    /// <summary>Hands over the atlas pixels (the caller frees them).</summary>
+    public TextureChain? TakePixels()
+    {
+        var p = Pixels;
+        Pixels = null;
+        return p;
+    }
     public int GlyphCount => _glyphs.Count;
     public int Revision { get; }
 
@@ -117,12 +125,12 @@ internal sealed class GlyphFont : IFontMetrics
         font.GetGlyphWidths(idArray, widths, bounds);
 
         // Shelf-pack the glyph boxes with a gap that keeps them apart at every mipmap level used.
-        const int pad = 4;
+        const int pad = 2;
         int atlasW = 1024;
         long area = 0;
         for (int i = 0; i < bounds.Length; i++)
             area += (long)((int)MathF.Ceiling(bounds[i].Width) + 2 + pad) * ((int)MathF.Ceiling(bounds[i].Height) + 2 + pad);
-        if (area > 1024L * 1024 * 3 / 4) atlasW = 2048;
+        if (area > 1024L * 1024) atlasW = 2048;
         var packer = new Rendering.ShelfPacker(atlasW, 4096);
         var glyphs = new Dictionary<int, Glyph>(cps.Count);
         int usedH = 0;
@@ -140,15 +148,17 @@ internal sealed class GlyphFont : IFontMetrics
             glyphs[cps[i]] = new Glyph(x + pad / 2, y + pad / 2, w, h,
                 MathF.Floor(b.Left) - 1, -(MathF.Floor(b.Top) - 1), widths[i]);
         }
-        int atlasH = 64;
-        while (atlasH < usedH) atlasH *= 2;
+        // As tall as the glyphs need, in whole blocks of 16 so the first mipmaps halve exactly.
+        int atlasH = Math.Max(16, (usedH + 15) / 16 * 16);
 
+        // Drawn straight into the first level of the texture's memory: no copy of the atlas is made.
+        var chain = TextureChain.Coverage(atlasW, atlasH);
         var info = new SKImageInfo(atlasW, atlasH, SKColorType.Alpha8, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        using (var bitmap = new SKBitmap())
         {
-            canvas.Clear(SKColors.Transparent);
+            bitmap.InstallPixels(info, (nint)chain.Data, atlasW);
+            using var canvas = new SKCanvas(bitmap);
+            using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
             for (int i = 0; i < cps.Count; i++)
             {
                 var g = glyphs[cps[i]];
@@ -156,13 +166,15 @@ internal sealed class GlyphFont : IFontMetrics
                 // The glyph's origin sits Left pixels right of its box's left edge and Top below its top.
                 canvas.DrawText(char.ConvertFromUtf32(cps[i]), g.AtlasX - g.Left, g.AtlasY + g.Top, SKTextAlign.Left, font, paint);
             }
+            canvas.Flush();
         }
-        var alpha = new byte[atlasW * atlasH];
-        System.Runtime.InteropServices.Marshal.Copy(bitmap.GetPixels(), alpha, 0, alpha.Length);
+        chain.BuildMipmaps();
+        // Skia keeps what it rasterised; the atlas is all that is needed from now on.
+        SKGraphics.PurgeFontCache();
         float lineH = (ascentPx + descentPx + gapPx) / emPixels;
         // The gap is shared above and below, so glyphs sit in the middle of their line box.
         float ascent = (ascentPx + gapPx / 2) / emPixels;
-        return new GlyphFont(Path.GetFileName(file), emPixels, ascent, lineH, glyphs, atlasW, atlasH, alpha);
+        return new GlyphFont(Path.GetFileName(file), emPixels, ascent, lineH, glyphs, atlasW, atlasH, chain);
     }
 
     /// <summary>A font from already-measured glyphs (raylib's built-in font, tests).</summary>
