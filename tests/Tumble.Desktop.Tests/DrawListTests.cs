@@ -81,4 +81,37 @@ public sealed class DrawListTests
         for (int i = 0; i < 100; i++) list.Build(host.Engine);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Only_the_tiles_of_what_changed_are_damaged()
+    {
+        var (host, img, label) = Scene();
+        using var _ = host;
+        var list = new DrawList();
+        var damage = new DamageTracker();
+        list.Build(host.Engine);
+        Assert.False(damage.Compare(list, 720, 1280)); // no kept frame yet: draw it whole
+        list.Build(host.Engine);
+        Assert.True(damage.Compare(list, 720, 1280));
+        Assert.Empty(damage.Rects);
+
+        // The 100 × 100 image at 310..410 × 590..690 moves up by 200: both places are damaged (and
+        // the label drawn right after it), nothing far from them.
+        img.Transform.AnchoredPosition = new Vector2(0, 200);
+        list.Build(host.Engine);
+        Assert.True(damage.Compare(list, 720, 1280));
+        Assert.NotEmpty(damage.Rects);
+        foreach (var r in damage.Rects)
+            Assert.True(r.XMin >= 200 && r.XMax <= 520 && r.YMin >= 560 && r.YMax <= 920, $"{r} reaches far beyond the image's old and new places");
+        Assert.Contains(damage.Rects, r => r.Contains(new Vector2(360, 640)));
+        Assert.Contains(damage.Rects, r => r.Contains(new Vector2(360, 840)));
+
+        // Drawn in another order, the same items damage where they overlap.
+        list.Build(host.Engine);
+        damage.Compare(list, 720, 1280);
+        label.Transform.SetAsFirstSibling();
+        list.Build(host.Engine);
+        damage.Compare(list, 720, 1280);
+        Assert.NotEmpty(damage.Rects);
+    }
 }

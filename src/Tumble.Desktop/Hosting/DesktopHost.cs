@@ -37,6 +37,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private const float FramePeriod = 1f / 30f;
     private readonly HostOptions _o;
     private readonly DrawList _list = new();
+    private readonly DamageTracker _damage = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly SpriteAtlas _atlas;
     private Renderer? _renderer;
@@ -234,7 +235,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         if (_redraw || _list.Hash != _lastHash)
         {
-            DrawFrame(box);
+            DrawFrame(box, _redraw);
             _lastHash = _list.Hash;
             _lastBox = box;
             _redraw = false;
@@ -247,12 +248,15 @@ internal sealed unsafe class DesktopHost : IDisposable
         return true;
     }
 
-    private void DrawFrame(in Letterbox box)
+    private void DrawFrame(in Letterbox box, bool whole)
     {
         var r = _renderer!;
         r.Prepare(_list, box);
+        bool kept = _damage.Compare(_list, _o.GameWidth, _o.GameHeight);
+        bool onCanvas = r.DrawToCanvas(_list, box, whole || !kept, _damage.Rects);
         Raylib.BeginDrawing();
-        r.Draw(_list, box);
+        if (onCanvas) r.PresentCanvas();
+        else r.Draw(_list, box);
         if (_captureNext)
         {
             _captureNext = false;

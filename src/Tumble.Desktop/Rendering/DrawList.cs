@@ -21,7 +21,13 @@ internal struct DrawItem
     public string? Text;
     public float X, Top, Size;
     public bool Bold;
+    public float Width;
     public Matrix3x2 Matrix;
+    /// <summary>What it covers on screen (game pixels, inside its clip); empty for clip items.</summary>
+    public Vector2 BoundsMin, BoundsMax;
+    /// <summary>Its look and place, and those of the item before it: equal hashes in two frames
+    /// mean the item drew the same pixels in the same order.</summary>
+    public ulong Hash;
 }
 
 /// <summary>
@@ -36,7 +42,8 @@ internal sealed class DrawList
     private readonly List<Canvas> _canvases = new();
     private readonly List<RectTransform> _viewports = new();
     private readonly Stack<Rect> _clips = new();
-    private FrameHash _hash;
+    private FrameHash _hash, _ih;
+    private ulong _prevItem;
     private Rect _clip;
 
     /// <summary>Drawn for particles whose effect names no sprite.</summary>
@@ -53,6 +60,7 @@ internal sealed class DrawList
         _viewports.Clear();
         _clips.Clear();
         _hash = FrameHash.Start();
+        _prevItem = 0;
         var screen = new Rect(0, 0, engine.ScreenWidth, engine.ScreenHeight);
         _clip = screen;
         _hash.Add(engine.ScreenWidth);
@@ -129,6 +137,29 @@ internal sealed class DrawList
         if (clipped) PopClip();
     }
 
+    /// <summary>Starts the hash of an item: what it shows is only the same if its clip is too.</summary>
+    private void BeginItem(int kind)
+    {
+        _ih = FrameHash.Start();
+        _ih.Add(kind);
+        _ih.Add(_clip.Min);
+        _ih.Add(_clip.Max);
+    }
+
+    private void AddItem(DrawItem item)
+    {
+        var h = FrameHash.Start();
+        h.Add(unchecked((int)_ih.Value));
+        h.Add(unchecked((int)(_ih.Value >> 32)));
+        h.Add(unchecked((int)_prevItem));
+        h.Add(unchecked((int)(_prevItem >> 32)));
+        item.Hash = h.Value;
+        _prevItem = _ih.Value;
+        _hash.Add(unchecked((int)item.Hash));
+        _hash.Add(unchecked((int)(item.Hash >> 32)));
+        _items.Add(item);
+    }
+
     private void PushClip(in Rect local, in Matrix3x2 world)
     {
         var a = Vector2.Transform(local.Min, world);
@@ -140,17 +171,15 @@ internal sealed class DrawList
         max = Vector2.Max(min, max);
         _clips.Push(_clip);
         _clip = Rect.FromMinMax(min, max);
-        _items.Add(new DrawItem { Kind = DrawKind.ClipPush, P0 = min, P1 = max });
-        _hash.Add(7);
-        _hash.Add(min);
-        _hash.Add(max);
+        BeginItem(7);
+        AddItem(new DrawItem { Kind = DrawKind.ClipPush, P0 = min, P1 = max });
     }
 
     private void PopClip()
     {
         _clip = _clips.Pop();
-        _items.Add(new DrawItem { Kind = DrawKind.ClipPop, P0 = _clip.Min, P1 = _clip.Max });
-        _hash.Add(11);
+        BeginItem(11);
+        AddItem(new DrawItem { Kind = DrawKind.ClipPop, P0 = _clip.Min, P1 = _clip.Max });
     }
 
     private void AddImage(Image img, Rect r, in Matrix3x2 world)
@@ -231,20 +260,22 @@ internal sealed class DrawList
         var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
         var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
         if (max.X <= _clip.XMin || max.Y <= _clip.YMin || min.X >= _clip.XMax || min.Y >= _clip.YMax) return;
-        _items.Add(new DrawItem
+        BeginItem(1);
+        _ih.Add(sprite);
+        _ih.Add(p0); _ih.Add(p1); _ih.Add(p2); _ih.Add(p3);
+        _ih.Add(u0); _ih.Add(v0); _ih.Add(u1); _ih.Add(v1);
+        AddColor(color);
+        AddItem(new DrawItem
         {
             Kind = DrawKind.Quad, Sprite = sprite, P0 = p0, P1 = p1, P2 = p2, P3 = p3,
             U0 = u0, V0 = v0, U1 = u1, V1 = v1, Color = color,
+            BoundsMin = Vector2.Max(min, _clip.Min), BoundsMax = Vector2.Min(max, _clip.Max),
         });
-        _hash.Add(sprite);
-        _hash.Add(p0); _hash.Add(p1); _hash.Add(p2); _hash.Add(p3);
-        _hash.Add(u0); _hash.Add(v0); _hash.Add(u1); _hash.Add(v1);
-        AddColor(color);
     }
 
     private void AddColor(Color c)
     {
-        _hash.Add(c.R); _hash.Add(c.G); _hash.Add(c.B); _hash.Add(c.A);
+        _ih.Add(c.R); _ih.Add(c.G); _ih.Add(c.B); _ih.Add(c.A);
     }
 
     private void AddText(Platform.Text label, in Matrix3x2 world)
@@ -260,16 +291,27 @@ internal sealed class DrawList
             // A colour tag sets the hue; the label's own alpha still fades the whole text.
             if (color != label.Color) color = color with { A = color.A * label.Color.A };
             if (color.A <= 0f) continue;
-            _items.Add(new DrawItem
-            {
-                Kind = DrawKind.Text, Text = run.Text, X = run.X, Top = run.Top, Size = run.Size,
-                Bold = run.Bold, Color = color, Matrix = world,
-            });
-            _hash.Add(run.Text);
-            _hash.Add(run.X); _hash.Add(run.Top); _hash.Add(run.Size); _hash.Add(run.Bold ? 1 : 0);
+            BeginItem(3);
+            _ih.Add(run.Text);
+            _ih.Add(run.X); _ih.Add(run.Top); _ih.Add(run.Size); _ih.Add(run.Bold ? 1 : 0);
             AddColor(color);
-            _hash.Add(world.M11); _hash.Add(world.M12); _hash.Add(world.M21); _hash.Add(world.M22);
-            _hash.Add(world.M31); _hash.Add(world.M32);
+            _ih.Add(world.M11); _ih.Add(world.M12); _ih.Add(world.M21); _ih.Add(world.M22);
+            _ih.Add(world.M31); _ih.Add(world.M32);
+            // The run's box with room for accents, descenders and the bold offset.
+            float left = run.X - run.Size * 0.25f, right = run.X + run.Width + run.Size * 0.35f;
+            float top = run.Top + run.Size * 0.35f, bottom = run.Top - run.Size * 1.6f;
+            var a = Vector2.Transform(new Vector2(left, bottom), world);
+            var b = Vector2.Transform(new Vector2(left, top), world);
+            var c = Vector2.Transform(new Vector2(right, top), world);
+            var d = Vector2.Transform(new Vector2(right, bottom), world);
+            var min = Vector2.Max(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), _clip.Min);
+            var max = Vector2.Min(Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)), _clip.Max);
+            if (max.X <= min.X || max.Y <= min.Y) continue;
+            AddItem(new DrawItem
+            {
+                Kind = DrawKind.Text, Text = run.Text, X = run.X, Top = run.Top, Size = run.Size, Width = run.Width,
+                Bold = run.Bold, Color = color, Matrix = world, BoundsMin = min, BoundsMax = max,
+            });
         }
     }
 

@@ -20,6 +20,11 @@ internal sealed unsafe class Renderer : IDisposable
     private bool _inText;
     private Letterbox _box;
     private (int X, int Y, int W, int H) _viewport;
+    // The frame as last drawn, kept off screen so a change redraws only its own part.
+    private RenderTexture2D _canvas;
+    private bool _canvasFailed;
+    // The part being drawn again, in window pixels: x0, y0 inclusive, x1, y1 exclusive.
+    private int _dx0, _dy0, _dx1, _dy1;
 
     public Renderer(SpriteAtlas atlas, GlyphFont font, Texture2D fontTexture, Shader? textShader)
     {
@@ -39,19 +44,112 @@ internal sealed unsafe class Renderer : IDisposable
         _atlas.EndFrame();
     }
 
+    /// <summary>
+    /// Draws the frame into the kept canvas: everything when <paramref name="whole"/>, else only
+    /// the damaged areas (game pixels). False when there is no canvas (the caller then draws
+    /// straight to the window with <see cref="Draw"/>).
+    /// </summary>
+    public bool DrawToCanvas(DrawList list, in Letterbox box, bool whole, IReadOnlyList<Platform.Rect> damage)
+    {
+        if (!EnsureCanvas(box.WindowWidth, box.WindowHeight, ref whole)) return false;
+        if (!whole && damage.Count == 0) return true;
+        Raylib.BeginTextureMode(_canvas);
+        if (whole)
+        {
+            _dx0 = 0; _dy0 = 0; _dx1 = box.WindowWidth; _dy1 = box.WindowHeight;
+            DrawItems(list, box);
+        }
+        else
+        {
+            for (int r = 0; r < damage.Count; r++)
+            {
+                var d = damage[r];
+                var a = box.ToWindow(new Vector2(d.XMin, d.YMax));
+                var b = box.ToWindow(new Vector2(d.XMax, d.YMin));
+                // A little more than the tiles: smoothing and bilinear reach a pixel beyond.
+                _dx0 = Math.Max(0, (int)MathF.Floor(a.X) - 2);
+                _dy0 = Math.Max(0, (int)MathF.Floor(a.Y) - 2);
+                _dx1 = Math.Min(box.WindowWidth, (int)MathF.Ceiling(b.X) + 2);
+                _dy1 = Math.Min(box.WindowHeight, (int)MathF.Ceiling(b.Y) + 2);
+                if (_dx1 > _dx0 && _dy1 > _dy0) DrawItems(list, box);
+            }
+        }
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    /// <summary>Shows the kept canvas in the window (between BeginDrawing and EndDrawing).</summary>
+    public void PresentCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // A straight framebuffer copy: the cheapest way a software renderer moves pixels.
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+        const int ColorBufferBit = 0x4000;
+        var t = _canvas.Texture;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _canvas.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, t.Width, t.Height, 0, 0, t.Width, t.Height, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    // The binding declares this one without its arguments; raylib's own takes them.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight,
+        int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private bool EnsureCanvas(int w, int h, ref bool whole)
+    {
+        if (_canvasFailed) return false;
+        if (_canvas.Id != 0 && _canvas.Texture.Width == w && _canvas.Texture.Height == h) return true;
+        FreeCanvas();
+        // Colour only: 2D drawing needs no depth buffer.
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = fbo != 0 && tex != 0 && Rlgl.FramebufferComplete(fbo);
+        var texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _canvas = new RenderTexture2D { Id = fbo, Texture = texture };
+        if (!ok)
+        {
+            FreeCanvas();
+            _canvasFailed = true;
+            return false;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        whole = true;
+        return true;
+    }
+
+    private void FreeCanvas()
+    {
+        if (_canvas.Id != 0) Rlgl.UnloadFramebuffer(_canvas.Id);
+        if (_canvas.Texture.Id != 0) Rlgl.UnloadTexture(_canvas.Texture.Id);
+        _canvas = default;
+    }
+
+    /// <summary>Draws the whole frame straight into the window (no kept canvas).</summary>
     public void Draw(DrawList list, in Letterbox box)
+    {
+        _dx0 = 0; _dy0 = 0; _dx1 = box.WindowWidth; _dy1 = box.WindowHeight;
+        DrawItems(list, box);
+    }
+
+    private void DrawItems(DrawList list, in Letterbox box)
     {
         _box = box;
         var vp = box.Viewport;
         _viewport = (vp.X, vp.Y, vp.Width, vp.Height);
-        Raylib.ClearBackground(new Color(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Scissor(_viewport);
+        // The damaged area is cleared (the bars too), then drawn again inside the game's rect.
+        Scissor((_dx0, _dy0, _dx1 - _dx0, _dy1 - _dy0));
+        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        ClipTo(Vector2.Zero, new Vector2(box.GameWidth, box.GameHeight));
         uint white = Rlgl.GetTextureIdDefault();
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var it = ref list.ItemAt(i);
+            if ((it.Kind == DrawKind.Quad || it.Kind == DrawKind.Text) && !Touches(it.BoundsMin, it.BoundsMax)) continue;
             switch (it.Kind)
             {
                 case DrawKind.Quad:
@@ -93,14 +191,22 @@ internal sealed unsafe class Renderer : IDisposable
         else Raylib.EndShaderMode();
     }
 
+    /// <summary>Whether an item's bounds (game pixels) reach into the area being drawn.</summary>
+    private bool Touches(Vector2 min, Vector2 max)
+    {
+        var a = _box.ToWindow(new Vector2(min.X, max.Y));
+        var b = _box.ToWindow(new Vector2(max.X, min.Y));
+        return b.X >= _dx0 && a.X <= _dx1 && b.Y >= _dy0 && a.Y <= _dy1;
+    }
+
     private void ClipTo(Vector2 gameMin, Vector2 gameMax)
     {
         var a = _box.ToWindow(new Vector2(gameMin.X, gameMax.Y));
         var b = _box.ToWindow(new Vector2(gameMax.X, gameMin.Y));
-        int x0 = Math.Max(_viewport.X, (int)MathF.Floor(a.X));
-        int y0 = Math.Max(_viewport.Y, (int)MathF.Floor(a.Y));
-        int x1 = Math.Min(_viewport.X + _viewport.W, (int)MathF.Ceiling(b.X));
-        int y1 = Math.Min(_viewport.Y + _viewport.H, (int)MathF.Ceiling(b.Y));
+        int x0 = Math.Max(Math.Max(_viewport.X, _dx0), (int)MathF.Floor(a.X));
+        int y0 = Math.Max(Math.Max(_viewport.Y, _dy0), (int)MathF.Floor(a.Y));
+        int x1 = Math.Min(Math.Min(_viewport.X + _viewport.W, _dx1), (int)MathF.Ceiling(b.X));
+        int y1 = Math.Min(Math.Min(_viewport.Y + _viewport.H, _dy1), (int)MathF.Ceiling(b.Y));
         Scissor((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
     }
 
@@ -175,6 +281,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        FreeCanvas();
         if (_fontTexture.Id != 0 && _fontTexture.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(_fontTexture);
         _fontTexture = default;
         if (_textShader is { } sh) Raylib.UnloadShader(sh);

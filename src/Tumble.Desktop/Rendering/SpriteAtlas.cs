@@ -30,8 +30,9 @@ internal sealed class AtlasEntry
 /// </summary>
 internal sealed unsafe class SpriteAtlas : IDisposable
 {
-    public const int PageSize = 1024;
-    public const int FirstPageSize = 512;
+    /// <summary>Pages are small, so memory follows what the scenes show; a page sprite is at most
+    /// <see cref="OwnTextureSide"/> pixels a side and always fits.</summary>
+    public const int PageSize = 512;
     /// <summary>Above this many pixels a side, a sprite gets its own texture.</summary>
     public const int OwnTextureSide = 400;
     private const int MaxOwnSide = 4096;
@@ -196,14 +197,13 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             if (_pages[i].Packer.TryPlace(pw, ph, out px, out py)) page = i;
         if (page < 0)
         {
-            // The first page is small: a scene's own sprites mostly fit, and memory follows need.
-            int size = _pages.Count == 0 ? FirstPageSize : PageSize;
-            _pages.Add((NewPage(size), new ShelfPacker(size, size)));
+            _pages.Add((NewPage(PageSize), new ShelfPacker(PageSize, PageSize)));
             page = _pages.Count - 1;
             if (!_pages[page].Packer.TryPlace(pw, ph, out px, out py)) { e.Failed = true; return e; }
         }
-        var buffer = ArrayPool<byte>.Shared.Rent(pw * ph * 4);
-        fixed (byte* dst = buffer)
+        // Native memory, freed at once: a pooled array would keep the largest sprite's worth around.
+        var dst = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(pw * ph * 4));
+        try
         {
             var src = (byte*)bmp.GetPixels();
             var px32 = (uint*)dst;
@@ -217,7 +217,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             Buffer.MemoryCopy(dst + (ph - 2) * pw * 4, dst + (ph - 1) * pw * 4, pw * 4, pw * 4);
             Raylib.UpdateTextureRec(_pages[page].Texture, new Rectangle(px, py, pw, ph), dst);
         }
-        ArrayPool<byte>.Shared.Return(buffer);
+        finally { System.Runtime.InteropServices.NativeMemory.Free(dst); }
         var tex = _pages[page].Texture;
         e.TextureId = tex.Id;
         e.TextureWidth = tex.Width;
