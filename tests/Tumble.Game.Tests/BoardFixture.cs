@@ -122,6 +122,13 @@ public sealed class BoardFixture : IDisposable
     /// <summary>Presses a cell; the press is seen in the first frame, released in the second.</summary>
     public void Tap(int x, int y) => Game.TapCell(Gm, x, y);
 
+    /// <summary>A press whose release comes in the same frame, so nothing moves before the model is read.</summary>
+    public void PointerTap(int x, int y)
+    {
+        Host.Engine.Input.TapBetweenFrames(Host.CanvasToScreen(TestGame.CellCentre(Gm, x, y)));
+        Host.Step();
+    }
+
     /// <summary>Runs until nothing falls or slides any more.</summary>
     public void Settle(int maxFrames = 300) =>
         Host.RunUntil(() => Gm.fallingCount == 0 && Gm.slidingCount == 0 && AllAtRest(), maxFrames);
