@@ -1,3 +1,4 @@
+using Tumble.Game.Services;
 using Tumble.Platform;
 
 namespace Tumble.Game;
@@ -16,5 +17,6 @@ public static class GameSetup
         // Each subsystem adds its scenes and services here as it is built.
         engine.Scenes.Register(Scenes.MenuScene.Name, Scenes.MenuScene.Build);
         engine.Scenes.Register(Scenes.BoardScene.Name, Scenes.BoardScene.Build);
+        DesktopNativeComponent.Register(engine);
     }
 }

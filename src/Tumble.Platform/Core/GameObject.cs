@@ -51,12 +51,12 @@ public sealed class GameObject : EngineObject
         bool parentActive = Transform.Parent == null || Transform.Parent.GameObject.ActiveInHierarchy;
         _activeSelf = value;
         if (!parentActive || !IsAliveInternal) return;
-        NotifyActivation(this, value);
+        NotifyActivation(this, value, self: true);
     }
 
-    internal static void NotifyActivation(GameObject go, bool active)
+    internal static void NotifyActivation(GameObject go, bool active, bool self = false)
     {
-        if (!go._activeSelf) return; // its subtree's state did not change
+        if (!self && !go._activeSelf) return; // its subtree's state did not change
         foreach (var c in go._components.ToArray())
         {
             if (c is not Behaviour b || !b.IsAliveInternal) continue;

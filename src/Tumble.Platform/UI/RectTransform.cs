@@ -244,7 +244,7 @@ public sealed class RectTransform : Component
         }
 
         bool nowActive = go.ActiveInHierarchy;
-        if (wasActive != nowActive && go.ActiveSelf) GameObject.NotifyActivation(go, nowActive);
+        if (wasActive != nowActive && go.ActiveSelf) GameObject.NotifyActivation(go, nowActive, self: true);
     }
 
     internal void DetachFromParent()
