@@ -10,16 +10,18 @@ public static class BoardLayout
     /// <summary>The grid's authored place: centred on the canvas (the board lowers it a little).</summary>
     public static readonly Vector2 GridPosition = Vector2.Zero;
     /// <summary>How far the frame picture reaches beyond the cells.</summary>
-    public const float GridFrameMargin = 16f;
+    public const float GridFrameMargin = 12f;
 
     /// <summary>The top area: goal counters over the progress bar, above the 900-high grid.</summary>
     public const float TopHeight = 250f;
-    public const float TopInnerWidth = 740f;
-    public const float TopInnerHeight = 236f;
-    public static readonly Vector2 TargetsPosition = new(0, 34f);
+    /// <summary>Margin of the top panel from the canvas's sides and top.</summary>
+    public const float TopInnerMargin = 6f;
+    public const float TopInnerTopMargin = 6f;
+    public const float TopInnerHeight = 228f;
+    public static readonly Vector2 TargetsPosition = new(0, 38f);
     public static readonly Vector2 TargetsSize = new(700f, 130f);
     public const float TargetsSpacing = 18f;
-    public static readonly Vector2 ProgressPosition = new(0, -74f);
+    public static readonly Vector2 ProgressPosition = new(0, -70f);
     public const float ProgressHeight = 44f;
     /// <summary>Inset of the fill inside the bar frame, on each side.</summary>
     public const float ProgressInset = 8f;
