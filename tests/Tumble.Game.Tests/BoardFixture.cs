@@ -30,9 +30,11 @@ public sealed class BoardFixture : IDisposable
         LevelData.mode = mode;
         LevelData.countPerColor = new int[colours];
         if (!specialGoal)
-            foreach (var (k, n) in goals) LevelData.countPerColor[k] = n;
+            foreach (var (k, n) in goals)
+                if (k >= 0) LevelData.countPerColor[k] = n;
         LevelData.targetCubesToCollect = Math.Min(LevelData.countPerColor.Sum(), w * h);
-        LevelData.specialObjects = specialGoal ? goals.GetValueOrDefault(-1) : 0;
+        // The picture places the special pieces; the deal places none.
+        LevelData.specialObjects = 0;
 
         Host.LoadScene("Board");
         Gm = GameManager.instance!;
@@ -40,6 +42,7 @@ public sealed class BoardFixture : IDisposable
         Host.Step();
         Host.RunUntil(() => Gm.canPlay, 200);
         if (!hints) Gm.hintAfterSeconds = float.MaxValue;
+        LevelData.specialObjects = specialGoal ? goals.GetValueOrDefault(-1) : 0;
 
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
