@@ -18,6 +18,11 @@ public static class PlayCommand
     {
         using var host = new HeadlessHost(options.Seed, registerScenes: GameSetup.Register);
         SaveManager.LoadPlayerData();
+        // One unreported game of each level first (at most 50), so the figures measure the game and
+        // not the runtime compiling its code.
+        var quiet = options with { Trace = false, Check = false };
+        for (int level = options.FirstLevel; level <= Math.Min(options.LastLevel, options.FirstLevel + 49); level++)
+            PlayOne(host, level, options.Seed, quiet, TextWriter.Null, new List<long>());
         var results = new List<GameResult>();
         var frameTicks = new List<long>(1 << 16);
         var violations = 0;
@@ -35,6 +40,7 @@ public static class PlayCommand
         frameTicks.Sort();
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         var heaviest = results.MaxBy(r => r.MaxFrameTicks)!;
+        var heaviestPress = results.MaxBy(r => r.MaxPressTicks)!;
         var s = new StringBuilder("{\"summary\":true");
         s.Append(",\"games\":").Append(results.Count)
             .Append(",\"wins\":").Append(results.Count(r => r.Result == "won"))
@@ -49,7 +55,10 @@ public static class PlayCommand
             .Append(",\"frameP99Ms\":").Append(F(ms(frameTicks[(int)(frameTicks.Count * 0.99)])))
             .Append(",\"frameMaxMs\":").Append(F(ms(frameTicks[^1])))
             .Append(",\"heaviestFrameLevel\":").Append(heaviest.Level)
-            .Append(",\"heaviestFrameGroup\":").Append(heaviest.MaxFrameGroup);
+            .Append(",\"dealFrameMedianMs\":").Append(F(ms((long)Median(results.Select(r => (int)r.DealTicks)))))
+            .Append(",\"pressFrameMaxMs\":").Append(F(ms(heaviestPress.MaxPressTicks)))
+            .Append(",\"pressFrameMaxGroup\":").Append(heaviestPress.MaxPressGroup)
+            .Append(",\"pressFrameMaxLevel\":").Append(heaviestPress.Level);
         if (options.Check) s.Append(",\"violations\":").Append(violations);
         s.Append('}');
         output.WriteLine(s.ToString());
@@ -81,6 +90,7 @@ public static class PlayCommand
         (int x, int y)? lastPress = null;
         int lastGroup = 0;
 
+        bool first = true;
         void Frame()
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -88,6 +98,7 @@ public static class PlayCommand
             long dt = Stopwatch.GetTimestamp() - t0;
             frameTicks.Add(dt);
             r.Frames++;
+            if (first) { r.DealTicks = dt; first = false; }
             if (dt > r.MaxFrameTicks) { r.MaxFrameTicks = dt; r.MaxFrameGroup = lastGroup; }
         }
 
@@ -123,6 +134,8 @@ public static class PlayCommand
                 lastPress = (cube._x, cube._y);
                 host.PointerDown(at);
                 Frame();
+                long pressTicks = frameTicks[^1];
+                if (pressTicks > r.MaxPressTicks) { r.MaxPressTicks = pressTicks; r.MaxPressGroup = lastGroup; }
                 host.PointerUp(at);
                 Frame();
                 r.Presses++;
@@ -173,7 +186,8 @@ public static class PlayCommand
     private sealed class GameResult
     {
         public int Level, Seed, Presses, Frames, TargetsLeft, Violations, MaxFrameGroup;
-        public long MaxFrameTicks;
+        public long MaxFrameTicks, MaxPressTicks, DealTicks;
+        public int MaxPressGroup;
         public bool Shuffled;
         public string Result = "";
 
