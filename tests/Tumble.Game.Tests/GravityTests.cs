@@ -8,24 +8,28 @@ public class GravityTests
     [Fact]
     public void Pieces_fall_into_every_gap_of_a_column_at_once_in_the_model()
     {
+        // The 0s leave two gaps in column 0, below the 1 and below the 2.
         using var b = new BoardFixture(Rows(
-            "2",
-            "1",
-            "0",
-            "1",
-            "0",
-            "0"), goals: new() { [0] = 9, [1] = 9, [2] = 9 });
+            "23",
+            "00",
+            "10",
+            "00"), goals: new() { [0] = 9, [1] = 9, [2] = 9, [3] = 9 });
         var gm = b.Gm;
-        var top = b.At(0, 5)!;
-        // Take the bottom pair: the model settles before anything moves on screen.
+        var two = b.At(0, 3)!;
+        var one = b.At(0, 1)!;
         b.Tap(0, 0);
-        Assert.Equal((0, 3), (top._x, top._y));
-        Assert.True(top._isMoving);
-        Assert.Equal(4, gm.fallingCount);
+        // The model settles before anything has moved far on screen.
+        Assert.Equal("..\n..\n2.\n13", b.Picture);
+        Assert.Equal((0, 1), (two._x, two._y));
+        Assert.Equal((0, 0), (one._x, one._y));
+        Assert.True(two._isMoving && one._isMoving);
+        Assert.Equal(3, gm.fallingCount);
         b.Settle();
-        Assert.Equal(".\n.\n2\n1\n0\n1", b.Picture);
-        Assert.Equal(new Vector2(0.5f * gm.cellSize, 3.5f * gm.cellSize), top._rect.AnchoredPosition);
-        Assert.Equal(Vector2.One, top._rect.LocalScale);
+        Assert.Equal(0, gm.fallingCount);
+        b.Host.RunFrames(31); // the landing wobble
+        Assert.Equal(new Vector2(0.5f * gm.cellSize, 1.5f * gm.cellSize), two._rect.AnchoredPosition);
+        Assert.Equal(new Vector2(0.5f * gm.cellSize, 0.5f * gm.cellSize), one._rect.AnchoredPosition);
+        Assert.Equal(Vector2.One, two._rect.LocalScale);
     }
 
     [Fact]
