@@ -165,7 +165,7 @@ public class MoveTests
         using var b = new BoardFixture(before, GameMode.Ice, new() { [0] = 9, [1] = 9, [2] = 9, [3] = 9 });
         var gm = b.Gm;
         var kinds = new Dictionary<Cube, CubeType>();
-        foreach (var c in gm._Grid) if (!c.IsEmpty()) kinds[c._cube!] = c._cube._cubeType;
+        foreach (var c in gm._Grid) if (!c.IsEmpty()) kinds[c._cube!] = c._cube!._cubeType;
         Assert.Equal(found, gm.PrepareShuffle());
         Assert.Equal(after, b.Picture);
         Assert.Equal(found, gm.HasMoveLeft());
