@@ -141,9 +141,18 @@ public sealed partial class GameManager
         var cell = _Grid[x, y];
         if (cell.IsEmpty()) return;
         var cube = cell._cube!;
-        if (checkedCubes.Contains(cube) || cube._cubeType == CubeType.Ice || cube._type != t || cube._isMoving) return;
+        if (cube._cubeType == CubeType.Ice || cube._type != t || cube._isMoving || InGroup(cube)) return;
         checkedCubes.Add(cube);
         CheckCubesAround(cube._x, cube._y, t);
+    }
+
+    /// <summary>Whether the piece is already in <see cref="checkedCubes"/>; by reference, as a group can hold 99.</summary>
+    private bool InGroup(Cube cube)
+    {
+        var list = checkedCubes;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], cube)) return true;
+        return false;
     }
 
     /// <summary>Whether the cell holds a piece of colour t that can partner a move (ice never does).</summary>
