@@ -6,7 +6,8 @@ public static class Program
     public const string Usage =
         "usage: Tumble.Sim level N\n" +
         "       Tumble.Sim levels\n" +
-        "       Tumble.Sim play --level N|A-B [--games G] [--seed S] [--bot greedy|random] [--shuffle] [--trace] [--check]";
+        "       Tumble.Sim play --level N|A-B [--games G] [--seed S] [--bot greedy|random] [--shuffle] [--trace] [--check]\n" +
+        "       Tumble.Sim bench-group [RUNS]";
 
     public static int Main(string[] args)
     {
@@ -26,6 +27,11 @@ public static class Program
                     return 0;
                 case "play":
                     return PlayCommand.Run(PlayOptions.Parse(args[1..]), output);
+                case "bench-group":
+                    if (args.Length > 2) throw new UsageException("bench-group takes at most a number of runs");
+                    int runs = args.Length == 2 && int.TryParse(args[1], out int r) && r > 0 ? r
+                        : args.Length == 2 ? throw new UsageException($"'{args[1]}' is not a number of runs") : 50;
+                    return GroupBench.Run(runs, output);
                 case "--help" or "-h" or "help":
                     Console.WriteLine(Usage);
                     return 0;
