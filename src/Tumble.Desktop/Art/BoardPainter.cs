@@ -122,7 +122,7 @@ internal static class BoardPainter
         c.DrawPath(frame, Gfx.Stroke(new SKColor(0x5A, 0x6C, 0xA8), 3.5f));
         var well = new SKRect(16, 16, w - 16, h - 16);
         using var wellPath = Gfx.RoundRect(well, 24);
-        c.DrawPath(wellPath, Gfx.Fill(new SKColor(0, 0, 0, 0)));
+        // Cut the well out of the rim, then fill it with a translucent deep blue the tiles show on.
         using (var clear = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true })
             c.DrawPath(wellPath, clear);
         c.DrawPath(wellPath, Gfx.Linear(0, well.Top, 0, well.Bottom, Gfx.A(new SKColor(0x22, 0x2A, 0x5C), 0.62f), Gfx.A(new SKColor(0x1A, 0x20, 0x4A), 0.7f)));
@@ -191,9 +191,7 @@ internal static class BoardPainter
     /// <summary>The bar across the top of the board screen: a blue band with rounded lower corners and a lighter top.</summary>
     public static void TopBar(SKCanvas c, float w, float h)
     {
-        using var p = new SKPath();
         var r = new SKRect(0, 0, w, h - 6);
-        p.AddRoundRect(new SKRoundRect(r, 0), SKPathDirection.Clockwise);
         using var shape = new SKPath();
         var rr = new SKRoundRect();
         rr.SetRectRadii(r, new[] { new SKPoint(0, 0), new SKPoint(0, 0), new SKPoint(46, 46), new SKPoint(46, 46) });

@@ -21,7 +21,7 @@ internal static class IconPainter
         into["heart"] = (c, w, h) => Box(c, w, h, 100, Heart);
         into["star_full"] = (c, w, h) => Box(c, w, h, 120, cv => StarFull(cv, 60, 60, 56));
         into["star_empty"] = (c, w, h) => Box(c, w, h, 120, cv => StarEmpty(cv, 60, 60, 56));
-        into["star_shine"] = (c, w, h) => Box(c, w, h, 260, cv => Shine(cv, 130, 130, 130, new SKColor(0xFF, 0xF0, 0x9A), 12));
+        into["star_shine"] = (c, w, h) => Box(c, w, h, 260, cv => Shine(cv, 130, 130, 130, new SKColor(0xFF, 0xEA, 0x80), 12));
         into["tuto_hand"] = (c, w, h) => Box(c, w, h, 140, 160, Hand);
         into["puff"] = (c, w, h) => Box(c, w, h, 64, Puff);
     }
@@ -62,7 +62,7 @@ internal static class IconPainter
     /// <summary>Soft rays fanning out from a centre, for stars and the wheel.</summary>
     public static void Shine(SKCanvas c, float cx, float cy, float r, SKColor color, int rays)
     {
-        c.DrawCircle(cx, cy, r, Gfx.Radial(cx, cy, r, Gfx.A(color, 0.75f), Gfx.A(color, 0.25f), Gfx.A(color, 0)));
+        c.DrawCircle(cx, cy, r, Gfx.Radial(cx, cy, r, Gfx.A(color, 0.85f), Gfx.A(color, 0.3f), Gfx.A(color, 0)));
         c.Save();
         using var clip = Gfx.Circle(cx, cy, r);
         c.ClipPath(clip, SKClipOperation.Intersect, true);
@@ -74,7 +74,7 @@ internal static class IconPainter
             ray.LineTo(cx + MathF.Cos(a0) * r, cy + MathF.Sin(a0) * r);
             ray.LineTo(cx + MathF.Cos(a1) * r, cy + MathF.Sin(a1) * r);
             ray.Close();
-            c.DrawPath(ray, Gfx.Radial(cx, cy, r, Gfx.A(color, 0.85f), Gfx.A(color, 0.35f), Gfx.A(color, 0)));
+            c.DrawPath(ray, Gfx.Radial(cx, cy, r, Gfx.A(color, 1f), Gfx.A(color, 0.55f), Gfx.A(color, 0)));
         }
         c.Restore();
         c.DrawCircle(cx, cy, r * 0.3f, Gfx.Radial(cx, cy, r * 0.3f, Gfx.A(SKColors.White, 0.7f), Gfx.A(SKColors.White, 0)));
@@ -233,23 +233,22 @@ internal static class IconPainter
     {
         // A small cube under the hammer: the booster removes one cube.
         c.Save();
-        c.Translate(54, 58);
-        c.Scale(0.45f);
+        c.Translate(58, 60);
+        c.Scale(0.44f);
         CubePainter.Cube(c, 128, 128, CubePainter.Colors[3], CubePainter.Symbols[3]);
         c.Restore();
         c.Save();
-        c.Translate(-4, -4);
-        c.Scale(1.05f);
+        c.Translate(2, 2);
+        c.Scale(0.86f);
         Hammer(c);
         c.Restore();
         // Impact lines.
-        var st = Gfx.Stroke(SKColors.White, 4);
-        c.DrawLine(50, 60, 42, 52, st);
-        c.DrawLine(52, 74, 40, 76, st);
-        c.DrawLine(64, 52, 62, 42, st);
+        c.DrawLine(50, 66, 40, 60, Gfx.Stroke(SKColors.White, 4.5f));
+        c.DrawLine(50, 80, 38, 82, Gfx.Stroke(SKColors.White, 4.5f));
+        c.DrawLine(66, 54, 64, 44, Gfx.Stroke(SKColors.White, 4.5f));
     }
 
-    private static void BoosterColumn(SKCanvas c)
+    public static void BoosterColumn(SKCanvas c)
     {
         for (int i = 0; i < 3; i++)
         {

@@ -47,10 +47,13 @@ internal static class MapPainter
         new(new(0x9C, 0xE0, 0x6A), new(0x6C, 0xC8, 0x5A), new(0x58, 0xB0, 0x4E), new(0xD8, 0xB0, 0x70), new(0xFF, 0xEC, 0xB8),
             new(0x22, 0xA4, 0xD8), new(0x8C, 0xEC, 0xFF), new SKColor[] { new(0x3E, 0xB4, 0x4A), new(0x2A, 0x9A, 0x44), new(0x6C, 0xCC, 0x4A) },
             new(0xA0, 0x72, 0x3E), new(0xFF, 0x8A, 0xC8), 2),
-        new(new(0xF2, 0xF8, 0xFF), new(0xCC, 0xDE, 0xF4), new(0xB0, 0xC6, 0xE6), new(0x8C, 0x9C, 0xC0), new(0xE2, 0xEA, 0xF8),
+        new(new(0xF2, 0xF8, 0xFF), new(0xCC, 0xDE, 0xF4), new(0xB0, 0xC6, 0xE6), new(0x5E, 0x72, 0xA8), new(0xA8, 0xC0, 0xE8),
             new(0x8E, 0xC8, 0xF0), new(0xE0, 0xF4, 0xFF), new SKColor[] { new(0x2E, 0x7A, 0x62), new(0x3A, 0x8E, 0x6E), new(0x24, 0x6A, 0x58) },
             new(0x6E, 0x4A, 0x34), new(0x9E, 0xD8, 0xFF), 3),
     };
+
+    /// <summary>The colour of the clearing painted under each level flag of a map picture.</summary>
+    internal static SKColor ClearingColor(int mapIndex) => Gfx.Light(Themes[mapIndex % Themes.Length].Road, 0.2f);
 
     private const float W = MapLayout.Width, H = MapLayout.Height;
 
@@ -92,7 +95,7 @@ internal static class MapPainter
         {
             c.DrawOval(new SKRect(f.X - 130, f.Y - 70, f.X + 130, f.Y + 90), Gfx.Fill(Gfx.A(Gfx.Ink, 0.16f)));
             c.DrawOval(new SKRect(f.X - 120, f.Y - 76, f.X + 120, f.Y + 76), Gfx.Fill(t.RoadEdge));
-            c.DrawOval(new SKRect(f.X - 104, f.Y - 64, f.X + 104, f.Y + 60), Gfx.Fill(Gfx.Light(t.Road, 0.2f)));
+            c.DrawOval(new SKRect(f.X - 104, f.Y - 64, f.X + 104, f.Y + 60), Gfx.Fill(ClearingColor(index)));
         }
         Scenery(c, t, rnd, samples);
     }
@@ -219,8 +222,9 @@ internal static class MapPainter
                     foreach (var s in spots) d = Math.Min(d, SKPoint.Distance(s, new SKPoint(x, y)) * 0.5f);
                     if (d > bestD) { bestD = d; best = new SKPoint(x, y); }
                 }
-            spots.Add(best);
             float rx = Math.Clamp(bestD - 110, 120, 260), ry = rx * 0.62f;
+            best.X = Math.Clamp(best.X, rx + 50, W - rx - 50);
+            spots.Add(best);
             var r = new SKRect(best.X - rx, best.Y - ry, best.X + rx, best.Y + ry);
             c.DrawOval(new SKRect(r.Left - 22, r.Top - 16, r.Right + 22, r.Bottom + 22), Gfx.Fill(t.Kind == 3 ? Gfx.Light(t.Hill, 0.3f) : new SKColor(0xD8, 0xC2, 0x8A)));
             c.DrawOval(r, Gfx.Linear(0, r.Top, 0, r.Bottom, Gfx.Dark(t.Water, 0.15f), t.Water, t.WaterLight));
@@ -239,7 +243,6 @@ internal static class MapPainter
                 c.DrawCircle(r.Right - rx * 0.5f, r.MidY + ry * 0.2f, 8, Gfx.Fill(t.Flower));
             }
         }
-        _ = index;
     }
 
     private static void Scenery(SKCanvas c, Theme t, Random rnd, List<SKPoint> samples)

@@ -346,7 +346,7 @@ internal static class SpecialPiecePainter
         for (int i = 0; i < n; i++)
         {
             float t = (i + 0.5f) / n;
-            float x = 6 + t * 116, y = dir > 0 ? 6 + t * 116 : 122 - t * 116;
+            float x = 12 + t * 104, y = dir > 0 ? 12 + t * 104 : 116 - t * 104;
             c.Save();
             c.Translate(x, y);
             c.RotateDegrees(dir > 0 ? 45 : -45);

@@ -27,7 +27,7 @@ internal static class WheelPainter
             IconPainter.Coins3,
             CoinPile,
             IconPainter.Hammer,
-            cv => { cv.Save(); cv.Scale(100f / 120f); BoosterColumnSmall(cv); cv.Restore(); },
+            cv => { cv.Save(); cv.Scale(100f / 120f); IconPainter.BoosterColumn(cv); cv.Restore(); },
             IconPainter.Bomb,
             IconPainter.Rainbow,
             cv => { cv.Save(); cv.Translate(0, 8); cv.Scale(100f / 140f); IconPainter.Chest(cv); cv.Restore(); },
@@ -58,10 +58,8 @@ internal static class WheelPainter
             seg.ArcTo(box, -90 - 22.5f + i * 45, 45, false);
             seg.Close();
             var col = Segments[i];
-            float mid = (-90 + i * 45) * MathF.PI / 180;
             c.DrawPath(seg, Gfx.Radial(cx, cy, r, Gfx.Light(col, 0.35f), col, Gfx.Dark(col, 0.15f)));
             c.DrawPath(seg, Gfx.Stroke(Gfx.A(SKColors.White, 0.85f), 5));
-            _ = mid;
         }
         // Rim studs between segments.
         for (int i = 0; i < 16; i++)
@@ -114,24 +112,6 @@ internal static class WheelPainter
         foreach (var (x, y, r) in new[] { (22f, 74f, 17f), (50f, 78f, 18f), (78f, 74f, 17f), (36f, 54f, 18f), (64f, 54f, 18f), (50f, 32f, 19f) })
             IconPainter.Coin(c, x, y, r);
         Gfx.Sparkle(c, 84, 22, 8);
-    }
-
-    private static void BoosterColumnSmall(SKCanvas c)
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            c.Save();
-            c.Translate(30, 6 + i * 36);
-            c.Scale(0.42f);
-            CubePainter.Cube(c, 128, 128, CubePainter.Colors[(i + 2) % 6], CubePainter.Symbols[(i + 2) % 6]);
-            c.Restore();
-        }
-        using var arrow = new SKPath();
-        arrow.MoveTo(100, 4); arrow.LineTo(118, 30); arrow.LineTo(106, 30); arrow.LineTo(106, 90); arrow.LineTo(118, 90);
-        arrow.LineTo(100, 116); arrow.LineTo(82, 90); arrow.LineTo(94, 90); arrow.LineTo(94, 30); arrow.LineTo(82, 30); arrow.Close();
-        using var ar = Shapes.Round(new SKPath(arrow), 3);
-        c.DrawPath(ar, Gfx.Linear(0, 4, 0, 116, new SKColor(0xFF, 0xF0, 0x7A), Gfx.Gold, Gfx.GoldDark));
-        c.DrawPath(ar, Gfx.Stroke(Gfx.Dark(Gfx.GoldDark, 0.4f), 2.5f));
     }
 
     private static void SpinGlyph(SKCanvas c, float w, float h, bool video)
