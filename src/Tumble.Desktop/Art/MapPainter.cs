@@ -47,7 +47,7 @@ internal static class MapPainter
         new(new(0x9C, 0xE0, 0x6A), new(0x6C, 0xC8, 0x5A), new(0x58, 0xB0, 0x4E), new(0xD8, 0xB0, 0x70), new(0xFF, 0xEC, 0xB8),
             new(0x22, 0xA4, 0xD8), new(0x8C, 0xEC, 0xFF), new SKColor[] { new(0x3E, 0xB4, 0x4A), new(0x2A, 0x9A, 0x44), new(0x6C, 0xCC, 0x4A) },
             new(0xA0, 0x72, 0x3E), new(0xFF, 0x8A, 0xC8), 2),
-        new(new(0xF2, 0xF8, 0xFF), new(0xCC, 0xDE, 0xF4), new(0xB0, 0xC6, 0xE6), new(0x5E, 0x72, 0xA8), new(0xA8, 0xC0, 0xE8),
+        new(new(0xF2, 0xF8, 0xFF), new(0xCC, 0xDE, 0xF4), new(0xB0, 0xC6, 0xE6), new(0x72, 0x86, 0xBC), new(0xC8, 0xD8, 0xF2),
             new(0x8E, 0xC8, 0xF0), new(0xE0, 0xF4, 0xFF), new SKColor[] { new(0x2E, 0x7A, 0x62), new(0x3A, 0x8E, 0x6E), new(0x24, 0x6A, 0x58) },
             new(0x6E, 0x4A, 0x34), new(0x9E, 0xD8, 0xFF), 3),
     };
@@ -73,7 +73,7 @@ internal static class MapPainter
 
         Texture(c, t, rnd);
         Hills(c, t, rnd);
-        Water(c, t, index, samples);
+        var ponds = Water(c, t, samples);
 
         // The road: soft shadow, edge, surface, stepping marks.
         c.Save();
@@ -97,7 +97,7 @@ internal static class MapPainter
             c.DrawOval(new SKRect(f.X - 120, f.Y - 76, f.X + 120, f.Y + 76), Gfx.Fill(t.RoadEdge));
             c.DrawOval(new SKRect(f.X - 104, f.Y - 64, f.X + 104, f.Y + 60), Gfx.Fill(ClearingColor(index)));
         }
-        Scenery(c, t, rnd, samples);
+        Scenery(c, t, rnd, samples, ponds);
     }
 
     /// <summary>A smooth curve through every point (Catmull-Rom turned into cubic Béziers).</summary>
@@ -180,7 +180,7 @@ internal static class MapPainter
         }
     }
 
-    private static void Water(SKCanvas c, Theme t, int index, List<SKPoint> samples)
+    private static List<SKRect> Water(SKCanvas c, Theme t, List<SKPoint> samples)
     {
         if (t.Kind == 2)
         {
@@ -210,6 +210,7 @@ internal static class MapPainter
         // A pond (or river bend, or frozen lake) where the road is farthest away.
         int ponds = t.Kind == 1 ? 3 : 2;
         var spots = new List<SKPoint>();
+        var areas = new List<SKRect>();
         for (int k = 0; k < ponds; k++)
         {
             SKPoint best = default;
@@ -223,9 +224,10 @@ internal static class MapPainter
                     if (d > bestD) { bestD = d; best = new SKPoint(x, y); }
                 }
             float rx = Math.Clamp(bestD - 110, 120, 260), ry = rx * 0.62f;
-            best.X = Math.Clamp(best.X, rx + 50, W - rx - 50);
+            best.X = Math.Clamp(best.X, rx + 50, W - rx - (t.Kind == 2 ? 360 : 50));
             spots.Add(best);
             var r = new SKRect(best.X - rx, best.Y - ry, best.X + rx, best.Y + ry);
+            areas.Add(r);
             c.DrawOval(new SKRect(r.Left - 22, r.Top - 16, r.Right + 22, r.Bottom + 22), Gfx.Fill(t.Kind == 3 ? Gfx.Light(t.Hill, 0.3f) : new SKColor(0xD8, 0xC2, 0x8A)));
             c.DrawOval(r, Gfx.Linear(0, r.Top, 0, r.Bottom, Gfx.Dark(t.Water, 0.15f), t.Water, t.WaterLight));
             c.DrawOval(new SKRect(r.Left + rx * 0.3f, r.Top + ry * 0.25f, r.Right - rx * 0.7f, r.Top + ry * 0.45f), Gfx.Fill(Gfx.A(SKColors.White, 0.5f)));
@@ -243,9 +245,10 @@ internal static class MapPainter
                 c.DrawCircle(r.Right - rx * 0.5f, r.MidY + ry * 0.2f, 8, Gfx.Fill(t.Flower));
             }
         }
+        return areas;
     }
 
-    private static void Scenery(SKCanvas c, Theme t, Random rnd, List<SKPoint> samples)
+    private static void Scenery(SKCanvas c, Theme t, Random rnd, List<SKPoint> samples, List<SKRect> ponds)
     {
         var items = new List<(float X, float Y, float S, int Type)>();
         for (int tries = 0; tries < 1400 && items.Count < 110; tries++)
@@ -256,6 +259,8 @@ internal static class MapPainter
             if (d < 200 * s + 40) continue;
             if (items.Any(it => MathF.Abs(it.X - x) < 120 * (it.S + s) * 0.5f && MathF.Abs(it.Y - y) < 90 * (it.S + s) * 0.5f)) continue;
             if (t.Kind == 2 && x > W - 320) continue;
+            // Keep clear of the ponds (a tree's foot up to its crown).
+            if (ponds.Any(p => x > p.Left - 90 && x < p.Right + 90 && y > p.Top - 40 && y < p.Bottom + 260 * s)) continue;
             int type = rnd.Next(10) switch { < 5 => 0, < 7 => 1, < 9 => 2, _ => 3 };
             items.Add((x, y, s, type));
         }

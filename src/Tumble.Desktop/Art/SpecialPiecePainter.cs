@@ -26,8 +26,6 @@ internal static class SpecialPiecePainter
 
     public static void Beetle(SKCanvas c, float w, float h)
     {
-        float s = Math.Min(w, h);
-        float cx = w * 0.5f;
         c.Save();
         c.Scale(w / 128f, h / 128f);
         // Legs first, under the body.
@@ -80,7 +78,6 @@ internal static class SpecialPiecePainter
         c.DrawCircle(46, 52, 3.5f, Gfx.Fill(Gfx.A(new SKColor(0xFF, 0x8A, 0xA8), 0.8f)));
         c.DrawCircle(82, 52, 3.5f, Gfx.Fill(Gfx.A(new SKColor(0xFF, 0x8A, 0xA8), 0.8f)));
         c.Restore();
-        _ = s; _ = cx;
     }
 
     private static readonly SKColor Plank = new(0xD8, 0x92, 0x4A);
@@ -156,14 +153,15 @@ internal static class SpecialPiecePainter
         }
         if (stage >= 2)
         {
-            // A chipped corner and a missing splinter.
+            // A corner has broken off: cut it away and show the splintered wood along the break.
             using var chip = new SKPath();
-            chip.MoveTo(121, 96); chip.LineTo(104, 104); chip.LineTo(110, 120); chip.LineTo(121, 120); chip.Close();
-            c.Save();
-            c.ClipRect(new SKRect(0, 0, 128, 128));
-            c.DrawPath(chip, Gfx.Fill(new SKColor(0x4A, 0x26, 0x0C)));
-            c.Restore();
-            c.DrawLine(104, 104, 110, 120, Gfx.Stroke(new SKColor(0xF2, 0xC8, 0x90), 2));
+            chip.MoveTo(128, 88); chip.LineTo(112, 96); chip.LineTo(106, 106); chip.LineTo(98, 110); chip.LineTo(96, 128); chip.LineTo(128, 128); chip.Close();
+            using (var clear = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true })
+                c.DrawPath(chip, clear);
+            using var edge = new SKPath();
+            edge.MoveTo(121, 91.5f); edge.LineTo(112, 96); edge.LineTo(106, 106); edge.LineTo(98, 110); edge.LineTo(97, 120);
+            c.DrawPath(edge, Gfx.Stroke(new SKColor(0x5A, 0x2E, 0x0E), 5));
+            c.DrawPath(edge, Gfx.Stroke(new SKColor(0xF6, 0xCC, 0x90), 2));
         }
     }
 
