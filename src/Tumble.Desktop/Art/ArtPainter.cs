@@ -1,10 +1,6 @@
 using SkiaSharp;
 using Tumble.Platform;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
-
 namespace Tumble.Desktop.Art;
 
 /// <summary>
@@ -178,7 +174,11 @@ public static class ArtPainter
     }
 
     private static bool Covers(SKTypeface? tf)
-        => tf is not null && tf.GlyphCount > 0 && tf.ContainsGlyphs(SampleScripts.Replace(" ", ""));
+    {
+        if (tf is null || tf.GlyphCount == 0) return false;
+        using var font = new SKFont(tf);
+        return font.ContainsGlyphs(SampleScripts.Replace(" ", ""));
+    }
 
     private static void DrawChecker(SKCanvas c, SKRectI r, int step, SKPaint a, SKPaint b)
     {

@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -71,7 +68,7 @@ internal static class BoardPainter
                 for (int i = 0; i < 9; i++)
                 {
                     float y0 = h * (0.15f + i * 0.1f);
-                    using var p = new SKPath();
+                    using var p = new PathMaker();
                     p.MoveTo(0, y0);
                     for (int k = 0; k < 4; k++)
                         p.QuadTo(w * (k + 0.5f) / 4, y0 + (k % 2 == 0 ? -1 : 1) * h * 0.03f, w * (k + 1) / 4f, y0);
@@ -85,7 +82,7 @@ internal static class BoardPainter
             float x = (float)rnd.NextDouble() * w, y = (float)rnd.NextDouble() * h * 0.7f;
             DrawTwinkle(c, x, y, w * (0.008f + (float)rnd.NextDouble() * 0.01f));
         }
-        using var hills = new SKPath();
+        using var hills = new PathMaker();
         hills.MoveTo(0, h);
         hills.LineTo(0, h * 0.9f);
         hills.CubicTo(w * 0.25f, h * 0.86f, w * 0.4f, h * 0.93f, w * 0.6f, h * 0.9f);
@@ -192,7 +189,7 @@ internal static class BoardPainter
     public static void TopBar(SKCanvas c, float w, float h)
     {
         var r = new SKRect(0, 0, w, h - 6);
-        using var shape = new SKPath();
+        using var shape = new PathMaker();
         var rr = new SKRoundRect();
         rr.SetRectRadii(r, new[] { new SKPoint(0, 0), new SKPoint(0, 0), new SKPoint(46, 46), new SKPoint(46, 46) });
         shape.AddRoundRect(rr);
@@ -205,7 +202,7 @@ internal static class BoardPainter
         var lower = new SKRect(3, -10, w - 3, h - 9);
         var lr = new SKRoundRect();
         lr.SetRectRadii(lower, new[] { new SKPoint(0, 0), new SKPoint(0, 0), new SKPoint(43, 43), new SKPoint(43, 43) });
-        using var edge = new SKPath();
+        using var edge = new PathMaker();
         edge.AddRoundRect(lr);
         c.DrawPath(edge, Gfx.Stroke(Gfx.A(SKColors.White, 0.35f), 3));
         c.DrawPath(shape, Gfx.Stroke(new SKColor(0x1E, 0x3E, 0x96), 3));

@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -149,7 +146,7 @@ internal static class Gfx
         c.ClipPath(shape, SKClipOperation.Intersect, true);
         var g = new SKRect(bounds.Left + bounds.Width * 0.08f, bounds.Top + bounds.Height * 0.04f,
             bounds.Right - bounds.Width * 0.08f, bounds.Top + bounds.Height * depth);
-        using var sheen = new SKPath();
+        using var sheen = new PathMaker();
         sheen.AddRoundRect(g, g.Height * 0.5f, g.Height * 0.5f);
         c.DrawPath(sheen, Linear(0, g.Top, 0, g.Bottom, A(SKColors.White, strength), A(SKColors.White, strength * 0.15f), A(SKColors.White, 0)));
         c.Restore();
@@ -164,16 +161,16 @@ internal static class Gfx
 
     public static SKPath RoundRect(SKRect r, float radius)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         p.AddRoundRect(r, radius, radius);
-        return p;
+        return p.Detach();
     }
 
     public static SKPath Circle(float x, float y, float r)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         p.AddCircle(x, y, r);
-        return p;
+        return p.Detach();
     }
 
     /// <summary>Draws a path filled with a lit body colour, a darker rim and a gloss: the one "glossy" look.</summary>

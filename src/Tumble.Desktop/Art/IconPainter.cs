@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -69,7 +66,7 @@ internal static class IconPainter
         for (int i = 0; i < rays; i++)
         {
             float a0 = (i * 360f / rays - 360f / rays * 0.22f) * MathF.PI / 180, a1 = (i * 360f / rays + 360f / rays * 0.22f) * MathF.PI / 180;
-            using var ray = new SKPath();
+            using var ray = new PathMaker();
             ray.MoveTo(cx, cy);
             ray.LineTo(cx + MathF.Cos(a0) * r, cy + MathF.Sin(a0) * r);
             ray.LineTo(cx + MathF.Cos(a1) * r, cy + MathF.Sin(a1) * r);
@@ -145,7 +142,7 @@ internal static class IconPainter
         Gfx.Shadow(c, body, 100, 0.45f);
         c.DrawPath(body, Gfx.Radial(36, 46, 46, new SKColor(0x6C, 0x6A, 0x9A), new SKColor(0x34, 0x30, 0x56), new SKColor(0x18, 0x14, 0x30)));
         c.DrawRoundRect(new SKRect(54, 18, 72, 32), 4, 4, Gfx.Linear(0, 18, 0, 32, new SKColor(0xC0, 0xC4, 0xD8), new SKColor(0x5A, 0x5E, 0x78)));
-        using var fuse = new SKPath();
+        using var fuse = new PathMaker();
         fuse.MoveTo(64, 20); fuse.QuadTo(70, 6, 82, 10);
         c.DrawPath(fuse, Gfx.Stroke(new SKColor(0xC8, 0x9A, 0x5A), 4));
         using var spark = Shapes.Star(84, 10, 10, 0.42f, 6, 0);
@@ -161,7 +158,7 @@ internal static class IconPainter
     {
         var bands = new[] { CubePainter.Colors[0], CubePainter.Colors[5], CubePainter.Colors[1], CubePainter.Colors[2], CubePainter.Colors[3], CubePainter.Colors[4] };
         float cx = 50, cy = 70, r = 40, bw = 6;
-        using (var outline = new SKPath())
+        using (var outline = new PathMaker())
         {
             outline.AddArc(new SKRect(cx - r - 4, cy - r - 4, cx + r + 4, cy + r + 4), 180, 180);
             c.DrawPath(outline, Gfx.Stroke(Gfx.A(Gfx.Ink, 0.25f), 2));
@@ -169,14 +166,14 @@ internal static class IconPainter
         for (int i = 0; i < bands.Length; i++)
         {
             float rr = r - i * bw;
-            using var arc = new SKPath();
+            using var arc = new PathMaker();
             arc.AddArc(new SKRect(cx - rr, cy - rr, cx + rr, cy + rr), 180, 180);
             var p = Gfx.Stroke(Gfx.Light(bands[i], 0.1f), bw + 0.6f);
             p.StrokeCap = SKStrokeCap.Butt;
             c.DrawPath(arc, p);
             p.StrokeCap = SKStrokeCap.Round;
         }
-        using (var hl = new SKPath())
+        using (var hl = new PathMaker())
         {
             hl.AddArc(new SKRect(cx - r + 1, cy - r + 1, cx + r - 1, cy + r - 1), 200, 60);
             c.DrawPath(hl, Gfx.Stroke(Gfx.A(SKColors.White, 0.6f), 2));
@@ -205,9 +202,9 @@ internal static class IconPainter
         using var base_ = Gfx.RoundRect(new SKRect(14, 50, 126, 112), 12);
         Gfx.Shadow(c, base_, 140, 0.45f);
         c.DrawPath(base_, Gfx.Body(base_.Bounds, wood, 0.25f, 0.3f));
-        using var lid = new SKPath();
+        using var lid = new PathMaker();
         lid.MoveTo(14, 56); lid.LineTo(14, 40); lid.CubicTo(14, 10, 126, 10, 126, 40); lid.LineTo(126, 56); lid.Close();
-        using var lidR = Shapes.Round(new SKPath(lid), 8);
+        using var lidR = Shapes.Round(lid, 8);
         c.DrawPath(lidR, Gfx.Body(lidR.Bounds, Gfx.Light(wood, 0.1f), 0.35f, 0.2f));
         // Gold bands.
         var gold = Gfx.Linear(0, 10, 0, 112, new SKColor(0xFF, 0xEC, 0x80), Gfx.Gold, Gfx.GoldDark);
@@ -259,10 +256,10 @@ internal static class IconPainter
             c.Restore();
         }
         // A double arrow along the column.
-        using var arrow = new SKPath();
+        using var arrow = new PathMaker();
         arrow.MoveTo(92, 8); arrow.LineTo(108, 30); arrow.LineTo(98, 30); arrow.LineTo(98, 90); arrow.LineTo(108, 90);
         arrow.LineTo(92, 112); arrow.LineTo(76, 90); arrow.LineTo(86, 90); arrow.LineTo(86, 30); arrow.LineTo(76, 30); arrow.Close();
-        using var ar = Shapes.Round(new SKPath(arrow), 3);
+        using var ar = Shapes.Round(arrow, 3);
         Gfx.Shadow(c, ar, 120, 0.35f);
         c.DrawPath(ar, Gfx.Linear(0, 8, 0, 112, new SKColor(0xFF, 0xF0, 0x7A), Gfx.Gold, Gfx.GoldDark));
         c.DrawPath(ar, Gfx.Stroke(Gfx.Dark(Gfx.GoldDark, 0.4f), 2.5f));
@@ -278,7 +275,7 @@ internal static class IconPainter
         c.ClipPath(ball, SKClipOperation.Intersect, true);
         for (int i = 0; i < 6; i++)
         {
-            using var seg = new SKPath();
+            using var seg = new PathMaker();
             seg.MoveTo(cx, cy);
             seg.ArcTo(new SKRect(cx - r * 1.5f, cy - r * 1.5f, cx + r * 1.5f, cy + r * 1.5f), -90 + i * 60 - 25, 60, false);
             seg.Close();
@@ -299,7 +296,7 @@ internal static class IconPainter
     public static void Hand(SKCanvas c)
     {
         var skin = new SKColor(0xFF, 0xFF, 0xFF);
-        using var p = new SKPath();
+        using var p = new PathMaker();
         // Index finger.
         p.AddRoundRect(new SKRect(52, 10, 78, 96), 13, 13);
         // Folded fingers.
@@ -309,11 +306,10 @@ internal static class IconPainter
         // Palm.
         p.AddRoundRect(new SKRect(50, 80, 126, 148), 26, 26);
         // Thumb.
-        using var thumb = new SKPath();
+        using var thumb = new PathMaker();
         thumb.AddRoundRect(new SKRect(20, 86, 72, 110), 12, 12);
-        thumb.Transform(SKMatrix.CreateRotationDegrees(28, 60, 100));
-        p.AddPath(thumb);
-        using var hand = Shapes.Union(new SKPath(p));
+        p.AddPath(thumb, SKMatrix.CreateRotationDegrees(28, 60, 100));
+        using var hand = Shapes.Union(p);
         Gfx.Shadow(c, hand, 160, 0.45f);
         c.DrawPath(hand, Gfx.Stroke(Gfx.Ink, 9));
         c.DrawPath(hand, Gfx.Linear(40, 10, 130, 150, skin, new SKColor(0xE2, 0xE8, 0xF4)));

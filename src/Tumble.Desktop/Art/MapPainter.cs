@@ -1,9 +1,6 @@
 using SkiaSharp;
 using Tumble.Game.Scenes;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -103,7 +100,7 @@ internal static class MapPainter
     /// <summary>A smooth curve through every point (Catmull-Rom turned into cubic Béziers).</summary>
     private static SKPath SmoothPath(IReadOnlyList<SKPoint> p)
     {
-        var path = new SKPath();
+        using var path = new PathMaker();
         path.MoveTo(new SKPoint(p[0].X, p[0].Y + 60));
         path.LineTo(p[0]);
         for (int i = 0; i < p.Count - 1; i++)
@@ -117,7 +114,7 @@ internal static class MapPainter
             path.CubicTo(c1, c2, p2);
         }
         path.LineTo(new SKPoint(p[^1].X, p[^1].Y - 60));
-        return path;
+        return path.Detach();
     }
 
     private static List<SKPoint> Sample(SKPath path, int n)
@@ -156,7 +153,7 @@ internal static class MapPainter
                 c.DrawOval(new SKRect(x - 50, y + 6, x + 50, y + 18), Gfx.Fill(Gfx.A(t.Hill, 0.35f)));
                 continue;
             }
-            using var tuft = new SKPath();
+            using var tuft = new PathMaker();
             tuft.MoveTo(x - 14, y); tuft.QuadTo(x - 12, y - 18, x - 20, y - 30);
             tuft.MoveTo(x, y); tuft.QuadTo(x, y - 22, x + 2, y - 38);
             tuft.MoveTo(x + 14, y); tuft.QuadTo(x + 12, y - 18, x + 22, y - 28);
@@ -185,7 +182,7 @@ internal static class MapPainter
         if (t.Kind == 2)
         {
             // Seaside: the sea along the right edge, a sandy shore.
-            using var sea = new SKPath();
+            using var sea = new PathMaker();
             sea.MoveTo(W, 0);
             sea.LineTo(W - 120, 0);
             for (int i = 0; i <= 24; i++)
@@ -196,8 +193,8 @@ internal static class MapPainter
             }
             sea.LineTo(W, H);
             sea.Close();
-            using var sand = new SKPath(sea);
-            sand.Transform(SKMatrix.CreateTranslation(-60, 0));
+            using var sand = new PathMaker();
+            sand.AddPath(sea, -60, 0);
             c.DrawPath(sand, Gfx.Fill(new SKColor(0xFF, 0xE4, 0xA8)));
             c.DrawPath(sea, Gfx.Linear(W - 220, 0, W, 0, t.WaterLight, t.Water, Gfx.Dark(t.Water, 0.2f)));
             c.DrawPath(sea, Gfx.Stroke(Gfx.A(SKColors.White, 0.8f), 14));
@@ -287,10 +284,10 @@ internal static class MapPainter
             for (int k = 0; k < 3; k++)
             {
                 float ty = y - 40 * s - k * 70 * s, tw = (110 - k * 26) * s;
-                using var tier = new SKPath();
+                using var tier = new PathMaker();
                 tier.MoveTo(x, ty - 110 * s); tier.LineTo(x + tw / 2 + 20 * s, ty); tier.LineTo(x - tw / 2 - 20 * s, ty); tier.Close();
                 c.DrawPath(tier, Gfx.Linear(x - tw / 2, 0, x + tw / 2, 0, Gfx.Light(leaf, 0.2f), Gfx.Dark(leaf, 0.2f)));
-                using var snow = new SKPath();
+                using var snow = new PathMaker();
                 snow.MoveTo(x, ty - 110 * s); snow.LineTo(x + tw * 0.28f, ty - 60 * s); snow.QuadTo(x, ty - 48 * s, x - tw * 0.28f, ty - 60 * s); snow.Close();
                 c.DrawPath(snow, Gfx.Fill(SKColors.White));
             }
@@ -299,14 +296,14 @@ internal static class MapPainter
         if (t.Kind == 2 && rnd.Next(2) == 0)
         {
             // Palm.
-            using var trunk = new SKPath();
+            using var trunk = new PathMaker();
             trunk.MoveTo(x, y); trunk.QuadTo(x + 30 * s, y - 110 * s, x + 10 * s, y - 220 * s);
             c.DrawPath(trunk, Gfx.Stroke(t.Trunk, 22 * s));
             for (int k = 0; k < 8; k++) c.DrawLine(x + 6 * s + k * 3 * s, y - 20 * s - k * 26 * s, x + 24 * s + k * 2 * s, y - 28 * s - k * 26 * s, Gfx.Stroke(Gfx.Dark(t.Trunk, 0.3f), 4 * s));
             for (int k = 0; k < 6; k++)
             {
                 float a = (-170 + k * 32) * MathF.PI / 180;
-                using var frond = new SKPath();
+                using var frond = new PathMaker();
                 float ex = x + 10 * s + MathF.Cos(a) * 130 * s, ey = y - 220 * s + MathF.Sin(a) * 60 * s + 40 * s;
                 frond.MoveTo(x + 10 * s, y - 220 * s);
                 frond.QuadTo((x + ex) / 2, y - 290 * s, ex, ey);
@@ -363,7 +360,7 @@ internal static class MapPainter
     private static void Rock(SKCanvas c, Theme t, float x, float y, float s)
     {
         c.DrawOval(new SKRect(x - 60 * s, y - 12 * s, x + 66 * s, y + 14 * s), Gfx.Fill(Gfx.A(Gfx.Ink, 0.22f)));
-        using var rock = new SKPath();
+        using var rock = new PathMaker();
         rock.MoveTo(x - 56 * s, y); rock.QuadTo(x - 50 * s, y - 60 * s, x - 6 * s, y - 70 * s);
         rock.QuadTo(x + 50 * s, y - 64 * s, x + 58 * s, y); rock.Close();
         var col = t.Kind == 3 ? new SKColor(0x9A, 0xA8, 0xC0) : new SKColor(0xA8, 0xA4, 0xB4);
@@ -427,17 +424,17 @@ internal static class MapPainter
     private static void Avatar(SKCanvas c)
     {
         var col = new SKColor(0xFF, 0x5A, 0x8A);
-        using var pin = new SKPath();
+        using var pin = new PathMaker();
         pin.AddCircle(55, 46, 40);
         pin.MoveTo(30, 76); pin.LineTo(55, 106); pin.LineTo(80, 76); pin.Close();
-        using var u = Shapes.Union(new SKPath(pin));
+        using var u = Shapes.Union(pin);
         Gfx.Shadow(c, u, 110, 0.45f);
         c.DrawPath(u, Gfx.Body(u.Bounds, col, 0.35f, 0.25f));
         c.DrawPath(u, Gfx.Stroke(Gfx.Dark(col, 0.45f), 3));
         c.DrawCircle(55, 46, 30, Gfx.Fill(SKColors.White));
         c.DrawCircle(55, 46, 26, Gfx.Linear(0, 20, 0, 72, new SKColor(0xFF, 0xE4, 0xC4), new SKColor(0xF6, 0xC4, 0x98)));
         // Hair and face.
-        using var hair = new SKPath();
+        using var hair = new PathMaker();
         hair.AddArc(new SKRect(29, 20, 81, 72), 180, 180);
         hair.QuadTo(66, 34, 44, 34);
         hair.QuadTo(34, 36, 29, 46);

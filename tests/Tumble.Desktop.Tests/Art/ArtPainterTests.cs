@@ -189,6 +189,7 @@ public class ArtPainterTests
     public void TheLabelFontCoversGreekAndCyrillic()
     {
         using var tf = ArtPainter.LabelTypeface();
-        Assert.True(tf.ContainsGlyphs("ΚαλήПриятна"), $"label font {tf.FamilyName} lacks Greek or Cyrillic");
+        using var font = new SKFont(tf);
+        Assert.True(font.ContainsGlyphs("ΚαλήПриятна"), $"label font {tf.FamilyName} lacks Greek or Cyrillic");
     }
 }
