@@ -190,7 +190,7 @@ internal static class BoardPainter
     {
         var r = new SKRect(0, 0, w, h - 6);
         using var shape = new PathMaker();
-        var rr = new SKRoundRect();
+        using var rr = new SKRoundRect();
         rr.SetRectRadii(r, new[] { new SKPoint(0, 0), new SKPoint(0, 0), new SKPoint(46, 46), new SKPoint(46, 46) });
         shape.AddRoundRect(rr);
         Gfx.Shadow(c, shape, 200, 0.4f);
@@ -200,7 +200,7 @@ internal static class BoardPainter
         c.DrawRect(0, 0, w, h * 0.36f, Gfx.Linear(0, 0, 0, h * 0.36f, Gfx.A(SKColors.White, 0.35f), Gfx.A(SKColors.White, 0.08f)));
         c.Restore();
         var lower = new SKRect(3, -10, w - 3, h - 9);
-        var lr = new SKRoundRect();
+        using var lr = new SKRoundRect();
         lr.SetRectRadii(lower, new[] { new SKPoint(0, 0), new SKPoint(0, 0), new SKPoint(43, 43), new SKPoint(43, 43) });
         using var edge = new PathMaker();
         edge.AddRoundRect(lr);

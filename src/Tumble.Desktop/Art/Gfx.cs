@@ -48,11 +48,24 @@ internal static class Gfx
     public static SKColor Dark(SKColor c, float t) => Mix(c, new SKColor((byte)(Ink.Red / 2), (byte)(Ink.Green / 2), (byte)(Ink.Blue / 2), c.Alpha), t);
     public static SKColor A(SKColor c, float alpha) => c.WithAlpha((byte)Math.Clamp(alpha * 255f, 0, 255));
 
+    // The gradient currently set on FillPaint; released as soon as the paint is reused.
+    private static SKShader? _fillShader;
+
+    private static SKPaint WithShader(SKPaint p, SKShader shader)
+    {
+        _fillShader = shader;
+        p.Shader = shader;
+        return p;
+    }
+
     private static SKPaint Reset(SKPaint p)
     {
-        var old = p.Shader;
-        p.Shader = null;
-        old?.Dispose();
+        if (ReferenceEquals(p, FillPaint) && _fillShader is not null)
+        {
+            p.Shader = null;
+            _fillShader.Dispose();
+            _fillShader = null;
+        }
         p.MaskFilter = null;
         p.BlendMode = SKBlendMode.SrcOver;
         p.Color = SKColors.Black;
@@ -76,30 +89,22 @@ internal static class Gfx
 
     public static SKPaint Linear(float x0, float y0, float x1, float y1, params SKColor[] colors)
     {
-        var p = Reset(FillPaint);
-        p.Shader = SKShader.CreateLinearGradient(new SKPoint(x0, y0), new SKPoint(x1, y1), colors, null, SKShaderTileMode.Clamp);
-        return p;
+        return WithShader(Reset(FillPaint), SKShader.CreateLinearGradient(new SKPoint(x0, y0), new SKPoint(x1, y1), colors, null, SKShaderTileMode.Clamp));
     }
 
     public static SKPaint LinearAt(float x0, float y0, float x1, float y1, SKColor[] colors, float[] stops)
     {
-        var p = Reset(FillPaint);
-        p.Shader = SKShader.CreateLinearGradient(new SKPoint(x0, y0), new SKPoint(x1, y1), colors, stops, SKShaderTileMode.Clamp);
-        return p;
+        return WithShader(Reset(FillPaint), SKShader.CreateLinearGradient(new SKPoint(x0, y0), new SKPoint(x1, y1), colors, stops, SKShaderTileMode.Clamp));
     }
 
     public static SKPaint Radial(float cx, float cy, float r, params SKColor[] colors)
     {
-        var p = Reset(FillPaint);
-        p.Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), Math.Max(r, 0.01f), colors, null, SKShaderTileMode.Clamp);
-        return p;
+        return WithShader(Reset(FillPaint), SKShader.CreateRadialGradient(new SKPoint(cx, cy), Math.Max(r, 0.01f), colors, null, SKShaderTileMode.Clamp));
     }
 
     public static SKPaint RadialAt(float cx, float cy, float r, SKColor[] colors, float[] stops)
     {
-        var p = Reset(FillPaint);
-        p.Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), Math.Max(r, 0.01f), colors, stops, SKShaderTileMode.Clamp);
-        return p;
+        return WithShader(Reset(FillPaint), SKShader.CreateRadialGradient(new SKPoint(cx, cy), Math.Max(r, 0.01f), colors, stops, SKShaderTileMode.Clamp));
     }
 
     /// <summary>Vertical body gradient lit from the top left: lighter at the top, deeper at the bottom.</summary>
