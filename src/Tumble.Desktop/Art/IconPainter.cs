@@ -234,15 +234,17 @@ internal static class IconPainter
         c.Scale(0.44f);
         CubePainter.Cube(c, 128, 128, CubePainter.Colors[3], CubePainter.Symbols[3]);
         c.Restore();
+        // The hammer swings down on it from the upper left, head first.
         c.Save();
-        c.Translate(2, 2);
-        c.Scale(0.86f);
+        c.Translate(26, 2);
+        c.Scale(0.8f);
+        c.RotateDegrees(70, 50, 50);
         Hammer(c);
         c.Restore();
-        // Impact lines.
-        c.DrawLine(50, 66, 40, 60, Gfx.Stroke(SKColors.White, 4.5f));
-        c.DrawLine(50, 80, 38, 82, Gfx.Stroke(SKColors.White, 4.5f));
-        c.DrawLine(66, 54, 64, 44, Gfx.Stroke(SKColors.White, 4.5f));
+        // Impact lines around the struck cube.
+        c.DrawLine(50, 82, 38, 84, Gfx.Stroke(SKColors.White, 4.5f));
+        c.DrawLine(52, 98, 42, 104, Gfx.Stroke(SKColors.White, 4.5f));
+        c.DrawLine(114, 62, 118, 52, Gfx.Stroke(SKColors.White, 4.5f));
     }
 
     public static void BoosterColumn(SKCanvas c)
@@ -329,8 +331,10 @@ internal static class IconPainter
     /// <summary>A soft white puff for the effect when a piece goes. Designed on 64 × 64.</summary>
     public static void Puff(SKCanvas c)
     {
-        foreach (var (x, y, r) in new[] { (32f, 34f, 22f), (20f, 28f, 14f), (44f, 26f, 15f), (26f, 44f, 13f), (42f, 44f, 13f) })
-            c.DrawCircle(x, y, r, Gfx.RadialAt(x - r * 0.3f, y - r * 0.3f, r * 1.3f,
-                new[] { Gfx.A(SKColors.White, 0.95f), Gfx.A(new SKColor(0xF0, 0xF4, 0xFF), 0.8f), Gfx.A(new SKColor(0xD8, 0xE2, 0xF4), 0) }, new[] { 0f, 0.55f, 1f }));
+        foreach (var (x, y, r) in new[] { (32f, 34f, 20f), (20f, 30f, 13f), (44f, 28f, 14f), (25f, 44f, 12f), (41f, 44f, 12f) })
+            c.DrawCircle(x, y, r, Gfx.RadialAt(x, y, r,
+                new[] { Gfx.A(SKColors.White, 0.95f), Gfx.A(new SKColor(0xF0, 0xF4, 0xFF), 0.8f), Gfx.A(new SKColor(0xD8, 0xE2, 0xF4), 0) }, new[] { 0f, 0.6f, 1f }));
+        // A brighter core, lit from the top left.
+        c.DrawCircle(28, 30, 8, Gfx.Radial(28, 30, 8, Gfx.A(SKColors.White, 0.9f), Gfx.A(SKColors.White, 0)));
     }
 }
