@@ -15,6 +15,9 @@ public static class ArtPainter
     private static readonly Dictionary<string, PaintFn> Painters = Build();
     private static readonly object Gate = new();
 
+    /// <summary>The largest side painted; beyond it a surface is no longer practical (the map pictures are painted at screen size).</summary>
+    public const int MaxSide = 16384;
+
     private static Dictionary<string, PaintFn> Build()
     {
         var d = new Dictionary<string, PaintFn>(StringComparer.Ordinal);
@@ -35,12 +38,17 @@ public static class ArtPainter
     public static SKBitmap Paint(Sprite sprite, int pixelWidth, int pixelHeight)
     {
         ArgumentNullException.ThrowIfNull(sprite);
-        if (pixelWidth <= 0 || pixelHeight <= 0)
-            throw new ArgumentOutOfRangeException(nameof(pixelWidth), $"Sprite {sprite.Name}: size {pixelWidth} × {pixelHeight} is empty.");
+        if (pixelWidth <= 0 || pixelHeight <= 0 || pixelWidth > MaxSide || pixelHeight > MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(pixelWidth), $"Sprite {sprite.Name}: size {pixelWidth} × {pixelHeight} is outside 1 to {MaxSide} pixels a side.");
         if (!Painters.TryGetValue(sprite.Name, out var painter))
             throw new ArgumentException($"No painter for sprite '{sprite.Name}'.", nameof(sprite));
 
         var bitmap = new SKBitmap(new SKImageInfo(pixelWidth, pixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (bitmap.GetPixels() == IntPtr.Zero)
+        {
+            bitmap.Dispose();
+            throw new OutOfMemoryException($"Sprite {sprite.Name}: no memory for {pixelWidth} × {pixelHeight} pixels.");
+        }
         try
         {
             using var canvas = new SKCanvas(bitmap);

@@ -13,15 +13,10 @@ internal static class Gfx
 {
     // Palette.
     public static readonly SKColor Ink = new(0x2B, 0x22, 0x4A);          // outlines, deep shadow
-    public static readonly SKColor Cream = new(0xFF, 0xF8, 0xEC);
     public static readonly SKColor Gold = new(0xFF, 0xC8, 0x2E);
     public static readonly SKColor GoldDark = new(0xD8, 0x86, 0x10);
-    public static readonly SKColor Red = new(0xEE, 0x3E, 0x48);
-    public static readonly SKColor Green = new(0x4C, 0xC4, 0x3C);
     public static readonly SKColor Blue = new(0x36, 0x8E, 0xEA);
     public static readonly SKColor Purple = new(0x98, 0x56, 0xDA);
-    public static readonly SKColor Orange = new(0xFF, 0x8A, 0x1E);
-    public static readonly SKColor Sky = new(0x7F, 0xD3, 0xFF);
     public static readonly SKColor Wood = new(0xC2, 0x7A, 0x3A);
     public static readonly SKColor Steel = new(0xA8, 0xB4, 0xC8);
     public static readonly SKColor Slate = new(0x6E, 0x7A, 0x96);
@@ -133,15 +128,6 @@ internal static class Gfx
         c.Translate(size * 0.015f, size * 0.035f);
         c.DrawPath(path, p);
         c.Restore();
-    }
-
-    /// <summary>Soft glow around a path (blurred fill of a colour).</summary>
-    public static void Glow(SKCanvas c, SKPath path, SKColor color, float sigmaUnits)
-    {
-        var p = Reset(ShadePaint);
-        p.Color = color;
-        p.MaskFilter = Blur(sigmaUnits);
-        c.DrawPath(path, p);
     }
 
     /// <summary>Glossy highlight on the upper part of a shape: a white sheen fading downwards.</summary>

@@ -48,6 +48,7 @@ public class ArtPainterTests
         Assert.Throws<ArgumentException>(() => ArtPainter.Paint(new Sprite("no_such_sprite", 10, 10), 10, 10));
         Assert.Throws<ArgumentOutOfRangeException>(() => ArtPainter.Paint(SpriteCatalog.Cubes[0], 0, 10));
         Assert.Throws<ArgumentOutOfRangeException>(() => ArtPainter.Paint(SpriteCatalog.Cubes[0], 10, -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ArtPainter.Paint(SpriteCatalog.Maps[0], 64, ArtPainter.MaxSide + 1));
         // The smallest size still paints.
         using var one = ArtPainter.Paint(SpriteCatalog.Cubes[0], 1, 1);
         Assert.Equal(1, one.Width);
