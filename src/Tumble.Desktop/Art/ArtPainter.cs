@@ -146,7 +146,7 @@ public static class ArtPainter
 
         using var big = new SKFont(typeface, textH * 0.7f) { Subpixel = true, Edging = SKFontEdging.Antialias };
         float ty = tallTop + tallRows * tallBoxH + pad + textH;
-        foreach (var line in new[] { "Have fun!", "Καλή διασκέδαση", "Приятна игра" })
+        foreach (var line in SampleLines)
         {
             canvas.DrawText(line, pad * 2, ty, SKTextAlign.Left, big, textPaint);
             ty += textH * 1.2f;
@@ -155,7 +155,8 @@ public static class ArtPainter
         return sheet;
     }
 
-    private const string SampleScripts = "Have fun! Καλή διασκέδαση Приятна игра";
+    // Sample text in English, Greek and Bulgarian: the sheet shows the font covers the shipped scripts.
+    private static readonly string[] SampleLines = { "Have fun!", "Καλή διασκέδαση", "Приятна игра" };
 
     /// <summary>
     /// DejaVu Sans for the labels. A Skia build without fontconfig finds no family by name, so the
@@ -185,7 +186,7 @@ public static class ArtPainter
     {
         if (tf is null || tf.GlyphCount == 0) return false;
         using var font = new SKFont(tf);
-        return font.ContainsGlyphs(SampleScripts.Replace(" ", ""));
+        return SampleLines.All(line => font.ContainsGlyphs(line.Replace(" ", "")));
     }
 
     private static void DrawChecker(SKCanvas c, SKRectI r, int step, SKPaint a, SKPaint b)
