@@ -1,3 +1,4 @@
+using Tumble.Game.Services;
 using Tumble.Platform;
 
 namespace Tumble.Game;
@@ -14,5 +15,8 @@ public static class GameSetup
     public static void Register(Engine engine)
     {
         // Each subsystem adds its scenes and services here as it is built.
+        engine.Scenes.Register(Scenes.MenuScene.Name, Scenes.MenuScene.Build);
+        engine.Scenes.Register(Scenes.BoardScene.Name, Scenes.BoardScene.Build);
+        DesktopNativeComponent.Register(engine);
     }
 }

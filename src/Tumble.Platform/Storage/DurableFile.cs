@@ -35,10 +35,16 @@ internal static class DurableFile
         FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
-    /// <summary>Renames a file without replacing anything, and flushes the rename to disk.</summary>
+    /// <summary>
+    /// Renames a file (or whatever stands in its place, even a folder) without replacing
+    /// anything, and flushes the rename to disk.
+    /// </summary>
     public static void MoveAside(string path, string newPath)
     {
-        File.Move(path, newPath, overwrite: false);
+        if (Directory.Exists(path))
+            Directory.Move(path, newPath);
+        else
+            File.Move(path, newPath, overwrite: false);
         FlushFolder(Path.GetDirectoryName(Path.GetFullPath(newPath))!);
     }
 

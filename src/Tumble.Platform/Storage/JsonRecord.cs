@@ -229,7 +229,7 @@ public static class JsonRecord
                     "-Infinity" => double.NegativeInfinity,
                     _ => throw Mismatch(path, "a number", json),
                 };
-                return single ? (float)named : named;
+                return single ? (object)(float)named : named;
             }
             if (json.ValueKind != JsonValueKind.Number)
                 throw Mismatch(path, "a number", json);

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -18,8 +19,9 @@ namespace Tumble.Platform;
 /// A file that cannot be read (not JSON, not an object, a value that is neither a 32-bit integer
 /// nor a string, unreadable) is never overwritten and never lost: its exact bytes are kept as
 /// <c>prefs.damaged-YYYYMMDD-HHMMSS[-n].json</c> (UTC), one line goes to the error log, and the
-/// store starts from the last good copy if that one reads well, else empty. A damaged last good
-/// copy is kept aside the same way, as <c>prefs.last-good.damaged-….json</c>. Nothing here throws
+/// store starts from the last good copy if that one reads well, else empty. A last good copy
+/// found damaged when it is needed is kept aside the same way, as
+/// <c>prefs.last-good.damaged-….json</c>. Nothing here throws
 /// into the game because of what is on disk; a write that fails is reported and the value stays
 /// in memory, to be written with the next change.</para>
 /// </remarks>
@@ -86,6 +88,7 @@ public sealed class PreferencesStore
 
     public string FilePath { get; }
 
+    /// <summary>A snapshot of the keys, in ordinal order.</summary>
     public IReadOnlyCollection<string> Keys
     {
         get
@@ -385,9 +388,9 @@ public sealed class PreferencesStore
     }
 
     /// <summary>Replaces each half of a broken surrogate pair, which no UTF-8 file can hold.</summary>
-    private static string WellFormed(string text)
+    private static string WellFormed(string text, [CallerArgumentExpression(nameof(text))] string? name = null)
     {
-        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(text, name);
         for (int i = 0; i < text.Length; i++)
         {
             if (!char.IsSurrogate(text[i]))

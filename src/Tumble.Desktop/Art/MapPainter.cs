@@ -1,0 +1,445 @@
+using SkiaSharp;
+using Tumble.Game.Scenes;
+
+// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
+// by SKPathBuilder; they still work and keep the painters short.
+#pragma warning disable CS0618
+
+namespace Tumble.Desktop.Art;
+
+/// <summary>
+/// The four map pictures (meadow, autumn forest, seaside, snow), each with a winding road through
+/// the level flags of <see cref="MapLayout"/>, and the map's level bases, star rows and avatar.
+/// Everything is laid out in the picture's units (1536 × 4916), so any pixel size keeps it in place.
+/// </summary>
+internal static class MapPainter
+{
+    public static void Register(Dictionary<string, ArtPainter.PaintFn> into)
+    {
+        for (int i = 0; i < MapLayout.PictureCount; i++)
+        {
+            int k = i;
+            into[$"map_{i}"] = (c, w, h) => IconPainter.Box(c, w, h, MapLayout.Width, MapLayout.Height, cv => Map(cv, k));
+        }
+        into["level_done"] = (c, w, h) => IconPainter.Box(c, w, h, 110, cv => LevelBase(cv, 110, new SKColor(0x4C, 0xC4, 0x3A), true));
+        into["level_current"] = (c, w, h) => IconPainter.Box(c, w, h, 130, cv => LevelCurrent(cv));
+        into["level_future"] = (c, w, h) => IconPainter.Box(c, w, h, 110, cv => LevelBase(cv, 110, new SKColor(0x9A, 0xA4, 0xBC), false));
+        for (int n = 1; n <= 3; n++)
+        {
+            int k = n;
+            into[$"stars_{n}"] = (c, w, h) => IconPainter.Box(c, w, h, 140, 60, cv => StarRow(cv, k));
+        }
+        into["avatar"] = (c, w, h) => IconPainter.Box(c, w, h, 110, Avatar);
+    }
+
+    private sealed record Theme(
+        SKColor GrassTop, SKColor GrassBottom, SKColor Hill, SKColor RoadEdge, SKColor Road, SKColor Water, SKColor WaterLight,
+        SKColor[] Canopy, SKColor Trunk, SKColor Flower, int Kind);
+
+    private static readonly Theme[] Themes =
+    {
+        new(new(0x8E, 0xD8, 0x5A), new(0x5C, 0xB8, 0x44), new(0x4A, 0xA0, 0x3A), new(0xB8, 0x86, 0x4A), new(0xF4, 0xD8, 0x9A),
+            new(0x3C, 0xA8, 0xE8), new(0x9A, 0xE0, 0xFF), new SKColor[] { new(0x3E, 0xA8, 0x3A), new(0x5A, 0xC0, 0x42), new(0x2E, 0x8E, 0x36) },
+            new(0x8A, 0x56, 0x2E), new(0xFF, 0xE0, 0x4A), 0),
+        new(new(0xC8, 0xC0, 0x5A), new(0x9A, 0xA6, 0x42), new(0x7E, 0x8C, 0x38), new(0x9A, 0x64, 0x34), new(0xE8, 0xC4, 0x8A),
+            new(0x3A, 0x96, 0xCC), new(0x8A, 0xD0, 0xF4), new SKColor[] { new(0xF0, 0x8A, 0x2A), new(0xE0, 0x52, 0x2E), new(0xF4, 0xB8, 0x30) },
+            new(0x6E, 0x42, 0x22), new(0xF0, 0x4E, 0x4E), 1),
+        new(new(0x9C, 0xE0, 0x6A), new(0x6C, 0xC8, 0x5A), new(0x58, 0xB0, 0x4E), new(0xD8, 0xB0, 0x70), new(0xFF, 0xEC, 0xB8),
+            new(0x22, 0xA4, 0xD8), new(0x8C, 0xEC, 0xFF), new SKColor[] { new(0x3E, 0xB4, 0x4A), new(0x2A, 0x9A, 0x44), new(0x6C, 0xCC, 0x4A) },
+            new(0xA0, 0x72, 0x3E), new(0xFF, 0x8A, 0xC8), 2),
+        new(new(0xF2, 0xF8, 0xFF), new(0xCC, 0xDE, 0xF4), new(0xB0, 0xC6, 0xE6), new(0x8C, 0x9C, 0xC0), new(0xE2, 0xEA, 0xF8),
+            new(0x8E, 0xC8, 0xF0), new(0xE0, 0xF4, 0xFF), new SKColor[] { new(0x2E, 0x7A, 0x62), new(0x3A, 0x8E, 0x6E), new(0x24, 0x6A, 0x58) },
+            new(0x6E, 0x4A, 0x34), new(0x9E, 0xD8, 0xFF), 3),
+    };
+
+    private const float W = MapLayout.Width, H = MapLayout.Height;
+
+    private static SKPoint ToCanvas(System.Numerics.Vector2 v) => new(v.X, H - v.Y);
+
+    public static void Map(SKCanvas c, int index)
+    {
+        var t = Themes[index % Themes.Length];
+        var rnd = new Random(4242 + index * 131);
+        c.DrawRect(0, 0, W, H, Gfx.Linear(0, 0, W * 0.2f, H, t.GrassTop, t.GrassBottom, t.GrassTop));
+
+        var pts = new List<SKPoint> { ToCanvas(MapLayout.Entry) };
+        pts.AddRange(MapLayout.FlagPositions(index).Select(ToCanvas));
+        pts.Add(ToCanvas(MapLayout.Exit));
+        using var road = SmoothPath(pts);
+        var samples = Sample(road, 400);
+
+        Texture(c, t, rnd);
+        Hills(c, t, rnd);
+        Water(c, t, index, samples);
+
+        // The road: soft shadow, edge, surface, stepping marks.
+        c.Save();
+        c.Translate(0, 18);
+        c.DrawPath(road, Gfx.Stroke(Gfx.A(Gfx.Ink, 0.2f), 190));
+        c.Restore();
+        c.DrawPath(road, Gfx.Stroke(t.RoadEdge, 170));
+        c.DrawPath(road, Gfx.Stroke(t.Road, 136));
+        c.DrawPath(road, Gfx.Stroke(Gfx.Light(t.Road, 0.25f), 90));
+        using (var dash = SKPathEffect.CreateDash(new[] { 44f, 70f }, 0))
+        {
+            var p = Gfx.Stroke(Gfx.A(t.RoadEdge, 0.45f), 20);
+            p.PathEffect = dash;
+            c.DrawPath(road, p);
+            p.PathEffect = null;
+        }
+        // A clearing at each flag for the level button.
+        foreach (var f in MapLayout.FlagPositions(index).Select(ToCanvas))
+        {
+            c.DrawOval(new SKRect(f.X - 130, f.Y - 70, f.X + 130, f.Y + 90), Gfx.Fill(Gfx.A(Gfx.Ink, 0.16f)));
+            c.DrawOval(new SKRect(f.X - 120, f.Y - 76, f.X + 120, f.Y + 76), Gfx.Fill(t.RoadEdge));
+            c.DrawOval(new SKRect(f.X - 104, f.Y - 64, f.X + 104, f.Y + 60), Gfx.Fill(Gfx.Light(t.Road, 0.2f)));
+        }
+        Scenery(c, t, rnd, samples);
+    }
+
+    /// <summary>A smooth curve through every point (Catmull-Rom turned into cubic Béziers).</summary>
+    private static SKPath SmoothPath(IReadOnlyList<SKPoint> p)
+    {
+        var path = new SKPath();
+        path.MoveTo(new SKPoint(p[0].X, p[0].Y + 60));
+        path.LineTo(p[0]);
+        for (int i = 0; i < p.Count - 1; i++)
+        {
+            var p0 = p[Math.Max(0, i - 1)];
+            var p1 = p[i];
+            var p2 = p[i + 1];
+            var p3 = p[Math.Min(p.Count - 1, i + 2)];
+            var c1 = new SKPoint(p1.X + (p2.X - p0.X) / 6, p1.Y + (p2.Y - p0.Y) / 6);
+            var c2 = new SKPoint(p2.X - (p3.X - p1.X) / 6, p2.Y - (p3.Y - p1.Y) / 6);
+            path.CubicTo(c1, c2, p2);
+        }
+        path.LineTo(new SKPoint(p[^1].X, p[^1].Y - 60));
+        return path;
+    }
+
+    private static List<SKPoint> Sample(SKPath path, int n)
+    {
+        var list = new List<SKPoint>(n);
+        using var measure = new SKPathMeasure(path, false);
+        float len = measure.Length;
+        for (int i = 0; i <= n; i++)
+            if (measure.GetPosition(len * i / n, out var pos)) list.Add(pos);
+        return list;
+    }
+
+    private static float DistanceToRoad(List<SKPoint> samples, float x, float y)
+    {
+        float best = float.MaxValue;
+        foreach (var s in samples)
+        {
+            float dx = s.X - x, dy = s.Y - y;
+            float d = dx * dx + dy * dy;
+            if (d < best) best = d;
+        }
+        return MathF.Sqrt(best);
+    }
+
+    private static void Texture(SKCanvas c, Theme t, Random rnd)
+    {
+        // Tufts of grass (or snow drifts) scattered lightly.
+        var dark = Gfx.A(Gfx.Dark(t.GrassBottom, 0.25f), 0.35f);
+        var light = Gfx.A(Gfx.Light(t.GrassTop, 0.4f), 0.45f);
+        for (int i = 0; i < 260; i++)
+        {
+            float x = (float)rnd.NextDouble() * W, y = (float)rnd.NextDouble() * H;
+            if (t.Kind == 3)
+            {
+                c.DrawOval(new SKRect(x - 60, y - 14, x + 60, y + 14), Gfx.Fill(Gfx.A(SKColors.White, 0.5f)));
+                c.DrawOval(new SKRect(x - 50, y + 6, x + 50, y + 18), Gfx.Fill(Gfx.A(t.Hill, 0.35f)));
+                continue;
+            }
+            using var tuft = new SKPath();
+            tuft.MoveTo(x - 14, y); tuft.QuadTo(x - 12, y - 18, x - 20, y - 30);
+            tuft.MoveTo(x, y); tuft.QuadTo(x, y - 22, x + 2, y - 38);
+            tuft.MoveTo(x + 14, y); tuft.QuadTo(x + 12, y - 18, x + 22, y - 28);
+            c.DrawPath(tuft, Gfx.Stroke(i % 3 == 0 ? light : dark, 6));
+        }
+    }
+
+    private static void Hills(SKCanvas c, Theme t, Random rnd)
+    {
+        // Big soft hills along both sides, tucked partly off the picture.
+        for (int i = 0; i < 14; i++)
+        {
+            bool left = i % 2 == 0;
+            float y = (i + 0.5f) * H / 14 + (float)(rnd.NextDouble() - 0.5) * 160;
+            float r = 260 + (float)rnd.NextDouble() * 200;
+            float x = left ? -r * 0.35f : W + r * 0.35f;
+            c.DrawOval(new SKRect(x - r, y - r * 0.62f + 30, x + r, y + r * 0.62f + 30), Gfx.Fill(Gfx.A(Gfx.Ink, 0.12f)));
+            c.DrawOval(new SKRect(x - r, y - r * 0.62f, x + r, y + r * 0.62f),
+                Gfx.Linear(x - r * 0.5f, y - r * 0.6f, x + r * 0.3f, y + r * 0.6f, Gfx.Light(t.Hill, 0.25f), t.Hill, Gfx.Dark(t.Hill, 0.15f)));
+            c.DrawOval(new SKRect(x - r * 0.6f, y - r * 0.55f, x + r * 0.2f, y - r * 0.2f), Gfx.Fill(Gfx.A(SKColors.White, 0.12f)));
+        }
+    }
+
+    private static void Water(SKCanvas c, Theme t, int index, List<SKPoint> samples)
+    {
+        if (t.Kind == 2)
+        {
+            // Seaside: the sea along the right edge, a sandy shore.
+            using var sea = new SKPath();
+            sea.MoveTo(W, 0);
+            sea.LineTo(W - 120, 0);
+            for (int i = 0; i <= 24; i++)
+            {
+                float y = i * H / 24;
+                float x = W - 150 - 60 * MathF.Sin(i * 0.9f);
+                sea.QuadTo(x - 40, y - H / 48, x, y);
+            }
+            sea.LineTo(W, H);
+            sea.Close();
+            using var sand = new SKPath(sea);
+            sand.Transform(SKMatrix.CreateTranslation(-60, 0));
+            c.DrawPath(sand, Gfx.Fill(new SKColor(0xFF, 0xE4, 0xA8)));
+            c.DrawPath(sea, Gfx.Linear(W - 220, 0, W, 0, t.WaterLight, t.Water, Gfx.Dark(t.Water, 0.2f)));
+            c.DrawPath(sea, Gfx.Stroke(Gfx.A(SKColors.White, 0.8f), 14));
+            for (int i = 0; i < 30; i++)
+            {
+                float y = 80 + i * (H - 160) / 30f;
+                c.DrawLine(W - 70, y, W - 30, y - 8, Gfx.Stroke(Gfx.A(SKColors.White, 0.6f), 8));
+            }
+        }
+        // A pond (or river bend, or frozen lake) where the road is farthest away.
+        int ponds = t.Kind == 1 ? 3 : 2;
+        var spots = new List<SKPoint>();
+        for (int k = 0; k < ponds; k++)
+        {
+            SKPoint best = default;
+            float bestD = -1;
+            for (int yy = 0; yy < 40; yy++)
+                for (int xx = 0; xx < 8; xx++)
+                {
+                    float x = 200 + xx * (W - 400) / 7f, y = 300 + yy * (H - 600) / 39f;
+                    float d = DistanceToRoad(samples, x, y);
+                    foreach (var s in spots) d = Math.Min(d, SKPoint.Distance(s, new SKPoint(x, y)) * 0.5f);
+                    if (d > bestD) { bestD = d; best = new SKPoint(x, y); }
+                }
+            spots.Add(best);
+            float rx = Math.Clamp(bestD - 110, 120, 260), ry = rx * 0.62f;
+            var r = new SKRect(best.X - rx, best.Y - ry, best.X + rx, best.Y + ry);
+            c.DrawOval(new SKRect(r.Left - 22, r.Top - 16, r.Right + 22, r.Bottom + 22), Gfx.Fill(t.Kind == 3 ? Gfx.Light(t.Hill, 0.3f) : new SKColor(0xD8, 0xC2, 0x8A)));
+            c.DrawOval(r, Gfx.Linear(0, r.Top, 0, r.Bottom, Gfx.Dark(t.Water, 0.15f), t.Water, t.WaterLight));
+            c.DrawOval(new SKRect(r.Left + rx * 0.3f, r.Top + ry * 0.25f, r.Right - rx * 0.7f, r.Top + ry * 0.45f), Gfx.Fill(Gfx.A(SKColors.White, 0.5f)));
+            c.DrawOval(new SKRect(r.Left + rx * 0.9f, r.Top + ry * 1.2f, r.Right - rx * 0.3f, r.Top + ry * 1.35f), Gfx.Fill(Gfx.A(SKColors.White, 0.35f)));
+            if (t.Kind == 3)
+            {
+                c.DrawLine(r.Left + rx * 0.5f, r.MidY, r.Left + rx, r.MidY + ry * 0.4f, Gfx.Stroke(Gfx.A(SKColors.White, 0.8f), 5));
+                c.DrawLine(r.Left + rx, r.MidY + ry * 0.4f, r.Right - rx * 0.4f, r.MidY + ry * 0.2f, Gfx.Stroke(Gfx.A(SKColors.White, 0.8f), 5));
+            }
+            else
+            {
+                // Lily pads.
+                c.DrawCircle(r.Right - rx * 0.5f, r.MidY + ry * 0.2f, 26, Gfx.Fill(new SKColor(0x4C, 0xB0, 0x3C)));
+                c.DrawCircle(r.Right - rx * 0.75f, r.MidY + ry * 0.5f, 18, Gfx.Fill(new SKColor(0x5A, 0xC0, 0x44)));
+                c.DrawCircle(r.Right - rx * 0.5f, r.MidY + ry * 0.2f, 8, Gfx.Fill(t.Flower));
+            }
+        }
+        _ = index;
+    }
+
+    private static void Scenery(SKCanvas c, Theme t, Random rnd, List<SKPoint> samples)
+    {
+        var items = new List<(float X, float Y, float S, int Type)>();
+        for (int tries = 0; tries < 1400 && items.Count < 110; tries++)
+        {
+            float x = 60 + (float)rnd.NextDouble() * (W - 120), y = 80 + (float)rnd.NextDouble() * (H - 120);
+            float s = 0.7f + (float)rnd.NextDouble() * 0.6f;
+            float d = DistanceToRoad(samples, x, y);
+            if (d < 200 * s + 40) continue;
+            if (items.Any(it => MathF.Abs(it.X - x) < 120 * (it.S + s) * 0.5f && MathF.Abs(it.Y - y) < 90 * (it.S + s) * 0.5f)) continue;
+            if (t.Kind == 2 && x > W - 320) continue;
+            int type = rnd.Next(10) switch { < 5 => 0, < 7 => 1, < 9 => 2, _ => 3 };
+            items.Add((x, y, s, type));
+        }
+        foreach (var it in items.OrderBy(i => i.Y))
+        {
+            switch (it.Type)
+            {
+                case 0: Tree(c, t, it.X, it.Y, it.S, rnd); break;
+                case 1: Bush(c, t, it.X, it.Y, it.S * 0.8f); break;
+                case 2: Flowers(c, t, it.X, it.Y, it.S, rnd); break;
+                default: Rock(c, t, it.X, it.Y, it.S * 0.8f); break;
+            }
+        }
+    }
+
+    private static void Tree(SKCanvas c, Theme t, float x, float y, float s, Random rnd)
+    {
+        var leaf = t.Canopy[rnd.Next(t.Canopy.Length)];
+        c.DrawOval(new SKRect(x - 80 * s, y - 20 * s, x + 90 * s, y + 24 * s), Gfx.Fill(Gfx.A(Gfx.Ink, 0.22f)));
+        if (t.Kind == 3)
+        {
+            // Pine with snow on its tiers.
+            c.DrawRect(x - 12 * s, y - 50 * s, 24 * s, 50 * s, Gfx.Fill(t.Trunk));
+            for (int k = 0; k < 3; k++)
+            {
+                float ty = y - 40 * s - k * 70 * s, tw = (110 - k * 26) * s;
+                using var tier = new SKPath();
+                tier.MoveTo(x, ty - 110 * s); tier.LineTo(x + tw / 2 + 20 * s, ty); tier.LineTo(x - tw / 2 - 20 * s, ty); tier.Close();
+                c.DrawPath(tier, Gfx.Linear(x - tw / 2, 0, x + tw / 2, 0, Gfx.Light(leaf, 0.2f), Gfx.Dark(leaf, 0.2f)));
+                using var snow = new SKPath();
+                snow.MoveTo(x, ty - 110 * s); snow.LineTo(x + tw * 0.28f, ty - 60 * s); snow.QuadTo(x, ty - 48 * s, x - tw * 0.28f, ty - 60 * s); snow.Close();
+                c.DrawPath(snow, Gfx.Fill(SKColors.White));
+            }
+            return;
+        }
+        if (t.Kind == 2 && rnd.Next(2) == 0)
+        {
+            // Palm.
+            using var trunk = new SKPath();
+            trunk.MoveTo(x, y); trunk.QuadTo(x + 30 * s, y - 110 * s, x + 10 * s, y - 220 * s);
+            c.DrawPath(trunk, Gfx.Stroke(t.Trunk, 22 * s));
+            for (int k = 0; k < 8; k++) c.DrawLine(x + 6 * s + k * 3 * s, y - 20 * s - k * 26 * s, x + 24 * s + k * 2 * s, y - 28 * s - k * 26 * s, Gfx.Stroke(Gfx.Dark(t.Trunk, 0.3f), 4 * s));
+            for (int k = 0; k < 6; k++)
+            {
+                float a = (-170 + k * 32) * MathF.PI / 180;
+                using var frond = new SKPath();
+                float ex = x + 10 * s + MathF.Cos(a) * 130 * s, ey = y - 220 * s + MathF.Sin(a) * 60 * s + 40 * s;
+                frond.MoveTo(x + 10 * s, y - 220 * s);
+                frond.QuadTo((x + ex) / 2, y - 290 * s, ex, ey);
+                frond.QuadTo((x + ex) / 2, y - 240 * s, x + 10 * s, y - 220 * s);
+                c.DrawPath(frond, Gfx.Fill(k % 2 == 0 ? leaf : Gfx.Dark(leaf, 0.15f)));
+            }
+            return;
+        }
+        // Round tree: trunk and a cluster of lit blobs.
+        c.DrawRoundRect(new SKRect(x - 14 * s, y - 90 * s, x + 14 * s, y), 8 * s, 8 * s, Gfx.Linear(x - 14 * s, 0, x + 14 * s, 0, Gfx.Light(t.Trunk, 0.2f), Gfx.Dark(t.Trunk, 0.2f)));
+        float cy = y - 150 * s;
+        foreach (var (dx, dy, r) in new[] { (-46f, 14f, 58f), (46f, 16f, 56f), (0f, -30f, 70f), (0f, 26f, 62f) })
+        {
+            float bx = x + dx * s, by = cy + dy * s, br = r * s;
+            c.DrawCircle(bx, by, br, Gfx.Radial(bx - br * 0.35f, by - br * 0.4f, br * 1.5f, Gfx.Light(leaf, 0.3f), leaf, Gfx.Dark(leaf, 0.3f)));
+        }
+        c.DrawCircle(x - 30 * s, cy - 48 * s, 16 * s, Gfx.Fill(Gfx.A(SKColors.White, 0.28f)));
+        if (t.Kind == 0 && rnd.Next(3) == 0)
+            foreach (var (dx, dy) in new[] { (-30f, 10f), (24f, -20f), (30f, 30f) })
+                c.DrawCircle(x + dx * s, cy + dy * s, 9 * s, Gfx.Fill(new SKColor(0xF0, 0x3C, 0x3C)));
+    }
+
+    private static void Bush(SKCanvas c, Theme t, float x, float y, float s)
+    {
+        var leaf = t.Kind == 3 ? new SKColor(0xE8, 0xF2, 0xFF) : t.Canopy[0];
+        c.DrawOval(new SKRect(x - 70 * s, y - 14 * s, x + 76 * s, y + 16 * s), Gfx.Fill(Gfx.A(Gfx.Ink, 0.2f)));
+        foreach (var (dx, dy, r) in new[] { (-36f, -20f, 36f), (30f, -20f, 38f), (0f, -40f, 44f) })
+            c.DrawCircle(x + dx * s, y + dy * s, r * s, Gfx.Radial(x + dx * s - r * s * 0.3f, y + dy * s - r * s * 0.4f, r * s * 1.5f, Gfx.Light(leaf, 0.3f), leaf, Gfx.Dark(leaf, 0.25f)));
+    }
+
+    private static void Flowers(SKCanvas c, Theme t, float x, float y, float s, Random rnd)
+    {
+        for (int k = 0; k < 5; k++)
+        {
+            float fx = x + (float)(rnd.NextDouble() - 0.5) * 120 * s, fy = y + (float)(rnd.NextDouble() - 0.5) * 60 * s;
+            if (t.Kind == 3)
+            {
+                // Snowy sparkle instead of flowers.
+                using var st = Shapes.Star(fx, fy, 16 * s, 0.3f, 4, 0);
+                c.DrawPath(st, Gfx.Fill(Gfx.A(SKColors.White, 0.9f)));
+                continue;
+            }
+            c.DrawLine(fx, fy, fx, fy + 24 * s, Gfx.Stroke(new SKColor(0x2E, 0x8A, 0x36), 5 * s));
+            var col = k % 2 == 0 ? t.Flower : SKColors.White;
+            for (int p = 0; p < 5; p++)
+            {
+                float a = p * 72 * MathF.PI / 180;
+                c.DrawCircle(fx + MathF.Cos(a) * 10 * s, fy + MathF.Sin(a) * 10 * s, 8 * s, Gfx.Fill(col));
+            }
+            c.DrawCircle(fx, fy, 6 * s, Gfx.Fill(new SKColor(0xFF, 0xB0, 0x20)));
+        }
+    }
+
+    private static void Rock(SKCanvas c, Theme t, float x, float y, float s)
+    {
+        c.DrawOval(new SKRect(x - 60 * s, y - 12 * s, x + 66 * s, y + 14 * s), Gfx.Fill(Gfx.A(Gfx.Ink, 0.22f)));
+        using var rock = new SKPath();
+        rock.MoveTo(x - 56 * s, y); rock.QuadTo(x - 50 * s, y - 60 * s, x - 6 * s, y - 70 * s);
+        rock.QuadTo(x + 50 * s, y - 64 * s, x + 58 * s, y); rock.Close();
+        var col = t.Kind == 3 ? new SKColor(0x9A, 0xA8, 0xC0) : new SKColor(0xA8, 0xA4, 0xB4);
+        c.DrawPath(rock, Gfx.Linear(x - 50 * s, y - 70 * s, x + 30 * s, y, Gfx.Light(col, 0.35f), col, Gfx.Dark(col, 0.25f)));
+        c.DrawOval(new SKRect(x - 34 * s, y - 56 * s, x - 4 * s, y - 40 * s), Gfx.Fill(Gfx.A(SKColors.White, t.Kind == 3 ? 0.9f : 0.35f)));
+    }
+
+    /// <summary>A round level base with depth; the game writes the level number on it.</summary>
+    private static void LevelBase(SKCanvas c, float s, SKColor color, bool done)
+    {
+        float cx = s / 2, cy = s / 2, r = s * 0.42f;
+        using var lip = Gfx.Circle(cx, cy + s * 0.04f, r);
+        Gfx.Shadow(c, lip, s, 0.45f);
+        c.DrawPath(lip, Gfx.Fill(Gfx.Dark(color, 0.45f)));
+        using var face = Gfx.Circle(cx, cy, r);
+        c.DrawPath(face, Gfx.Body(face.Bounds, color, 0.4f, 0.15f));
+        c.DrawCircle(cx, cy, r, Gfx.Stroke(SKColors.White, s * 0.05f));
+        c.DrawCircle(cx, cy, r * 0.74f, Gfx.Stroke(Gfx.A(Gfx.Dark(color, 0.3f), 0.35f), s * 0.02f));
+        Gfx.Gloss(c, face, face.Bounds, done ? 0.5f : 0.35f, 0.45f);
+        if (!done)
+        {
+            // A little padlock at the rim: not reached yet.
+            float lx = cx + r * 0.68f, ly = cy + r * 0.68f;
+            c.DrawCircle(lx, ly, s * 0.13f, Gfx.Fill(SKColors.White));
+            c.DrawArc(new SKRect(lx - s * 0.045f, ly - s * 0.09f, lx + s * 0.045f, ly), 180, 180, false, Gfx.Stroke(Gfx.Slate, s * 0.022f));
+            c.DrawRoundRect(new SKRect(lx - s * 0.065f, ly - s * 0.04f, lx + s * 0.065f, ly + s * 0.065f), s * 0.02f, s * 0.02f, Gfx.Fill(Gfx.Slate));
+        }
+        else
+        {
+            Gfx.Sparkle(c, cx - r * 0.5f, cy - r * 0.55f, s * 0.06f);
+        }
+    }
+
+    private static void LevelCurrent(SKCanvas c)
+    {
+        const float s = 130;
+        float cx = s / 2, cy = s / 2;
+        c.DrawCircle(cx, cy, s * 0.5f, Gfx.Radial(cx, cy, s * 0.5f, Gfx.A(new SKColor(0xFF, 0xF0, 0x80), 0.9f), Gfx.A(new SKColor(0xFF, 0xC0, 0x30), 0.4f), Gfx.A(new SKColor(0xFF, 0xC0, 0x30), 0)));
+        c.Save();
+        c.Translate(s * 0.08f, s * 0.08f);
+        c.Scale(0.84f);
+        LevelBase(c, s, new SKColor(0xFF, 0x8C, 0x1E), true);
+        c.Restore();
+        c.DrawCircle(cx, cy - s * 0.005f, s * 0.37f, Gfx.Stroke(new SKColor(0xFF, 0xE0, 0x60), s * 0.03f));
+    }
+
+    private static void StarRow(SKCanvas c, int filled)
+    {
+        // Three stars in a gentle arc, the middle one larger and higher.
+        var spots = new[] { (26f, 36f, 20f), (70f, 26f, 25f), (114f, 36f, 20f) };
+        for (int i = 0; i < 3; i++)
+        {
+            var (x, y, r) = spots[i];
+            bool on = filled switch { 1 => i == 0, 2 => i != 2, _ => true };
+            if (on) IconPainter.StarFull(c, x, y, r);
+            else IconPainter.StarEmpty(c, x, y, r);
+        }
+    }
+
+    /// <summary>The player's marker on the map: a map pin holding a smiling face.</summary>
+    private static void Avatar(SKCanvas c)
+    {
+        var col = new SKColor(0xFF, 0x5A, 0x8A);
+        using var pin = new SKPath();
+        pin.AddCircle(55, 46, 40);
+        pin.MoveTo(30, 76); pin.LineTo(55, 106); pin.LineTo(80, 76); pin.Close();
+        using var u = Shapes.Union(new SKPath(pin));
+        Gfx.Shadow(c, u, 110, 0.45f);
+        c.DrawPath(u, Gfx.Body(u.Bounds, col, 0.35f, 0.25f));
+        c.DrawPath(u, Gfx.Stroke(Gfx.Dark(col, 0.45f), 3));
+        c.DrawCircle(55, 46, 30, Gfx.Fill(SKColors.White));
+        c.DrawCircle(55, 46, 26, Gfx.Linear(0, 20, 0, 72, new SKColor(0xFF, 0xE4, 0xC4), new SKColor(0xF6, 0xC4, 0x98)));
+        // Hair and face.
+        using var hair = new SKPath();
+        hair.AddArc(new SKRect(29, 20, 81, 72), 180, 180);
+        hair.QuadTo(66, 34, 44, 34);
+        hair.QuadTo(34, 36, 29, 46);
+        hair.Close();
+        c.DrawPath(hair, Gfx.Linear(0, 20, 0, 46, new SKColor(0x8A, 0x52, 0x2A), new SKColor(0x5A, 0x30, 0x14)));
+        c.DrawCircle(46, 48, 3.5f, Gfx.Fill(Gfx.Ink));
+        c.DrawCircle(64, 48, 3.5f, Gfx.Fill(Gfx.Ink));
+        c.DrawArc(new SKRect(46, 50, 64, 62), 20, 140, false, Gfx.Stroke(Gfx.Ink, 3));
+        c.DrawCircle(40, 56, 4, Gfx.Fill(Gfx.A(new SKColor(0xFF, 0x7A, 0x9A), 0.6f)));
+        c.DrawCircle(70, 56, 4, Gfx.Fill(Gfx.A(new SKColor(0xFF, 0x7A, 0x9A), 0.6f)));
+        Gfx.Gloss(c, u, new SKRect(15, 6, 95, 60), 0.3f, 0.35f);
+    }
+}

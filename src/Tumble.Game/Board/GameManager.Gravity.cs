@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Numerics;
+using Tumble.Platform;
+
+namespace Tumble.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>Settles every column of the model at once and sets the pieces falling.</summary>
+    public void CheckCubesToFall()
+    {
+        for (int x = 0; x < _X; x++)
+            for (int y = 1; y < _Y; y++)
+            {
+                if (_Grid[x, y].IsEmpty() || !_Grid[x, y - 1].IsEmpty()) continue;
+                int dest = y - 1;
+                while (dest > 0 && _Grid[x, dest - 1].IsEmpty()) dest--;
+                var cube = _Grid[x, y]._cube!;
+                _Grid[x, dest].SetCube(cube);
+                _Grid[x, y].SetCube(null);
+                cube._y = dest;
+                if (!cube._isMoving) StartCoroutine(FallCube(cube));
+            }
+    }
+
+    /// <summary>Accelerating fall toward the piece's cell, read afresh every frame.</summary>
+    public IEnumerator FallCube(Cube cube)
+    {
+        cube._isMoving = true;
+        float speed = 0;
+        fallingCount++;
+        var p = cube._rect.AnchoredPosition;
+        while (true)
+        {
+            speed = Math.Min(speed + cellSize * Time.DeltaTime, maxSpeed);
+            p.Y -= speed;
+            if (p.Y < (cube._y + 0.5f) * cellSize)
+            {
+                cube._rect.AnchoredPosition = CellCentre(cube._x, cube._y);
+                cube._isMoving = false;
+                fallingCount--;
+                StartCoroutine(WobbleCube(cube, false));
+                yield break;
+            }
+            cube._rect.AnchoredPosition = p;
+            yield return null;
+        }
+    }
+
+    private Vector2 CellCentre(int x, int y) => new((x + 0.5f) * cellSize, (y + 0.5f) * cellSize);
+
+    /// <summary>Squash on landing, with a small bump that grows with the landing row.</summary>
+    public IEnumerator WobbleCube(Cube cube, bool sliding)
+    {
+        float t = 0;
+        var root = cube._rect;
+        root.LocalScale = Vector2.One;
+        var p = CellCentre(cube._x, cube._y);
+        root.AnchoredPosition = p;
+        var bump = new Vector2(0, cellSize * ((float)cube._y / _Y) * 0.3f);
+        while (t < 1 && EngineObject.Alive(cube) && !cube._isMoving)
+        {
+            float w = wobbleAC.Evaluate(t);
+            root.LocalScale = new Vector2(1 - 0.05f * w, 1 + 0.05f * w);
+            if (!sliding) root.AnchoredPosition = t < 0.33f ? p - bump * bumpAC.Evaluate(3 * t) : p;
+            yield return null;
+            t += Time.DeltaTime;
+        }
+        if (EngineObject.Alive(cube))
+        {
+            root.LocalScale = Vector2.One;
+            if (!cube._isMoving) root.AnchoredPosition = p;
+        }
+    }
+
+    /// <summary>Waits for the falls of a removal, lets beetles leave, then closes column gaps.</summary>
+    public IEnumerator WaitEndOfFallAndRegroup()
+    {
+        while (fallingCount > 0) yield return null;
+        if (LevelData.mode != GameMode.ObjectFall)
+        {
+            RegroupLines();
+            yield break;
+        }
+        CheckObjectsFallMode();
+        CheckCubesToFall();
+        while (fallingCount > 0) yield return null;
+        RegroupLines();
+    }
+
+    /// <summary>Beetles on the bottom row leave the board toward their counter.</summary>
+    public void CheckObjectsFallMode()
+    {
+        for (int x = 0; x < _X; x++)
+        {
+            var cell = _Grid[x, 0];
+            if (cell.IsEmpty() || cell._cube!._cubeType != CubeType.Beetle) continue;
+            var beetle = cell._cube;
+            targetsToCollect--;
+            if (_Targets.TryGetValue(-1, out var target)) target.RemoveCube(1);
+            DestroyCube(beetle, 0);
+            cell.SetCube(null);
+            StartCoroutine(IncreaseProgressBar());
+        }
+    }
+
+    /// <summary>
+    /// When empty columns lie between others, every column slides into one block centred on the
+    /// grid; otherwise the move check follows at once.
+    /// </summary>
+    public void RegroupLines()
+    {
+        int n = 0;
+        bool gap = false, sawEmptyAfterPiece = false;
+        for (int x = 0; x < _X; x++)
+        {
+            if (IsColumnEmpty(x))
+            {
+                if (n > 0) sawEmptyAfterPiece = true;
+                continue;
+            }
+            if (sawEmptyAfterPiece) gap = true;
+            n++;
+        }
+        if (!gap)
+        {
+            CheckIfMoveAvailable();
+            return;
+        }
+
+        canPlay = false;
+        int first = (int)MathF.Floor((_X - n) * 0.5f);
+        var moved = new List<Cube>();
+        int k = 0;
+        for (int j = 0; j < _X; j++)
+        {
+            if (IsColumnEmpty(j)) continue;
+            int d = first + k++;
+            if (d == j) continue;
+            for (int y = 0; y < _Y && !_Grid[j, y].IsEmpty(); y++)
+            {
+                var cube = _Grid[j, y]._cube!;
+                cube._x = d;
+                moved.Add(cube);
+                _Grid[j, y].SetCube(null);
+            }
+        }
+        foreach (var cube in moved)
+        {
+            _Grid[cube._x, cube._y].SetCube(cube);
+            StartCoroutine(SlideCube(cube));
+        }
+        StartCoroutine(WaitEndOfRegrouping());
+    }
+
+    public bool IsColumnEmpty(int x)
+    {
+        if (x < 0 || x >= _X) return false;
+        return _Grid[x, 0].IsEmpty();
+    }
+
+    /// <summary>Accelerating slide sideways to the piece's new column.</summary>
+    public IEnumerator SlideCube(Cube cube)
+    {
+        slidingCount++;
+        float speed = 0;
+        cube._isMoving = true;
+        var p = cube._rect.AnchoredPosition;
+        float targetX = (cube._x + 0.5f) * cellSize;
+        float direction = targetX < p.X ? -1 : 1;
+        while (true)
+        {
+            speed = Math.Min(speed + cellSize * Time.DeltaTime, maxSpeed);
+            p.X += direction * speed;
+            if (direction > 0 ? p.X > targetX : p.X < targetX)
+            {
+                cube._rect.AnchoredPosition = new Vector2(targetX, (cube._y + 0.5f) * cellSize);
+                cube._isMoving = false;
+                slidingCount--;
+                StartCoroutine(WobbleCube(cube, true));
+                yield break;
+            }
+            cube._rect.AnchoredPosition = p;
+            yield return null;
+        }
+    }
+
+    /// <summary>Reopens the board once every piece has slid into place.</summary>
+    public IEnumerator WaitEndOfRegrouping()
+    {
+        while (slidingCount > 0) yield return null;
+        canPlay = true;
+        CheckIfMoveAvailable();
+    }
+}

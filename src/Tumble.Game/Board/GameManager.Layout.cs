@@ -1,0 +1,81 @@
+using System.Numerics;
+using Tumble.Platform;
+
+namespace Tumble.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>Sizes the grid for the level and the screen, and puts the frame around it in order.</summary>
+    private void LayOut()
+    {
+        _Y = LevelData.height;
+        _X = (int)MathF.Floor(LevelData.ratioWidth * _Y);
+
+        screenPx = new Vector2(Screen.Width, Screen.Height);
+        screenSizeUI = new Vector2(1400f * Screen.Width / Screen.Height, 1400f);
+
+        // The grid is 900 units high unless that would make it too wide for the screen.
+        cellSize = 900f / _Y;
+        if (cellSize * _X > 0.96f * screenSizeUI.X) cellSize = 0.96f * screenSizeUI.X / _X;
+
+        gridSize = new Vector2(cellSize * _X, cellSize * _Y);
+        gridRect.SizeDelta = gridSize;
+        gridRect.AnchoredPosition -= new Vector2(0, 0.08f * cellSize);
+        maxSpeed = cellSize;
+        gridPaddingFromBottomLeft = new Vector2(
+            (screenSizeUI.X - gridSize.X) / 2f,
+            gridRect.AnchoredPosition.Y + (screenSizeUI.Y - gridSize.Y) / 2f);
+
+        bonusContainer.SizeDelta = new Vector2(gridSize.X, 150f);
+        bonusContainer.AnchoredPosition += new Vector2(0, (900f - gridSize.Y) * 0.25f);
+
+        loseContainer.SetActive(false);
+        winContainer.SetActive(false);
+        bonusActivationContainer.SetActive(false);
+        buyBonusContainer.SetActive(false);
+        settingsContainer.SetActive(false);
+        lastChanceContainer.SetActive(false);
+        lastChanceContainerBG.SetActive(false);
+        tutoHand.GameObject.SetActive(false);
+        tapAtLeastMsg.GameObject.SetActive(false);
+        rateManager.SetActive(false);
+        tournamentContainer.SetActive(false);
+
+        SetBonusBtns();
+
+        progressBarRect.SetWidth(gridSize.X);
+        innerProgressRect = progressBarRect.GetChild(0);
+        innerProgressRect.SetWidth(0);
+
+        winContainerPopupRect = winContainer.Transform.GetChild(0);
+        loseContainerPopupRect = loseContainer.Transform.GetChild(0);
+    }
+
+    /// <summary>Lays the empty grid and the checkerboard tiles of every cell whose x + y is odd.</summary>
+    public void InstantiateCells()
+    {
+        _Grid = new Cell[_X, _Y];
+        for (int x = 0; x < _X; x++)
+            for (int y = 0; y < _Y; y++)
+            {
+                _Grid[x, y] = new Cell();
+                if ((x + y) % 2 == 0) continue;
+                var tile = EngineObject.Instantiate(cellPrefab, cellContainer);
+                var img = tile.GetComponent<Image>()!;
+                img.Color = cellColors[0];
+                tile.Transform.SizeDelta = new Vector2(cellSize, cellSize);
+                tile.Transform.AnchoredPosition = new Vector2(x * cellSize, y * cellSize);
+            }
+    }
+
+    /// <summary>The background changes every half map block and cycles through the eight pictures.</summary>
+    public void SetBG() => _BG.Sprite = bgSprites[BackgroundIndex(SaveManager.currentLevel, LevelData.levelPerBlock)];
+
+    internal static int BackgroundIndex(int level, int levelPerBlock)
+    {
+        // Until the map has told how many levels a block holds there is no block to follow.
+        if (levelPerBlock <= 0) return 0;
+        int index = (int)MathF.Floor((level - 1) / (levelPerBlock * 0.5f));
+        return ((index % 8) + 8) % 8;
+    }
+}

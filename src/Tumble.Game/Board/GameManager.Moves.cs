@@ -1,0 +1,226 @@
+using System.Collections;
+using System.Numerics;
+using Tumble.Platform;
+
+namespace Tumble.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>The end-of-move decision: won, play on, or stuck.</summary>
+    public void CheckIfMoveAvailable()
+    {
+        if (!canPlay) return;
+        if (targetsToCollect == 0)
+        {
+            canPlay = false;
+            Win();
+            return;
+        }
+        if (HasMoveLeft()) return;
+        canPlay = false;
+        if (usedLastChance || SaveManager.playerData.coins < shufflePrice) Lose();
+        else LastChance();
+    }
+
+    /// <summary>Whether some press would remove a group. Moving pieces count as where they are going.</summary>
+    public bool HasMoveLeft()
+    {
+        for (int x = 0; x < _X; x++)
+            for (int y = 0; y < _Y; y++)
+            {
+                var cell = _Grid[x, y];
+                if (cell.IsEmpty()) continue;
+                var cube = cell._cube!;
+                if (cube._cubeType is not (CubeType.Normal or CubeType.Chain)) continue;
+                int t = cube._type;
+                if (IsSameColor(x + 1, y, t) || IsSameColor(x - 1, y, t) ||
+                    IsSameColor(x, y + 1, t) || IsSameColor(x, y - 1, t))
+                    return true;
+            }
+        return false;
+    }
+
+    /// <summary>
+    /// A cell worth hinting, searched in the window without the board's outer ring, starting just
+    /// after a random column and row and wrapping round.
+    /// </summary>
+    public Cell? FindTappableCell()
+    {
+        int a = Rng.Range(1, _X - 4);
+        int b = Rng.Range(1, _Y - 4);
+        for (int x = NextInWindow(a, _X); x != a; x = NextInWindow(x, _X))
+            for (int y = NextInWindow(b, _Y); y != b; y = NextInWindow(y, _Y))
+            {
+                var cell = _Grid[x, y];
+                if (cell.IsEmpty()) continue;
+                int t = cell._cube!._type;
+                if (IsSameColor(x + 1, y, t) || IsSameColor(x - 1, y, t) ||
+                    IsSameColor(x, y + 1, t) || IsSameColor(x, y - 1, t))
+                    return cell;
+            }
+        return null;
+    }
+
+    /// <summary>The index after i in the window 1 .. size − 3, wrapping round.</summary>
+    private static int NextInWindow(int i, int size) => i + 1 == size - 2 ? 1 : i + 1;
+
+    private void StartHint() => StartCoroutine(ShowingHint());
+
+    /// <summary>Shakes a tappable group every two seconds while the player stays idle.</summary>
+    public IEnumerator ShowingHint()
+    {
+        var cell = FindTappableCell();
+        if (cell == null)
+        {
+            hinting = false;
+            yield break;
+        }
+        var start = cell._cube!;
+        checkedCubes.Clear();
+        checkedCubes.Add(start);
+        CheckCubesAround(start._x, start._y, start._type);
+        var hinted = checkedCubes.ToArray();
+        var home = new Vector2[hinted.Length];
+        for (int i = 0; i < hinted.Length; i++) home[i] = hinted[i]._rect.AnchoredPosition;
+
+        while (true)
+        {
+            float t = 0;
+            while (t < 1)
+            {
+                if (!HintAllowed()) { EndHint(hinted, home); yield break; }
+                var offset = new Vector2(shakeAC.Evaluate(t) * 6f, 0);
+                for (int i = 0; i < hinted.Length; i++)
+                    if (EngineObject.Alive(hinted[i])) hinted[i]._rect.AnchoredPosition = home[i] + offset;
+                yield return null;
+                t += 3 * Time.DeltaTime;
+            }
+            for (int i = 0; i < hinted.Length; i++)
+                if (EngineObject.Alive(hinted[i])) hinted[i]._rect.AnchoredPosition = home[i];
+
+            t = 0;
+            while (t < 2)
+            {
+                if (!HintAllowed()) { EndHint(hinted, home); yield break; }
+                yield return null;
+                if (!HintAllowed()) { EndHint(hinted, home); yield break; }
+                t += Time.DeltaTime;
+            }
+        }
+    }
+
+    private bool HintAllowed() => hinting && canPlay;
+
+    private void EndHint(Cube[] hinted, Vector2[] home)
+    {
+        for (int i = 0; i < hinted.Length; i++)
+            if (EngineObject.Alive(hinted[i]) && !hinted[i]._isMoving) hinted[i]._rect.AnchoredPosition = home[i];
+        hinting = false;
+    }
+
+    public static bool CanBeShuffled(Cube cube) => cube._cubeType is not (CubeType.Beetle or CubeType.Box);
+
+    /// <summary>
+    /// Lays the movable pieces out again sorted by colour, trying four scan orders until the board
+    /// has a move. Only the model changes; nothing random is involved.
+    /// </summary>
+    public bool PrepareShuffle()
+    {
+        var movable = new List<Cube>();
+        for (int x = 0; x < _X; x++)
+            for (int y = 0; y < _Y; y++)
+                if (!_Grid[x, y].IsEmpty() && CanBeShuffled(_Grid[x, y]._cube!)) movable.Add(_Grid[x, y]._cube!);
+
+        var seen = new HashSet<int>();
+        bool pair = false;
+        foreach (var c in movable)
+            if (!seen.Add(c._type)) { pair = true; break; }
+        if (!pair) return false;
+
+        orderedCubes.Clear();
+        foreach (var c in movable)
+        {
+            int at = orderedCubes.FindIndex(o => o._type > c._type);
+            if (at < 0) orderedCubes.Add(c); else orderedCubes.Insert(at, c);
+        }
+
+        LayOutShuffle(bottomUp: true, leftToRight: true);
+        if (HasMoveLeft()) return true;
+        LayOutShuffle(bottomUp: true, leftToRight: false);
+        if (HasMoveLeft()) return true;
+        LayOutShuffle(bottomUp: false, leftToRight: false);
+        if (HasMoveLeft()) return true;
+        LayOutShuffle(bottomUp: false, leftToRight: true);
+        return HasMoveLeft();
+    }
+
+    /// <summary>Deals <see cref="orderedCubes"/> from its start into the cells that hold movable pieces.</summary>
+    private void LayOutShuffle(bool bottomUp, bool leftToRight)
+    {
+        int next = 0;
+        for (int r = 0; r < _Y; r++)
+        {
+            int y = bottomUp ? r : _Y - 1 - r;
+            for (int c = 0; c < _X; c++)
+            {
+                int x = leftToRight ? c : _X - 1 - c;
+                var cell = _Grid[x, y];
+                if (cell.IsEmpty() || !CanBeShuffled(cell._cube!)) continue;
+                var cube = orderedCubes[next++];
+                cell.SetCube(cube);
+                cube._x = x;
+                cube._y = y;
+            }
+        }
+    }
+
+    public void Shuffle()
+    {
+        if (isShuffling) return;
+        canPlay = false;
+        isShuffling = true;
+        PlayShuffleSound();
+        StartCoroutine(Shuffling());
+    }
+
+    public IEnumerator Shuffling()
+    {
+        int next = 0;
+        for (int y = 0; y < _Y; y++)
+            for (int x = 0; x < _X; x++)
+            {
+                var cell = _Grid[x, y];
+                if (cell.IsEmpty() || !CanBeShuffled(cell._cube!)) continue;
+                var cube = orderedCubes[next++];
+                cube._rect.SetAsLastSibling();
+                StartCoroutine(SwitchPosition(cube));
+            }
+        yield return new WaitForSeconds(1f);
+        canPlay = true;
+        isShuffling = false;
+    }
+
+    /// <summary>Moves one piece to the cell the shuffle gave it.</summary>
+    public IEnumerator SwitchPosition(Cube cube)
+    {
+        var from = cube._rect.AnchoredPosition;
+        var to = CellCentre(cube._x, cube._y);
+        float t = 0;
+        while (t < 1)
+        {
+            cube._rect.AnchoredPosition = from + (to - from) * smoothEndAC.Evaluate(t);
+            yield return null;
+            t += 2 * Time.DeltaTime;
+        }
+        cube._rect.AnchoredPosition = to;
+    }
+
+    /// <summary>The level is won: progress, reports and the victory popup.</summary>
+    partial void Win();
+    /// <summary>The level is lost: a life goes and the loss popup opens.</summary>
+    partial void Lose();
+    /// <summary>A stuck board offers the paid shuffle.</summary>
+    partial void LastChance();
+    /// <summary>The sound of the shuffle.</summary>
+    partial void PlayShuffleSound();
+}

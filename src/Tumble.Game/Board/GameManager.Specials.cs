@@ -1,0 +1,106 @@
+using Tumble.Platform;
+
+namespace Tumble.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>A removal next to cell (x, y): boxes break, flowers grow, ice melts.</summary>
+    public void CheckSpecialCube(int x, int y)
+    {
+        if (x < 0 || y < 0 || x >= _X || y >= _Y) return;
+        var cell = _Grid[x, y];
+        if (cell.IsEmpty()) return;
+        var cube = cell._cube!;
+        switch (cube._cubeType)
+        {
+            case CubeType.Ice: MeltIce(cube); break;
+            case CubeType.Box: BreakBox(cube); break;
+            case CubeType.Flower: GrowFlower(cube); break;
+        }
+    }
+
+    /// <summary>A booster's hit on a special piece.</summary>
+    public void DestroySpecialObject(Cube cube)
+    {
+        switch (cube._cubeType)
+        {
+            case CubeType.Box: BreakBox(cube); break;
+            case CubeType.Flower: GrowFlower(cube); break;
+            case CubeType.Ice: MeltIce(cube); break;
+            case CubeType.Chain: BreakChain(cube); break;
+        }
+    }
+
+    /// <summary>A whole group goes within one frame, so a piece it wraps takes only one hit.</summary>
+    private static bool AlreadyHitThisFrame(Cube cube)
+    {
+        if (cube._lastSpecialFrame == Time.FrameCount) return true;
+        cube._lastSpecialFrame = Time.FrameCount;
+        return false;
+    }
+
+    public void BreakBox(Cube cube)
+    {
+        if (AlreadyHitThisFrame(cube)) return;
+        int old = cube._layer;
+        cube._layer = old - 1;
+        if (old == 1)
+        {
+            CollectSpecial(cube);
+            return;
+        }
+        cube._img.Sprite = breakingBoxSprites[4 - old];
+        ShowPoof(cube._rect, 1);
+    }
+
+    public void GrowFlower(Cube cube)
+    {
+        if (AlreadyHitThisFrame(cube)) return;
+        int old = cube._layer;
+        cube._layer = old + 1;
+        if (old == 3)
+        {
+            CollectSpecial(cube);
+            return;
+        }
+        cube._img.Sprite = flowerSrpites[old];
+        ShowPoof(cube._rect, 1);
+    }
+
+    /// <summary>A finished box or flower flies to the special-object counter.</summary>
+    private void CollectSpecial(Cube cube)
+    {
+        targetsToCollect--;
+        if (_Targets.TryGetValue(-1, out var target)) target.RemoveCube(1);
+        _Grid[cube._x, cube._y].SetCube(null);
+        DestroyCube(cube, 0);
+        StartCoroutine(IncreaseProgressBar());
+    }
+
+    public void MeltIce(Cube cube)
+    {
+        if (AlreadyHitThisFrame(cube)) return;
+        int old = cube._layer;
+        cube._layer = old - 1;
+        if (old == 1)
+        {
+            if (cube._subImg != null) EngineObject.Destroy(cube._subImg.GameObject);
+            cube._subImg = null;
+            cube._cubeType = CubeType.Normal;
+        }
+        else if (cube._subImg != null)
+        {
+            cube._subImg.Sprite = iceSprites[old - 2];
+        }
+        ShowPoof(cube._rect, 1);
+    }
+
+    /// <summary>The chain comes off; the cube stays where it is as a normal piece.</summary>
+    public void BreakChain(Cube cube)
+    {
+        if (cube._subImg != null) EngineObject.Destroy(cube._subImg.GameObject);
+        cube._subImg = null;
+        cube._cubeType = CubeType.Normal;
+        ShowPoof(cube._rect, 1);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tumble.Game;
+
+public sealed partial class MenuManager
+{
+    partial void InitializeServices() => Services.QuillfenManager.Initialize();
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Tumble.Platform;
+
+namespace Tumble.Game.Scenes;
+
+/// <summary>Where the board scene puts things, in units of the 1400-high canvas.</summary>
+public static class BoardLayout
+{
+    public const float CanvasHeight = 1400f;
+    /// <summary>The grid's authored place: centred on the canvas (the board lowers it a little).</summary>
+    public static readonly Vector2 GridPosition = Vector2.Zero;
+    /// <summary>How far the frame picture reaches beyond the cells.</summary>
+    public const float GridFrameMargin = 16f;
+
+    /// <summary>The top area: goal counters over the progress bar, above the 900-high grid.</summary>
+    public const float TopHeight = 250f;
+    public const float TopInnerWidth = 740f;
+    public const float TopInnerHeight = 236f;
+    public static readonly Vector2 TargetsPosition = new(0, 34f);
+    public static readonly Vector2 TargetsSize = new(700f, 130f);
+    public const float TargetsSpacing = 18f;
+    public static readonly Vector2 ProgressPosition = new(0, -74f);
+    public const float ProgressHeight = 44f;
+    /// <summary>Inset of the fill inside the bar frame, on each side.</summary>
+    public const float ProgressInset = 8f;
+    public const float ProgressFillHeight = 28f;
+
+    /// <summary>The goal counter: a frame with the goal's picture and its count.</summary>
+    public static readonly Vector2 TargetSize = new(116f, 130f);
+    public static readonly Vector2 TargetPicturePosition = new(0, 16f);
+    public static readonly Vector2 TargetPictureSize = new(78f, 78f);
+    public static readonly Vector2 TargetLabelPosition = new(0, -42f);
+    public static readonly Vector2 TargetLabelSize = new(110f, 40f);
+    public static readonly Vector2 TargetCheckSize = new(46f, 46f);
+
+    /// <summary>The booster bar's base place, under the grid (the board sizes it and lifts it).</summary>
+    public static readonly Vector2 BoosterBarPosition = new(0, 118f);
+    public static readonly Vector2 BoosterButtonSize = new(128f, 128f);
+    public static readonly Vector2 BoosterIconSize = new(96f, 96f);
+    public static readonly Vector2 BoosterBadgePosition = new(42f, -42f);
+    public static readonly Vector2 BoosterBadgeSize = new(52f, 52f);
+    public const float BoosterSpacing = 14f;
+
+    /// <summary>The message asking for a group of at least two, over the middle of the board.</summary>
+    public static readonly Vector2 MessagePosition = new(0, 80f);
+    public static readonly Vector2 MessageSize = new(560f, 130f);
+
+    public static readonly Vector2 PopupSize = new(640f, 760f);
+    public static readonly Vector2 SmallPopupSize = new(620f, 520f);
+    public static readonly Vector2 PopupButtonSize = new(300f, 110f);
+    public static readonly Color Backdrop = new(0, 0, 0, 0.5f);
+
+    /// <summary>Tint of the checkerboard tiles.</summary>
+    public static readonly Color CellTint = new(1f, 1f, 1f, 0.16f);
+
+    /// <summary>The main canvas scaler's reference: 1400 high, as wide as the screen's shape asks.</summary>
+    public static Vector2 CanvasReference(int screenWidth, int screenHeight) =>
+        new(CanvasHeight * screenWidth / screenHeight, CanvasHeight);
+}

@@ -1,0 +1,17 @@
+using Tumble.Platform;
+using static Tumble.Game.Scenes.SceneParts;
+
+namespace Tumble.Game.Scenes;
+
+/// <summary>The "Menu" scene: the map's canvas and the map controller, which runs the game's start-up.</summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+
+    public static void Build(Scene scene)
+    {
+        var canvas = MainCanvas("Canvas").Transform;
+        AddImage(Stretch("Background", canvas), SpriteCatalog.Backgrounds[0]);
+        new GameObject("MenuManager").AddComponent<MenuManager>();
+    }
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Microsoft.Net.Http.Headers;
+
+namespace Tumble.Server.Http;
+
+/// <summary>A request that cannot be taken, with the status and a short reason for the reply.</summary>
+public sealed class RefusedException(int status, string reason) : Exception(reason)
+{
+    public int Status => status;
+}
+
+/// <summary>
+/// Reads and checks the urlencoded forms the game posts. Anything that is not exactly what the
+/// game sends is refused before it reaches the database.
+/// </summary>
+public sealed class FormInput
+{
+    public const int MaxBodyBytes = 2048;
+    const int MaxFields = 16;
+    public const int MaxNameLength = 24;
+    const int MaxSocialIdLength = 64;
+
+    readonly Dictionary<string, string> _fields;
+
+    FormInput(Dictionary<string, string> fields) => _fields = fields;
+
+    public static async Task<FormInput> ReadAsync(HttpRequest request)
+    {
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
+            || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+            throw new RefusedException(415, "expected an application/x-www-form-urlencoded form");
+        if (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase))
+            throw new RefusedException(415, "the form must be UTF-8");
+        if (request.ContentLength > MaxBodyBytes)
+            throw new RefusedException(413, "form too large");
+
+        var buffer = new byte[MaxBodyBytes + 1];
+        var length = 0;
+        try
+        {
+            while (length < buffer.Length)
+            {
+                var n = await request.Body.ReadAsync(buffer.AsMemory(length));
+                if (n == 0) break;
+                length += n;
+            }
+        }
+        catch (BadHttpRequestException e)
+        {
+            throw new RefusedException(e.StatusCode, "unreadable request body");
+        }
+        if (length > MaxBodyBytes) throw new RefusedException(413, "form too large");
+
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, length);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new RefusedException(400, "the form is not UTF-8");
+        }
+        return new FormInput(Parse(text));
+    }
+
+    static Dictionary<string, string> Parse(string text)
+    {
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (text.Length == 0) return fields;
+        foreach (var pair in text.Split('&'))
+        {
+            if (pair.Length == 0) continue;
+            var eq = pair.IndexOf('=');
+            var key = Decode(eq < 0 ? pair : pair[..eq]);
+            var value = eq < 0 ? "" : Decode(pair[(eq + 1)..]);
+            if (fields.Count >= MaxFields) throw new RefusedException(400, "too many fields");
+            if (!fields.TryAdd(key, value)) throw new RefusedException(400, $"field {Printable(key)} given twice");
+        }
+        return fields;
+    }
+
+    static string Decode(string s)
+    {
+        var decoded = WebUtility.UrlDecode(s);
+        // WebUtility turns broken UTF-8 escapes into U+FFFD; such a value was not sent by the game.
+        if (decoded.Contains('\uFFFD')) throw new RefusedException(400, "the form is not valid UTF-8");
+        return decoded;
+    }
+
+    static string Printable(string key) =>
+        key.Length <= 16 && key.All(char.IsAsciiLetterOrDigit) ? $"'{key}'" : "(unnamed)";
+
+    public string? Optional(string key) => _fields.TryGetValue(key, out var v) ? v : null;
+
+    public string Required(string key) =>
+        _fields.TryGetValue(key, out var v) ? v : throw new RefusedException(400, $"missing field '{key}'");
+
+    /// <summary>A whole number in plain decimal, as the game writes it: digits only, no sign, no spaces.</summary>
+    public int Number(string key, int min, int max, string what)
+    {
+        var v = Required(key);
+        if (v.Length is 0 or > 10 || !v.All(char.IsAsciiDigit)
+            || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            throw new RefusedException(400, $"'{key}' must be a whole number");
+        if (n < min || n > max) throw new RefusedException(n > max && key == "s" ? 422 : 400, $"{what} out of range");
+        return (int)n;
+    }
+
+    /// <summary>The player's display name: plain text on one line, at most 24 characters, never empty.</summary>
+    public string? Name()
+    {
+        var raw = Optional("n");
+        if (raw is null) return null;
+        var clean = CleanName(raw);
+        return clean.Length == 0 ? null : clean;
+    }
+
+    public static string CleanName(string raw)
+    {
+        var sb = new StringBuilder(raw.Length);
+        var space = false;
+        foreach (var ch in raw)
+        {
+            var cat = char.GetUnicodeCategory(ch);
+            if (char.IsWhiteSpace(ch) || cat is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            {
+                space = sb.Length > 0;
+                continue;
+            }
+            // Direction overrides would let one name reverse the text of the rows after it.
+            if (ch is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069') continue;
+            if (space) sb.Append(' ');
+            space = false;
+            sb.Append(ch);
+        }
+        var s = sb.ToString();
+        var info = new StringInfo(s);
+        return info.LengthInTextElements <= MaxNameLength ? s : info.SubstringByTextElements(0, MaxNameLength).TrimEnd();
+    }
+
+    /// <summary>The player's social-network id, when one was sent.</summary>
+    public string? SocialId()
+    {
+        var v = Optional("f");
+        if (string.IsNullOrEmpty(v)) return null;
+        if (v.Length > MaxSocialIdLength || !v.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+            throw new RefusedException(400, "'f' is not a social id");
+        return v;
+    }
+}

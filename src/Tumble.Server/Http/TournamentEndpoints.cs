@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Text;
+using Tumble.Server.Storage;
+
+namespace Tumble.Server.Http;
+
+/// <summary>The four exchanges with the game, on the paths its build settings resolve.</summary>
+public sealed class TournamentEndpoints(TournamentData data, ServerOptions options, TimeProvider clock)
+{
+    public void Map(WebApplication app)
+    {
+        app.MapGet("/current_events.json", Discovery);
+        app.MapGet("/results/{eventPart}/{groupPart}", Standings);
+        app.MapPost("/tournament/register.php", Register);
+        app.MapPost("/tournament/update.php", Update);
+    }
+
+    static Task Json(HttpContext http, byte[] body, int status = 200)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.ContentLength = body.Length;
+        return http.Response.Body.WriteAsync(body).AsTask();
+    }
+
+    public static Task Refuse(HttpContext http, int status, string reason)
+    {
+        var body = Encoding.UTF8.GetBytes(reason + "\n");
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        http.Response.ContentLength = body.Length;
+        return http.Response.Body.WriteAsync(body).AsTask();
+    }
+
+    /// <summary>The running event, or an empty body: the game skips a blank file quietly.</summary>
+    async Task Discovery(HttpContext http)
+    {
+        http.Response.Headers.CacheControl = "no-store";
+        var e = await data.CurrentEventAsync(clock.GetUtcNow());
+        if (e is null)
+        {
+            http.Response.StatusCode = 200;
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.ContentLength = 0;
+            return;
+        }
+        await Json(http, JsonBodies.Discovery(e));
+    }
+
+    async Task Standings(HttpContext http, string eventPart, string groupPart)
+    {
+        if (!TryNumber(eventPart, "event_", "", out var eventId) || !TryNumber(groupPart, "group_", ".json", out var group))
+        {
+            await Refuse(http, 404, "no such file");
+            return;
+        }
+        http.Response.Headers.CacheControl = "no-store";
+        var rows = await data.StandingsAsync(eventId, group);
+        if (rows is null)
+            await Refuse(http, 404, "no such group");
+        else
+            await Json(http, JsonBodies.Standings(eventId, rows));
+    }
+
+    static bool TryNumber(string part, string prefix, string suffix, out int value)
+    {
+        value = 0;
+        if (!part.StartsWith(prefix, StringComparison.Ordinal) || !part.EndsWith(suffix, StringComparison.Ordinal)) return false;
+        var digits = part.AsSpan(prefix.Length, part.Length - prefix.Length - suffix.Length);
+        return digits.Length is > 0 and <= 10 && !digits.ContainsAnyExcept("0123456789")
+            && int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+    }
+
+    void CheckGame(FormInput form)
+    {
+        if (!string.Equals(form.Required("g"), options.GameCode, StringComparison.Ordinal))
+            throw new RefusedException(403, "unknown game");
+    }
+
+    async Task Register(HttpContext http)
+    {
+        try
+        {
+            var form = await FormInput.ReadAsync(http.Request);
+            CheckGame(form);
+            var eventId = form.Number("e", 1, int.MaxValue, "event");
+            var score = form.Number("s", 0, options.Scores.Max, "score");
+            var name = form.Name() ?? "";
+            var social = form.SocialId() ?? "";
+            var r = await data.RegisterAsync(eventId, score, name, social, clock.GetUtcNow(), options.Scores);
+            if (r.Refusal != Refusal.None) throw Refused(r.Refusal);
+            await Json(http, JsonBodies.Registration(r.Group, r.MemberNo));
+        }
+        catch (RefusedException e)
+        {
+            await Refuse(http, e.Status, e.Message);
+        }
+    }
+
+    async Task Update(HttpContext http)
+    {
+        try
+        {
+            var form = await FormInput.ReadAsync(http.Request);
+            var memberNo = form.Number("i", 1, int.MaxValue, "member");
+            CheckGame(form);
+            var eventId = form.Number("e", 1, int.MaxValue, "event");
+            var score = form.Number("s", 0, options.Scores.Max, "score");
+            var r = await data.UpdateAsync(eventId, memberNo, score, form.Name(), form.SocialId(), clock.GetUtcNow(), options.Scores);
+            if (r.Refusal != Refusal.None) throw Refused(r.Refusal);
+            await Json(http, JsonBodies.Update(memberNo, r.Score));
+        }
+        catch (RefusedException e)
+        {
+            await Refuse(http, e.Status, e.Message);
+        }
+    }
+
+    static RefusedException Refused(Refusal r) => r switch
+    {
+        Refusal.UnknownEvent => new(404, "unknown event"),
+        Refusal.NotRunning => new(409, "event is not running"),
+        Refusal.NotMember => new(404, "not a member of this event"),
+        Refusal.ScoreDown => new(409, "score may not go down"),
+        Refusal.ScoreImplausible => new(422, "score rises faster than play allows"),
+        _ => new(500, "unexpected refusal"),
+    };
+}

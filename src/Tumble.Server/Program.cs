@@ -1,0 +1,3 @@
+using Tumble.Server;
+
+return await Cli.RunAsync(args);

@@ -1,0 +1,151 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Tumble.Server.Storage;
+
+/// <summary>
+/// One SQLite file in write-ahead-log mode. All writes of this process go through one writer
+/// thread that commits whatever has queued up in a single transaction (each piece of work in its
+/// own savepoint), so many players' posts share one disk flush instead of waiting for each other's
+/// locks. Readers use their own pooled connections and never block the writer.
+/// </summary>
+public sealed class SqliteStore : TournamentStore
+{
+    const int MaxBatch = 256;
+
+    readonly string _path;
+    readonly string _connectionString;
+    readonly SqliteConnection _writer;
+    readonly BlockingCollection<IWork> _queue = new();
+    readonly Thread _thread;
+
+    public SqliteStore(string path)
+    {
+        _path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        _writer = new SqliteConnection(_connectionString);
+        _writer.Open();
+        Pragma(_writer, "PRAGMA journal_mode=WAL;");
+        // FULL: every commit is flushed to disk before it is acknowledged, so a power cut loses
+        // nothing either; batching keeps that affordable.
+        Pragma(_writer, "PRAGMA synchronous=FULL;");
+        Pragma(_writer, "PRAGMA foreign_keys=ON;");
+        _thread = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
+        _thread.Start();
+    }
+
+    public override bool IsPostgres => false;
+    public override string Describe() => $"SQLite file {_path}";
+
+    static void Pragma(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        var w = new Work<T>(work);
+        try
+        {
+            _queue.Add(w);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteStore));
+        }
+        return w.Result.Task;
+    }
+
+    public override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        await using var c = new SqliteConnection(_connectionString);
+        c.Open();
+        return await work(c);
+    }
+
+    void WriterLoop()
+    {
+        var batch = new List<IWork>(MaxBatch);
+        while (!_queue.IsCompleted)
+        {
+            if (!_queue.TryTake(out var first, Timeout.Infinite)) continue;
+            batch.Clear();
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
+            RunBatch(batch);
+        }
+    }
+
+    void RunBatch(List<IWork> batch)
+    {
+        var done = new List<IWork>(batch.Count);
+        try
+        {
+            using var tx = _writer.BeginTransaction(deferred: false);
+            foreach (var w in batch)
+            {
+                Pragma(_writer, "SAVEPOINT work;");
+                try
+                {
+                    w.Run(_writer, tx);
+                    Pragma(_writer, "RELEASE work;");
+                    done.Add(w);
+                }
+                catch (Exception e)
+                {
+                    Pragma(_writer, "ROLLBACK TO work;");
+                    Pragma(_writer, "RELEASE work;");
+                    w.Fail(e);
+                }
+            }
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            // Nothing of this batch was committed: every caller hears of it, none waits forever.
+            foreach (var w in batch) w.Fail(e);
+            return;
+        }
+        foreach (var w in done) w.Complete();
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        if (!_queue.IsAddingCompleted)
+        {
+            _queue.CompleteAdding();
+            _thread.Join();
+            _writer.Dispose();
+            SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        }
+        return ValueTask.CompletedTask;
+    }
+
+    interface IWork
+    {
+        void Run(SqliteConnection c, SqliteTransaction tx);
+        void Complete();
+        void Fail(Exception e);
+    }
+
+    sealed class Work<T>(Func<DbConnection, DbTransaction, Task<T>> work) : IWork
+    {
+        public readonly TaskCompletionSource<T> Result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T _value = default!;
+
+        // Microsoft.Data.Sqlite's async calls finish synchronously, so this stays on the writer thread.
+        public void Run(SqliteConnection c, SqliteTransaction tx) => _value = work(c, tx).GetAwaiter().GetResult();
+        public void Complete() => Result.TrySetResult(_value);
+        public void Fail(Exception e) => Result.TrySetException(e);
+    }
+}

@@ -1,0 +1,231 @@
+using System.Data.Common;
+
+namespace Tumble.Server.Storage;
+
+public sealed record EventRow(long Id, string Type, DateTimeOffset Start, DateTimeOffset End, int GroupSize)
+{
+    /// <summary>An event runs from its start up to, but not including, its end.</summary>
+    public bool RunsAt(DateTimeOffset now) => Start <= now && now < End;
+}
+
+public sealed record EventSummary(EventRow Event, int Groups, long Members);
+
+public sealed record StandingsRow(int MemberNo, string Name, int Score, string SocialId);
+
+public enum Refusal { None, UnknownEvent, NotRunning, NotMember, ScoreDown, ScoreImplausible }
+
+public readonly record struct Registration(Refusal Refusal, int Group, int MemberNo);
+
+public readonly record struct ScoreUpdate(Refusal Refusal, int Score);
+
+public enum EndResult { Ended, AlreadyOver, NotFound }
+
+/// <summary>Supplies member numbers; the real one is random so nobody can guess another's.</summary>
+public interface IMemberNumbers
+{
+    int Next();
+}
+
+public sealed class RandomMemberNumbers : IMemberNumbers
+{
+    public int Next() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+}
+
+/// <summary>
+/// What the server reads and writes, as plain parameterised SQL that both databases understand.
+/// Each operation is one transaction: a refusal changes nothing.
+/// </summary>
+public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers)
+{
+    public TournamentStore Store => store;
+
+    static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
+    static DateTimeOffset At(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+
+    /// <summary>Event times are kept to the second: the game reads them as text without fractions.</summary>
+    public static DateTimeOffset WholeSecond(DateTimeOffset t) =>
+        DateTimeOffset.FromUnixTimeSeconds(t.ToUnixTimeSeconds());
+
+    const string EventColumns = "id, type, starts_at, ends_at, group_size";
+
+    static EventRow ReadEvent(DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), At(r.GetInt64(2)), At(r.GetInt64(3)), r.GetInt32(4));
+
+    /// <summary>Creates an event. With a schedule slot, returns null when that slot already has its event.</summary>
+    public Task<EventRow?> CreateEventAsync(string type, DateTimeOffset start, DateTimeOffset end, int groupSize, DateTimeOffset now, string? slot = null)
+    {
+        start = WholeSecond(start);
+        end = WholeSecond(end);
+        if (end <= start) throw new ArgumentException("an event must end after it starts");
+        if (groupSize < 1) throw new ArgumentOutOfRangeException(nameof(groupSize));
+        return store.WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Db.Command(c, tx, $"""
+                INSERT INTO events (type, starts_at, ends_at, group_size, fill_group, fill_count, schedule_slot, created_at)
+                SELECT @type, @start, @end, @size, 0, @size, @slot, @now
+                WHERE @slot IS NULL OR NOT EXISTS (SELECT 1 FROM events WHERE schedule_slot = @slot)
+                ON CONFLICT (schedule_slot) DO NOTHING
+                RETURNING {EventColumns}
+                """,
+                ("@type", type), ("@start", Ms(start)), ("@end", Ms(end)), ("@size", groupSize),
+                ("@slot", (object?)slot ?? DBNull.Value), ("@now", Ms(now)));
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() ? ReadEvent(r) : null;
+        });
+    }
+
+    public Task<IReadOnlyList<EventSummary>> ListEventsAsync() => store.ReadAsync<IReadOnlyList<EventSummary>>(async c =>
+    {
+        await using var cmd = Db.Command(c, null, $"""
+            SELECT {EventColumns}, fill_group, (SELECT COUNT(*) FROM members m WHERE m.event_id = events.id)
+            FROM events ORDER BY id
+            """);
+        await using var r = await cmd.ExecuteReaderAsync();
+        var list = new List<EventSummary>();
+        while (await r.ReadAsync()) list.Add(new(ReadEvent(r), r.GetInt32(5), r.GetInt64(6)));
+        return list;
+    });
+
+    /// <summary>Ends an event now: from this moment it takes no registrations or scores.</summary>
+    public Task<EndResult> EndEventAsync(long id, DateTimeOffset now)
+    {
+        now = WholeSecond(now);
+        return store.WriteAsync(async (c, tx) =>
+        {
+            var n = await Db.ExecuteAsync(c, tx,
+                "UPDATE events SET ends_at = @now, starts_at = MIN_START WHERE id = @id AND ends_at > @now"
+                    .Replace("MIN_START", "CASE WHEN starts_at > @now THEN @now ELSE starts_at END"),
+                ("@id", id), ("@now", Ms(now)));
+            if (n > 0) return EndResult.Ended;
+            var exists = await Db.ScalarAsync(c, tx, "SELECT 1 FROM events WHERE id = @id", ("@id", id));
+            return exists is null ? EndResult.NotFound : EndResult.AlreadyOver;
+        });
+    }
+
+    /// <summary>The event the game should join now: of those running, the one that started last.</summary>
+    public Task<EventRow?> CurrentEventAsync(DateTimeOffset now) => store.ReadAsync(async c =>
+    {
+        await using var cmd = Db.Command(c, null, $"""
+            SELECT {EventColumns} FROM events
+            WHERE starts_at <= @now AND ends_at > @now
+            ORDER BY starts_at DESC, id DESC LIMIT 1
+            """, ("@now", Ms(now)));
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? ReadEvent(r) : null;
+    });
+
+    public Task<EventRow?> GetEventAsync(long id) => store.ReadAsync(c => GetEventAsync(c, null, id));
+
+    static async Task<EventRow?> GetEventAsync(DbConnection c, DbTransaction? tx, long id)
+    {
+        await using var cmd = Db.Command(c, tx, $"SELECT {EventColumns} FROM events WHERE id = @id", ("@id", id));
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? ReadEvent(r) : null;
+    }
+
+    /// <summary>
+    /// Puts a player into the first group of the event with room and stores the first score.
+    /// The event row is updated first: in PostgreSQL that takes its row lock, so registrations
+    /// into one event from any number of processes follow each other and no group overfills.
+    /// </summary>
+    public Task<Registration> RegisterAsync(long eventId, int score, string name, string socialId, DateTimeOffset now, ScoreRules rules) =>
+        store.WriteAsync(async (c, tx) =>
+        {
+            var ev = await GetEventAsync(c, tx, eventId);
+            if (ev is null) return new Registration(Refusal.UnknownEvent, 0, 0);
+            if (!ev.RunsAt(now)) return new Registration(Refusal.NotRunning, 0, 0);
+            if (score > rules.AllowedRise(now - ev.Start)) return new Registration(Refusal.ScoreImplausible, 0, 0);
+
+            var group = await Db.ScalarAsync(c, tx, """
+                UPDATE events SET
+                    fill_group = CASE WHEN fill_count >= group_size THEN fill_group + 1 ELSE fill_group END,
+                    fill_count = CASE WHEN fill_count >= group_size THEN 1 ELSE fill_count + 1 END
+                WHERE id = @id AND starts_at <= @now AND ends_at > @now
+                RETURNING fill_group
+                """, ("@id", eventId), ("@now", Ms(now)));
+            if (group is null) return new Registration(Refusal.NotRunning, 0, 0);
+            var groupNo = Convert.ToInt32(group);
+
+            // A clash with an existing number is rare (31 random bits); draw again until it is unique.
+            for (var attempt = 0; attempt < 32; attempt++)
+            {
+                var memberNo = numbers.Next();
+                if (memberNo <= 0) continue;
+                var inserted = await Db.ScalarAsync(c, tx, """
+                    INSERT INTO members (event_id, member_no, group_no, name, social_id, score, joined_score, joined_at, updated_at)
+                    VALUES (@e, @m, @g, @name, @social, @s, @s, @now, @now)
+                    ON CONFLICT (event_id, member_no) DO NOTHING
+                    RETURNING id
+                    """,
+                    ("@e", eventId), ("@m", memberNo), ("@g", groupNo), ("@name", name), ("@social", socialId),
+                    ("@s", score), ("@now", Ms(now)));
+                if (inserted is not null) return new Registration(Refusal.None, groupNo, memberNo);
+            }
+            throw new InvalidOperationException("no free member number found");
+        });
+
+    /// <summary>
+    /// Sets a member's total. The total never goes down, and since joining it may have grown by no
+    /// more than the rules allow for the time passed; counting from the join rather than from the
+    /// last post means a post may carry wins whose own posts were lost, while many small posts
+    /// cannot add up to more than the rate.
+    /// </summary>
+    public Task<ScoreUpdate> UpdateAsync(long eventId, int memberNo, int score, string? name, string? socialId, DateTimeOffset now, ScoreRules rules) =>
+        store.WriteAsync(async (c, tx) =>
+        {
+            var ev = await GetEventAsync(c, tx, eventId);
+            if (ev is null) return new ScoreUpdate(Refusal.UnknownEvent, 0);
+            if (!ev.RunsAt(now)) return new ScoreUpdate(Refusal.NotRunning, 0);
+
+            long id;
+            int current, joinedScore;
+            long joinedAt;
+            await using (var cmd = Db.Command(c, tx,
+                "SELECT id, score, joined_score, joined_at FROM members WHERE event_id = @e AND member_no = @m",
+                ("@e", eventId), ("@m", memberNo)))
+            await using (var r = await cmd.ExecuteReaderAsync())
+            {
+                if (!await r.ReadAsync()) return new ScoreUpdate(Refusal.NotMember, 0);
+                id = r.GetInt64(0);
+                current = r.GetInt32(1);
+                joinedScore = r.GetInt32(2);
+                joinedAt = r.GetInt64(3);
+            }
+            if (score < current) return new ScoreUpdate(Refusal.ScoreDown, current);
+            if (score - (long)joinedScore > rules.AllowedRise(now - At(joinedAt)))
+                return new ScoreUpdate(Refusal.ScoreImplausible, current);
+
+            // "score <= @s" keeps the no-going-down rule when two posts of one member race.
+            var n = await Db.ExecuteAsync(c, tx, """
+                UPDATE members SET score = @s, updated_at = @now,
+                    name = COALESCE(@name, name), social_id = COALESCE(@social, social_id)
+                WHERE id = @id AND score <= @s
+                """,
+                ("@s", score), ("@now", Ms(now)), ("@id", id),
+                ("@name", (object?)name ?? DBNull.Value), ("@social", (object?)socialId ?? DBNull.Value));
+            return n == 0 ? new ScoreUpdate(Refusal.ScoreDown, current) : new ScoreUpdate(Refusal.None, score);
+        });
+
+    /// <summary>A group's members in the order they joined; null when the group does not exist.</summary>
+    public Task<IReadOnlyList<StandingsRow>?> StandingsAsync(long eventId, int group) => store.ReadAsync<IReadOnlyList<StandingsRow>?>(async c =>
+    {
+        await using var cmd = Db.Command(c, null, """
+            SELECT member_no, name, score, social_id FROM members
+            WHERE event_id = @e AND group_no = @g ORDER BY id
+            """, ("@e", eventId), ("@g", group));
+        await using var r = await cmd.ExecuteReaderAsync();
+        List<StandingsRow>? rows = null;
+        while (await r.ReadAsync())
+            (rows ??= []).Add(new(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3)));
+        return rows;
+    });
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="name"/> unless a value is there; returns the stored one.</summary>
+    public Task<string> SettingAsync(string name, string value) => store.WriteAsync(async (c, tx) =>
+    {
+        await Db.ExecuteAsync(c, tx,
+            "INSERT INTO server_settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING",
+            ("@n", name), ("@v", value));
+        return (string)(await Db.ScalarAsync(c, tx, "SELECT value FROM server_settings WHERE name = @n", ("@n", name)))!;
+    });
+}

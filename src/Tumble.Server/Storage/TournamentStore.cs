@@ -1,0 +1,74 @@
+using System.Data.Common;
+
+namespace Tumble.Server.Storage;
+
+/// <summary>
+/// The database behind the server. Every write runs inside a transaction that is committed before
+/// the caller hears back, so an acknowledged registration or score survives a crash.
+/// </summary>
+public abstract class TournamentStore : IAsyncDisposable
+{
+    public abstract bool IsPostgres { get; }
+
+    /// <summary>Where the data lives, for the log; never includes a password.</summary>
+    public abstract string Describe();
+
+    /// <summary>Runs <paramref name="work"/> in a write transaction and returns once it is durable.</summary>
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work);
+
+    /// <summary>Runs <paramref name="work"/> on a connection that only reads.</summary>
+    public abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work);
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>Opens the store the options name and brings its schema up to date.</summary>
+    public static async Task<TournamentStore> OpenAsync(ServerOptions options)
+    {
+        TournamentStore store = options.Postgres is { } cs
+            ? new PostgresStore(cs)
+            : new SqliteStore(options.SqlitePath);
+        try
+        {
+            await Migrations.ApplyAsync(store);
+            return store;
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+}
+
+internal static class Db
+{
+    public static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            // Every value that may be missing is text; saying so lets PostgreSQL type a bare NULL.
+            if (value is DBNull) p.DbType = System.Data.DbType.String;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public static async Task<int> ExecuteAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object)[] ps)
+    {
+        await using var cmd = Command(c, tx, sql, ps);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    public static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object)[] ps)
+    {
+        await using var cmd = Command(c, tx, sql, ps);
+        var v = await cmd.ExecuteScalarAsync();
+        return v is DBNull ? null : v;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Tumble.Server.Http;
+using Tumble.Server.Storage;
+
+namespace Tumble.Server;
+
+/// <summary>A started server: its address, its data, and how to stop it.</summary>
+public sealed class RunningServer(WebApplication app, TournamentStore store, TournamentData data) : IAsyncDisposable
+{
+    public WebApplication App => app;
+    public TournamentData Data => data;
+    public TournamentStore Store => store;
+
+    public IReadOnlyList<string> Urls =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
+
+    public Uri BaseAddress => new(Urls[0].TrimEnd('/') + "/");
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await app.StopAsync();
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+        }
+    }
+}
+
+public static class TournamentServer
+{
+    /// <summary>Opens the store, makes sure the scheduled event exists and starts listening.</summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions options, TimeProvider? clock = null, IMemberNumbers? numbers = null)
+    {
+        clock ??= TimeProvider.System;
+        var store = await TournamentStore.OpenAsync(options);
+        try
+        {
+            var data = new TournamentData(store, numbers ?? new RandomMemberNumbers());
+            var app = Build(options, clock, data);
+            await app.Services.GetRequiredService<EventScheduler>().EnsureCurrentAsync();
+            await app.StartAsync();
+            var running = new RunningServer(app, store, data);
+            app.Logger.LogInformation("Tumble tournament server on {Urls}, {Store}, group size {Size}, rate limit {Rate}",
+                string.Join(" ", running.Urls), store.Describe(), options.GroupSize,
+                options.RateLimit == 0 ? "off" : $"{options.RateLimit}/s per address");
+            return running;
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    static WebApplication Build(ServerOptions options, TimeProvider clock, TournamentData data)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+            o.UseUtcTimestamp = true;
+        });
+        builder.Logging.SetMinimumLevel(options.Quiet ? LogLevel.Warning : LogLevel.Information);
+        // Request logging would record every player's post; warnings and errors are enough.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 8 * 1024;
+            k.Limits.MaxRequestLineSize = 4 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+        });
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(clock);
+        builder.Services.AddSingleton(data);
+        builder.Services.AddSingleton<EventScheduler>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<EventScheduler>());
+        if (options.RateLimit > 0) AddRateLimit(builder.Services, options.RateLimit);
+
+        var app = builder.Build();
+        app.Use(async (http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            try
+            {
+                await next(http);
+            }
+            catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
+            {
+                app.Logger.LogError("{Method} {Path} failed: {Error}", http.Request.Method, http.Request.Path, e.Message);
+                await TournamentEndpoints.Refuse(http, 500, "server error");
+            }
+        });
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
+        if (options.RateLimit > 0) app.UseRateLimiter();
+        new TournamentEndpoints(data, options, clock).Map(app);
+        Pages.Map(app);
+        return app;
+    }
+
+    /// <summary>A token bucket per client address: <paramref name="perSecond"/> steady, twice that in a burst.</summary>
+    static void AddRateLimit(IServiceCollection services, int perSecond)
+    {
+        services.AddRateLimiter(o =>
+        {
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(http =>
+                RateLimitPartition.GetTokenBucketLimiter(ClientKey(http.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = perSecond * 2,
+                    TokensPerPeriod = perSecond,
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = (ctx, _) =>
+            {
+                var wait = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);
+                ctx.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return new ValueTask(TournamentEndpoints.Refuse(ctx.HttpContext, 429, "too many requests"));
+            };
+        });
+    }
+
+    /// <summary>One key per IPv4 address; IPv6 by its /64, which one subscriber usually holds whole.</summary>
+    public static IPAddress ClientKey(IPAddress? address)
+    {
+        if (address is null) return IPAddress.None;
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
+}

@@ -1,0 +1,257 @@
+using System.Text;
+
+namespace Tumble.Platform.Tests.Storage;
+
+public sealed class PreferencesStoreTests : IDisposable
+{
+    private static readonly DateTime Now = new(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+    private const string DamagedName = "prefs.damaged-20260102-030405.json";
+
+    private readonly string _root = Directory.CreateTempSubdirectory("tumble-prefs-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string NewFolder(string name)
+    {
+        string folder = Path.Combine(_root, name);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static PreferencesStore Open(string folder, StringWriter log) => new(folder, log, () => Now);
+
+    private static string[] Lines(StringWriter log) =>
+        log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void Values_persist_across_stores_and_mismatched_types_read_as_the_default()
+    {
+        string folder = Path.Combine(_root, "not-yet-there");
+        var log = new StringWriter();
+        var store = Open(folder, log);
+        Assert.Equal(Path.Combine(folder, "prefs.json"), store.FilePath);
+        Assert.Empty(store.Keys);
+
+        store.SetInt("coins", 300);
+        store.SetString("playerdata", """{"level":1,"name":"Zoë"}""");
+        store.SetInt("nosound", 1);
+        store.SetString("gone", "x");
+        store.SetInt("typechange", 5);
+        store.SetString("typechange", "now text");
+        store.SetInt("coins", 250);
+        store.DeleteKey("gone");
+        store.DeleteKey("never-there");
+
+        var again = Open(folder, log);
+        Assert.Equal(["coins", "nosound", "playerdata", "typechange"], again.Keys);
+        Assert.Equal(250, again.GetInt("coins"));
+        Assert.Equal("""{"level":1,"name":"Zoë"}""", again.GetString("playerdata"));
+        Assert.True(again.HasKey("nosound"));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal("fallback", again.GetString("gone", "fallback"));
+        Assert.Equal(-1, again.GetInt("gone", -1));
+
+        // A key of the other type reads as the default, though it is there.
+        Assert.Equal(7, again.GetInt("typechange", 7));
+        Assert.Equal(0, again.GetInt("playerdata"));
+        Assert.Equal("", again.GetString("coins"));
+        Assert.Equal("d", again.GetString("coins", "d"));
+        Assert.Empty(log.ToString());
+
+        // The file is a plain JSON object of numbers and strings.
+        Assert.Equal(
+            """{"coins":250,"nosound":1,"playerdata":"{\"level\":1,\"name\":\"Zoë\"}","typechange":"now text"}""",
+            File.ReadAllText(store.FilePath));
+    }
+
+    [Fact]
+    public void Each_good_start_keeps_the_file_as_the_last_good_copy()
+    {
+        string folder = NewFolder("last-good");
+        string lastGood = Path.Combine(folder, "prefs.last-good.json");
+        var log = new StringWriter();
+        var store = Open(folder, log);
+        store.SetInt("a", 1);
+        Assert.False(File.Exists(lastGood)); // written by a start, not by a change
+
+        var second = Open(folder, log);
+        Assert.Equal(File.ReadAllBytes(second.FilePath), File.ReadAllBytes(lastGood));
+        second.SetInt("a", 2);
+        Assert.Equal("""{"a":1}""", File.ReadAllText(lastGood));
+
+        Open(folder, log);
+        Assert.Equal("""{"a":2}""", File.ReadAllText(lastGood));
+        Assert.Empty(log.ToString());
+    }
+
+    [Fact]
+    public void Default_folder_follows_XDG_CONFIG_HOME_else_the_home_config_folder()
+    {
+        string? saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/some/config");
+            Assert.Equal("/some/config/tumble", PreferencesStore.DefaultFolder());
+
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
+            Assert.Equal(Path.Combine(home, ".config", "tumble"), PreferencesStore.DefaultFolder());
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/is/invalid");
+            Assert.Equal(Path.Combine(home, ".config", "tumble"), PreferencesStore.DefaultFolder());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
+        }
+    }
+
+    /// <summary>Every way a file can be damaged; each must be kept aside byte for byte.</summary>
+    private static IEnumerable<(string Name, byte[] Bytes)> DamagedFiles(byte[] good)
+    {
+        for (int length = 0; length < good.Length; length++)
+            yield return ($"truncated to {length} bytes", good[..length]);
+        yield return ("zero-filled", new byte[good.Length]);
+        yield return ("zero-filled page", new byte[4096]);
+        var random = new Random(20260102);
+        foreach (int length in new[] { 1, 2, 17, good.Length, 5000 })
+        {
+            var noise = new byte[length];
+            random.NextBytes(noise);
+            yield return ($"{length} random bytes", noise);
+        }
+        foreach (string text in new[]
+        {
+            "[1,2]", "\"text\"", "null", "42",
+            """{"coins":true}""", """{"coins":1.5}""", """{"coins":2147483648}""", """{"coins":null}""",
+            """{"coins":[1]}""", """{"coins":{}}""", """{"coins":1} trailing""",
+        })
+            yield return (text, Encoding.UTF8.GetBytes(text));
+        yield return ("invalid UTF-8 in a string", [.. "{\"s\":\""u8, 0xFF, 0xFE, .. "\"}"u8]);
+    }
+
+    [Fact]
+    public void A_damaged_file_is_kept_aside_reported_once_and_the_last_good_copy_is_used()
+    {
+        string seed = NewFolder("seed");
+        var seedStore = Open(seed, new StringWriter());
+        seedStore.SetInt("coins", 300);
+        seedStore.SetString("playerdata", """{"level":4,"stars":[3,3,3]}""");
+        seedStore.SetString("name", "Zoë");
+        byte[] good = File.ReadAllBytes(seedStore.FilePath);
+
+        int index = 0;
+        foreach (var (name, damaged) in DamagedFiles(good))
+        {
+            try
+            {
+                string folder = NewFolder($"case{index++}");
+                File.WriteAllBytes(Path.Combine(folder, "prefs.json"), good);
+                File.WriteAllBytes(Path.Combine(folder, "prefs.last-good.json"), good);
+                File.WriteAllBytes(Path.Combine(folder, "prefs.json"), damaged);
+                var log = new StringWriter();
+
+                var store = Open(folder, log);
+
+                Assert.Equal(["coins", "name", "playerdata"], store.Keys);
+                Assert.Equal(300, store.GetInt("coins"));
+                Assert.Equal("Zoë", store.GetString("name"));
+                var lines = Lines(log);
+                Assert.Single(lines);
+                Assert.Contains(DamagedName, lines[0]);
+                Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(folder, DamagedName)));
+                Assert.Equal(good, File.ReadAllBytes(Path.Combine(folder, "prefs.last-good.json")));
+
+                // The next start finds a good file again and says nothing more.
+                var log2 = new StringWriter();
+                var next = Open(folder, log2);
+                Assert.Empty(log2.ToString());
+                Assert.Equal(300, next.GetInt("coins"));
+                next.SetInt("coins", 301);
+                Assert.Equal(301, Open(folder, log2).GetInt("coins"));
+                Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(folder, DamagedName)));
+                Assert.Empty(log2.ToString());
+            }
+            catch (Exception e)
+            {
+                throw new Xunit.Sdk.XunitException($"damaged file '{name}': {e}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Without_a_usable_last_good_copy_the_store_starts_empty_and_keeps_everything()
+    {
+        // No last good copy at all.
+        string folder = NewFolder("none");
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"a\":");
+        var log = new StringWriter();
+        var store = Open(folder, log);
+        Assert.Empty(store.Keys);
+        Assert.Single(Lines(log));
+        Assert.Equal("{\"a\":", File.ReadAllText(Path.Combine(folder, DamagedName)));
+        store.SetInt("b", 1);
+        Assert.Equal(1, Open(folder, log).GetInt("b"));
+
+        // Damaged again within the same second: a new name, nothing overwritten.
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "second");
+        File.WriteAllText(Path.Combine(folder, "prefs.damaged-20260102-030405-1.json"), "someone else's");
+        var log2 = new StringWriter();
+        Assert.Equal(1, Open(folder, log2).GetInt("b")); // the start in between kept a last good copy
+        Assert.Single(Lines(log2));
+        Assert.Equal("{\"a\":", File.ReadAllText(Path.Combine(folder, DamagedName)));
+        Assert.Equal("someone else's", File.ReadAllText(Path.Combine(folder, "prefs.damaged-20260102-030405-1.json")));
+        Assert.Equal("second", File.ReadAllText(Path.Combine(folder, "prefs.damaged-20260102-030405-2.json")));
+
+        // The last good copy is damaged too: both are kept, one line says so.
+        string both = NewFolder("both");
+        File.WriteAllText(Path.Combine(both, "prefs.json"), "\0\0\0");
+        File.WriteAllText(Path.Combine(both, "prefs.last-good.json"), "{\"x\":tru");
+        var log3 = new StringWriter();
+        Assert.Empty(Open(both, log3).Keys);
+        Assert.Single(Lines(log3));
+        Assert.Equal("\0\0\0", File.ReadAllText(Path.Combine(both, DamagedName)));
+        Assert.Equal("{\"x\":tru", File.ReadAllText(Path.Combine(both, "prefs.last-good.damaged-20260102-030405.json")));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_moved_aside()
+    {
+        // Run as root, permissions do not stop reading; a folder in the file's place does.
+        string folder = NewFolder("unreadable");
+        var seed = Open(folder, new StringWriter());
+        seed.SetInt("coins", 5);
+        Open(folder, new StringWriter()); // keeps a last good copy
+        File.Delete(seed.FilePath);
+        Directory.CreateDirectory(Path.Combine(seed.FilePath, "inside"));
+
+        var log = new StringWriter();
+        var store = Open(folder, log);
+
+        Assert.Equal(5, store.GetInt("coins"));
+        Assert.Single(Lines(log));
+        Assert.True(Directory.Exists(Path.Combine(folder, DamagedName, "inside")), log.ToString() + string.Join(",", Directory.GetFileSystemEntries(folder)));
+        store.SetInt("coins", 6);
+        Assert.Equal(6, Open(folder, new StringWriter()).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_failed_write_never_throws_keeps_the_value_and_is_reported_once()
+    {
+        string folder = NewFolder("vanishing");
+        var log = new StringWriter();
+        var store = Open(folder, log);
+        store.SetInt("a", 1);
+        Directory.Delete(folder, recursive: true);
+
+        store.SetInt("b", 2);
+        store.SetString("c", "3");
+        Assert.Equal(2, store.GetInt("b"));
+        Assert.Single(Lines(log));
+
+        Directory.CreateDirectory(folder);
+        store.DeleteKey("a");
+        var reopened = Open(folder, log);
+        Assert.Equal(["b", "c"], reopened.Keys);
+        Assert.Single(Lines(log));
+    }
+}

@@ -1,0 +1,124 @@
+using System.Net;
+using Tumble.Server.Http;
+using Tumble.Server.Load;
+
+namespace Tumble.Server.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public async Task Event_commands_create_list_and_end_events()
+    {
+        await using var db = TestDatabase.Create(Backend.Sqlite);
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 18, 0, 0, TimeSpan.Zero));
+        async Task<(int Exit, string Output)> Run(params string[] args)
+        {
+            var output = new StringWriter();
+            var exit = await EventCommands.RunAsync(new ArgReader([.. args, "--data-dir", db.DataDir]), output, clock);
+            return (exit, output.ToString());
+        }
+
+        Assert.Equal((0, "created event 1 (stars) from 2026-12-24T18:00:00 to 2026-12-26T18:00:00 UTC, groups of 50\n"),
+            await Run("create", "--start", "now", "--end", "+48h", "--type", "stars"));
+        Assert.Equal((0, "created event 2 (weekly) from 2027-01-01T00:00:00 to 2027-01-08T00:00:00 UTC, groups of 20\n"),
+            await Run("create", "--start", "2027-01-01T01:00:00+01:00", "--end", "2027-01-08 00:00:00", "--type", "weekly", "--group-size", "20"));
+
+        var list = (await Run("list")).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, list.Length);
+        Assert.Matches(@"^\s+1\s+stars\s+2026-12-24T18:00:00\s+2026-12-26T18:00:00\s+running\s+0\s+0$", list[1]);
+        Assert.Matches(@"^\s+2\s+weekly\s+.*\s+upcoming\s+0\s+0$", list[2]);
+
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal((0, "event 1 ended at 2026-12-24T19:00:00 UTC\n"), await Run("end", "1"));
+        Assert.Equal((0, "event 1 was already over\n"), await Run("end", "1"));
+        Assert.Equal((1, "no event 9\n"), await Run("end", "9"));
+        // Ending an event before it starts leaves nothing to run.
+        Assert.Equal(0, (await Run("end", "2")).Exit);
+        Assert.Matches(@"\s+2\s+weekly\s+2026-12-24T19:00:00\s+2026-12-24T19:00:00\s+over", (await Run("list")).Output);
+    }
+
+    [Theory]
+    [InlineData("create --start now --end now --type stars", "--end must be after --start")]
+    [InlineData("create --start soon --end +1h --type stars", "--start: 'soon' is not a time")]
+    [InlineData("create --start now --end +1h", "event create wants --start, --end and --type")]
+    [InlineData("create --start now --end +1h --type stars --group-size 0", "--group-size wants a whole number from 1")]
+    [InlineData("end abc", "'abc' is not an event id")]
+    [InlineData("rename 1", "unknown event command 'rename'")]
+    public async Task Event_commands_explain_their_mistakes(string args, string message)
+    {
+        await using var db = TestDatabase.Create(Backend.Sqlite);
+        var e = await Assert.ThrowsAsync<UsageException>(() =>
+            EventCommands.RunAsync(new ArgReader([.. args.Split(' '), "--data-dir", db.DataDir]), TextWriter.Null));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--group-size 0", "--group-size wants a whole number from 1 to 100000, not '0'")]
+    [InlineData("--rate-limit -1", "--rate-limit wants a whole number from 0 to 1000000, not '-1'")]
+    [InlineData("--schedule 72h/48h", "--schedule: the length must be positive and no longer than the period")]
+    [InlineData("--schedule weekly", "--schedule wants LENGTH/EVERY such as 48h/72h, not 'weekly'")]
+    [InlineData("--game-code", "--game-code needs a value")]
+    [InlineData("--port 80", "unknown option --port")]
+    public void Server_options_refuse_bad_values(string args, string message) =>
+        Assert.Equal(message, Assert.Throws<UsageException>(() => ServerOptions.Parse(new ArgReader(args.Split(' ')))).Message);
+
+    [Fact]
+    public void Server_options_default_to_a_local_sqlite_server_with_a_running_schedule()
+    {
+        var o = ServerOptions.Parse(new ArgReader(["--schedule", "48h/72h", "--schedule-type", "weekend", "--rate-limit", "0", "--group-size", "7"]));
+        Assert.Equal("http://127.0.0.1:5180", o.Urls);
+        Assert.Null(o.Postgres);
+        Assert.Equal("tumble", o.GameCode);
+        Assert.Equal(new EventSchedule(TimeSpan.FromHours(48), TimeSpan.FromHours(72), "weekend"), o.Schedule);
+        Assert.Equal((0, 7), (o.RateLimit, o.GroupSize));
+        Assert.Null(ServerOptions.Parse(new ArgReader(["--schedule", "off"])).Schedule);
+        Assert.Equal(new ServerOptions().Schedule, ServerOptions.Parse(new ArgReader([])).Schedule);
+    }
+
+    [Theory]
+    [InlineData("  Ann  ", "Ann")]
+    [InlineData("Bob\r\nthe\t\tBuilder", "Bob the Builder")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz0123", "abcdefghijklmnopqrstuvwx")]
+    [InlineData("\u202Eevil\u202C name", "evil name")]
+    [InlineData("<i>markup</i>", "<i>markup</i>")]
+    [InlineData("\u0000\u0007", "")]
+    // 24 characters as a player sees them: the family emoji is one, and is never cut in half.
+    [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467abcdefghijklmnopqrstuvwxyz", "\U0001F468\u200D\U0001F469\u200D\U0001F467abcdefghijklmnopqrstuvw")]
+    public void Names_become_one_line_of_at_most_24_characters(string raw, string clean) =>
+        Assert.Equal(clean, FormInput.CleanName(raw));
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5180/", true)]
+    [InlineData("http://localhost:5180/", true)]
+    [InlineData("http://[::1]:5180/", true)]
+    [InlineData("http://10.0.0.5:5180/", false)]
+    [InlineData("http://example.org/", false)]
+    [InlineData("http://127.0.0.1.example.org/", false)]
+    public void The_load_generator_drives_only_this_machine(string url, bool allowed)
+    {
+        if (allowed)
+            Assert.Equal(new Uri(url), LoadOptions.Parse(new ArgReader(["--url", url])).Url);
+        else
+            Assert.Throws<UsageException>(() => LoadOptions.Parse(new ArgReader(["--url", url])));
+    }
+
+    [Fact]
+    public async Task The_load_generator_reports_every_kind_of_request_without_errors()
+    {
+        await using var db = TestDatabase.Create(Backend.Sqlite);
+        // The generator sends hundreds of requests a second from one address: no limit here on purpose.
+        await using var server = await TournamentServer.StartAsync(db.Options(o => { o.RateLimit = 0; o.Schedule = new ServerOptions().Schedule; }));
+        var output = new StringWriter();
+        var exit = await LoadGenerator.RunAsync(new LoadOptions
+        {
+            Url = server.BaseAddress, Duration = TimeSpan.FromSeconds(2), Concurrency = 8, Warmup = 16, MaxRequests = 400,
+        }, output);
+        var lines = output.ToString();
+        Assert.True(exit == 0, lines);
+        foreach (var kind in new[] { "register", "update", "standings", "all" })
+            Assert.Matches($@"(?m)^{kind}\s+\d+\s+0\s+\d+\s+[\d.]+\s+[\d.]+\s+[\d.]+\s+[\d.]+$", lines);
+        Assert.Matches(@"(?m)^all\s+400\s+0\s", lines);
+        var members = (await server.Data.ListEventsAsync()).Single().Members;
+        Assert.InRange(members, 17, 400);
+    }
+}

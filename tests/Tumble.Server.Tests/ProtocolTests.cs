@@ -1,0 +1,141 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Tumble.Server.Tests;
+
+/// <summary>The four exchanges, byte for byte as the game reads and writes them.</summary>
+public sealed class ProtocolTests
+{
+    static readonly DateTimeOffset Now = new(2026, 12, 30, 12, 0, 0, TimeSpan.Zero);
+    static readonly DateTimeOffset End = new(2027, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task The_game_s_examples_come_back_exactly(Backend backend)
+    {
+        await using var db = TestDatabase.Create(backend);
+        // Six players before ours, one per group, so ours lands in group 7 with member number 42.
+        var numbers = new ScriptedNumbers(1_000_001, 1_000_002, 1_000_003, 1_000_004, 1_000_005, 1_000_006, 42);
+        var clock = new ManualClock(Now);
+        await using var server = await TournamentServer.StartAsync(db.Options(o => o.GroupSize = 1), clock, numbers);
+        using var game = new GameClient(server.BaseAddress);
+
+        for (var i = 1; i <= 11; i++)
+            await server.Data.CreateEventAsync("stars", Now.AddDays(-20 + i), Now.AddDays(-19 + i), 1, Now);
+        var e = await server.Data.CreateEventAsync("stars", Now.AddHours(-1), End, 1, Now);
+        Assert.Equal(12, e!.Id);
+
+        var discovery = await game.GetAsync("current_events.json");
+        Assert.Equal(HttpStatusCode.OK, discovery.Status);
+        Assert.Equal("""{"id":12,"end":"2027-01-01T00:00:00","type":"stars"}""", discovery.Body);
+
+        for (var i = 0; i < 6; i++) Assert.Equal(HttpStatusCode.OK, (await game.RegisterAsync(12, 3)).Status);
+
+        var registration = await game.PostAsync("tournament/register.php", "g=tumble&e=12&s=3");
+        Assert.Equal(HttpStatusCode.OK, registration.Status);
+        Assert.Equal("""{"groupid":7,"userid":42}""", registration.Body);
+
+        // The next win: "i" first, then g, e and s, to the update script.
+        var update = await game.PostAsync("tournament/update.php", "i=42&g=tumble&e=12&s=6");
+        Assert.Equal(HttpStatusCode.OK, update.Status);
+
+        var own = await game.GetAsync("results/event_12/group_7.json");
+        Assert.Equal(HttpStatusCode.OK, own.Status);
+        Assert.StartsWith("application/json", own.Message.Content.Headers.ContentType!.ToString());
+        Assert.Equal("""{"id":12,"users_ids":[42],"users_names":["Player 0042"],"users_scores":[6],"quillfen_ids":[""],"fb_ids":[""]}""", own.Body);
+
+        var third = await game.GetAsync("results/event_12/group_3.json");
+        Assert.Equal("""{"id":12,"users_ids":[1000003],"users_names":["Player 0003"],"users_scores":[3],"quillfen_ids":[""],"fb_ids":[""]}""", third.Body);
+
+        // Paths that name no group are plain 404s, which the game ignores.
+        foreach (var path in new[] { "results/event_12/group_8.json", "results/event_13/group_1.json", "results/event_12/group_x.json", "results/event_12/group_0.json", "results/event_012/group_7", "results/event_-1/group_7.json" })
+            Assert.Equal(HttpStatusCode.NotFound, (await game.GetAsync(path)).Status);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task Discovery_is_blank_while_no_event_runs_and_names_the_latest_running_one(Backend backend)
+    {
+        await using var db = TestDatabase.Create(backend);
+        var clock = new ManualClock(Now);
+        await using var server = await TournamentServer.StartAsync(db.Options(), clock);
+        using var game = new GameClient(server.BaseAddress);
+
+        var blank = await game.GetAsync("current_events.json");
+        Assert.Equal(HttpStatusCode.OK, blank.Status);
+        Assert.Equal("", blank.Body);
+
+        await server.Data.CreateEventAsync("over", Now.AddDays(-3), Now.AddDays(-1), 50, Now);
+        await server.Data.CreateEventAsync("later", Now.AddDays(1), Now.AddDays(3), 50, Now);
+        Assert.Equal("", (await game.GetAsync("current_events.json")).Body);
+
+        await server.Data.CreateEventAsync("long", Now.AddDays(-1), Now.AddDays(5), 50, Now);
+        var newest = await server.Data.CreateEventAsync("weekend", Now.AddHours(-2), Now.AddHours(46), 50, Now);
+        var body = (await game.GetAsync("current_events.json")).Body;
+        Assert.Equal($$"""{"id":{{newest!.Id}},"end":"2027-01-01T10:00:00","type":"weekend"}""", body);
+
+        // A general date parser that is not told about zones must read the end as this very instant in UTC.
+        var end = JsonDocument.Parse(body).RootElement.GetProperty("end").GetString()!;
+        Assert.Equal(new DateTime(2027, 1, 1, 10, 0, 0), DateTime.Parse(end, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(DateTimeKind.Unspecified, DateTime.Parse(end, System.Globalization.CultureInfo.InvariantCulture).Kind);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_full_group_overflows_into_a_new_one_and_standings_keep_join_order_with_newest_values(Backend backend)
+    {
+        await using var db = TestDatabase.Create(backend);
+        var clock = new ManualClock(Now);
+        await using var server = await TournamentServer.StartAsync(db.Options(o => o.GroupSize = 3), clock);
+        using var game = new GameClient(server.BaseAddress);
+        var e = (await server.Data.CreateEventAsync("stars", Now.AddHours(-1), End, 3, Now))!;
+
+        var joined = new List<(int Group, int Member)>();
+        string[] names = ["  Ann  ", "Bob\nthe\tBuilder", "<b>Cy</b>", "Dee", "Eve", "Fay", "Gus"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var r = await game.RegisterAsync(e.Id, 3 + i, names[i]);
+            Assert.Equal(HttpStatusCode.OK, r.Status);
+            var json = JsonDocument.Parse(r.Body).RootElement;
+            joined.Add((json.GetProperty("groupid").GetInt32(), json.GetProperty("userid").GetInt32()));
+        }
+        Assert.Equal([1, 1, 1, 2, 2, 2, 3], joined.Select(j => j.Group));
+        Assert.Equal(7, joined.Select(j => j.Member).Distinct().Count());
+        Assert.All(joined, j => Assert.InRange(j.Member, 1, int.MaxValue));
+
+        // Ann overtakes: the list stays in join order, the game ranks it itself.
+        Assert.Equal(HttpStatusCode.OK, (await game.UpdateAsync(joined[0].Member, e.Id, 20)).Status);
+        var group1 = JsonDocument.Parse((await game.StandingsAsync(e.Id, 1)).Body).RootElement;
+        Assert.Equal(joined.Take(3).Select(j => j.Member), group1.GetProperty("users_ids").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal(["Ann", "Bob the Builder", "<b>Cy</b>"], group1.GetProperty("users_names").EnumerateArray().Select(x => x.GetString()));
+        Assert.Equal([20, 4, 5], group1.GetProperty("users_scores").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal(3, group1.GetProperty("quillfen_ids").GetArrayLength());
+        Assert.Equal(3, group1.GetProperty("fb_ids").GetArrayLength());
+
+        // A signed-in player's later post carries the newest name and social id.
+        Assert.Equal(HttpStatusCode.OK, (await game.PostAsync("tournament/update.php", $"i={joined[1].Member}&g=tumble&e={e.Id}&s=4&f=10203&n=Robert")).Status);
+        var renamed = JsonDocument.Parse((await game.StandingsAsync(e.Id, 1)).Body).RootElement;
+        Assert.Equal("Robert", renamed.GetProperty("users_names")[1].GetString());
+        Assert.Equal(["", "10203", ""], renamed.GetProperty("fb_ids").EnumerateArray().Select(x => x.GetString()));
+
+        var raw = (await game.StandingsAsync(e.Id, 1)).Body;
+        Assert.DoesNotContain("<b>", raw);
+        var group3 = JsonDocument.Parse((await game.StandingsAsync(e.Id, 3)).Body).RootElement;
+        Assert.Equal([joined[6].Member], group3.GetProperty("users_ids").EnumerateArray().Select(x => x.GetInt32()));
+    }
+
+    [Fact]
+    public async Task Terms_and_privacy_pages_are_served_for_the_consent_popup()
+    {
+        await using var db = TestDatabase.Create(Backend.Sqlite);
+        await using var server = await TournamentServer.StartAsync(db.Options());
+        using var game = new GameClient(server.BaseAddress);
+        foreach (var (path, title) in new[] { ("terms.html", "Terms of Service"), ("privacy.html", "Privacy Policy") })
+        {
+            var page = await game.GetAsync(path);
+            Assert.Equal(HttpStatusCode.OK, page.Status);
+            Assert.Equal("text/html", page.Message.Content.Headers.ContentType!.MediaType);
+            Assert.Contains($"<h1>{title}</h1>", page.Body);
+        }
+    }
+}
