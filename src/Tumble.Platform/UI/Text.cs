@@ -30,7 +30,7 @@ public sealed class Text : Graphic
 {
     private string _text = "";
     private TextLayout? _layout;
-    private (string text, float size, Vector2 rect, int metrics, bool rich, bool wrap, bool auto, float min, TextAlign a, TextVerticalAlign v, bool bold) _key;
+    private (string text, float size, Vector2 rect, int metrics, bool rich, bool wrap, bool auto, float min, TextAlign a, TextVerticalAlign v, bool bold, Color color) _key;
 
     public Text() => RaycastTarget = false;
 
@@ -53,7 +53,8 @@ public sealed class Text : Graphic
         get
         {
             var metrics = GameObject.Engine.FontMetrics;
-            var key = (_text, FontSize, Transform.Size, metrics.Revision, RichText, Wrap, AutoSize, MinFontSize, Align, VerticalAlign, Bold);
+            // The runs carry the label's colour, so a new colour needs a new layout too.
+            var key = (_text, FontSize, Transform.Size, metrics.Revision, RichText, Wrap, AutoSize, MinFontSize, Align, VerticalAlign, Bold, Color);
             if (_layout == null || key != _key)
             {
                 _key = key;

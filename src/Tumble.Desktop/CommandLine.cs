@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Tumble.Desktop;
+
+/// <summary>What the player asked for on the command line.</summary>
+public sealed record CommandLine
+{
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+    public string? DataDir { get; init; }
+    public string? Language { get; init; }
+    public int? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public int Frames { get; init; } = 30;
+    public string? ArtSheet { get; init; }
+
+    public const string Usage =
+        """
+        Usage: Tumble.Desktop [options]
+
+          --help               show this help and exit
+          --version            show the version and exit
+          --data-dir DIR       keep preferences and the log in DIR
+                               (default: $XDG_CONFIG_HOME/tumble or ~/.config/tumble)
+          --language CODE      play in this language (en, fr, el, bg, ...)
+          --seed N             seed the game's random numbers with N
+          --screenshot FILE    run some frames, save the window to FILE as PNG and exit
+          --frames N           frames to run before the screenshot (default 30)
+          --art-sheet FILE     paint every sprite on one labelled PNG sheet and exit
+        """;
+
+    /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var c = new CommandLine();
+        bool framesGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": c = c with { Help = true }; break;
+                case "--version": c = c with { Version = true }; break;
+                case "--data-dir" or "--language" or "--seed" or "--screenshot" or "--frames" or "--art-sheet":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) { error = $"{a} needs a value"; return null; }
+                    switch (a)
+                    {
+                        case "--data-dir": c = c with { DataDir = v }; break;
+                        case "--screenshot": c = c with { Screenshot = v }; break;
+                        case "--art-sheet": c = c with { ArtSheet = v }; break;
+                        case "--language":
+                            if (!IsLanguageCode(v)) { error = $"--language: '{v}' is not a language code"; return null; }
+                            c = c with { Language = v };
+                            break;
+                        case "--seed":
+                            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = $"--seed: '{v}' is not a whole number"; return null; }
+                            c = c with { Seed = seed };
+                            break;
+                        case "--frames":
+                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1) { error = $"--frames: '{v}' is not a positive whole number"; return null; }
+                            c = c with { Frames = n };
+                            framesGiven = true;
+                            break;
+                    }
+                    break;
+                }
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (framesGiven && c.Screenshot == null) { error = "--frames goes with --screenshot"; return null; }
+        return c;
+    }
+
+    private static bool IsLanguageCode(string v)
+    {
+        if (v.Length is < 2 or > 12) return false;
+        foreach (var ch in v)
+            if (!char.IsAsciiLetter(ch) && ch != '-' && ch != '_') return false;
+        try { _ = CultureInfo.GetCultureInfo(v.Replace('_', '-')); return true; }
+        catch (CultureNotFoundException) { return false; }
+    }
+}

@@ -1,0 +1,291 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tumble.Desktop.Rendering;
+using Tumble.Desktop.Text;
+using Tumble.Platform;
+
+namespace Tumble.Desktop.Hosting;
+
+/// <summary>How the window is set up.</summary>
+internal sealed class HostOptions
+{
+    public int WindowWidth { get; init; } = 450;
+    public int WindowHeight { get; init; } = 800;
+    /// <summary>The fixed screen the game sees, in its own pixels (9 : 16).</summary>
+    public int GameWidth { get; init; } = 720;
+    public int GameHeight { get; init; } = 1280;
+    public string Title { get; init; } = "Tumble";
+    public TextWriter Log { get; init; } = TextWriter.Null;
+    public required SpritePainter Painter { get; init; }
+    /// <summary>Sleep out the rest of each 1/30 s; off for screenshots and tests, which run flat out.</summary>
+    public bool Pace { get; init; } = true;
+    /// <summary>Height of the game's main canvas in units (what sprite sizes are given in).</summary>
+    public float CanvasHeight { get; init; } = 1400f;
+    /// <summary>Drawn for particles whose effect names no sprite.</summary>
+    public Sprite? DefaultParticleSprite { get; init; }
+}
+
+/// <summary>
+/// The window around an engine: feeds it the pointer (mapped from the letterboxed window to the
+/// game's pixels, y up), the back key, focus and minimise notices, steps it 30 times a second and
+/// draws what changed. A frame that would look exactly like the one on screen is not drawn at all:
+/// the window only polls input and sleeps, so an idle game costs next to nothing.
+/// </summary>
+internal sealed unsafe class DesktopHost : IDisposable
+{
+    private const float FramePeriod = 1f / 30f;
+    private readonly HostOptions _o;
+    private readonly DrawList _list = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private Renderer? _renderer;
+    private bool _open, _redraw = true, _focused = true, _minimised;
+    private ulong _lastHash;
+    private Letterbox _lastBox;
+    private double _next, _lastStep;
+    private int _resizeQuietFrames;
+    private (Vector2 Window, bool Held)? _injected;
+    private bool _captureNext;
+    private byte[]? _capture;
+    private int _captureW, _captureH;
+
+    public DesktopHost(Engine engine, HostOptions options)
+    {
+        Engine = engine;
+        _o = options;
+        _list.DefaultParticleSprite = options.DefaultParticleSprite;
+        engine.ScreenWidth = options.GameWidth;
+        engine.ScreenHeight = options.GameHeight;
+    }
+
+    public Engine Engine { get; }
+    public HostOptions Options => _o;
+    public int FramesRun { get; private set; }
+    public int FramesDrawn { get; private set; }
+    public GlyphFont? Font => _renderer?.Font;
+    internal SpriteAtlas? Atlas => _renderer?.Atlas;
+    internal DrawList LastList => _list;
+    /// <summary>Milliseconds from process start to the first frame on screen.</summary>
+    public double FirstFrameMs { get; private set; } = -1;
+
+    /// <summary>Opens the window and readies drawing. <paramref name="font"/> is a face already
+    /// rasterised (off the main thread); without one raylib's own font is used, and that is logged.</summary>
+    public void Open(GlyphFont? font)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_o.WindowWidth, _o.WindowHeight, _o.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+        UseFont(font);
+        _lastStep = _clock.Elapsed.TotalSeconds;
+        _next = _lastStep;
+    }
+
+    /// <summary>Puts a font on the card and tells the engine its metrics, so layout matches drawing.</summary>
+    private void UseFont(GlyphFont? font)
+    {
+        Texture2D tex;
+        if (font != null && font.AtlasAlpha != null)
+        {
+            var a = font.AtlasAlpha;
+            // Premultiplied white: the grey channel carries the coverage too.
+            var ga = new byte[a.Length * 2];
+            for (int i = 0; i < a.Length; i++) { ga[2 * i] = a[i]; ga[2 * i + 1] = a[i]; }
+            uint id;
+            fixed (byte* p = ga) id = Rlgl.LoadTexture(p, font.AtlasWidth, font.AtlasHeight, PixelFormat.UncompressedGrayAlpha, 1);
+            tex = new Texture2D { Id = id, Width = font.AtlasWidth, Height = font.AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            font.AtlasAlpha = null;
+        }
+        else
+        {
+            _o.Log.WriteLine("font: no usable system font found through fontconfig; using raylib's built-in font");
+            (font, tex) = DefaultFont.Load();
+        }
+        var atlas = new SpriteAtlas(_o.Painter, _o.Log, AtlasScale(CurrentBox()));
+        _renderer?.Dispose();
+        _renderer = new Renderer(atlas, font, tex);
+        Engine.FontMetrics = font;
+        _redraw = true;
+    }
+
+    private Letterbox CurrentBox() =>
+        new(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), _o.GameWidth, _o.GameHeight);
+
+    private Letterbox InputBox() =>
+        new(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()), _o.GameWidth, _o.GameHeight);
+
+    /// <summary>Window pixels per sprite unit of the main canvas.</summary>
+    private float AtlasScale(in Letterbox box) => box.Scale * _o.GameHeight / _o.CanvasHeight;
+
+    /// <summary>Tests: the pointer at a window point (top-left origin) instead of the real mouse.</summary>
+    public void InjectPointer(Vector2 windowPoint, bool held) => _injected = (windowPoint, held);
+    public void ClearInjectedPointer() => _injected = null;
+
+    /// <summary>Maps a window point (top-left origin, y down) to the game's pixels (bottom-left, y up).</summary>
+    public Vector2 WindowToGame(Vector2 windowPoint) => InputBox().ToGame(windowPoint);
+
+    public void RequestRedraw() => _redraw = true;
+
+    /// <summary>The next drawn frame is also read back; <see cref="TakeCapture"/> then returns it.</summary>
+    public void CaptureNextFrame() { _captureNext = true; _redraw = true; }
+
+    /// <summary>The last captured frame as RGBA rows from the top, with its size.</summary>
+    public byte[]? TakeCapture(out int width, out int height)
+    {
+        width = _captureW;
+        height = _captureH;
+        var c = _capture;
+        _capture = null;
+        return c;
+    }
+
+    /// <summary>Runs one frame: input, one engine step, drawing if anything changed, and the wait
+    /// for the next frame. False once the window was closed or the game quit.</summary>
+    public bool Frame(float? frameTime = null)
+    {
+        if (!_open) return false;
+        if (Raylib.WindowShouldClose() || Engine.App.QuitRequested) return false;
+
+        WindowNotices();
+        if (_minimised)
+        {
+            // Nothing is shown and the game is paused: just keep the window alive.
+            Raylib.PollInputEvents();
+            if (_o.Pace) Thread.Sleep(50);
+            _lastStep = _clock.Elapsed.TotalSeconds;
+            _next = _lastStep;
+            return true;
+        }
+
+        FeedInput();
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = frameTime ?? (float)Math.Clamp(now - _lastStep, 0, 0.1);
+        _lastStep = now;
+        Engine.Step(dt);
+        FramesRun++;
+        if (Engine.App.QuitRequested) return false;
+
+        _list.Build(Engine);
+        var box = CurrentBox();
+        if (box != _lastBox) { _redraw = true; _resizeQuietFrames = 0; }
+        else if (_resizeQuietFrames < 1000) _resizeQuietFrames++;
+        MaybeRescaleAtlas(box);
+
+        if (_redraw || _list.Hash != _lastHash)
+        {
+            DrawFrame(box);
+            _lastHash = _list.Hash;
+            _lastBox = box;
+            _redraw = false;
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+        }
+        Pace();
+        return true;
+    }
+
+    private void DrawFrame(in Letterbox box)
+    {
+        var r = _renderer!;
+        r.Prepare(_list, box);
+        Raylib.BeginDrawing();
+        r.Draw(_list, box);
+        if (_captureNext)
+        {
+            _captureNext = false;
+            var img = Raylib.LoadImageFromScreen();
+            _captureW = img.Width;
+            _captureH = img.Height;
+            _capture = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, _capture.Length).CopyTo(_capture);
+            Raylib.UnloadImage(img);
+        }
+        Raylib.EndDrawing();
+        FramesDrawn++;
+        if (FirstFrameMs < 0)
+        {
+            FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            _o.Log.WriteLine($"window: first frame {FirstFrameMs:F0} ms after start");
+        }
+    }
+
+    /// <summary>A window that grew or shrank a lot gets its sprites painted again at the new size,
+    /// once the resizing has settled, so art stays crisp without painting during a drag.</summary>
+    private void MaybeRescaleAtlas(in Letterbox box)
+    {
+        var atlas = _renderer!.Atlas;
+        float want = AtlasScale(box);
+        float ratio = want / atlas.Scale;
+        if (_resizeQuietFrames >= 10 && (ratio > 1.15f || ratio < 0.75f))
+        {
+            atlas.Reset(want);
+            _redraw = true;
+        }
+    }
+
+    private void WindowNotices()
+    {
+        if (Raylib.IsWindowResized()) _redraw = true;
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Engine.NotifyFocus(focused);
+            _redraw = true; // whatever covered the window may have left its mark
+        }
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            Engine.NotifyPause(minimised);
+            _redraw = true;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _redraw = true;
+        }
+    }
+
+    private void FeedInput()
+    {
+        var input = Engine.Input;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) input.PressBack();
+        if (_injected is { } inj)
+        {
+            input.SetPointer(WindowToGame(inj.Window), inj.Held);
+            return;
+        }
+        var pos = WindowToGame(Raylib.GetMousePosition());
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SetPointer(pos, held);
+    }
+
+    private void Pace()
+    {
+        if (!_o.Pace) return;
+        _next += FramePeriod;
+        double now = _clock.Elapsed.TotalSeconds;
+        double wait = _next - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        else if (wait < -FramePeriod) _next = now; // fell behind: do not try to catch up in a burst
+    }
+
+    public void Close()
+    {
+        if (!_open) return;
+        _renderer?.Dispose();
+        _renderer = null;
+        Raylib.CloseWindow();
+        _open = false;
+    }
+
+    public void Dispose() => Close();
+}

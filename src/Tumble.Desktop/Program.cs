@@ -1,0 +1,1 @@
+return Tumble.Desktop.DesktopApp.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,298 @@
+using System.Numerics;
+using Tumble.Platform;
+
+namespace Tumble.Desktop.Rendering;
+
+internal enum DrawKind : byte { Quad, Text, ClipPush, ClipPop }
+
+/// <summary>
+/// One thing to draw, in game pixels (origin bottom-left, y up). A quad has four corners
+/// (bottom-left, top-left, top-right, bottom-right) and the part of its sprite it shows, in the
+/// sprite's own 0..1 space with v growing downward; no sprite means a plain colour. A text item is
+/// one laid-out run with the matrix of its label. A clip item narrows (or restores) the drawn area.
+/// </summary>
+internal struct DrawItem
+{
+    public DrawKind Kind;
+    public Sprite? Sprite;
+    public Vector2 P0, P1, P2, P3;
+    public float U0, V0, U1, V1;
+    public Color Color;
+    public string? Text;
+    public float X, Top, Size;
+    public bool Bold;
+    public Matrix3x2 Matrix;
+}
+
+/// <summary>
+/// Walks the UI tree and lists what a frame draws, in drawing order: root canvases by sort order
+/// (then scene order), each subtree in sibling order, a parent before its children. Alongside it
+/// keeps a hash of the list, so the window can tell a frame that would look exactly like the last
+/// one and skip drawing it. The lists are reused: an unchanged scene allocates nothing here.
+/// </summary>
+internal sealed class DrawList
+{
+    private readonly List<DrawItem> _items = new(256);
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<RectTransform> _viewports = new();
+    private readonly Stack<Rect> _clips = new();
+    private FrameHash _hash;
+    private Rect _clip;
+
+    /// <summary>Drawn for particles whose effect names no sprite.</summary>
+    public Sprite? DefaultParticleSprite { get; set; }
+
+    public int Count => _items.Count;
+    public DrawItem this[int index] => _items[index];
+    public ref readonly DrawItem ItemAt(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items)[index];
+    public ulong Hash => _hash.Value;
+
+    public void Build(Engine engine)
+    {
+        _items.Clear();
+        _viewports.Clear();
+        _clips.Clear();
+        _hash = FrameHash.Start();
+        var screen = new Rect(0, 0, engine.ScreenWidth, engine.ScreenHeight);
+        _clip = screen;
+        _hash.Add(engine.ScreenWidth);
+        _hash.Add(engine.ScreenHeight);
+
+        _canvases.Clear();
+        CollectCanvases(engine.Scenes.PersistentScene.RootObjects);
+        if (engine.Scenes.ActiveScene != null) CollectCanvases(engine.Scenes.ActiveScene.RootObjects);
+        // Stable: equal sort orders keep scene order.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Transform, screen, Matrix3x2.Identity);
+    }
+
+    private void CollectCanvases(IReadOnlyList<GameObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.IsAlive || !root.ActiveSelf) continue;
+            var c = root.GetComponent<Canvas>();
+            if (c != null && c.Enabled) _canvases.Add(c);
+        }
+    }
+
+    private void Walk(RectTransform t, in Rect parentRect, in Matrix3x2 parentWorld)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || !go.IsAlive) return;
+        if (t.Parent != null)
+        {
+            var nested = go.GetComponent<Canvas>();
+            if (nested != null && !nested.Enabled) return;
+        }
+
+        // The rect and matrix from the parent's, top-down, as the rect transform defines them.
+        var size = parentRect.Size * (t.AnchorMax - t.AnchorMin) + t.SizeDelta;
+        var rect = new Rect(-t.Pivot.X * size.X, -t.Pivot.Y * size.Y, size.X, size.Y);
+        var world = t.LocalMatrixIn(parentRect) * parentWorld;
+
+        bool clipped = false;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RectMask m && m.Enabled && m.IsAlive) { clipped = true; break; }
+            if (components[i] is ScrollRect s && s.Enabled && s.IsAlive)
+            {
+                if (s.Viewport == null || s.Viewport == t) { clipped = true; break; }
+                _viewports.Add(s.Viewport);
+            }
+        }
+        if (!clipped && _viewports.Count > 0 && _viewports.Contains(t)) clipped = true;
+        if (clipped) PushClip(rect, world);
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsAlive) continue;
+            switch (c)
+            {
+                case Image img when img.Enabled: AddImage(img, rect, world); break;
+                case Platform.Text txt when txt.Enabled: AddText(txt, world); break;
+                case UIParticle p when p.Enabled: AddParticles(p, rect, world); break;
+            }
+        }
+
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), rect, world);
+
+        if (clipped) PopClip();
+    }
+
+    private void PushClip(in Rect local, in Matrix3x2 world)
+    {
+        var a = Vector2.Transform(local.Min, world);
+        var b = Vector2.Transform(new Vector2(local.XMin, local.YMax), world);
+        var c = Vector2.Transform(local.Max, world);
+        var d = Vector2.Transform(new Vector2(local.XMax, local.YMin), world);
+        var min = Vector2.Max(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), _clip.Min);
+        var max = Vector2.Min(Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)), _clip.Max);
+        max = Vector2.Max(min, max);
+        _clips.Push(_clip);
+        _clip = Rect.FromMinMax(min, max);
+        _items.Add(new DrawItem { Kind = DrawKind.ClipPush, P0 = min, P1 = max });
+        _hash.Add(7);
+        _hash.Add(min);
+        _hash.Add(max);
+    }
+
+    private void PopClip()
+    {
+        _clip = _clips.Pop();
+        _items.Add(new DrawItem { Kind = DrawKind.ClipPop, P0 = _clip.Min, P1 = _clip.Max });
+        _hash.Add(11);
+    }
+
+    private void AddImage(Image img, Rect r, in Matrix3x2 world)
+    {
+        var color = img.Color;
+        if (color.A <= 0f) return;
+        var sprite = img.Sprite;
+        if (sprite != null && img.PreserveAspect && sprite.Width > 0 && sprite.Height > 0 && r.Width > 0 && r.Height > 0)
+        {
+            float aspect = sprite.Width / sprite.Height;
+            if (r.Width / r.Height > aspect)
+            {
+                float w = r.Height * aspect;
+                r = new Rect(r.X + (r.Width - w) / 2, r.Y, w, r.Height);
+            }
+            else
+            {
+                float h = r.Width / aspect;
+                r = new Rect(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+            }
+        }
+
+        if (img.Type == ImageType.Filled)
+        {
+            float fill = Math.Clamp(img.FillAmount, 0f, 1f);
+            if (fill <= 0f) return;
+            AddQuad(sprite, new Rect(r.X, r.Y, r.Width * fill, r.Height), 0, 0, fill, 1, color, world);
+        }
+        else if (img.Type == ImageType.Sliced && sprite != null && sprite.IsSliced)
+        {
+            AddSliced(sprite, r, color, world);
+        }
+        else
+        {
+            AddQuad(sprite, r, 0, 0, 1, 1, color, world);
+        }
+    }
+
+    /// <summary>Nine pieces: corners keep their size, edges stretch one way, the centre both.</summary>
+    private void AddSliced(Sprite sprite, Rect r, Color color, in Matrix3x2 world)
+    {
+        var b = sprite.Border;
+        float l = b.Left, rt = b.Right, bo = b.Bottom, tp = b.Top;
+        // A rect smaller than its borders shrinks them alike rather than folding over.
+        if (l + rt > r.Width && l + rt > 0) { float k = r.Width / (l + rt); l *= k; rt *= k; }
+        if (bo + tp > r.Height && bo + tp > 0) { float k = r.Height / (bo + tp); bo *= k; tp *= k; }
+        Span<float> xs = stackalloc float[] { r.XMin, r.XMin + l, r.XMax - rt, r.XMax };
+        Span<float> ys = stackalloc float[] { r.YMin, r.YMin + bo, r.YMax - tp, r.YMax };
+        Span<float> us = stackalloc float[] { 0, b.Left / sprite.Width, 1 - b.Right / sprite.Width, 1 };
+        // v grows downward in the sprite: the bottom row of the rect is the bottom of the picture.
+        Span<float> vs = stackalloc float[] { 1, 1 - b.Bottom / sprite.Height, b.Top / sprite.Height, 0 };
+        for (int row = 0; row < 3; row++)
+        {
+            if (ys[row + 1] - ys[row] <= 0) continue;
+            for (int col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0) continue;
+                AddQuad(sprite, new Rect(xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row]),
+                    us[col], vs[row + 1], us[col + 1], vs[row], color, world);
+            }
+        }
+    }
+
+    private void AddQuad(Sprite? sprite, in Rect r, float u0, float v0, float u1, float v1, Color color, in Matrix3x2 world)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var p0 = Vector2.Transform(r.Min, world);
+        var p1 = Vector2.Transform(new Vector2(r.XMin, r.YMax), world);
+        var p2 = Vector2.Transform(r.Max, world);
+        var p3 = Vector2.Transform(new Vector2(r.XMax, r.YMin), world);
+        AddCorners(sprite, p0, p1, p2, p3, u0, v0, u1, v1, color);
+    }
+
+    private void AddCorners(Sprite? sprite, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        float u0, float v0, float u1, float v1, Color color)
+    {
+        // Nothing of it on screen (or inside the current clip): not drawn, and never painted.
+        var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        if (max.X <= _clip.XMin || max.Y <= _clip.YMin || min.X >= _clip.XMax || min.Y >= _clip.YMax) return;
+        _items.Add(new DrawItem
+        {
+            Kind = DrawKind.Quad, Sprite = sprite, P0 = p0, P1 = p1, P2 = p2, P3 = p3,
+            U0 = u0, V0 = v0, U1 = u1, V1 = v1, Color = color,
+        });
+        _hash.Add(sprite);
+        _hash.Add(p0); _hash.Add(p1); _hash.Add(p2); _hash.Add(p3);
+        _hash.Add(u0); _hash.Add(v0); _hash.Add(u1); _hash.Add(v1);
+        AddColor(color);
+    }
+
+    private void AddColor(Color c)
+    {
+        _hash.Add(c.R); _hash.Add(c.G); _hash.Add(c.B); _hash.Add(c.A);
+    }
+
+    private void AddText(Platform.Text label, in Matrix3x2 world)
+    {
+        if (label.Color.A <= 0f || label.Value.Length == 0) return;
+        var layout = label.Layout;
+        var runs = layout.Runs;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            if (run.Text.Length == 0) continue;
+            var color = run.Color;
+            // A colour tag sets the hue; the label's own alpha still fades the whole text.
+            if (color != label.Color) color = color with { A = color.A * label.Color.A };
+            if (color.A <= 0f) continue;
+            _items.Add(new DrawItem
+            {
+                Kind = DrawKind.Text, Text = run.Text, X = run.X, Top = run.Top, Size = run.Size,
+                Bold = run.Bold, Color = color, Matrix = world,
+            });
+            _hash.Add(run.Text);
+            _hash.Add(run.X); _hash.Add(run.Top); _hash.Add(run.Size); _hash.Add(run.Bold ? 1 : 0);
+            AddColor(color);
+            _hash.Add(world.M11); _hash.Add(world.M12); _hash.Add(world.M21); _hash.Add(world.M22);
+            _hash.Add(world.M31); _hash.Add(world.M32);
+        }
+    }
+
+    private void AddParticles(UIParticle effect, in Rect rect, in Matrix3x2 world)
+    {
+        var particles = effect.Particles;
+        if (particles.Count == 0) return;
+        var sprite = effect.Sprite ?? DefaultParticleSprite;
+        var centre = rect.Center;
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i];
+            float alpha = p.Alpha * effect.Color.A;
+            if (alpha <= 0f) continue;
+            float half = p.CurrentSize / 2f;
+            float rad = p.Rotation * (MathF.PI / 180f);
+            var ax = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * half;
+            var ay = new Vector2(-ax.Y, ax.X);
+            var c = centre + p.Position;
+            AddCorners(sprite,
+                Vector2.Transform(c - ax - ay, world), Vector2.Transform(c - ax + ay, world),
+                Vector2.Transform(c + ax + ay, world), Vector2.Transform(c + ax - ay, world),
+                0, 0, 1, 1, effect.Color with { A = alpha });
+        }
+    }
+}

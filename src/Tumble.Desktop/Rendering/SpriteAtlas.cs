@@ -1,0 +1,263 @@
+using System.Buffers;
+using Raylib_cs;
+using SkiaSharp;
+using Tumble.Platform;
+
+namespace Tumble.Desktop.Rendering;
+
+/// <summary>Paints a sprite at a pixel size: premultiplied RGBA, top row first.</summary>
+public delegate SKBitmap SpritePainter(Sprite sprite, int pixelWidth, int pixelHeight);
+
+/// <summary>Where a sprite's pixels are on the graphics card.</summary>
+internal sealed class AtlasEntry
+{
+    public uint TextureId;
+    public int TextureWidth, TextureHeight;
+    public int X, Y, Width, Height;
+    /// <summary>A picture too big for a page has a texture of its own, painted at the size it is drawn.</summary>
+    public bool Own;
+    public int LastUsed;
+    /// <summary>The painter could not paint it: drawn as nothing.</summary>
+    public bool Failed;
+}
+
+/// <summary>
+/// The sprites' pixels, painted when a frame first needs them. Ordinary sprites share 1024 × 1024
+/// pages, painted at the screen's pixels per canvas unit one by one and uploaded piece by piece,
+/// each painting freed at once, so memory follows what is actually shown. Pictures bigger than a
+/// page allows (the map, the backgrounds) get their own texture at the size they are drawn, and
+/// are let go when they leave the screen.
+/// </summary>
+internal sealed unsafe class SpriteAtlas : IDisposable
+{
+    public const int PageSize = 1024;
+    /// <summary>Above this many pixels a side, a sprite gets its own texture.</summary>
+    public const int OwnTextureSide = 400;
+    private const int MaxOwnSide = 4096;
+    /// <summary>Own textures not drawn for this many drawn frames are freed.</summary>
+    private const int OwnTextureLinger = 90;
+    private const int MaxOwnTextures = 4;
+
+    private readonly SpritePainter _painter;
+    private readonly TextWriter _log;
+    private readonly Dictionary<Sprite, AtlasEntry> _entries = new();
+    private readonly List<(Texture2D Texture, ShelfPacker Packer)> _pages = new();
+    private readonly List<Sprite> _evict = new();
+    private int _frame;
+
+    public SpriteAtlas(SpritePainter painter, TextWriter log, float scale)
+    {
+        _painter = painter;
+        _log = log;
+        Scale = scale;
+    }
+
+    /// <summary>Pixels per sprite unit of the page sprites.</summary>
+    public float Scale { get; private set; }
+    public int PageCount => _pages.Count;
+    public int OwnTextureCount { get { int n = 0; foreach (var e in _entries.Values) if (e.Own && !e.Failed) n++; return n; } }
+    public long PaintedPixels { get; private set; }
+
+    /// <summary>Forgets every painting (the window's scale changed a lot); sprites are painted again as needed.</summary>
+    public void Reset(float scale)
+    {
+        FreeAll();
+        Scale = scale;
+    }
+
+    public bool TryGet(Sprite sprite, out AtlasEntry entry) => _entries.TryGetValue(sprite, out entry!);
+
+    /// <summary>
+    /// The entry of a sprite, painted now if needed. <paramref name="drawnWidth"/> and
+    /// <paramref name="drawnHeight"/> are the pixels the whole sprite covers where it is drawn.
+    /// </summary>
+    public AtlasEntry Ensure(Sprite sprite, float drawnWidth, float drawnHeight)
+    {
+        if (_entries.TryGetValue(sprite, out var e))
+        {
+            e.LastUsed = _frame;
+            // Own textures follow the drawn size upward in steps, so a growing picture stays crisp
+            // without being painted every frame.
+            if (e.Own && !e.Failed && (drawnWidth > e.Width * 1.25f || drawnHeight > e.Height * 1.25f)
+                && e.Width < MaxOwnSide && e.Height < MaxOwnSide)
+            {
+                Raylib.UnloadTexture(new Texture2D { Id = e.TextureId, Width = e.TextureWidth, Height = e.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                _entries.Remove(sprite);
+                return PaintOwn(sprite, drawnWidth, drawnHeight);
+            }
+            return e;
+        }
+        int w = Math.Max(1, (int)MathF.Ceiling(sprite.Width * Scale));
+        int h = Math.Max(1, (int)MathF.Ceiling(sprite.Height * Scale));
+        if (w > OwnTextureSide || h > OwnTextureSide) return PaintOwn(sprite, drawnWidth, drawnHeight);
+        return PaintIntoPage(sprite, w, h);
+    }
+
+    private AtlasEntry PaintOwn(Sprite sprite, float drawnWidth, float drawnHeight)
+    {
+        float aspect = sprite.Width > 0 && sprite.Height > 0 ? sprite.Width / sprite.Height : 1f;
+        // The drawn size, rounded up to a step so small changes do not paint again.
+        float dw = MathF.Max(drawnWidth, drawnHeight * aspect);
+        int w = Math.Max(16, (int)MathF.Ceiling(dw / 16f) * 16);
+        int h = Math.Max(16, (int)MathF.Ceiling(w / aspect));
+        if (w > MaxOwnSide || h > MaxOwnSide)
+        {
+            float k = MathF.Min(MaxOwnSide / (float)w, MaxOwnSide / (float)h);
+            w = Math.Max(1, (int)(w * k));
+            h = Math.Max(1, (int)(h * k));
+        }
+        var e = new AtlasEntry { Own = true, LastUsed = _frame, Width = w, Height = h };
+        _entries[sprite] = e;
+        using var bmp = Paint(sprite, w, h);
+        if (bmp == null) { e.Failed = true; return e; }
+        var pixels = (byte*)bmp.GetPixels();
+        byte[]? copy = null;
+        if (bmp.RowBytes != w * 4)
+        {
+            copy = ArrayPool<byte>.Shared.Rent(w * h * 4);
+            fixed (byte* dst = copy)
+                for (int y = 0; y < h; y++) Buffer.MemoryCopy(pixels + y * bmp.RowBytes, dst + y * w * 4, w * 4, w * 4);
+        }
+        uint id;
+        if (copy != null)
+        {
+            fixed (byte* p = copy) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            ArrayPool<byte>.Shared.Return(copy);
+        }
+        else id = Rlgl.LoadTexture(pixels, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        e.TextureId = id;
+        e.TextureWidth = w;
+        e.TextureHeight = h;
+        return e;
+    }
+
+    private AtlasEntry PaintIntoPage(Sprite sprite, int w, int h)
+    {
+        var e = new AtlasEntry { LastUsed = _frame, Width = w, Height = h };
+        _entries[sprite] = e;
+        using var bmp = Paint(sprite, w, h);
+        if (bmp == null) { e.Failed = true; return e; }
+
+        // A one-pixel frame around each sprite repeats its edge pixels: its neighbours stay out of
+        // its edges, and a small sprite stretched large (a plain fill) keeps solid edges.
+        int pw = w + 2, ph = h + 2;
+        int page = -1, px = 0, py = 0;
+        for (int i = 0; i < _pages.Count && page < 0; i++)
+            if (_pages[i].Packer.TryPlace(pw, ph, out px, out py)) page = i;
+        if (page < 0)
+        {
+            _pages.Add((NewPage(), new ShelfPacker(PageSize, PageSize)));
+            page = _pages.Count - 1;
+            if (!_pages[page].Packer.TryPlace(pw, ph, out px, out py)) { e.Failed = true; return e; }
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(pw * ph * 4);
+        fixed (byte* dst = buffer)
+        {
+            var src = (byte*)bmp.GetPixels();
+            var px32 = (uint*)dst;
+            for (int y = 0; y < h; y++)
+            {
+                Buffer.MemoryCopy(src + y * bmp.RowBytes, dst + ((y + 1) * pw + 1) * 4, w * 4, w * 4);
+                px32[(y + 1) * pw] = px32[(y + 1) * pw + 1];
+                px32[(y + 1) * pw + pw - 1] = px32[(y + 1) * pw + pw - 2];
+            }
+            Buffer.MemoryCopy(dst + pw * 4, dst, pw * 4, pw * 4);
+            Buffer.MemoryCopy(dst + (ph - 2) * pw * 4, dst + (ph - 1) * pw * 4, pw * 4, pw * 4);
+            Raylib.UpdateTextureRec(_pages[page].Texture, new Rectangle(px, py, pw, ph), dst);
+        }
+        ArrayPool<byte>.Shared.Return(buffer);
+        var tex = _pages[page].Texture;
+        e.TextureId = tex.Id;
+        e.TextureWidth = tex.Width;
+        e.TextureHeight = tex.Height;
+        e.X = px + 1;
+        e.Y = py + 1;
+        return e;
+    }
+
+    private static Texture2D NewPage()
+    {
+        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private SKBitmap? Paint(Sprite sprite, int w, int h)
+    {
+        SKBitmap? bmp;
+        try { bmp = _painter(sprite, w, h); }
+        catch (Exception ex)
+        {
+            _log.WriteLine($"art: cannot paint sprite '{sprite.Name}' ({ex.GetType().Name}: {ex.Message}); it is left out");
+            return null;
+        }
+        if (bmp == null) return null;
+        PaintedPixels += (long)w * h;
+        if (bmp.Width != w || bmp.Height != h || bmp.ColorType != SKColorType.Rgba8888 || bmp.AlphaType == SKAlphaType.Unpremul)
+        {
+            // Whatever the painter made, the card gets premultiplied RGBA at the asked size.
+            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var fixedUp = new SKBitmap(info);
+            using (var canvas = new SKCanvas(fixedUp))
+            using (var paint = new SKPaint { IsAntialias = true })
+            {
+                canvas.Clear(SKColors.Transparent);
+                using var img = SKImage.FromBitmap(bmp);
+                canvas.DrawImage(img, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear), paint);
+            }
+            bmp.Dispose();
+            bmp = fixedUp;
+        }
+        return bmp;
+    }
+
+    /// <summary>After a drawn frame: lets go of big pictures that have left the screen.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        _evict.Clear();
+        int own = 0;
+        foreach (var (sprite, e) in _entries)
+        {
+            if (!e.Own) continue;
+            if (_frame - e.LastUsed > OwnTextureLinger) _evict.Add(sprite);
+            else own++;
+        }
+        // Over the cap: the longest unused go first, never one drawn in the last frame.
+        while (own > MaxOwnTextures)
+        {
+            Sprite? oldest = null;
+            int oldestUse = int.MaxValue;
+            foreach (var (sprite, e) in _entries)
+                if (e.Own && !_evict.Contains(sprite) && e.LastUsed < _frame - 1 && e.LastUsed < oldestUse) { oldest = sprite; oldestUse = e.LastUsed; }
+            if (oldest == null) break;
+            _evict.Add(oldest);
+            own--;
+        }
+        foreach (var s in _evict) FreeOwn(s);
+    }
+
+    private void FreeOwn(Sprite sprite)
+    {
+        if (!_entries.Remove(sprite, out var e)) return;
+        if (e.TextureId != 0)
+            Raylib.UnloadTexture(new Texture2D { Id = e.TextureId, Width = e.TextureWidth, Height = e.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    private void FreeAll()
+    {
+        foreach (var e in _entries.Values)
+            if (e.Own && e.TextureId != 0)
+                Raylib.UnloadTexture(new Texture2D { Id = e.TextureId, Width = e.TextureWidth, Height = e.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        _entries.Clear();
+        foreach (var (tex, _) in _pages) Raylib.UnloadTexture(tex);
+        _pages.Clear();
+    }
+
+    public void Dispose() => FreeAll();
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using SkiaSharp;
+using Tumble.Platform;
+
+namespace Tumble.Desktop.Text;
+
+/// <summary>One glyph of a font atlas, measured at the atlas's em size in pixels.</summary>
+internal readonly record struct Glyph(int AtlasX, int AtlasY, int Width, int Height, float Left, float Top, float Advance);
+
+/// <summary>
+/// A face rasterised once into one alpha atlas at a fixed em size, with every codepoint of the
+/// shipped languages. The same numbers serve the engine's text layout (<see cref="IFontMetrics"/>)
+/// and the drawing, so what is laid out is exactly what is drawn. Sizes are em sizes in canvas
+/// units. Bold runs are drawn a little heavier and a little wider than the face itself.
+/// </summary>
+internal sealed class GlyphFont : IFontMetrics
+{
+    private static int _revisions;
+    private readonly Dictionary<int, Glyph> _glyphs;
+    private readonly Glyph _fallback;
+
+    /// <summary>Extra width of a bold run, as a share of the font size.</summary>
+    public const float BoldExtra = 0.04f;
+
+    internal GlyphFont(string name, float emPixels, float ascent, float lineHeight, Dictionary<int, Glyph> glyphs,
+        int atlasWidth, int atlasHeight, byte[]? alpha)
+    {
+        Name = name;
+        EmPixels = emPixels;
+        Ascent = ascent;
+        LineHeightEm = lineHeight;
+        _glyphs = glyphs;
+        AtlasWidth = atlasWidth;
+        AtlasHeight = atlasHeight;
+        AtlasAlpha = alpha;
+        _fallback = glyphs.TryGetValue('?', out var q) ? q : default;
+        Revision = Interlocked.Increment(ref _revisions);
+    }
+
+    public string Name { get; }
+    /// <summary>Pixels per em in the atlas.</summary>
+    public float EmPixels { get; }
+    /// <summary>From the top of a line box to the baseline, in ems.</summary>
+    public float Ascent { get; }
+    public float LineHeightEm { get; }
+    public int AtlasWidth { get; }
+    public int AtlasHeight { get; }
+    /// <summary>Coverage of the atlas, one byte a pixel; dropped once it is on the graphics card.</summary>
+    public byte[]? AtlasAlpha { get; internal set; }
+    public int GlyphCount => _glyphs.Count;
+    public int Revision { get; }
+
+    public bool Has(int codepoint) => _glyphs.ContainsKey(codepoint);
+
+    /// <summary>The glyph of a codepoint; a question mark for one the face lacks.</summary>
+    public Glyph GlyphOf(int codepoint) => _glyphs.TryGetValue(codepoint, out var g) ? g : _fallback;
+
+    public float Advance(int codepoint, float size, bool bold)
+    {
+        float a = GlyphOf(codepoint).Advance / EmPixels * size;
+        return bold ? a + BoldExtra * size : a;
+    }
+
+    public float LineHeight(float size) => LineHeightEm * size;
+
+    /// <summary>Every codepoint the game's languages use: Latin-1, Latin Extended-A and B, Greek, Cyrillic, punctuation.</summary>
+    public static IEnumerable<int> ShippedCodepoints()
+    {
+        for (int c = 0x20; c <= 0x7E; c++) yield return c;
+        for (int c = 0xA0; c <= 0x24F; c++) yield return c;
+        for (int c = 0x370; c <= 0x3FF; c++) yield return c;
+        for (int c = 0x400; c <= 0x4FF; c++) yield return c;
+        for (int c = 0x2010; c <= 0x2027; c++) yield return c;
+        foreach (int c in new[] { 0x2030, 0x2039, 0x203A, 0x20AC, 0x20BD, 0x2116, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x2713, 0x2764 })
+            yield return c;
+    }
+
+    /// <summary>Picks the first face (through fontconfig) that writes every shipped script.</summary>
+    public static string? FindFontFile(TextWriter log)
+    {
+        string? first = null;
+        foreach (var pattern in FontLocator.Patterns)
+        {
+            var file = FontLocator.Match(pattern);
+            if (file == null) continue;
+            first ??= file;
+            using var face = SKTypeface.FromFile(file);
+            if (face == null) continue;
+            using var probe = new SKFont(face, 12);
+            if (probe.ContainsGlyphs(FontLocator.TestLetters)) return file;
+        }
+        if (first != null) log.WriteLine($"font: no system face writes Latin, Greek and Cyrillic; using {first}");
+        return first;
+    }
+
+    /// <summary>Rasterises a font file into an atlas (no graphics card needed). Null when the file is no font.</summary>
+    public static GlyphFont? Rasterise(string file, float emPixels, IEnumerable<int> codepoints)
+    {
+        using var face = SKTypeface.FromFile(file);
+        if (face == null) return null;
+        using var font = new SKFont(face, emPixels) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.Slight };
+        var metrics = font.Metrics;
+        float ascentPx = -metrics.Ascent, descentPx = metrics.Descent, gapPx = MathF.Max(0, metrics.Leading);
+
+        var cps = new List<int>();
+        var ids = new List<ushort>();
+        foreach (var cp in codepoints)
+        {
+            var id = font.GetGlyph(cp);
+            if (id == 0) continue;
+            cps.Add(cp);
+            ids.Add(id);
+        }
+        var idArray = ids.ToArray();
+        var widths = new float[idArray.Length];
+        var bounds = new SKRect[idArray.Length];
+        font.GetGlyphWidths(idArray, widths, bounds);
+
+        // Shelf-pack the glyph boxes with a gap that keeps them apart at every mipmap level used.
+        const int pad = 4;
+        int atlasW = 1024;
+        long area = 0;
+        for (int i = 0; i < bounds.Length; i++)
+            area += (long)((int)MathF.Ceiling(bounds[i].Width) + 2 + pad) * ((int)MathF.Ceiling(bounds[i].Height) + 2 + pad);
+        if (area > 1024L * 1024 * 3 / 4) atlasW = 2048;
+        var packer = new Rendering.ShelfPacker(atlasW, 4096);
+        var glyphs = new Dictionary<int, Glyph>(cps.Count);
+        int usedH = 0;
+        for (int i = 0; i < cps.Count; i++)
+        {
+            var b = bounds[i];
+            int w = b.IsEmpty ? 0 : (int)MathF.Ceiling(b.Right) - (int)MathF.Floor(b.Left) + 2;
+            int h = b.IsEmpty ? 0 : (int)MathF.Ceiling(b.Bottom) - (int)MathF.Floor(b.Top) + 2;
+            int x = 0, y = 0;
+            if (w > 0 && h > 0)
+            {
+                if (!packer.TryPlace(w + pad, h + pad, out x, out y)) { w = h = 0; }
+                else usedH = Math.Max(usedH, y + h + pad);
+            }
+            glyphs[cps[i]] = new Glyph(x + pad / 2, y + pad / 2, w, h,
+                MathF.Floor(b.Left) - 1, -(MathF.Floor(b.Top) - 1), widths[i]);
+        }
+        int atlasH = 64;
+        while (atlasH < usedH) atlasH *= 2;
+
+        var info = new SKImageInfo(atlasW, atlasH, SKColorType.Alpha8, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        {
+            canvas.Clear(SKColors.Transparent);
+            for (int i = 0; i < cps.Count; i++)
+            {
+                var g = glyphs[cps[i]];
+                if (g.Width == 0) continue;
+                // The glyph's origin sits Left pixels right of its box's left edge and Top below its top.
+                canvas.DrawText(char.ConvertFromUtf32(cps[i]), g.AtlasX - g.Left, g.AtlasY + g.Top, SKTextAlign.Left, font, paint);
+            }
+        }
+        var alpha = new byte[atlasW * atlasH];
+        System.Runtime.InteropServices.Marshal.Copy(bitmap.GetPixels(), alpha, 0, alpha.Length);
+        float lineH = (ascentPx + descentPx + gapPx) / emPixels;
+        // The gap is shared above and below, so glyphs sit in the middle of their line box.
+        float ascent = (ascentPx + gapPx / 2) / emPixels;
+        return new GlyphFont(Path.GetFileName(file), emPixels, ascent, lineH, glyphs, atlasW, atlasH, alpha);
+    }
+
+    /// <summary>A font from already-measured glyphs (raylib's built-in font, tests).</summary>
+    public static GlyphFont FromGlyphs(string name, float emPixels, float ascent, float lineHeight,
+        Dictionary<int, Glyph> glyphs, int atlasWidth, int atlasHeight) =>
+        new(name, emPixels, ascent, lineHeight, glyphs, atlasWidth, atlasHeight, null);
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Tumble.Desktop.Rendering;
+using Tumble.Platform;
+
+namespace Tumble.Desktop.Tests;
+
+/// <summary>The draw walk without a window: what it lists, and that an idle frame costs no memory.</summary>
+public sealed class DrawListTests
+{
+    private static readonly Sprite S = new("s", 100, 100);
+
+    private static (HeadlessHost Host, Image Img, Platform.Text Label) Scene()
+    {
+        var host = new HeadlessHost(screenWidth: 720, screenHeight: 1280);
+        Image? img = null;
+        Platform.Text? label = null;
+        host.Engine.Scenes.Register("t", _ =>
+        {
+            var root = new GameObject("c");
+            root.AddComponent<Canvas>();
+            img = new GameObject("i", root.Transform).AddComponent<Image>();
+            img.Sprite = S;
+            img.Transform.SizeDelta = new Vector2(100, 100);
+            var hidden = new GameObject("h", root.Transform).AddComponent<Image>();
+            hidden.GameObject.SetActive(false);
+            label = new GameObject("l", root.Transform).AddComponent<Platform.Text>();
+            label.Transform.SizeDelta = new Vector2(300, 80);
+            label.Value = "Score <b>12</b>";
+            label.RichText = true;
+            var off = new GameObject("o", root.Transform).AddComponent<Image>();
+            off.Transform.AnchoredPosition = new Vector2(5000, 0); // far off screen
+        });
+        host.LoadScene("t");
+        host.Step();
+        return (host, img!, label!);
+    }
+
+    [Fact]
+    public void Only_what_shows_is_listed_and_the_hash_follows_every_visible_change()
+    {
+        var (host, img, label) = Scene();
+        using var _ = host;
+        var list = new DrawList();
+        list.Build(host.Engine);
+        // The image, then the label's two runs; the hidden and the off-screen images are left out.
+        Assert.Equal(3, list.Count);
+        Assert.Equal(DrawKind.Quad, list[0].Kind);
+        Assert.Equal(new Vector2(310, 590), list[0].P0); // centred 100 × 100
+        Assert.Equal(DrawKind.Text, list[1].Kind);
+        ulong h0 = list.Hash;
+        list.Build(host.Engine);
+        Assert.Equal(h0, list.Hash);
+
+        var changes = new Action[]
+        {
+            () => img.Color = new Color(1, 1, 1, 0.9f),
+            () => img.Transform.LocalRotation = 1,
+            () => img.Transform.LocalScale = new Vector2(1.01f, 1),
+            () => label.Value = "Score <b>13</b>",
+            () => label.Transform.AnchoredPosition = new Vector2(0, 1),
+            () => img.Sprite = new Sprite("other", 100, 100),
+            () => img.GameObject.SetActive(false),
+        };
+        var seen = new HashSet<ulong> { h0 };
+        foreach (var change in changes)
+        {
+            change();
+            list.Build(host.Engine);
+            Assert.True(seen.Add(list.Hash), "a visible change left the frame's hash as it was");
+        }
+    }
+
+    [Fact]
+    public void Walking_an_unchanged_scene_allocates_nothing()
+    {
+        var (host, _, _) = Scene();
+        using var __ = host;
+        var list = new DrawList();
+        for (int i = 0; i < 3; i++) list.Build(host.Engine); // warm up caches and list capacity
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) list.Build(host.Engine);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Tumble.Platform;
+
+namespace Tumble.Desktop.Tests;
+
+/// <summary>The window around the game: presses through the letterbox, idle frames, canvases.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class HostTests
+{
+    private static readonly Sprite Red = new("red", 100, 100), Blue = new("blue", 100, 100), Green = new("green", 100, 100), Grey = new("grey", 8, 8), White = new("white", 8, 8);
+    private readonly WindowFixture _w;
+
+    public HostTests(WindowFixture w) => _w = w;
+
+    [WindowFact]
+    public void A_press_on_a_letterboxed_window_reaches_the_button_under_it()
+    {
+        int clicks = 0;
+        // A square window: the 9:16 game sits in the middle, 800 high and 450 wide, bars left and right.
+        var shot = _w.Show(root =>
+        {
+            var img = RenderingTests.Box(root, Red, 400, 200, 200, 100);
+            img.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        }, windowW: 800, windowH: 800);
+
+        // The game is drawn in the middle only; the bars stay black.
+        Assert.Equal((800, 800), (shot.Width, shot.Height));
+        shot.ExpectWindow(100, 400, (0, 0, 0));
+        shot.ExpectWindow(700, 400, (0, 0, 0));
+        // Game (500, 250) → window (175 + 500·0.625, (1280 − 250)·0.625) = (487.5, 643.75).
+        shot.ExpectWindow(487, 643, (255, 0, 0));
+
+        _w.Run(host =>
+        {
+            void Press(float x, float y)
+            {
+                host.InjectPointer(new Vector2(x, y), true);
+                host.Frame();
+                host.InjectPointer(new Vector2(x, y), false);
+                host.Frame();
+            }
+            Press(487, 643);
+            Assert.Equal(1, clicks);
+            // The same window point with the bars ignored would be game (779, 250): off the button.
+            Assert.Equal(new Vector2(500, 250), host.WindowToGame(new Vector2(487.5f, 643.75f)));
+            Press(300, 643); // left of the button, still inside the game
+            Press(40, 643);  // in the left bar
+            Assert.Equal(1, clicks);
+            host.ClearInjectedPointer();
+            return 0;
+        });
+    }
+
+    [WindowFact]
+    public void Nothing_is_drawn_while_nothing_changes_and_a_change_is_drawn_at_once()
+    {
+        Image? img = null;
+        _w.Show(root => img = RenderingTests.Box(root, White, 100, 100, 200, 200));
+        var (idleDraws, afterColour, afterMove, shot) = _w.Run(host =>
+        {
+            int before = host.FramesDrawn;
+            for (int i = 0; i < 20; i++) host.Frame();
+            int idle = host.FramesDrawn - before;
+
+            img!.Color = new Color(0, 0, 1); // a colour change alone bumps no revision counter
+            host.Frame();
+            int colour = host.FramesDrawn - before - idle;
+
+            img.Transform.AnchoredPosition += new Vector2(0, 300);
+            host.Frame();
+            int move = host.FramesDrawn - before - idle - colour;
+            return (idle, colour, move, WindowFixture.Capture(host));
+        });
+        Assert.Equal(0, idleDraws);
+        Assert.Equal(1, afterColour);
+        Assert.Equal(1, afterMove);
+        shot.Expect(200, 500, (0, 0, 255));
+        shot.Expect(200, 200, (0, 0, 0));
+    }
+
+    [WindowFact]
+    public void Canvases_draw_by_sort_order_and_a_disabled_canvas_draws_nothing()
+    {
+        var shot = _w.Show(root =>
+        {
+            RenderingTests.Box(root, Grey, 0, 0, 720, 1280);
+            Canvas Overlay(string name, int order, Sprite sprite, float x)
+            {
+                var go = new GameObject(name);
+                var c = go.AddComponent<Canvas>();
+                c.SortOrder = order;
+                RenderingTests.Box(go.Transform, sprite, x, 500, 300, 300);
+                return c;
+            }
+            // Made first but sorted above: blue covers red where they overlap.
+            Overlay("top", 5, Blue, 200);
+            Overlay("middle", 1, Red, 100);
+            Overlay("hidden", 9, Green, 100).Enabled = false;
+        });
+        shot.Expect(150, 650, (255, 0, 0));
+        shot.Expect(350, 650, (0, 0, 255));
+        shot.Expect(450, 650, (0, 0, 255));
+    }
+
+    [WindowFact]
+    public void Particles_draw_while_they_live_and_the_effect_hides_after()
+    {
+        UIParticle? fx = null;
+        _w.Show(root =>
+        {
+            var go = new GameObject("puff", root);
+            go.Transform.AnchorMin = go.Transform.AnchorMax = Vector2.Zero;
+            go.Transform.AnchoredPosition = new Vector2(360, 640);
+            go.Transform.SizeDelta = new Vector2(100, 100);
+            fx = go.AddComponent<UIParticle>();
+            fx.Sprite = Green;
+            fx.Lifetime = 0.5f;
+            fx.ParticleSize = 80;
+        });
+        var (during, after) = _w.Run(host =>
+        {
+            var a = WindowFixture.Capture(host).BoxOf((0, 255, 0), 120);
+            for (int i = 0; i < 30; i++) host.Frame();
+            var b = WindowFixture.Capture(host).BoxOf((0, 255, 0), 120);
+            return (a, b);
+        });
+        Assert.NotNull(during);
+        // Around the effect's centre, window (225, 400).
+        Assert.InRange((during.Value.X0 + during.Value.X1) / 2f, 180, 270);
+        Assert.InRange((during.Value.Y0 + during.Value.Y1) / 2f, 355, 445);
+        Assert.Null(after);
+        Assert.False(fx!.GameObject.ActiveSelf);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Text.RegularExpressions;
+using Tumble.Platform;
+
+namespace Tumble.Game.Tests.Presentation;
+
+public class LanguageManagerTests
+{
+    private static Localization LoadedTexts()
+    {
+        var loc = new Localization();
+        LanguageManager.LoadTexts(loc);
+        return loc;
+    }
+
+    /// <summary>An engine whose system reports the given language, with a language manager created in its first scene.</summary>
+    private static (Engine engine, LanguageManager manager) Start(string systemLanguage, string? hostChoice = null)
+    {
+        var engine = new Engine(new EngineOptions { App = new AppInfo { SystemLanguage = systemLanguage }, FixedFrameTime = 1f / 30 });
+        engine.MakeCurrent();
+        LanguageManager? first = null;
+        engine.Scenes.Register("S", _ =>
+        {
+            var made = new GameObject("LanguageManager").AddComponent<LanguageManager>();
+            first ??= made;
+        });
+        LanguageManager.LanguageOverride = hostChoice;
+        try { engine.Scenes.LoadSceneNow("S"); }
+        finally { LanguageManager.LanguageOverride = null; }
+        return (engine, first!);
+    }
+
+    [Fact]
+    public void Every_language_has_every_text_with_its_placeholders_in_its_own_words()
+    {
+        var loc = LoadedTexts();
+        var keys = LanguageManager.Keys().ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.Equal(LanguageManager.Languages.Select(l => l.Code).Order(), loc.AvailableLanguages.Order());
+        var en = loc.Table("en")!;
+        var placeholder = new Regex(@"\[\]|\{\d+\}|<[^>]+>");
+
+        foreach (var (code, _) in LanguageManager.Languages)
+        {
+            var table = loc.Table(code)!;
+            Assert.Equal(keys.Order(), table.Keys.Order());
+            foreach (var key in keys)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(table[key]), $"{code}.{key} is empty");
+                Assert.Equal(placeholder.Matches(en[key]).Select(m => m.Value), placeholder.Matches(table[key]).Select(m => m.Value));
+                Assert.Equal(table[key].Trim(), table[key]);
+            }
+            if (code != "en")
+            {
+                int copied = keys.Count(k => table[k] == en[k]);
+                Assert.True(copied <= keys.Count / 5, $"{code}: {copied} texts are the English ones");
+            }
+        }
+        Assert.Contains("[]", en["level"]);
+        Assert.Contains("[]", en["Xcubesleft"]);
+    }
+
+    [Theory]
+    [InlineData("el", @"^[\p{IsGreek}\s\p{P}\d\[\]]+$")]
+    [InlineData("bg", @"^[\p{IsCyrillic}\s\p{P}\d\[\]]+$")]
+    public void Greek_and_Bulgarian_are_written_in_their_own_script(string code, string pattern)
+    {
+        var table = LoadedTexts().Table(code)!;
+        // Brand names stay in Latin letters.
+        Assert.All(table.Where(kv => !kv.Value.Contains("Facebook")), kv => Assert.Matches(pattern, kv.Value));
+    }
+
+    [Theory]
+    [InlineData(null, "German", "de")]
+    [InlineData(null, "Greek", "el")]
+    [InlineData(null, "SerboCroatian", "sh")]
+    [InlineData(null, "Japanese", "en")]
+    [InlineData(null, "", "en")]
+    [InlineData("bg", "German", "bg")]
+    [InlineData("Hungarian", "German", "hu")]
+    [InlineData("xx", "Spanish", "es")]
+    [InlineData("xx", "Japanese", "en")]
+    public void The_start_language_is_the_hosts_then_the_systems_then_English(string? host, string system, string expected)
+    {
+        Assert.Equal(expected, LanguageManager.ChooseLanguage(LoadedTexts(), host, system));
+    }
+
+    [Fact]
+    public void Creation_loads_the_texts_and_starts_in_the_system_language_or_the_hosts_choice()
+    {
+        var (engine, manager) = Start("Polish");
+        Assert.Same(manager, LanguageManager.instance);
+        Assert.Equal("pl", engine.Localization.CurrentLanguage);
+        Assert.Equal("Graj", manager.play.Value);
+
+        (engine, _) = Start("Japanese");
+        Assert.Equal("en", engine.Localization.CurrentLanguage);
+        Assert.Equal("Play", (string)LanguageManager.instance!.play);
+
+        (engine, _) = Start("Japanese", hostChoice: "el");
+        Assert.Equal("el", engine.Localization.CurrentLanguage);
+        Engine.ClearCurrent();
+    }
+
+    [Fact]
+    public void A_reloaded_scene_copy_removes_itself()
+    {
+        var (engine, first) = Start("English");
+        engine.Scenes.LoadScene("S");
+        engine.Step(1f / 30);
+        engine.Step(1f / 30);
+        Assert.Same(first, LanguageManager.instance);
+        Assert.True(first.IsAlive);
+        Assert.Single(engine.Scenes.AllRoots(), r => r.Name == "LanguageManager");
+        Assert.Single(engine.Scenes.ActiveScene!.RootObjects.Concat(engine.Scenes.PersistentScene.RootObjects), r => r.Name == "LanguageManager");
+        Engine.ClearCurrent();
+    }
+
+    [Fact]
+    public void Level_and_CubesLeft_put_the_number_in_every_placeholder()
+    {
+        var (engine, m) = Start("English");
+        Assert.Equal("Level 7", m.Level(7));
+        Assert.Equal("12 cubes left", m.CubesLeft(12));
+        engine.Localization.CurrentLanguage = "hu";
+        Assert.Equal("7. szint", m.Level(7));
+        Assert.Equal("Még 0 kocka", m.CubesLeft(0));
+
+        engine.Localization.AddTable("hu", new Dictionary<string, string> { ["level"] = "[] / []", ["Xcubesleft"] = "Cubes" });
+        Assert.Equal("1234 / 1234", m.Level(1234));
+        Assert.Equal("-3 / -3", m.Level(-3));
+        Assert.Equal("Cubes", m.CubesLeft(5));
+        Engine.ClearCurrent();
+    }
+
+    [Theory]
+    [InlineData("[] stars", "[]", "5", "5 stars")]
+    [InlineData("a-b-a", "a", "xy", "xy-b-xy")]
+    [InlineData("[] stars", null, "5", "[] stars")]
+    [InlineData("[] stars", "", "5", "[] stars")]
+    [InlineData("[] stars", "[]", null, "[] stars")]
+    [InlineData("[] stars", "zz", "5", "[] stars")]
+    public void Replace_swaps_every_occurrence_and_leaves_the_text_alone_when_it_cannot(string text, string? replace, string? by, string expected)
+    {
+        var (engine, m) = Start("English");
+        engine.Localization.AddTable("en", new Dictionary<string, string> { ["rank"] = text });
+        Assert.Equal(expected, m.Replace(m.rank, replace, by));
+        Assert.Equal("", m.Replace(null, "a", "b"));
+        Engine.ClearCurrent();
+    }
+
+    [Fact]
+    public void A_text_missing_from_the_current_language_comes_from_English()
+    {
+        var (engine, m) = Start("English");
+        engine.Localization.AddTable("xx", new Dictionary<string, string> { ["play"] = "Go" });
+        engine.Localization.CurrentLanguage = "xx";
+        Assert.Equal("Go", m.play.Value);
+        Assert.Equal("Retry", m.retry.Value);
+        Engine.ClearCurrent();
+    }
+
+    [Fact]
+    public void The_font_behaviour_follows_the_language_and_falls_back_to_the_English_font()
+    {
+        var (engine, _) = Start("English");
+        var label = new GameObject("Label").AddComponent<Text>();
+        var font = label.GameObject.AddComponent<LocalizedTMProFontBehaviour>();
+        font.fonts["en"] = "latin";
+        font.fonts["el"] = "greek";
+        engine.Localization.CurrentLanguage = "el";
+        // Fonts authored after creation apply at the next change of language.
+        Assert.Equal("greek", label.Font);
+        engine.Localization.CurrentLanguage = "de";
+        Assert.Equal("latin", label.Font);
+
+        label.GameObject.SetActive(false);
+        engine.Localization.CurrentLanguage = "el";
+        Assert.Equal("latin", label.Font);       // not listening while hidden
+        label.GameObject.SetActive(true);
+        Assert.Equal("greek", label.Font);
+        Engine.ClearCurrent();
+    }
+}
