@@ -155,6 +155,9 @@ public sealed partial class GameManager
         poof.go.SetActive(true);
     }
 
-    /// <summary>The pop of a removed piece (sound and music).</summary>
-    partial void PlayPop();
+    /// <summary>The pop of a removed piece.</summary>
+    private static void PlayPop()
+    {
+        if (EngineObject.Alive(AudioManager.instance)) AudioManager.instance!.PlaySound(Sounds.Pop, 0.8f);
+    }
 }

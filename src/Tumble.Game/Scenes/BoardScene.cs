@@ -15,6 +15,7 @@ public static class BoardScene
 
     public static void Build(Scene scene)
     {
+        Presentation();
         var canvasGo = MainCanvas("Canvas");
         var canvas = canvasGo.Transform;
         var gm = new GameObject("GameManager").AddComponent<GameManager>();

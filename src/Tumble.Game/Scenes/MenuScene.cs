@@ -10,6 +10,7 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
+        Presentation();
         var canvas = MainCanvas("Canvas").Transform;
         AddImage(Stretch("Background", canvas), SpriteCatalog.Backgrounds[0]);
         new GameObject("MenuManager").AddComponent<MenuManager>();
