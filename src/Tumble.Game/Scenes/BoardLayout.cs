@@ -52,6 +52,9 @@ public static class BoardLayout
     public static readonly Vector2 PopupButtonSize = new(300f, 110f);
     public static readonly Color Backdrop = new(0, 0, 0, 0.5f);
 
+    /// <summary>The count on a goal counter: dark on the light counter frame.</summary>
+    public static readonly Color CounterText = new(0.20f, 0.24f, 0.42f);
+
     /// <summary>Tint of the checkerboard tiles.</summary>
     public static readonly Color CellTint = new(1f, 1f, 1f, 0.16f);
 
