@@ -119,7 +119,7 @@ public class GravityTests
         b.Settle();
         // The lower beetle reached row 0 with the fall and left; the upper one fell into its place
         // and waits for the next removal.
-        Assert.False(lower.IsAlive && gm._Grid[1, 0]._cube == lower);
+        Assert.NotSame(lower, gm._Grid[1, 0]._cube);
         Assert.Equal(1, gm.targetsToCollect);
         Assert.Equal(1, gm._Targets[-1].cubeCount);
         Assert.Equal("..\n2.\n1.\n1*", b.Picture);
