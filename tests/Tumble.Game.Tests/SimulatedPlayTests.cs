@@ -38,6 +38,31 @@ public class SimulatedPlayTests
         Assert.Contains("\"targets\":{\"0\":", first[0]);
     }
 
+    [Fact]
+    public void The_level_inspector_prints_a_prepared_level_as_json()
+    {
+        var output = new StringWriter();
+        try { LevelCommands.PrintLevel(176, output); }
+        finally { TestGame.ResetStatics(); }
+        Assert.Equal("{\"level\":176,\"height\":11,\"width\":9,\"colours\":5,\"targetCubesToCollect\":75," +
+                     "\"countPerColor\":[15,12,18,20,10],\"mode\":\"Chain\",\"specialObjects\":5,\"SpriteIdx\":[0,1,2,3,4,5]}",
+            output.ToString().Trim());
+    }
+
+    [Fact]
+    public void Listing_all_levels_ends_with_the_frequency_tables()
+    {
+        var output = new StringWriter();
+        try { LevelCommands.PrintAllLevels(output); }
+        finally { TestGame.ResetStatics(); }
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1003, lines.Length);
+        Assert.StartsWith("{\"level\":1000,", lines[999]);
+        Assert.Equal("{\"frequencies\":\"height\",\"7\":11,\"8\":82,\"9\":234,\"10\":337,\"11\":336}", lines[1000]);
+        Assert.Equal("{\"frequencies\":\"colours\",\"2\":3,\"3\":508,\"4\":468,\"5\":21}", lines[1001]);
+        Assert.StartsWith("{\"frequencies\":\"mode\",\"Classic\":", lines[1002]);
+    }
+
     [Theory]
     [InlineData("--games", "0")]
     [InlineData("--bot", "clever")]
