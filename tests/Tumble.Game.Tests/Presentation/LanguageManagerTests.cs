@@ -250,3 +250,34 @@ public class BoardTextsTests
         finally { LanguageManager.LanguageOverride = null; }
     }
 }
+
+public class BoardLabelFitTests
+{
+    public static TheoryData<string> Languages => new(LanguageManager.Languages.Select(l => l.Code));
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_board_label_fits_its_rect_in_every_language_without_shrinking_much(string code)
+    {
+        LanguageManager.LanguageOverride = code;
+        try
+        {
+            using var game = new TestGame();
+            game.Host.LoadScene("Menu");
+            var gm = game.OpenBoard(3);
+            game.Host.Step();
+            var labels = new[]
+            {
+                gm.tapAtLeastMsg.GetComponentInChildren<Text>(true)!, gm.txtLastChance, gm.txtUseBomb, gm.txtFailed, gm.txtRetry,
+                gm.txtNoMoves, gm.txtVictory, gm.txtContinue, gm.txtBoardCleared, gm.txtReward, gm.txtNotEnoughCoins,
+                gm.txtRetry2, gm.txtMenu, gm.tournamentTitle, gm.tournamentDescr, gm.tournamentTimeLeftTitle, gm.tournamentLoginFB,
+            };
+            Assert.Equal(code, game.Host.Engine.Localization.CurrentLanguage);
+            // Shrinking to fit is allowed, but not so far that the text gets hard to read.
+            var spilled = labels.Where(l => l.Layout.Overflows || l.Layout.FontSize < 0.75f * l.FontSize)
+                .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
+            Assert.True(spilled.Count == 0, string.Join("; ", spilled));
+        }
+        finally { LanguageManager.LanguageOverride = null; }
+    }
+}
