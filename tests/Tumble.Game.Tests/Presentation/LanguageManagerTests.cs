@@ -49,6 +49,10 @@ public class LanguageManagerTests
                 Assert.False(string.IsNullOrWhiteSpace(table[key]), $"{code}.{key} is empty");
                 Assert.Equal(placeholder.Matches(en[key]).Select(m => m.Value), placeholder.Matches(table[key]).Select(m => m.Value));
                 Assert.Equal(table[key].Trim(), table[key]);
+                // Latin with its extensions, Greek, Cyrillic and common punctuation: what the game's font carries.
+                Assert.All(table[key].EnumerateRunes(), r => Assert.True(
+                    r.Value is >= 0x20 and <= 0x7E or >= 0xA0 and <= 0x24F or >= 0x370 and <= 0x4FF or >= 0x2010 and <= 0x2027,
+                    $"{code}.{key}: U+{r.Value:X4}"));
             }
             if (code != "en")
             {
