@@ -50,6 +50,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly int _clipCount;
     private readonly Thread _worker;
     private volatile bool _closing;
+    private int _frames;
     private bool _disposed;
 
     private RaylibAudioBackend(TextWriter log)
@@ -167,6 +168,23 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             Load(item.Clip, item.Samples, (byte*)item.Wav, item.WavBytes);
         foreach (var clip in _loaded.Values)
             if (clip.IsMusic && clip.MusicOwner != null) Raylib.UpdateMusicStream(clip.Music);
+        if (++_frames % 60 == 0) ForgetDestroyedSources();
+    }
+
+    // Players of destroyed objects (a closed popup's, say) give back their aliases.
+    private void ForgetDestroyedSources()
+    {
+        List<AudioSource>? gone = null;
+        foreach (var source in _sources.Keys)
+            if (!source.IsAlive) (gone ??= new()).Add(source);
+        if (gone == null) return;
+        foreach (var source in gone)
+        {
+            var state = _sources[source];
+            StopCurrent(state);
+            foreach (var alias in state.Aliases.Values) Raylib.UnloadSoundAlias(alias);
+            _sources.Remove(source);
+        }
     }
 
     private void Load(AudioClip clip, float[]? samples, byte* wav, int wavBytes)
