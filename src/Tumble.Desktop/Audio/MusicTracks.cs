@@ -57,11 +57,12 @@ internal static class MusicTracks
         int melodyEnd = IntroBars + 4 * phrases;
         double finalAt = playable * bar;
 
-        // The melody gets an echo of its own; chords, bass and drums go straight into the mix.
-        var lead = new float[buf.Length];
+        // Everything is mixed straight into the track: no extra track-long buffers.
+        var lead = buf;
         var pad = buf;
         var bass = buf;
         var drums = buf;
+        double echoDelay = 3 * eighth;
         var noise = new Noise((uint)(track * 7919 + 3));
 
         for (int b = 0; b < playable; b++)
@@ -82,7 +83,7 @@ internal static class MusicTracks
             foreach (var (note, eighths) in notes)
             {
                 double dur = eighths * eighth;
-                if (note is int n) Play(lead, sr, song.Lead, t, dur, Dsp.Midi(n), 0.5);
+                if (note is int n) PlayWithEcho(lead, sr, song.Lead, t, dur, Dsp.Midi(n), 0.5, echoDelay);
                 t += dur;
             }
         }
@@ -91,14 +92,9 @@ internal static class MusicTracks
         double tail = length - finalAt;
         var home = song.Loop[0];
         foreach (var n in home.Voicing) Pad(pad, sr, finalAt, tail, Dsp.Midi(n), 0.16);
-        Play(lead, sr, song.Lead, finalAt, tail, Dsp.Midi(song.Tonic), 0.45);
+        PlayWithEcho(lead, sr, song.Lead, finalAt, tail, Dsp.Midi(song.Tonic), 0.45, echoDelay);
         SoftBass(bass, sr, finalAt, tail, Dsp.Midi(home.Bass), 0.45);
         Kick(drums, sr, finalAt, 0.6);
-
-        Echo(lead, sr, 3 * eighth, 0.32, 0.28);
-
-        for (int i = 0; i < buf.Length; i++)
-            buf[i] += lead[i];
 
         // Fade out across the last chord; a short fade in keeps the start clean.
         int fadeFrom = (int)(finalAt * sr);
@@ -331,19 +327,12 @@ internal static class MusicTracks
         }
     }
 
-    /// <summary>A feedback echo mixed into the buffer: space around the melody.</summary>
-    private static void Echo(float[] buf, int sr, double delay, double feedback, double mix)
+    /// <summary>A melody note and its echoes, each repeat quieter: space around the tune.</summary>
+    private static void PlayWithEcho(float[] buf, int sr, Lead lead, double start, double length, double freq, double amp, double delay)
     {
-        int d = Math.Max(1, (int)(delay * sr));
-        var line = new float[d];
-        int w = 0;
-        var tone = new OnePole();
-        for (int i = 0; i < buf.Length; i++)
-        {
-            float delayed = line[w];
-            line[w] = (float)(buf[i] + feedback * tone.LowPass(delayed, 3000, sr));
-            w = (w + 1) % d;
-            buf[i] += (float)(mix * delayed);
-        }
+        Play(buf, sr, lead, start, length, freq, amp);
+        double echo = amp * 0.28;
+        for (int k = 1; k <= 3; k++, echo *= 0.32)
+            Play(buf, sr, lead, start + k * delay, Math.Min(length, 0.6), freq, echo);
     }
 }

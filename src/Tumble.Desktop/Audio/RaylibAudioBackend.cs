@@ -43,12 +43,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly TextWriter _log;
     private readonly Dictionary<string, LoadedClip> _loaded = new();
     private readonly Dictionary<AudioSource, SourceState> _sources = new();
-    private readonly ConcurrentQueue<(AudioClip Clip, float[] Samples)> _rendered = new();
+    // Finished clips: an effect's samples, or a track already encoded as WAV bytes in native memory.
+    private readonly ConcurrentQueue<(AudioClip Clip, float[]? Samples, IntPtr Wav, int WavBytes)> _rendered = new();
     private readonly object _gate = new();
     private readonly List<AudioClip> _toRender;
     private readonly int _clipCount;
     private readonly Thread _worker;
     private volatile bool _closing;
+    private int _frames;
     private bool _disposed;
 
     private RaylibAudioBackend(TextWriter log)
@@ -122,11 +124,25 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             }
             try
             {
-                _rendered.Enqueue((next, SoundSynth.Render(next.Name, SampleRate)));
+                var samples = SoundSynth.Render(next.Name, SampleRate);
+                if (IsMusicClip(next))
+                {
+                    // A track is kept only as the WAV bytes its stream reads, made here off the main thread.
+                    int size = WavFile.EncodedLength(samples.Length);
+                    var wav = (byte*)NativeMemory.Alloc((nuint)size);
+                    WavFile.EncodeTo(samples, SampleRate, new Span<byte>(wav, size));
+                    _rendered.Enqueue((next, null, (IntPtr)wav, size));
+                }
+                else _rendered.Enqueue((next, samples, IntPtr.Zero, 0));
             }
             catch (Exception e)
             {
                 _log.WriteLine($"audio: cannot synthesise '{next.Name}' ({e.Message}); it stays silent");
+            }
+            if (IsMusicClip(next))
+            {
+                // The long sample buffers are garbage now; give their memory back before the next track.
+                GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
             }
         }
     }
@@ -149,21 +165,36 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_disposed) return;
         for (int i = 0; i < LoadsPerFrame && _rendered.TryDequeue(out var item); i++)
-            Load(item.Clip, item.Samples);
+            Load(item.Clip, item.Samples, (byte*)item.Wav, item.WavBytes);
         foreach (var clip in _loaded.Values)
             if (clip.IsMusic && clip.MusicOwner != null) Raylib.UpdateMusicStream(clip.Music);
+        if (++_frames % 60 == 0) ForgetDestroyedSources();
     }
 
-    private void Load(AudioClip clip, float[] samples)
+    // Players of destroyed objects (a closed popup's, say) give back their aliases.
+    private void ForgetDestroyedSources()
     {
-        var loaded = new LoadedClip { IsMusic = IsMusicClip(clip) };
+        List<AudioSource>? gone = null;
+        foreach (var source in _sources.Keys)
+            if (!source.IsAlive) (gone ??= new()).Add(source);
+        if (gone == null) return;
+        foreach (var source in gone)
+        {
+            var state = _sources[source];
+            StopCurrent(state);
+            foreach (var alias in state.Aliases.Values) Raylib.UnloadSoundAlias(alias);
+            _sources.Remove(source);
+        }
+    }
+
+    private void Load(AudioClip clip, float[]? samples, byte* wav, int wavBytes)
+    {
+        var loaded = new LoadedClip { IsMusic = samples == null };
         if (loaded.IsMusic)
         {
-            var bytes = WavFile.Encode(samples, SampleRate);
-            loaded.WavData = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-            bytes.CopyTo(new Span<byte>(loaded.WavData, bytes.Length));
+            loaded.WavData = wav;
             var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-            loaded.Music = Raylib.LoadMusicStreamFromMemory(type, loaded.WavData, bytes.Length);
+            loaded.Music = Raylib.LoadMusicStreamFromMemory(type, loaded.WavData, wavBytes);
             if (!Raylib.IsMusicValid(loaded.Music))
             {
                 NativeMemory.Free(loaded.WavData);
@@ -174,7 +205,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         else
         {
-            var pcm = WavFile.ToPcm16(samples);
+            var pcm = WavFile.ToPcm16(samples!);
             fixed (short* data = pcm)
             {
                 var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SampleRate, SampleSize = 16, Channels = 1, Data = data };
@@ -299,6 +330,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _disposed = true;
         _closing = true;
         _worker.Join(TimeSpan.FromSeconds(2));
+        while (_rendered.TryDequeue(out var left))
+            if (left.Wav != IntPtr.Zero) NativeMemory.Free((void*)left.Wav);
         foreach (var state in _sources.Values)
             foreach (var alias in state.Aliases.Values) Raylib.UnloadSoundAlias(alias);
         _sources.Clear();

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tumble.Game.Tests;
 using Tumble.Platform;
 
 namespace Tumble.Game.Tests.Presentation;
@@ -48,6 +49,10 @@ public class LanguageManagerTests
                 Assert.False(string.IsNullOrWhiteSpace(table[key]), $"{code}.{key} is empty");
                 Assert.Equal(placeholder.Matches(en[key]).Select(m => m.Value), placeholder.Matches(table[key]).Select(m => m.Value));
                 Assert.Equal(table[key].Trim(), table[key]);
+                // Latin with its extensions, Greek, Cyrillic and common punctuation: what the game's font carries.
+                Assert.All(table[key].EnumerateRunes(), r => Assert.True(
+                    r.Value is >= 0x20 and <= 0x7E or >= 0xA0 and <= 0x24F or >= 0x370 and <= 0x4FF or >= 0x2010 and <= 0x2027,
+                    $"{code}.{key}: U+{r.Value:X4}"));
             }
             if (code != "en")
             {
@@ -179,5 +184,104 @@ public class LanguageManagerTests
         label.GameObject.SetActive(true);
         Assert.Equal("greek", label.Font);
         Engine.ClearCurrent();
+    }
+}
+
+public class BoardTextsTests
+{
+    public static TheoryData<Bonus, string, string> Boosters => new()
+    {
+        { Bonus.Cube, "Hammer", "Tap a cube to smash it" },
+        { Bonus.Column, "Rocket", "Tap a cube to clear its whole column" },
+        { Bonus.Bomb, "Bomb", "Tap a cube to blast everything around it" },
+        { Bonus.Mix, "Rainbow", "Tap a cube to clear every cube of its colour" },
+        { (Bonus)7, "Rainbow", "Tap a cube to clear every cube of its colour" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boosters))]
+    public void Boosters_are_named_and_described_with_anything_else_taken_for_the_colour_booster(Bonus bonus, string name, string description)
+    {
+        using var game = new TestGame();
+        game.Host.LoadScene("Menu");
+        Assert.Equal(name, LanguageManager.instance!.GetBonusName(bonus));
+        Assert.Equal(description, LanguageManager.instance.GetBonusDescription(bonus));
+    }
+
+    [Fact]
+    public void Each_special_mode_has_its_tip_and_plain_levels_none()
+    {
+        using var game = new TestGame();
+        game.Host.LoadScene("Menu");
+        var m = LanguageManager.instance!;
+        Assert.Equal("", m.GetGameModeTutorial(GameMode.Classic));
+        var tips = new[] { GameMode.ObjectFall, GameMode.BreakingBox, GameMode.Flower, GameMode.Ice, GameMode.Chain }
+            .Select(m.GetGameModeTutorial).ToList();
+        Assert.Equal(new[] { m.gameModeFall.Value, m.gameModeBox.Value, m.gameModeFlower.Value, m.gameModeIce.Value, m.gameModeChain.Value }, tips);
+        Assert.Equal(5, tips.Distinct().Count());
+    }
+
+    [Fact]
+    public void The_board_shows_its_labels_in_the_players_language_and_its_sounds_go_through_the_sound_player()
+    {
+        LanguageManager.LanguageOverride = "el";
+        try
+        {
+            using var game = new TestGame();
+            game.Host.LoadScene("Menu");
+            var audio = AudioManager.instance!;
+            var gm = game.PlayableBoard(3);
+            Assert.Same(audio, AudioManager.instance);   // the board's own copy removed itself
+            var el = game.Host.Engine.Localization.Table("el")!;
+            var expected = new (Text label, string key)[]
+            {
+                (gm.tapAtLeastMsg.GetComponentInChildren<Text>(true)!, "tapAtLeast"), (gm.txtLastChance, "lastChance"),
+                (gm.txtUseBomb, "useBomb"), (gm.txtFailed, "failed"), (gm.txtRetry, "retry"), (gm.txtNoMoves, "nomoves"),
+                (gm.txtVictory, "victory"), (gm.txtContinue, "continuetext"), (gm.txtBoardCleared, "boardcleared"),
+                (gm.txtReward, "reward"), (gm.txtNotEnoughCoins, "notenoughcoins"), (gm.txtRetry2, "retry"), (gm.txtMenu, "menu"),
+                (gm.tournamentTitle, "tournamenttitle"), (gm.tournamentDescr, "tournamentdesc"),
+                (gm.tournamentTimeLeftTitle, "timeleft"), (gm.tournamentLoginFB, "loginFacebook"),
+            };
+            Assert.All(expected, e => Assert.Equal(el[e.key], e.label.Value));
+
+            var backend = (RecordingAudioBackend)game.Host.Engine.Audio;
+            int before = backend.Log.Count;
+            gm.PlayPopSound(1);
+            var pop = Assert.Single(backend.Log.Skip(before));
+            Assert.StartsWith("pop_", pop.Clip);
+            Assert.Equal(0.08f, pop.Volume, 4);
+        }
+        finally { LanguageManager.LanguageOverride = null; }
+    }
+}
+
+public class BoardLabelFitTests
+{
+    public static TheoryData<string> Languages => new(LanguageManager.Languages.Select(l => l.Code));
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_board_label_fits_its_rect_in_every_language_without_shrinking_much(string code)
+    {
+        LanguageManager.LanguageOverride = code;
+        try
+        {
+            using var game = new TestGame();
+            game.Host.LoadScene("Menu");
+            var gm = game.OpenBoard(3);
+            game.Host.Step();
+            var labels = new[]
+            {
+                gm.tapAtLeastMsg.GetComponentInChildren<Text>(true)!, gm.txtLastChance, gm.txtUseBomb, gm.txtFailed, gm.txtRetry,
+                gm.txtNoMoves, gm.txtVictory, gm.txtContinue, gm.txtBoardCleared, gm.txtReward, gm.txtNotEnoughCoins,
+                gm.txtRetry2, gm.txtMenu, gm.tournamentTitle, gm.tournamentDescr, gm.tournamentTimeLeftTitle, gm.tournamentLoginFB,
+            };
+            Assert.Equal(code, game.Host.Engine.Localization.CurrentLanguage);
+            // Shrinking to fit is allowed, but not so far that the text gets hard to read.
+            var spilled = labels.Where(l => l.Layout.Overflows || l.Layout.FontSize < 0.75f * l.FontSize)
+                .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
+            Assert.True(spilled.Count == 0, string.Join("; ", spilled));
+        }
+        finally { LanguageManager.LanguageOverride = null; }
     }
 }
