@@ -221,8 +221,6 @@ public sealed partial class GameManager
     partial void Lose();
     /// <summary>A stuck board offers the paid shuffle.</summary>
     partial void LastChance();
-    private static void PlayShuffleSound()
-    {
-        if (EngineObject.Alive(AudioManager.instance)) AudioManager.instance!.PlaySound(Sounds.Shuffle, 0.8f);
-    }
+    /// <summary>The sound of the shuffle.</summary>
+    partial void PlayShuffleSound();
 }

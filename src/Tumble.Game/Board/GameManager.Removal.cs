@@ -156,8 +156,5 @@ public sealed partial class GameManager
     }
 
     /// <summary>The pop of a removed piece.</summary>
-    private static void PlayPop()
-    {
-        if (EngineObject.Alive(AudioManager.instance)) AudioManager.instance!.PlaySound(Sounds.Pop, 0.8f);
-    }
+    partial void PlayPop();
 }

@@ -15,7 +15,8 @@ public static class BoardScene
 
     public static void Build(Scene scene)
     {
-        Presentation();
+        // The sound player and the texts come with every scene; the first pair made stays.
+        PresentationObjects.Add();
         var canvasGo = MainCanvas("Canvas");
         var canvas = canvasGo.Transform;
         var gm = new GameObject("GameManager").AddComponent<GameManager>();

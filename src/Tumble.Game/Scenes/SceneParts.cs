@@ -20,16 +20,6 @@ internal static class SceneParts
         return go;
     }
 
-    /// <summary>
-    /// The sound player and the texts, which every scene brings along: the first copy survives
-    /// scene changes and a later scene's copy removes itself.
-    /// </summary>
-    public static void Presentation()
-    {
-        new GameObject("AudioManager").AddComponent<AudioManager>();
-        new GameObject("LanguageManager").AddComponent<LanguageManager>();
-    }
-
     /// <summary>A rect anchored at one point of its parent (the centre unless told).</summary>
     public static RectTransform Rect(string name, RectTransform parent, Vector2 position, Vector2 size,
         Vector2? anchor = null, Vector2? pivot = null)
