@@ -99,7 +99,7 @@ public static class PlayCommand
             frameTicks.Add(dt);
             r.Frames++;
             if (first) { r.DealTicks = dt; first = false; }
-            if (dt > r.MaxFrameTicks) { r.MaxFrameTicks = dt; r.MaxFrameGroup = lastGroup; }
+            if (dt > r.MaxFrameTicks) r.MaxFrameTicks = dt;
         }
 
         void Settled()
@@ -185,7 +185,7 @@ public static class PlayCommand
 
     private sealed class GameResult
     {
-        public int Level, Seed, Presses, Frames, TargetsLeft, Violations, MaxFrameGroup;
+        public int Level, Seed, Presses, Frames, TargetsLeft, Violations;
         public long MaxFrameTicks, MaxPressTicks, DealTicks;
         public int MaxPressGroup;
         public bool Shuffled;
