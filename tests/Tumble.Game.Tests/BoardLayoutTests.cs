@@ -90,6 +90,18 @@ public class BoardLayoutTests
         Assert.Same(gm.bgSprites[1], gm._BG.Sprite);
     }
 
+    [Fact]
+    public void The_map_counts_its_level_slots_so_the_board_background_follows_the_level()
+    {
+        using var game = new TestGame();
+        game.Prefs.SetString("playerdata", "{\"level\":6,\"coins\":300,\"bonuses\":[3,3,3,3],\"stars\":[3,3,3,3,3],\"lives\":10,\"lifeTimestamp\":0}");
+        game.Host.LoadScene("Menu");
+        Assert.Equal(10, LevelData.levelPerBlock);
+        var gm = game.OpenBoard(6);
+        game.Host.Step();
+        Assert.Same(gm.bgSprites[1], gm._BG.Sprite);
+    }
+
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

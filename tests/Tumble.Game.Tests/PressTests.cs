@@ -32,6 +32,11 @@ public class PressTests
         Assert.Equal((0, 1), gm.touchedCell);
         Assert.Equal("...\n.11", b.Picture);
 
+        // A press a hair inside the left edge rounds to column -1: it is the edge cell's.
+        Assert.Equal(-1, GameManager.CellUnder(new Vector2(1e-6f, 10), gm.cellSize).x);
+        Assert.Equal((0, 0), gm.CellOfPress(new Vector2(1e-6f, 1e-6f)));
+        Assert.Equal((2, 1), gm.CellOfPress(gm.gridSize - new Vector2(1e-4f)));
+
         var outside = (gm.gridPaddingFromBottomLeft + new Vector2(-2, gm.cellSize * 0.5f)) * ppu;
         b.Host.TapPixels(outside);
         Assert.Equal((0, 1), gm.touchedCell);

@@ -46,6 +46,9 @@ public class ProgressTests
           "{\"level\":6,\"coins\":5,\"bonuses\":[1,1,1,1],\"stars\":[3,3,3,3,3],\"lives\":7,\"lifeTimestamp\":99}" },
         { "{\"level\":1,\"coins\":5,\"bonuses\":[-2,4,0,-1],\"stars\":[],\"lives\":7,\"lifeTimestamp\":99}",
           "{\"level\":1,\"coins\":5,\"bonuses\":[0,4,0,0],\"stars\":[],\"lives\":7,\"lifeTimestamp\":99}" },
+        // A stock list shorter than the four boosters gets the missing entries from a new player.
+        { "{\"level\":2,\"coins\":5,\"bonuses\":[1],\"stars\":[3],\"lives\":7,\"lifeTimestamp\":99}",
+          "{\"level\":2,\"coins\":5,\"bonuses\":[1,3,3,3],\"stars\":[3],\"lives\":7,\"lifeTimestamp\":99}" },
         // Keys the stored text lacks take the new player's values.
         { "{\"level\":2,\"coins\":40}",
           "{\"level\":2,\"coins\":40,\"bonuses\":[3,3,3,3],\"stars\":[3],\"lives\":10,\"lifeTimestamp\":0}" },
