@@ -18,5 +18,6 @@ public static class GameSetup
         engine.Scenes.Register(Scenes.MenuScene.Name, Scenes.MenuScene.Build);
         engine.Scenes.Register(Scenes.BoardScene.Name, Scenes.BoardScene.Build);
         DesktopNativeComponent.Register(engine);
+        PresentationObjects.Register(engine);
     }
 }

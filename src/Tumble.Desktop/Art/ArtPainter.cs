@@ -1,10 +1,6 @@
 using SkiaSharp;
 using Tumble.Platform;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
-
 namespace Tumble.Desktop.Art;
 
 /// <summary>
@@ -18,6 +14,9 @@ public static class ArtPainter
 
     private static readonly Dictionary<string, PaintFn> Painters = Build();
     private static readonly object Gate = new();
+
+    /// <summary>The largest side painted; beyond it a surface is no longer practical (the map pictures are painted at screen size).</summary>
+    public const int MaxSide = 16384;
 
     private static Dictionary<string, PaintFn> Build()
     {
@@ -39,12 +38,17 @@ public static class ArtPainter
     public static SKBitmap Paint(Sprite sprite, int pixelWidth, int pixelHeight)
     {
         ArgumentNullException.ThrowIfNull(sprite);
-        if (pixelWidth <= 0 || pixelHeight <= 0)
-            throw new ArgumentOutOfRangeException(nameof(pixelWidth), $"Sprite {sprite.Name}: size {pixelWidth} × {pixelHeight} is empty.");
+        if (pixelWidth <= 0 || pixelHeight <= 0 || pixelWidth > MaxSide || pixelHeight > MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(pixelWidth), $"Sprite {sprite.Name}: size {pixelWidth} × {pixelHeight} is outside 1 to {MaxSide} pixels a side.");
         if (!Painters.TryGetValue(sprite.Name, out var painter))
             throw new ArgumentException($"No painter for sprite '{sprite.Name}'.", nameof(sprite));
 
         var bitmap = new SKBitmap(new SKImageInfo(pixelWidth, pixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (bitmap.GetPixels() == IntPtr.Zero)
+        {
+            bitmap.Dispose();
+            throw new OutOfMemoryException($"Sprite {sprite.Name}: no memory for {pixelWidth} × {pixelHeight} pixels.");
+        }
         try
         {
             using var canvas = new SKCanvas(bitmap);
@@ -142,7 +146,7 @@ public static class ArtPainter
 
         using var big = new SKFont(typeface, textH * 0.7f) { Subpixel = true, Edging = SKFontEdging.Antialias };
         float ty = tallTop + tallRows * tallBoxH + pad + textH;
-        foreach (var line in new[] { "Have fun!", "Καλή διασκέδαση", "Приятна игра" })
+        foreach (var line in SampleLines)
         {
             canvas.DrawText(line, pad * 2, ty, SKTextAlign.Left, big, textPaint);
             ty += textH * 1.2f;
@@ -151,7 +155,8 @@ public static class ArtPainter
         return sheet;
     }
 
-    private const string SampleScripts = "Have fun! Καλή διασκέδαση Приятна игра";
+    // Sample text in English, Greek and Bulgarian: the sheet shows the font covers the shipped scripts.
+    private static readonly string[] SampleLines = { "Have fun!", "Καλή διασκέδαση", "Приятна игра" };
 
     /// <summary>
     /// DejaVu Sans for the labels. A Skia build without fontconfig finds no family by name, so the
@@ -178,7 +183,11 @@ public static class ArtPainter
     }
 
     private static bool Covers(SKTypeface? tf)
-        => tf is not null && tf.GlyphCount > 0 && tf.ContainsGlyphs(SampleScripts.Replace(" ", ""));
+    {
+        if (tf is null || tf.GlyphCount == 0) return false;
+        using var font = new SKFont(tf);
+        return SampleLines.All(line => font.ContainsGlyphs(line.Replace(" ", "")));
+    }
 
     private static void DrawChecker(SKCanvas c, SKRectI r, int step, SKPaint a, SKPaint b)
     {

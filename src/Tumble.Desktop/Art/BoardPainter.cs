@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -71,7 +68,7 @@ internal static class BoardPainter
                 for (int i = 0; i < 9; i++)
                 {
                     float y0 = h * (0.15f + i * 0.1f);
-                    using var p = new SKPath();
+                    using var p = new PathMaker();
                     p.MoveTo(0, y0);
                     for (int k = 0; k < 4; k++)
                         p.QuadTo(w * (k + 0.5f) / 4, y0 + (k % 2 == 0 ? -1 : 1) * h * 0.03f, w * (k + 1) / 4f, y0);
@@ -85,7 +82,7 @@ internal static class BoardPainter
             float x = (float)rnd.NextDouble() * w, y = (float)rnd.NextDouble() * h * 0.7f;
             DrawTwinkle(c, x, y, w * (0.008f + (float)rnd.NextDouble() * 0.01f));
         }
-        using var hills = new SKPath();
+        using var hills = new PathMaker();
         hills.MoveTo(0, h);
         hills.LineTo(0, h * 0.9f);
         hills.CubicTo(w * 0.25f, h * 0.86f, w * 0.4f, h * 0.93f, w * 0.6f, h * 0.9f);
@@ -122,7 +119,7 @@ internal static class BoardPainter
         c.DrawPath(frame, Gfx.Stroke(new SKColor(0x5A, 0x6C, 0xA8), 3.5f));
         var well = new SKRect(16, 16, w - 16, h - 16);
         using var wellPath = Gfx.RoundRect(well, 24);
-        c.DrawPath(wellPath, Gfx.Fill(new SKColor(0, 0, 0, 0)));
+        // Cut the well out of the rim, then fill it with a translucent deep blue the tiles show on.
         using (var clear = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true })
             c.DrawPath(wellPath, clear);
         c.DrawPath(wellPath, Gfx.Linear(0, well.Top, 0, well.Bottom, Gfx.A(new SKColor(0x22, 0x2A, 0x5C), 0.62f), Gfx.A(new SKColor(0x1A, 0x20, 0x4A), 0.7f)));
@@ -191,11 +188,9 @@ internal static class BoardPainter
     /// <summary>The bar across the top of the board screen: a blue band with rounded lower corners and a lighter top.</summary>
     public static void TopBar(SKCanvas c, float w, float h)
     {
-        using var p = new SKPath();
         var r = new SKRect(0, 0, w, h - 6);
-        p.AddRoundRect(new SKRoundRect(r, 0), SKPathDirection.Clockwise);
-        using var shape = new SKPath();
-        var rr = new SKRoundRect();
+        using var shape = new PathMaker();
+        using var rr = new SKRoundRect();
         rr.SetRectRadii(r, new[] { new SKPoint(0, 0), new SKPoint(0, 0), new SKPoint(46, 46), new SKPoint(46, 46) });
         shape.AddRoundRect(rr);
         Gfx.Shadow(c, shape, 200, 0.4f);
@@ -205,9 +200,9 @@ internal static class BoardPainter
         c.DrawRect(0, 0, w, h * 0.36f, Gfx.Linear(0, 0, 0, h * 0.36f, Gfx.A(SKColors.White, 0.35f), Gfx.A(SKColors.White, 0.08f)));
         c.Restore();
         var lower = new SKRect(3, -10, w - 3, h - 9);
-        var lr = new SKRoundRect();
+        using var lr = new SKRoundRect();
         lr.SetRectRadii(lower, new[] { new SKPoint(0, 0), new SKPoint(0, 0), new SKPoint(43, 43), new SKPoint(43, 43) });
-        using var edge = new SKPath();
+        using var edge = new PathMaker();
         edge.AddRoundRect(lr);
         c.DrawPath(edge, Gfx.Stroke(Gfx.A(SKColors.White, 0.35f), 3));
         c.DrawPath(shape, Gfx.Stroke(new SKColor(0x1E, 0x3E, 0x96), 3));

@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 

@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -16,15 +13,10 @@ internal static class Gfx
 {
     // Palette.
     public static readonly SKColor Ink = new(0x2B, 0x22, 0x4A);          // outlines, deep shadow
-    public static readonly SKColor Cream = new(0xFF, 0xF8, 0xEC);
     public static readonly SKColor Gold = new(0xFF, 0xC8, 0x2E);
     public static readonly SKColor GoldDark = new(0xD8, 0x86, 0x10);
-    public static readonly SKColor Red = new(0xEE, 0x3E, 0x48);
-    public static readonly SKColor Green = new(0x4C, 0xC4, 0x3C);
     public static readonly SKColor Blue = new(0x36, 0x8E, 0xEA);
     public static readonly SKColor Purple = new(0x98, 0x56, 0xDA);
-    public static readonly SKColor Orange = new(0xFF, 0x8A, 0x1E);
-    public static readonly SKColor Sky = new(0x7F, 0xD3, 0xFF);
     public static readonly SKColor Wood = new(0xC2, 0x7A, 0x3A);
     public static readonly SKColor Steel = new(0xA8, 0xB4, 0xC8);
     public static readonly SKColor Slate = new(0x6E, 0x7A, 0x96);
@@ -51,11 +43,24 @@ internal static class Gfx
     public static SKColor Dark(SKColor c, float t) => Mix(c, new SKColor((byte)(Ink.Red / 2), (byte)(Ink.Green / 2), (byte)(Ink.Blue / 2), c.Alpha), t);
     public static SKColor A(SKColor c, float alpha) => c.WithAlpha((byte)Math.Clamp(alpha * 255f, 0, 255));
 
+    // The gradient currently set on FillPaint; released as soon as the paint is reused.
+    private static SKShader? _fillShader;
+
+    private static SKPaint WithShader(SKPaint p, SKShader shader)
+    {
+        _fillShader = shader;
+        p.Shader = shader;
+        return p;
+    }
+
     private static SKPaint Reset(SKPaint p)
     {
-        var old = p.Shader;
-        p.Shader = null;
-        old?.Dispose();
+        if (ReferenceEquals(p, FillPaint) && _fillShader is not null)
+        {
+            p.Shader = null;
+            _fillShader.Dispose();
+            _fillShader = null;
+        }
         p.MaskFilter = null;
         p.BlendMode = SKBlendMode.SrcOver;
         p.Color = SKColors.Black;
@@ -79,30 +84,22 @@ internal static class Gfx
 
     public static SKPaint Linear(float x0, float y0, float x1, float y1, params SKColor[] colors)
     {
-        var p = Reset(FillPaint);
-        p.Shader = SKShader.CreateLinearGradient(new SKPoint(x0, y0), new SKPoint(x1, y1), colors, null, SKShaderTileMode.Clamp);
-        return p;
+        return WithShader(Reset(FillPaint), SKShader.CreateLinearGradient(new SKPoint(x0, y0), new SKPoint(x1, y1), colors, null, SKShaderTileMode.Clamp));
     }
 
     public static SKPaint LinearAt(float x0, float y0, float x1, float y1, SKColor[] colors, float[] stops)
     {
-        var p = Reset(FillPaint);
-        p.Shader = SKShader.CreateLinearGradient(new SKPoint(x0, y0), new SKPoint(x1, y1), colors, stops, SKShaderTileMode.Clamp);
-        return p;
+        return WithShader(Reset(FillPaint), SKShader.CreateLinearGradient(new SKPoint(x0, y0), new SKPoint(x1, y1), colors, stops, SKShaderTileMode.Clamp));
     }
 
     public static SKPaint Radial(float cx, float cy, float r, params SKColor[] colors)
     {
-        var p = Reset(FillPaint);
-        p.Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), Math.Max(r, 0.01f), colors, null, SKShaderTileMode.Clamp);
-        return p;
+        return WithShader(Reset(FillPaint), SKShader.CreateRadialGradient(new SKPoint(cx, cy), Math.Max(r, 0.01f), colors, null, SKShaderTileMode.Clamp));
     }
 
     public static SKPaint RadialAt(float cx, float cy, float r, SKColor[] colors, float[] stops)
     {
-        var p = Reset(FillPaint);
-        p.Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), Math.Max(r, 0.01f), colors, stops, SKShaderTileMode.Clamp);
-        return p;
+        return WithShader(Reset(FillPaint), SKShader.CreateRadialGradient(new SKPoint(cx, cy), Math.Max(r, 0.01f), colors, stops, SKShaderTileMode.Clamp));
     }
 
     /// <summary>Vertical body gradient lit from the top left: lighter at the top, deeper at the bottom.</summary>
@@ -133,15 +130,6 @@ internal static class Gfx
         c.Restore();
     }
 
-    /// <summary>Soft glow around a path (blurred fill of a colour).</summary>
-    public static void Glow(SKCanvas c, SKPath path, SKColor color, float sigmaUnits)
-    {
-        var p = Reset(ShadePaint);
-        p.Color = color;
-        p.MaskFilter = Blur(sigmaUnits);
-        c.DrawPath(path, p);
-    }
-
     /// <summary>Glossy highlight on the upper part of a shape: a white sheen fading downwards.</summary>
     public static void Gloss(SKCanvas c, SKPath shape, SKRect bounds, float strength = 0.55f, float depth = 0.5f)
     {
@@ -149,7 +137,7 @@ internal static class Gfx
         c.ClipPath(shape, SKClipOperation.Intersect, true);
         var g = new SKRect(bounds.Left + bounds.Width * 0.08f, bounds.Top + bounds.Height * 0.04f,
             bounds.Right - bounds.Width * 0.08f, bounds.Top + bounds.Height * depth);
-        using var sheen = new SKPath();
+        using var sheen = new PathMaker();
         sheen.AddRoundRect(g, g.Height * 0.5f, g.Height * 0.5f);
         c.DrawPath(sheen, Linear(0, g.Top, 0, g.Bottom, A(SKColors.White, strength), A(SKColors.White, strength * 0.15f), A(SKColors.White, 0)));
         c.Restore();
@@ -164,16 +152,16 @@ internal static class Gfx
 
     public static SKPath RoundRect(SKRect r, float radius)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         p.AddRoundRect(r, radius, radius);
-        return p;
+        return p.Detach();
     }
 
     public static SKPath Circle(float x, float y, float r)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         p.AddCircle(x, y, r);
-        return p;
+        return p.Detach();
     }
 
     /// <summary>Draws a path filled with a lit body colour, a darker rim and a gloss: the one "glossy" look.</summary>

@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -21,7 +18,7 @@ internal static class IconPainter
         into["heart"] = (c, w, h) => Box(c, w, h, 100, Heart);
         into["star_full"] = (c, w, h) => Box(c, w, h, 120, cv => StarFull(cv, 60, 60, 56));
         into["star_empty"] = (c, w, h) => Box(c, w, h, 120, cv => StarEmpty(cv, 60, 60, 56));
-        into["star_shine"] = (c, w, h) => Box(c, w, h, 260, cv => Shine(cv, 130, 130, 130, new SKColor(0xFF, 0xF0, 0x9A), 12));
+        into["star_shine"] = (c, w, h) => Box(c, w, h, 260, cv => Shine(cv, 130, 130, 130, new SKColor(0xFF, 0xEA, 0x80), 12));
         into["tuto_hand"] = (c, w, h) => Box(c, w, h, 140, 160, Hand);
         into["puff"] = (c, w, h) => Box(c, w, h, 64, Puff);
     }
@@ -62,19 +59,19 @@ internal static class IconPainter
     /// <summary>Soft rays fanning out from a centre, for stars and the wheel.</summary>
     public static void Shine(SKCanvas c, float cx, float cy, float r, SKColor color, int rays)
     {
-        c.DrawCircle(cx, cy, r, Gfx.Radial(cx, cy, r, Gfx.A(color, 0.75f), Gfx.A(color, 0.25f), Gfx.A(color, 0)));
+        c.DrawCircle(cx, cy, r, Gfx.Radial(cx, cy, r, Gfx.A(color, 0.85f), Gfx.A(color, 0.3f), Gfx.A(color, 0)));
         c.Save();
         using var clip = Gfx.Circle(cx, cy, r);
         c.ClipPath(clip, SKClipOperation.Intersect, true);
         for (int i = 0; i < rays; i++)
         {
             float a0 = (i * 360f / rays - 360f / rays * 0.22f) * MathF.PI / 180, a1 = (i * 360f / rays + 360f / rays * 0.22f) * MathF.PI / 180;
-            using var ray = new SKPath();
+            using var ray = new PathMaker();
             ray.MoveTo(cx, cy);
             ray.LineTo(cx + MathF.Cos(a0) * r, cy + MathF.Sin(a0) * r);
             ray.LineTo(cx + MathF.Cos(a1) * r, cy + MathF.Sin(a1) * r);
             ray.Close();
-            c.DrawPath(ray, Gfx.Radial(cx, cy, r, Gfx.A(color, 0.85f), Gfx.A(color, 0.35f), Gfx.A(color, 0)));
+            c.DrawPath(ray, Gfx.Radial(cx, cy, r, Gfx.A(color, 1f), Gfx.A(color, 0.55f), Gfx.A(color, 0)));
         }
         c.Restore();
         c.DrawCircle(cx, cy, r * 0.3f, Gfx.Radial(cx, cy, r * 0.3f, Gfx.A(SKColors.White, 0.7f), Gfx.A(SKColors.White, 0)));
@@ -145,7 +142,7 @@ internal static class IconPainter
         Gfx.Shadow(c, body, 100, 0.45f);
         c.DrawPath(body, Gfx.Radial(36, 46, 46, new SKColor(0x6C, 0x6A, 0x9A), new SKColor(0x34, 0x30, 0x56), new SKColor(0x18, 0x14, 0x30)));
         c.DrawRoundRect(new SKRect(54, 18, 72, 32), 4, 4, Gfx.Linear(0, 18, 0, 32, new SKColor(0xC0, 0xC4, 0xD8), new SKColor(0x5A, 0x5E, 0x78)));
-        using var fuse = new SKPath();
+        using var fuse = new PathMaker();
         fuse.MoveTo(64, 20); fuse.QuadTo(70, 6, 82, 10);
         c.DrawPath(fuse, Gfx.Stroke(new SKColor(0xC8, 0x9A, 0x5A), 4));
         using var spark = Shapes.Star(84, 10, 10, 0.42f, 6, 0);
@@ -161,7 +158,7 @@ internal static class IconPainter
     {
         var bands = new[] { CubePainter.Colors[0], CubePainter.Colors[5], CubePainter.Colors[1], CubePainter.Colors[2], CubePainter.Colors[3], CubePainter.Colors[4] };
         float cx = 50, cy = 70, r = 40, bw = 6;
-        using (var outline = new SKPath())
+        using (var outline = new PathMaker())
         {
             outline.AddArc(new SKRect(cx - r - 4, cy - r - 4, cx + r + 4, cy + r + 4), 180, 180);
             c.DrawPath(outline, Gfx.Stroke(Gfx.A(Gfx.Ink, 0.25f), 2));
@@ -169,14 +166,14 @@ internal static class IconPainter
         for (int i = 0; i < bands.Length; i++)
         {
             float rr = r - i * bw;
-            using var arc = new SKPath();
+            using var arc = new PathMaker();
             arc.AddArc(new SKRect(cx - rr, cy - rr, cx + rr, cy + rr), 180, 180);
             var p = Gfx.Stroke(Gfx.Light(bands[i], 0.1f), bw + 0.6f);
             p.StrokeCap = SKStrokeCap.Butt;
             c.DrawPath(arc, p);
             p.StrokeCap = SKStrokeCap.Round;
         }
-        using (var hl = new SKPath())
+        using (var hl = new PathMaker())
         {
             hl.AddArc(new SKRect(cx - r + 1, cy - r + 1, cx + r - 1, cy + r - 1), 200, 60);
             c.DrawPath(hl, Gfx.Stroke(Gfx.A(SKColors.White, 0.6f), 2));
@@ -205,9 +202,9 @@ internal static class IconPainter
         using var base_ = Gfx.RoundRect(new SKRect(14, 50, 126, 112), 12);
         Gfx.Shadow(c, base_, 140, 0.45f);
         c.DrawPath(base_, Gfx.Body(base_.Bounds, wood, 0.25f, 0.3f));
-        using var lid = new SKPath();
+        using var lid = new PathMaker();
         lid.MoveTo(14, 56); lid.LineTo(14, 40); lid.CubicTo(14, 10, 126, 10, 126, 40); lid.LineTo(126, 56); lid.Close();
-        using var lidR = Shapes.Round(new SKPath(lid), 8);
+        using var lidR = Shapes.Round(lid, 8);
         c.DrawPath(lidR, Gfx.Body(lidR.Bounds, Gfx.Light(wood, 0.1f), 0.35f, 0.2f));
         // Gold bands.
         var gold = Gfx.Linear(0, 10, 0, 112, new SKColor(0xFF, 0xEC, 0x80), Gfx.Gold, Gfx.GoldDark);
@@ -233,23 +230,24 @@ internal static class IconPainter
     {
         // A small cube under the hammer: the booster removes one cube.
         c.Save();
-        c.Translate(54, 58);
-        c.Scale(0.45f);
+        c.Translate(58, 60);
+        c.Scale(0.44f);
         CubePainter.Cube(c, 128, 128, CubePainter.Colors[3], CubePainter.Symbols[3]);
         c.Restore();
+        // The hammer swings down on it from the upper left, head first.
         c.Save();
-        c.Translate(-4, -4);
-        c.Scale(1.05f);
+        c.Translate(26, 2);
+        c.Scale(0.8f);
+        c.RotateDegrees(70, 50, 50);
         Hammer(c);
         c.Restore();
-        // Impact lines.
-        var st = Gfx.Stroke(SKColors.White, 4);
-        c.DrawLine(50, 60, 42, 52, st);
-        c.DrawLine(52, 74, 40, 76, st);
-        c.DrawLine(64, 52, 62, 42, st);
+        // Impact lines around the struck cube.
+        c.DrawLine(50, 82, 38, 84, Gfx.Stroke(SKColors.White, 4.5f));
+        c.DrawLine(52, 98, 42, 104, Gfx.Stroke(SKColors.White, 4.5f));
+        c.DrawLine(114, 62, 118, 52, Gfx.Stroke(SKColors.White, 4.5f));
     }
 
-    private static void BoosterColumn(SKCanvas c)
+    public static void BoosterColumn(SKCanvas c)
     {
         for (int i = 0; i < 3; i++)
         {
@@ -260,10 +258,10 @@ internal static class IconPainter
             c.Restore();
         }
         // A double arrow along the column.
-        using var arrow = new SKPath();
+        using var arrow = new PathMaker();
         arrow.MoveTo(92, 8); arrow.LineTo(108, 30); arrow.LineTo(98, 30); arrow.LineTo(98, 90); arrow.LineTo(108, 90);
         arrow.LineTo(92, 112); arrow.LineTo(76, 90); arrow.LineTo(86, 90); arrow.LineTo(86, 30); arrow.LineTo(76, 30); arrow.Close();
-        using var ar = Shapes.Round(new SKPath(arrow), 3);
+        using var ar = Shapes.Round(arrow, 3);
         Gfx.Shadow(c, ar, 120, 0.35f);
         c.DrawPath(ar, Gfx.Linear(0, 8, 0, 112, new SKColor(0xFF, 0xF0, 0x7A), Gfx.Gold, Gfx.GoldDark));
         c.DrawPath(ar, Gfx.Stroke(Gfx.Dark(Gfx.GoldDark, 0.4f), 2.5f));
@@ -279,7 +277,7 @@ internal static class IconPainter
         c.ClipPath(ball, SKClipOperation.Intersect, true);
         for (int i = 0; i < 6; i++)
         {
-            using var seg = new SKPath();
+            using var seg = new PathMaker();
             seg.MoveTo(cx, cy);
             seg.ArcTo(new SKRect(cx - r * 1.5f, cy - r * 1.5f, cx + r * 1.5f, cy + r * 1.5f), -90 + i * 60 - 25, 60, false);
             seg.Close();
@@ -300,7 +298,7 @@ internal static class IconPainter
     public static void Hand(SKCanvas c)
     {
         var skin = new SKColor(0xFF, 0xFF, 0xFF);
-        using var p = new SKPath();
+        using var p = new PathMaker();
         // Index finger.
         p.AddRoundRect(new SKRect(52, 10, 78, 96), 13, 13);
         // Folded fingers.
@@ -310,11 +308,10 @@ internal static class IconPainter
         // Palm.
         p.AddRoundRect(new SKRect(50, 80, 126, 148), 26, 26);
         // Thumb.
-        using var thumb = new SKPath();
+        using var thumb = new PathMaker();
         thumb.AddRoundRect(new SKRect(20, 86, 72, 110), 12, 12);
-        thumb.Transform(SKMatrix.CreateRotationDegrees(28, 60, 100));
-        p.AddPath(thumb);
-        using var hand = Shapes.Union(new SKPath(p));
+        p.AddPath(thumb, SKMatrix.CreateRotationDegrees(28, 60, 100));
+        using var hand = Shapes.Union(p);
         Gfx.Shadow(c, hand, 160, 0.45f);
         c.DrawPath(hand, Gfx.Stroke(Gfx.Ink, 9));
         c.DrawPath(hand, Gfx.Linear(40, 10, 130, 150, skin, new SKColor(0xE2, 0xE8, 0xF4)));
@@ -334,8 +331,10 @@ internal static class IconPainter
     /// <summary>A soft white puff for the effect when a piece goes. Designed on 64 × 64.</summary>
     public static void Puff(SKCanvas c)
     {
-        foreach (var (x, y, r) in new[] { (32f, 34f, 22f), (20f, 28f, 14f), (44f, 26f, 15f), (26f, 44f, 13f), (42f, 44f, 13f) })
-            c.DrawCircle(x, y, r, Gfx.RadialAt(x - r * 0.3f, y - r * 0.3f, r * 1.3f,
-                new[] { Gfx.A(SKColors.White, 0.95f), Gfx.A(new SKColor(0xF0, 0xF4, 0xFF), 0.8f), Gfx.A(new SKColor(0xD8, 0xE2, 0xF4), 0) }, new[] { 0f, 0.55f, 1f }));
+        foreach (var (x, y, r) in new[] { (32f, 34f, 20f), (20f, 30f, 13f), (44f, 28f, 14f), (25f, 44f, 12f), (41f, 44f, 12f) })
+            c.DrawCircle(x, y, r, Gfx.RadialAt(x, y, r,
+                new[] { Gfx.A(SKColors.White, 0.95f), Gfx.A(new SKColor(0xF0, 0xF4, 0xFF), 0.8f), Gfx.A(new SKColor(0xD8, 0xE2, 0xF4), 0) }, new[] { 0f, 0.6f, 1f }));
+        // A brighter core, lit from the top left.
+        c.DrawCircle(28, 30, 8, Gfx.Radial(28, 30, 8, Gfx.A(SKColors.White, 0.9f), Gfx.A(SKColors.White, 0)));
     }
 }

@@ -1,9 +1,6 @@
 using SkiaSharp;
 using Tumble.Game.Scenes;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -47,10 +44,13 @@ internal static class MapPainter
         new(new(0x9C, 0xE0, 0x6A), new(0x6C, 0xC8, 0x5A), new(0x58, 0xB0, 0x4E), new(0xD8, 0xB0, 0x70), new(0xFF, 0xEC, 0xB8),
             new(0x22, 0xA4, 0xD8), new(0x8C, 0xEC, 0xFF), new SKColor[] { new(0x3E, 0xB4, 0x4A), new(0x2A, 0x9A, 0x44), new(0x6C, 0xCC, 0x4A) },
             new(0xA0, 0x72, 0x3E), new(0xFF, 0x8A, 0xC8), 2),
-        new(new(0xF2, 0xF8, 0xFF), new(0xCC, 0xDE, 0xF4), new(0xB0, 0xC6, 0xE6), new(0x8C, 0x9C, 0xC0), new(0xE2, 0xEA, 0xF8),
+        new(new(0xF2, 0xF8, 0xFF), new(0xCC, 0xDE, 0xF4), new(0xB0, 0xC6, 0xE6), new(0x72, 0x86, 0xBC), new(0xC8, 0xD8, 0xF2),
             new(0x8E, 0xC8, 0xF0), new(0xE0, 0xF4, 0xFF), new SKColor[] { new(0x2E, 0x7A, 0x62), new(0x3A, 0x8E, 0x6E), new(0x24, 0x6A, 0x58) },
             new(0x6E, 0x4A, 0x34), new(0x9E, 0xD8, 0xFF), 3),
     };
+
+    /// <summary>The colour of the clearing painted under each level flag of a map picture.</summary>
+    internal static SKColor ClearingColor(int mapIndex) => Gfx.Light(Themes[mapIndex % Themes.Length].Road, 0.2f);
 
     private const float W = MapLayout.Width, H = MapLayout.Height;
 
@@ -70,7 +70,7 @@ internal static class MapPainter
 
         Texture(c, t, rnd);
         Hills(c, t, rnd);
-        Water(c, t, index, samples);
+        var ponds = Water(c, t, samples);
 
         // The road: soft shadow, edge, surface, stepping marks.
         c.Save();
@@ -92,15 +92,15 @@ internal static class MapPainter
         {
             c.DrawOval(new SKRect(f.X - 130, f.Y - 70, f.X + 130, f.Y + 90), Gfx.Fill(Gfx.A(Gfx.Ink, 0.16f)));
             c.DrawOval(new SKRect(f.X - 120, f.Y - 76, f.X + 120, f.Y + 76), Gfx.Fill(t.RoadEdge));
-            c.DrawOval(new SKRect(f.X - 104, f.Y - 64, f.X + 104, f.Y + 60), Gfx.Fill(Gfx.Light(t.Road, 0.2f)));
+            c.DrawOval(new SKRect(f.X - 104, f.Y - 64, f.X + 104, f.Y + 60), Gfx.Fill(ClearingColor(index)));
         }
-        Scenery(c, t, rnd, samples);
+        Scenery(c, t, rnd, samples, ponds);
     }
 
     /// <summary>A smooth curve through every point (Catmull-Rom turned into cubic Béziers).</summary>
     private static SKPath SmoothPath(IReadOnlyList<SKPoint> p)
     {
-        var path = new SKPath();
+        using var path = new PathMaker();
         path.MoveTo(new SKPoint(p[0].X, p[0].Y + 60));
         path.LineTo(p[0]);
         for (int i = 0; i < p.Count - 1; i++)
@@ -114,7 +114,7 @@ internal static class MapPainter
             path.CubicTo(c1, c2, p2);
         }
         path.LineTo(new SKPoint(p[^1].X, p[^1].Y - 60));
-        return path;
+        return path.Detach();
     }
 
     private static List<SKPoint> Sample(SKPath path, int n)
@@ -153,7 +153,7 @@ internal static class MapPainter
                 c.DrawOval(new SKRect(x - 50, y + 6, x + 50, y + 18), Gfx.Fill(Gfx.A(t.Hill, 0.35f)));
                 continue;
             }
-            using var tuft = new SKPath();
+            using var tuft = new PathMaker();
             tuft.MoveTo(x - 14, y); tuft.QuadTo(x - 12, y - 18, x - 20, y - 30);
             tuft.MoveTo(x, y); tuft.QuadTo(x, y - 22, x + 2, y - 38);
             tuft.MoveTo(x + 14, y); tuft.QuadTo(x + 12, y - 18, x + 22, y - 28);
@@ -177,12 +177,12 @@ internal static class MapPainter
         }
     }
 
-    private static void Water(SKCanvas c, Theme t, int index, List<SKPoint> samples)
+    private static List<SKRect> Water(SKCanvas c, Theme t, List<SKPoint> samples)
     {
         if (t.Kind == 2)
         {
             // Seaside: the sea along the right edge, a sandy shore.
-            using var sea = new SKPath();
+            using var sea = new PathMaker();
             sea.MoveTo(W, 0);
             sea.LineTo(W - 120, 0);
             for (int i = 0; i <= 24; i++)
@@ -193,8 +193,8 @@ internal static class MapPainter
             }
             sea.LineTo(W, H);
             sea.Close();
-            using var sand = new SKPath(sea);
-            sand.Transform(SKMatrix.CreateTranslation(-60, 0));
+            using var sand = new PathMaker();
+            sand.AddPath(sea, -60, 0);
             c.DrawPath(sand, Gfx.Fill(new SKColor(0xFF, 0xE4, 0xA8)));
             c.DrawPath(sea, Gfx.Linear(W - 220, 0, W, 0, t.WaterLight, t.Water, Gfx.Dark(t.Water, 0.2f)));
             c.DrawPath(sea, Gfx.Stroke(Gfx.A(SKColors.White, 0.8f), 14));
@@ -207,6 +207,7 @@ internal static class MapPainter
         // A pond (or river bend, or frozen lake) where the road is farthest away.
         int ponds = t.Kind == 1 ? 3 : 2;
         var spots = new List<SKPoint>();
+        var areas = new List<SKRect>();
         for (int k = 0; k < ponds; k++)
         {
             SKPoint best = default;
@@ -219,9 +220,11 @@ internal static class MapPainter
                     foreach (var s in spots) d = Math.Min(d, SKPoint.Distance(s, new SKPoint(x, y)) * 0.5f);
                     if (d > bestD) { bestD = d; best = new SKPoint(x, y); }
                 }
-            spots.Add(best);
             float rx = Math.Clamp(bestD - 110, 120, 260), ry = rx * 0.62f;
+            best.X = Math.Clamp(best.X, rx + 50, W - rx - (t.Kind == 2 ? 360 : 50));
+            spots.Add(best);
             var r = new SKRect(best.X - rx, best.Y - ry, best.X + rx, best.Y + ry);
+            areas.Add(r);
             c.DrawOval(new SKRect(r.Left - 22, r.Top - 16, r.Right + 22, r.Bottom + 22), Gfx.Fill(t.Kind == 3 ? Gfx.Light(t.Hill, 0.3f) : new SKColor(0xD8, 0xC2, 0x8A)));
             c.DrawOval(r, Gfx.Linear(0, r.Top, 0, r.Bottom, Gfx.Dark(t.Water, 0.15f), t.Water, t.WaterLight));
             c.DrawOval(new SKRect(r.Left + rx * 0.3f, r.Top + ry * 0.25f, r.Right - rx * 0.7f, r.Top + ry * 0.45f), Gfx.Fill(Gfx.A(SKColors.White, 0.5f)));
@@ -239,10 +242,10 @@ internal static class MapPainter
                 c.DrawCircle(r.Right - rx * 0.5f, r.MidY + ry * 0.2f, 8, Gfx.Fill(t.Flower));
             }
         }
-        _ = index;
+        return areas;
     }
 
-    private static void Scenery(SKCanvas c, Theme t, Random rnd, List<SKPoint> samples)
+    private static void Scenery(SKCanvas c, Theme t, Random rnd, List<SKPoint> samples, List<SKRect> ponds)
     {
         var items = new List<(float X, float Y, float S, int Type)>();
         for (int tries = 0; tries < 1400 && items.Count < 110; tries++)
@@ -253,6 +256,8 @@ internal static class MapPainter
             if (d < 200 * s + 40) continue;
             if (items.Any(it => MathF.Abs(it.X - x) < 120 * (it.S + s) * 0.5f && MathF.Abs(it.Y - y) < 90 * (it.S + s) * 0.5f)) continue;
             if (t.Kind == 2 && x > W - 320) continue;
+            // Keep clear of the ponds (a tree's foot up to its crown).
+            if (ponds.Any(p => x > p.Left - 90 && x < p.Right + 90 && y > p.Top - 40 && y < p.Bottom + 260 * s)) continue;
             int type = rnd.Next(10) switch { < 5 => 0, < 7 => 1, < 9 => 2, _ => 3 };
             items.Add((x, y, s, type));
         }
@@ -279,10 +284,10 @@ internal static class MapPainter
             for (int k = 0; k < 3; k++)
             {
                 float ty = y - 40 * s - k * 70 * s, tw = (110 - k * 26) * s;
-                using var tier = new SKPath();
+                using var tier = new PathMaker();
                 tier.MoveTo(x, ty - 110 * s); tier.LineTo(x + tw / 2 + 20 * s, ty); tier.LineTo(x - tw / 2 - 20 * s, ty); tier.Close();
                 c.DrawPath(tier, Gfx.Linear(x - tw / 2, 0, x + tw / 2, 0, Gfx.Light(leaf, 0.2f), Gfx.Dark(leaf, 0.2f)));
-                using var snow = new SKPath();
+                using var snow = new PathMaker();
                 snow.MoveTo(x, ty - 110 * s); snow.LineTo(x + tw * 0.28f, ty - 60 * s); snow.QuadTo(x, ty - 48 * s, x - tw * 0.28f, ty - 60 * s); snow.Close();
                 c.DrawPath(snow, Gfx.Fill(SKColors.White));
             }
@@ -291,14 +296,14 @@ internal static class MapPainter
         if (t.Kind == 2 && rnd.Next(2) == 0)
         {
             // Palm.
-            using var trunk = new SKPath();
+            using var trunk = new PathMaker();
             trunk.MoveTo(x, y); trunk.QuadTo(x + 30 * s, y - 110 * s, x + 10 * s, y - 220 * s);
             c.DrawPath(trunk, Gfx.Stroke(t.Trunk, 22 * s));
             for (int k = 0; k < 8; k++) c.DrawLine(x + 6 * s + k * 3 * s, y - 20 * s - k * 26 * s, x + 24 * s + k * 2 * s, y - 28 * s - k * 26 * s, Gfx.Stroke(Gfx.Dark(t.Trunk, 0.3f), 4 * s));
             for (int k = 0; k < 6; k++)
             {
                 float a = (-170 + k * 32) * MathF.PI / 180;
-                using var frond = new SKPath();
+                using var frond = new PathMaker();
                 float ex = x + 10 * s + MathF.Cos(a) * 130 * s, ey = y - 220 * s + MathF.Sin(a) * 60 * s + 40 * s;
                 frond.MoveTo(x + 10 * s, y - 220 * s);
                 frond.QuadTo((x + ex) / 2, y - 290 * s, ex, ey);
@@ -355,7 +360,7 @@ internal static class MapPainter
     private static void Rock(SKCanvas c, Theme t, float x, float y, float s)
     {
         c.DrawOval(new SKRect(x - 60 * s, y - 12 * s, x + 66 * s, y + 14 * s), Gfx.Fill(Gfx.A(Gfx.Ink, 0.22f)));
-        using var rock = new SKPath();
+        using var rock = new PathMaker();
         rock.MoveTo(x - 56 * s, y); rock.QuadTo(x - 50 * s, y - 60 * s, x - 6 * s, y - 70 * s);
         rock.QuadTo(x + 50 * s, y - 64 * s, x + 58 * s, y); rock.Close();
         var col = t.Kind == 3 ? new SKColor(0x9A, 0xA8, 0xC0) : new SKColor(0xA8, 0xA4, 0xB4);
@@ -419,17 +424,17 @@ internal static class MapPainter
     private static void Avatar(SKCanvas c)
     {
         var col = new SKColor(0xFF, 0x5A, 0x8A);
-        using var pin = new SKPath();
+        using var pin = new PathMaker();
         pin.AddCircle(55, 46, 40);
         pin.MoveTo(30, 76); pin.LineTo(55, 106); pin.LineTo(80, 76); pin.Close();
-        using var u = Shapes.Union(new SKPath(pin));
+        using var u = Shapes.Union(pin);
         Gfx.Shadow(c, u, 110, 0.45f);
         c.DrawPath(u, Gfx.Body(u.Bounds, col, 0.35f, 0.25f));
         c.DrawPath(u, Gfx.Stroke(Gfx.Dark(col, 0.45f), 3));
         c.DrawCircle(55, 46, 30, Gfx.Fill(SKColors.White));
         c.DrawCircle(55, 46, 26, Gfx.Linear(0, 20, 0, 72, new SKColor(0xFF, 0xE4, 0xC4), new SKColor(0xF6, 0xC4, 0x98)));
         // Hair and face.
-        using var hair = new SKPath();
+        using var hair = new PathMaker();
         hair.AddArc(new SKRect(29, 20, 81, 72), 180, 180);
         hair.QuadTo(66, 34, 44, 34);
         hair.QuadTo(34, 36, 29, 46);

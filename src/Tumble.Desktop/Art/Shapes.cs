@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -11,20 +8,20 @@ internal static class Shapes
 {
     public static SKPath Heart(float cx, float cy, float r)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         p.MoveTo(cx, cy + r * 0.92f);
         p.CubicTo(cx - r * 0.35f, cy + r * 0.62f, cx - r * 1.05f, cy + r * 0.18f, cx - r * 1.0f, cy - r * 0.32f);
         p.CubicTo(cx - r * 0.95f, cy - r * 0.92f, cx - r * 0.22f, cy - r * 1.05f, cx, cy - r * 0.52f);
         p.CubicTo(cx + r * 0.22f, cy - r * 1.05f, cx + r * 0.95f, cy - r * 0.92f, cx + r * 1.0f, cy - r * 0.32f);
         p.CubicTo(cx + r * 1.05f, cy + r * 0.18f, cx + r * 0.35f, cy + r * 0.62f, cx, cy + r * 0.92f);
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     /// <summary>A five-pointed star with softly rounded points.</summary>
     public static SKPath Star(float cx, float cy, float r, float inner = 0.48f, int points = 5, float rotationDeg = -90)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         int n = points * 2;
         for (int i = 0; i < n; i++)
         {
@@ -34,17 +31,12 @@ internal static class Shapes
             if (i == 0) p.MoveTo(x, y); else p.LineTo(x, y);
         }
         p.Close();
-        using var eff = SKPathEffect.CreateCorner(r * 0.12f);
-        using var paint = new SKPaint { PathEffect = eff, Style = SKPaintStyle.Fill };
-        var rounded = new SKPath();
-        paint.GetFillPath(p, rounded);
-        p.Dispose();
-        return rounded;
+        return Round(p, r * 0.12f);
     }
 
     public static SKPath Diamond(float cx, float cy, float r)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         p.MoveTo(cx, cy - r);
         p.LineTo(cx + r * 0.78f, cy);
         p.LineTo(cx, cy + r);
@@ -55,7 +47,7 @@ internal static class Shapes
 
     public static SKPath Triangle(float cx, float cy, float r)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         p.MoveTo(cx, cy - r);
         p.LineTo(cx + r * 0.98f, cy + r * 0.72f);
         p.LineTo(cx - r * 0.98f, cy + r * 0.72f);
@@ -65,54 +57,54 @@ internal static class Shapes
 
     public static SKPath Square(float cx, float cy, float r)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         var rect = new SKRect(cx - r * 0.78f, cy - r * 0.78f, cx + r * 0.78f, cy + r * 0.78f);
         p.AddRoundRect(rect, r * 0.3f, r * 0.3f);
-        return p;
+        return p.Detach();
     }
 
     public static SKPath Leaf(float cx, float cy, float r)
     {
         // A leaf leaning to the right, tip at the top right.
-        var p = new SKPath();
+        using var p = new PathMaker();
         p.MoveTo(cx - r * 0.72f, cy + r * 0.78f);
         p.CubicTo(cx - r * 1.05f, cy - r * 0.2f, cx - r * 0.1f, cy - r * 0.95f, cx + r * 0.9f, cy - r * 0.9f);
         p.CubicTo(cx + r * 0.95f, cy + r * 0.1f, cx + r * 0.2f, cy + r * 1.0f, cx - r * 0.72f, cy + r * 0.78f);
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     public static SKPath Circle(float cx, float cy, float r)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         p.AddCircle(cx, cy, r * 0.8f);
-        return p;
+        return p.Detach();
     }
 
+    /// <summary>A new outline with the corners of <paramref name="p"/> rounded off (the input is left as it is).</summary>
     public static SKPath Round(SKPath p, float radius)
     {
         using var eff = SKPathEffect.CreateCorner(radius);
         using var paint = new SKPaint { PathEffect = eff, Style = SKPaintStyle.Fill };
-        var rounded = new SKPath();
-        paint.GetFillPath(p, rounded);
-        p.Dispose();
-        return rounded;
+        using var rounded = new PathMaker();
+        paint.GetFillPath(p, rounded.Builder);
+        return rounded.Detach();
     }
 
     /// <summary>A check mark as a stroke path (draw with a round-capped stroke).</summary>
     public static SKPath CheckStroke(float cx, float cy, float r)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         p.MoveTo(cx - r * 0.62f, cy + r * 0.02f);
         p.LineTo(cx - r * 0.18f, cy + r * 0.48f);
         p.LineTo(cx + r * 0.68f, cy - r * 0.52f);
-        return p;
+        return p.Detach();
     }
 
     /// <summary>A regular polygon (used for gems and hubs).</summary>
     public static SKPath Polygon(float cx, float cy, float r, int n, float rotationDeg = -90)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         for (int i = 0; i < n; i++)
         {
             float a = (rotationDeg + i * 360f / n) * MathF.PI / 180f;
@@ -120,13 +112,13 @@ internal static class Shapes
             if (i == 0) p.MoveTo(x, y); else p.LineTo(x, y);
         }
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     /// <summary>A soft cloud of overlapping circles.</summary>
     public static SKPath Cloud(float cx, float cy, float w)
     {
-        var p = new SKPath();
+        using var p = new PathMaker();
         p.AddCircle(cx - w * 0.28f, cy + w * 0.04f, w * 0.2f);
         p.AddCircle(cx - w * 0.04f, cy - w * 0.1f, w * 0.27f);
         p.AddCircle(cx + w * 0.26f, cy + w * 0.02f, w * 0.21f);
@@ -134,10 +126,6 @@ internal static class Shapes
         return Union(p);
     }
 
-    public static SKPath Union(SKPath p)
-    {
-        var s = p.Simplify() ?? new SKPath(p);
-        p.Dispose();
-        return s;
-    }
+    /// <summary>A new outline covering the same area as <paramref name="p"/> with its overlaps merged.</summary>
+    public static SKPath Union(SKPath p) => p.Simplify() ?? new SKPath(p);
 }

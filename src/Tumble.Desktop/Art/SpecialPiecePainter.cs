@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -26,8 +23,6 @@ internal static class SpecialPiecePainter
 
     public static void Beetle(SKCanvas c, float w, float h)
     {
-        float s = Math.Min(w, h);
-        float cx = w * 0.5f;
         c.Save();
         c.Scale(w / 128f, h / 128f);
         // Legs first, under the body.
@@ -39,7 +34,7 @@ internal static class SpecialPiecePainter
             c.DrawLine(64 + 30, y, 64 + 50, y + 6 + i * 3, leg);
         }
         // Antennae with round tips.
-        using (var ant = new SKPath())
+        using (var ant = new PathMaker())
         {
             ant.MoveTo(54, 30); ant.QuadTo(44, 12, 32, 12);
             ant.MoveTo(74, 30); ant.QuadTo(84, 12, 96, 12);
@@ -48,11 +43,11 @@ internal static class SpecialPiecePainter
         c.DrawCircle(32, 12, 6, Gfx.Fill(Gfx.Ink));
         c.DrawCircle(96, 12, 6, Gfx.Fill(Gfx.Ink));
         // Shell.
-        using var body = new SKPath();
+        using var body = new PathMaker();
         body.AddOval(new SKRect(18, 36, 110, 122));
         Gfx.Shadow(c, body, 128, 0.4f);
         c.DrawPath(body, Gfx.Fill(Gfx.Ink));
-        using var shell = new SKPath();
+        using var shell = new PathMaker();
         shell.AddOval(new SKRect(22, 42, 106, 118));
         c.DrawPath(shell, Gfx.Body(shell.Bounds, Shell, 0.35f, 0.2f));
         // Wing split and spots.
@@ -63,7 +58,7 @@ internal static class SpecialPiecePainter
         c.DrawCircle(56, 108, 5, spot); c.DrawCircle(72, 108, 5, spot);
         Gfx.Gloss(c, shell, shell.Bounds, 0.5f, 0.45f);
         // Head with big friendly eyes.
-        using var head = new SKPath();
+        using var head = new PathMaker();
         head.AddOval(new SKRect(36, 22, 92, 62));
         c.DrawPath(head, Gfx.Linear(0, 22, 0, 62, new SKColor(0x4A, 0x40, 0x6E), Gfx.Ink));
         foreach (float ex in new[] { 52f, 76f })
@@ -72,7 +67,7 @@ internal static class SpecialPiecePainter
             c.DrawCircle(ex + 1.5f, 41.5f, 5, Gfx.Fill(Gfx.Ink));
             c.DrawCircle(ex + 3, 39, 2, Gfx.Fill(SKColors.White));
         }
-        using (var smile = new SKPath())
+        using (var smile = new PathMaker())
         {
             smile.MoveTo(57, 52); smile.QuadTo(64, 58, 71, 52);
             c.DrawPath(smile, Gfx.Stroke(SKColors.White, 2.6f));
@@ -80,7 +75,6 @@ internal static class SpecialPiecePainter
         c.DrawCircle(46, 52, 3.5f, Gfx.Fill(Gfx.A(new SKColor(0xFF, 0x8A, 0xA8), 0.8f)));
         c.DrawCircle(82, 52, 3.5f, Gfx.Fill(Gfx.A(new SKColor(0xFF, 0x8A, 0xA8), 0.8f)));
         c.Restore();
-        _ = s; _ = cx;
     }
 
     private static readonly SKColor Plank = new(0xD8, 0x92, 0x4A);
@@ -146,7 +140,7 @@ internal static class SpecialPiecePainter
         float width = stage == 1 ? 3.2f : 4f;
         for (int i = 0; i < n; i++)
         {
-            using var p = new SKPath();
+            using var p = new PathMaker();
             var pts = CrackLines[i];
             p.MoveTo(pts[0], pts[1]);
             for (int j = 2; j < pts.Length; j += 2) p.LineTo(pts[j], pts[j + 1]);
@@ -156,14 +150,15 @@ internal static class SpecialPiecePainter
         }
         if (stage >= 2)
         {
-            // A chipped corner and a missing splinter.
-            using var chip = new SKPath();
-            chip.MoveTo(121, 96); chip.LineTo(104, 104); chip.LineTo(110, 120); chip.LineTo(121, 120); chip.Close();
-            c.Save();
-            c.ClipRect(new SKRect(0, 0, 128, 128));
-            c.DrawPath(chip, Gfx.Fill(new SKColor(0x4A, 0x26, 0x0C)));
-            c.Restore();
-            c.DrawLine(104, 104, 110, 120, Gfx.Stroke(new SKColor(0xF2, 0xC8, 0x90), 2));
+            // A corner has broken off: cut it away and show the splintered wood along the break.
+            using var chip = new PathMaker();
+            chip.MoveTo(128, 88); chip.LineTo(112, 96); chip.LineTo(106, 106); chip.LineTo(98, 110); chip.LineTo(96, 128); chip.LineTo(128, 128); chip.Close();
+            using (var clear = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true })
+                c.DrawPath(chip, clear);
+            using var edge = new PathMaker();
+            edge.MoveTo(121, 91.5f); edge.LineTo(112, 96); edge.LineTo(106, 106); edge.LineTo(98, 110); edge.LineTo(97, 120);
+            c.DrawPath(edge, Gfx.Stroke(new SKColor(0x5A, 0x2E, 0x0E), 5));
+            c.DrawPath(edge, Gfx.Stroke(new SKColor(0xF6, 0xCC, 0x90), 2));
         }
     }
 
@@ -175,9 +170,9 @@ internal static class SpecialPiecePainter
         c.Save();
         c.Scale(w / 128f, h / 128f);
         // Pot.
-        using var pot = new SKPath();
+        using var pot = new PathMaker();
         pot.MoveTo(34, 86); pot.LineTo(94, 86); pot.LineTo(88, 122); pot.LineTo(40, 122); pot.Close();
-        using var potR = Shapes.Round(new SKPath(pot), 4);
+        using var potR = Shapes.Round(pot, 4);
         Gfx.Shadow(c, potR, 128, 0.4f);
         c.DrawPath(potR, Gfx.Linear(34, 0, 94, 0, new SKColor(0xF0, 0x8A, 0x5A), new SKColor(0xD0, 0x62, 0x38), new SKColor(0xA8, 0x46, 0x26)));
         using var rimP = Gfx.RoundRect(new SKRect(28, 80, 100, 94), 5);
@@ -185,7 +180,7 @@ internal static class SpecialPiecePainter
         Gfx.Gloss(c, rimP, rimP.Bounds, 0.45f, 0.6f);
         // Stem and leaves.
         float top = stage switch { 0 => 52, 1 => 44, _ => 40 };
-        using (var stem = new SKPath())
+        using (var stem = new PathMaker())
         {
             stem.MoveTo(64, 82); stem.QuadTo(60, (82 + top) / 2, 64, top);
             c.DrawPath(stem, Gfx.Stroke(new SKColor(0x2E, 0x9A, 0x3A), 6));
@@ -197,10 +192,10 @@ internal static class SpecialPiecePainter
         c.Restore();
         if (stage == 0)
         {
-            using var bud = new SKPath();
+            using var bud = new PathMaker();
             bud.MoveTo(64, top - 22); bud.CubicTo(78, top - 10, 76, top + 6, 64, top + 6); bud.CubicTo(52, top + 6, 50, top - 10, 64, top - 22); bud.Close();
             Gfx.GlossyShape(c, bud, Petal, 128, true, 0.03f);
-            using var sep = new SKPath();
+            using var sep = new PathMaker();
             sep.MoveTo(54, top); sep.QuadTo(64, top + 10, 74, top); sep.QuadTo(64, top - 6, 54, top); sep.Close();
             c.DrawPath(sep, Gfx.Fill(new SKColor(0x3C, 0xB0, 0x44)));
         }
@@ -214,7 +209,7 @@ internal static class SpecialPiecePainter
                 float a = (stage == 1 ? -90 - 72 + i * 36f : i * 45f + 22.5f);
                 c.Save();
                 c.RotateDegrees(a, 64, cy);
-                using var pt = new SKPath();
+                using var pt = new PathMaker();
                 pt.AddOval(new SKRect(64 + 4, cy - wid / 2, 64 + 4 + len, cy + wid / 2));
                 var col = i % 2 == 0 ? Petal : Gfx.Light(Petal, 0.2f);
                 c.DrawPath(pt, Gfx.Linear(64, 0, 64 + len + 4, 0, Gfx.Dark(col, 0.1f), Gfx.Light(col, 0.3f)));
@@ -276,7 +271,7 @@ internal static class SpecialPiecePainter
         c.Restore();
         c.DrawPath(slab, Gfx.Stroke(Gfx.A(SKColors.White, 0.8f + stage * 0.06f), 3 + stage));
         // Glassy highlights: a diagonal streak and a corner glint.
-        using (var streak = new SKPath())
+        using (var streak = new PathMaker())
         {
             streak.MoveTo(22, 64); streak.LineTo(64, 22); streak.LineTo(78, 22); streak.LineTo(22, 78); streak.Close();
             c.Save(); c.ClipPath(slab, SKClipOperation.Intersect, true);
@@ -289,7 +284,7 @@ internal static class SpecialPiecePainter
         {
             // Thin ice: cracked, about to go.
             var crack = Gfx.Stroke(Gfx.A(SKColors.White, 0.95f), 2.4f);
-            using var p = new SKPath();
+            using var p = new PathMaker();
             p.MoveTo(64, 60); p.LineTo(40, 40); p.LineTo(28, 44);
             p.MoveTo(64, 60); p.LineTo(92, 50); p.LineTo(106, 30);
             p.MoveTo(64, 60); p.LineTo(70, 90); p.LineTo(60, 112);
@@ -322,7 +317,7 @@ internal static class SpecialPiecePainter
         ChainLine(c, -1);
         // Padlock.
         using var body = Gfx.RoundRect(new SKRect(48, 62, 80, 90), 7);
-        using (var shackle = new SKPath())
+        using (var shackle = new PathMaker())
         {
             shackle.AddArc(new SKRect(52, 44, 76, 72), 180, 180);
             shackle.MoveTo(52, 58); shackle.LineTo(52, 66);
@@ -346,7 +341,7 @@ internal static class SpecialPiecePainter
         for (int i = 0; i < n; i++)
         {
             float t = (i + 0.5f) / n;
-            float x = 6 + t * 116, y = dir > 0 ? 6 + t * 116 : 122 - t * 116;
+            float x = 12 + t * 104, y = dir > 0 ? 12 + t * 104 : 116 - t * 104;
             c.Save();
             c.Translate(x, y);
             c.RotateDegrees(dir > 0 ? 45 : -45);

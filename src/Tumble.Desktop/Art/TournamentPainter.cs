@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -37,14 +34,14 @@ internal static class TournamentPainter
     {
         var (light, mid, dark) = MedalColors[0];
         // Handles.
-        using (var handles = new SKPath())
+        using (var handles = new PathMaker())
         {
             handles.AddArc(new SKRect(14, 24, 46, 62), 90, 180);
             handles.AddArc(new SKRect(74, 24, 106, 62), -90, 180);
             c.DrawPath(handles, Gfx.Stroke(Gfx.Dark(dark, 0.3f), 11));
             c.DrawPath(handles, Gfx.Stroke(mid, 6));
         }
-        using var cup = new SKPath();
+        using var cup = new PathMaker();
         cup.MoveTo(28, 16); cup.LineTo(92, 16); cup.CubicTo(92, 60, 78, 76, 60, 78); cup.CubicTo(42, 76, 28, 60, 28, 16); cup.Close();
         Gfx.Shadow(c, cup, 120, 0.4f);
         c.DrawPath(cup, Gfx.Linear(28, 0, 92, 0, light, mid, dark));
@@ -66,9 +63,9 @@ internal static class TournamentPainter
         var (light, mid, dark) = MedalColors[rank];
         // Ribbon.
         var ribbon = rank switch { 0 => new SKColor(0xE8, 0x3C, 0x4C), 1 => new SKColor(0x3A, 0x8C, 0xE8), _ => new SKColor(0x4C, 0xB4, 0x4A) };
-        using var r1 = new SKPath();
+        using var r1 = new PathMaker();
         r1.MoveTo(20, 2); r1.LineTo(36, 2); r1.LineTo(48, 36); r1.LineTo(34, 40); r1.Close();
-        using var r2 = new SKPath();
+        using var r2 = new PathMaker();
         r2.MoveTo(60, 2); r2.LineTo(44, 2); r2.LineTo(32, 36); r2.LineTo(46, 40); r2.Close();
         c.DrawPath(r1, Gfx.Fill(Gfx.Dark(ribbon, 0.25f)));
         c.DrawPath(r2, Gfx.Fill(ribbon));

@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -125,19 +122,19 @@ internal static class UiPainter
     private static void PlayGlyph(SKCanvas c, float w, float h)
     {
         float s = Math.Min(w, h);
-        using var tri = new SKPath();
+        using var tri = new PathMaker();
         tri.MoveTo(w * 0.5f - s * 0.12f, h * 0.5f - s * 0.2f);
         tri.LineTo(w * 0.5f + s * 0.2f, h * 0.49f);
         tri.LineTo(w * 0.5f - s * 0.12f, h * 0.5f + s * 0.18f);
         tri.Close();
-        using var rounded = Shapes.Round(new SKPath(tri), s * 0.04f);
+        using var rounded = Shapes.Round(tri, s * 0.04f);
         Gfx.Glyph(c, rounded, s);
     }
 
     private static void CloseGlyph(SKCanvas c, float w, float h)
     {
         float s = Math.Min(w, h), d = s * 0.15f, cx = w / 2, cy = h * 0.49f;
-        using var p = new SKPath();
+        using var p = new PathMaker();
         p.MoveTo(cx - d, cy - d); p.LineTo(cx + d, cy + d);
         p.MoveTo(cx + d, cy - d); p.LineTo(cx - d, cy + d);
         Gfx.GlyphStroke(c, p, s * 0.11f, s);
@@ -146,25 +143,25 @@ internal static class UiPainter
     private static void RetryGlyph(SKCanvas c, float w, float h)
     {
         float s = Math.Min(w, h), cx = w / 2, cy = h * 0.5f, r = s * 0.17f;
-        using var arc = new SKPath();
+        using var arc = new PathMaker();
         arc.AddArc(new SKRect(cx - r, cy - r, cx + r, cy + r), -60, 290);
         Gfx.GlyphStroke(c, arc, s * 0.075f, s);
         // Arrow head at the arc's start, pointing along the turn.
         float a = -60 * MathF.PI / 180;
         float ax = cx + MathF.Cos(a) * r, ay = cy + MathF.Sin(a) * r;
-        using var head = new SKPath();
+        using var head = new PathMaker();
         head.MoveTo(ax + s * 0.1f, ay - s * 0.01f);
         head.LineTo(ax - s * 0.05f, ay - s * 0.1f);
         head.LineTo(ax - s * 0.02f, ay + s * 0.08f);
         head.Close();
-        using var hr = Shapes.Round(new SKPath(head), s * 0.015f);
+        using var hr = Shapes.Round(head, s * 0.015f);
         Gfx.Glyph(c, hr, s);
     }
 
     private static void MenuGlyph(SKCanvas c, float w, float h)
     {
         float s = Math.Min(w, h), cx = w / 2, cy = h * 0.49f;
-        using var p = new SKPath();
+        using var p = new PathMaker();
         for (int i = -1; i <= 1; i++)
         {
             p.MoveTo(cx - s * 0.15f, cy + i * s * 0.11f);
@@ -176,19 +173,16 @@ internal static class UiPainter
     private static void GearGlyph(SKCanvas c, float w, float h)
     {
         float s = Math.Min(w, h), cx = w / 2, cy = h * 0.49f;
-        using var gear = new SKPath();
+        using var gear = new PathMaker();
         gear.AddCircle(cx, cy, s * 0.165f);
         for (int i = 0; i < 8; i++)
         {
-            c.Save();
-            using var tooth = new SKPath();
+            using var tooth = new PathMaker();
             tooth.AddRoundRect(new SKRect(cx - s * 0.045f, cy - s * 0.24f, cx + s * 0.045f, cy - s * 0.12f), s * 0.02f, s * 0.02f);
-            tooth.Transform(SKMatrix.CreateRotationDegrees(i * 45, cx, cy));
-            gear.AddPath(tooth);
-            c.Restore();
+            gear.AddPath(tooth, SKMatrix.CreateRotationDegrees(i * 45, cx, cy));
         }
-        using var solid = Shapes.Union(new SKPath(gear));
-        using var hole = new SKPath();
+        using var solid = Shapes.Union(gear);
+        using var hole = new PathMaker();
         hole.AddCircle(cx, cy, s * 0.07f);
         using var ring = solid.Op(hole, SKPathOp.Difference) ?? new SKPath(solid);
         Gfx.Glyph(c, ring, s);
@@ -197,7 +191,7 @@ internal static class UiPainter
     private static void SpeakerGlyph(SKCanvas c, float w, float h, bool waves)
     {
         float s = Math.Min(w, h), cx = w * 0.46f, cy = h * 0.49f;
-        using var p = new SKPath();
+        using var p = new PathMaker();
         p.MoveTo(cx - s * 0.17f, cy - s * 0.07f);
         p.LineTo(cx - s * 0.08f, cy - s * 0.07f);
         p.LineTo(cx + s * 0.04f, cy - s * 0.17f);
@@ -205,11 +199,11 @@ internal static class UiPainter
         p.LineTo(cx - s * 0.08f, cy + s * 0.07f);
         p.LineTo(cx - s * 0.17f, cy + s * 0.07f);
         p.Close();
-        using var r = Shapes.Round(new SKPath(p), s * 0.02f);
+        using var r = Shapes.Round(p, s * 0.02f);
         Gfx.Glyph(c, r, s);
         if (waves)
         {
-            using var wv = new SKPath();
+            using var wv = new PathMaker();
             wv.AddArc(new SKRect(cx - s * 0.06f, cy - s * 0.12f, cx + s * 0.18f, cy + s * 0.12f), -50, 100);
             wv.AddArc(new SKRect(cx - s * 0.1f, cy - s * 0.21f, cx + s * 0.28f, cy + s * 0.21f), -50, 100);
             Gfx.GlyphStroke(c, wv, s * 0.05f, s);
@@ -219,19 +213,19 @@ internal static class UiPainter
     private static void NoteGlyph(SKCanvas c, float w, float h)
     {
         float s = Math.Min(w, h), cx = w * 0.5f, cy = h * 0.5f;
-        using var p = new SKPath();
+        using var p = new PathMaker();
         p.AddOval(new SKRect(cx - s * 0.19f, cy + s * 0.04f, cx - s * 0.03f, cy + s * 0.16f));
         p.AddOval(new SKRect(cx + s * 0.03f, cy, cx + s * 0.19f, cy + s * 0.12f));
         p.AddRect(new SKRect(cx - s * 0.065f, cy - s * 0.18f, cx - s * 0.03f, cy + s * 0.1f));
         p.AddRect(new SKRect(cx + s * 0.155f, cy - s * 0.22f, cx + s * 0.19f, cy + s * 0.06f));
-        using var beam = new SKPath();
+        using var beam = new PathMaker();
         beam.MoveTo(cx - s * 0.065f, cy - s * 0.18f);
         beam.LineTo(cx + s * 0.19f, cy - s * 0.24f);
         beam.LineTo(cx + s * 0.19f, cy - s * 0.16f);
         beam.LineTo(cx - s * 0.065f, cy - s * 0.1f);
         beam.Close();
         p.AddPath(beam);
-        using var u = Shapes.Union(new SKPath(p));
+        using var u = Shapes.Union(p);
         Gfx.Glyph(c, u, s);
     }
 

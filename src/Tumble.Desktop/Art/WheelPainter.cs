@@ -1,8 +1,5 @@
 using SkiaSharp;
 
-// Paths are built in place with SKPath's own methods, which this SkiaSharp marks as superseded
-// by SKPathBuilder; they still work and keep the painters short.
-#pragma warning disable CS0618
 
 namespace Tumble.Desktop.Art;
 
@@ -27,7 +24,7 @@ internal static class WheelPainter
             IconPainter.Coins3,
             CoinPile,
             IconPainter.Hammer,
-            cv => { cv.Save(); cv.Scale(100f / 120f); BoosterColumnSmall(cv); cv.Restore(); },
+            cv => { cv.Save(); cv.Scale(100f / 120f); IconPainter.BoosterColumn(cv); cv.Restore(); },
             IconPainter.Bomb,
             IconPainter.Rainbow,
             cv => { cv.Save(); cv.Translate(0, 8); cv.Scale(100f / 140f); IconPainter.Chest(cv); cv.Restore(); },
@@ -53,15 +50,13 @@ internal static class WheelPainter
         var box = new SKRect(cx - r, cy - r, cx + r, cy + r);
         for (int i = 0; i < 8; i++)
         {
-            using var seg = new SKPath();
+            using var seg = new PathMaker();
             seg.MoveTo(cx, cy);
             seg.ArcTo(box, -90 - 22.5f + i * 45, 45, false);
             seg.Close();
             var col = Segments[i];
-            float mid = (-90 + i * 45) * MathF.PI / 180;
             c.DrawPath(seg, Gfx.Radial(cx, cy, r, Gfx.Light(col, 0.35f), col, Gfx.Dark(col, 0.15f)));
             c.DrawPath(seg, Gfx.Stroke(Gfx.A(SKColors.White, 0.85f), 5));
-            _ = mid;
         }
         // Rim studs between segments.
         for (int i = 0; i < 16; i++)
@@ -86,7 +81,7 @@ internal static class WheelPainter
     private static void Pointer(SKCanvas c)
     {
         // A red drop with its tip pointing down at the wheel.
-        using var p = new SKPath();
+        using var p = new PathMaker();
         p.MoveTo(45, 116);
         p.CubicTo(20, 84, 6, 64, 6, 44);
         p.ArcTo(new SKRect(6, 5, 84, 83), 180, 180, false);
@@ -116,55 +111,37 @@ internal static class WheelPainter
         Gfx.Sparkle(c, 84, 22, 8);
     }
 
-    private static void BoosterColumnSmall(SKCanvas c)
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            c.Save();
-            c.Translate(30, 6 + i * 36);
-            c.Scale(0.42f);
-            CubePainter.Cube(c, 128, 128, CubePainter.Colors[(i + 2) % 6], CubePainter.Symbols[(i + 2) % 6]);
-            c.Restore();
-        }
-        using var arrow = new SKPath();
-        arrow.MoveTo(100, 4); arrow.LineTo(118, 30); arrow.LineTo(106, 30); arrow.LineTo(106, 90); arrow.LineTo(118, 90);
-        arrow.LineTo(100, 116); arrow.LineTo(82, 90); arrow.LineTo(94, 90); arrow.LineTo(94, 30); arrow.LineTo(82, 30); arrow.Close();
-        using var ar = Shapes.Round(new SKPath(arrow), 3);
-        c.DrawPath(ar, Gfx.Linear(0, 4, 0, 116, new SKColor(0xFF, 0xF0, 0x7A), Gfx.Gold, Gfx.GoldDark));
-        c.DrawPath(ar, Gfx.Stroke(Gfx.Dark(Gfx.GoldDark, 0.4f), 2.5f));
-    }
-
     private static void SpinGlyph(SKCanvas c, float w, float h, bool video)
     {
         // A circular arrow (spin), or a film camera for the spin paid by watching a video.
         float cy = (h - 10) / 2 + 2, cx = w / 2, s = h;
         if (!video)
         {
-            using var arc = new SKPath();
+            using var arc = new PathMaker();
             arc.AddArc(new SKRect(cx - s * 0.2f, cy - s * 0.2f, cx + s * 0.2f, cy + s * 0.2f), -20, 290);
             Gfx.GlyphStroke(c, arc, s * 0.08f, s);
             float a = -20 * MathF.PI / 180;
             float ax = cx + MathF.Cos(a) * s * 0.2f, ay = cy + MathF.Sin(a) * s * 0.2f;
-            using var head = new SKPath();
+            using var head = new PathMaker();
             head.MoveTo(ax - s * 0.12f, ay - s * 0.02f);
             head.LineTo(ax + s * 0.1f, ay - s * 0.04f);
             head.LineTo(ax + s * 0.0f, ay + s * 0.14f);
             head.Close();
-            using var hr = Shapes.Round(new SKPath(head), s * 0.015f);
+            using var hr = Shapes.Round(head, s * 0.015f);
             Gfx.Glyph(c, hr, s);
         }
         else
         {
-            using var cam = new SKPath();
+            using var cam = new PathMaker();
             cam.AddRoundRect(new SKRect(cx - s * 0.28f, cy - s * 0.16f, cx + s * 0.08f, cy + s * 0.16f), s * 0.05f, s * 0.05f);
             cam.MoveTo(cx + s * 0.1f, cy - s * 0.02f);
             cam.LineTo(cx + s * 0.28f, cy - s * 0.14f);
             cam.LineTo(cx + s * 0.28f, cy + s * 0.14f);
             cam.LineTo(cx + s * 0.1f, cy + s * 0.02f);
             cam.Close();
-            using var u = Shapes.Union(new SKPath(cam));
+            using var u = Shapes.Union(cam);
             Gfx.Glyph(c, u, s);
-            using var play = new SKPath();
+            using var play = new PathMaker();
             play.MoveTo(cx - s * 0.14f, cy - s * 0.08f); play.LineTo(cx - s * 0.02f, cy); play.LineTo(cx - s * 0.14f, cy + s * 0.08f); play.Close();
             c.DrawPath(play, Gfx.Fill(new SKColor(0xA0, 0x5A, 0xE8)));
         }

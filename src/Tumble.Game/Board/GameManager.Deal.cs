@@ -179,7 +179,7 @@ public sealed partial class GameManager
     internal static int RoundSingle(float value) => (int)Math.Round((double)value, MidpointRounding.ToEven);
 
     /// <summary>The ice or chain overlay: a copy of the picture laid over it as its child.</summary>
-    private static Image MakeOverlay(Image picture, Sprite sprite, Vector2 position, bool preserveAspect)
+    internal static Image MakeOverlay(Image picture, Sprite sprite, Vector2 position, bool preserveAspect)
     {
         var go = new GameObject("Overlay", picture.RectTransform);
         var rt = go.Transform;

@@ -155,6 +155,6 @@ public sealed partial class GameManager
         poof.go.SetActive(true);
     }
 
-    /// <summary>The pop of a removed piece (sound and music).</summary>
+    /// <summary>The pop of a removed piece.</summary>
     partial void PlayPop();
 }

@@ -32,6 +32,16 @@ public sealed partial class GameManager
     /// A press at a screen position. Returns true when the frame goes no further: a press on a
     /// piece outside the tutorial's group.
     /// </summary>
+    /// <summary>
+    /// The cell of a press inside the grid. A press a hair inside the grid's edge can round one
+    /// cell past it; it belongs to the edge cell.
+    /// </summary>
+    internal (int x, int y) CellOfPress(Vector2 gridPos)
+    {
+        var (x, y) = CellUnder(gridPos, cellSize);
+        return (Math.Clamp(x, 0, _X - 1), Math.Clamp(y, 0, _Y - 1));
+    }
+
     private bool HandlePress(Vector2 pointer)
     {
         hinting = false;
@@ -42,10 +52,8 @@ public sealed partial class GameManager
 
         if (touchPos.X > 0 && touchPos.X < gridSize.X && touchPos.Y > 0 && touchPos.Y < gridSize.Y)
         {
-            touchedCell = CellUnder(touchPos, cellSize);
+            touchedCell = CellOfPress(touchPos);
             var (x, y) = touchedCell;
-            // A press on the very edge of the last cell can round one past it.
-            if (x < 0 || y < 0 || x >= _X || y >= _Y) return false;
             var cell = _Grid[x, y];
             if (cell.IsEmpty()) return false;
             var cube = cell._cube!;
@@ -141,9 +149,18 @@ public sealed partial class GameManager
         var cell = _Grid[x, y];
         if (cell.IsEmpty()) return;
         var cube = cell._cube!;
-        if (checkedCubes.Contains(cube) || cube._cubeType == CubeType.Ice || cube._type != t || cube._isMoving) return;
+        if (cube._cubeType == CubeType.Ice || cube._type != t || cube._isMoving || InGroup(cube)) return;
         checkedCubes.Add(cube);
         CheckCubesAround(cube._x, cube._y, t);
+    }
+
+    /// <summary>Whether the piece is already in <see cref="checkedCubes"/>; by reference, as a group can hold 99.</summary>
+    private bool InGroup(Cube cube)
+    {
+        var list = checkedCubes;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], cube)) return true;
+        return false;
     }
 
     /// <summary>Whether the cell holds a piece of colour t that can partner a move (ice never does).</summary>

@@ -47,6 +47,13 @@ public static class SaveManager
         }
         var fresh = PlayerData.NewPlayer();
         data.bonuses ??= fresh.bonuses;
+        // Every booster has its stock entry: a short list would break the first look-up of a missing one.
+        if (data.bonuses.Length < fresh.bonuses.Length)
+        {
+            var full = fresh.bonuses;
+            Array.Copy(data.bonuses, full, data.bonuses.Length);
+            data.bonuses = full;
+        }
         data.stars ??= fresh.stars;
         playerData = data;
 

@@ -10,16 +10,18 @@ public static class BoardLayout
     /// <summary>The grid's authored place: centred on the canvas (the board lowers it a little).</summary>
     public static readonly Vector2 GridPosition = Vector2.Zero;
     /// <summary>How far the frame picture reaches beyond the cells.</summary>
-    public const float GridFrameMargin = 16f;
+    public const float GridFrameMargin = 12f;
 
     /// <summary>The top area: goal counters over the progress bar, above the 900-high grid.</summary>
     public const float TopHeight = 250f;
-    public const float TopInnerWidth = 740f;
-    public const float TopInnerHeight = 236f;
-    public static readonly Vector2 TargetsPosition = new(0, 34f);
+    /// <summary>Margin of the top panel from the canvas's sides and top.</summary>
+    public const float TopInnerMargin = 6f;
+    public const float TopInnerTopMargin = 6f;
+    public const float TopInnerHeight = 228f;
+    public static readonly Vector2 TargetsPosition = new(0, 38f);
     public static readonly Vector2 TargetsSize = new(700f, 130f);
     public const float TargetsSpacing = 18f;
-    public static readonly Vector2 ProgressPosition = new(0, -74f);
+    public static readonly Vector2 ProgressPosition = new(0, -70f);
     public const float ProgressHeight = 44f;
     /// <summary>Inset of the fill inside the bar frame, on each side.</summary>
     public const float ProgressInset = 8f;
@@ -49,6 +51,9 @@ public static class BoardLayout
     public static readonly Vector2 SmallPopupSize = new(620f, 520f);
     public static readonly Vector2 PopupButtonSize = new(300f, 110f);
     public static readonly Color Backdrop = new(0, 0, 0, 0.5f);
+
+    /// <summary>The count on a goal counter: dark on the light counter frame.</summary>
+    public static readonly Color CounterText = new(0.20f, 0.24f, 0.42f);
 
     /// <summary>Tint of the checkerboard tiles.</summary>
     public static readonly Color CellTint = new(1f, 1f, 1f, 0.16f);

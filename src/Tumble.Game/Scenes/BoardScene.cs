@@ -15,6 +15,8 @@ public static class BoardScene
 
     public static void Build(Scene scene)
     {
+        // The sound player and the texts come with every scene; the first pair made stays.
+        PresentationObjects.Add();
         var canvasGo = MainCanvas("Canvas");
         var canvas = canvasGo.Transform;
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
@@ -85,7 +87,11 @@ public static class BoardScene
         top.AnchorMin = new Vector2(0, 1);
         top.AnchorMax = new Vector2(1, 1);
         gm.topContainer = top;
-        var inner = Rect("TopInner", top, Vector2.Zero, new Vector2(BoardLayout.TopInnerWidth, BoardLayout.TopInnerHeight));
+        // The panel spans the canvas, less a margin, so the bar under the counters always fits.
+        var inner = Rect("TopInner", top, new Vector2(0, -BoardLayout.TopInnerTopMargin), new Vector2(-2 * BoardLayout.TopInnerMargin, BoardLayout.TopInnerHeight),
+            new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        inner.AnchorMin = new Vector2(0, 1);
+        inner.AnchorMax = new Vector2(1, 1);
         AddImage(inner, SpriteCatalog.TopBar);
         gm.topInnerContainer = inner;
 

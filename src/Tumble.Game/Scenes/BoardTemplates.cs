@@ -30,7 +30,7 @@ public static class BoardTemplates
         var target = root.GameObject.AddComponent<TargetObject>();
         target.img = SceneParts.Picture("Picture", root, SpriteCatalog.Cubes[0], BoardLayout.TargetPicturePosition, BoardLayout.TargetPictureSize);
         target.rectImg = target.img.RectTransform;
-        target.text = SceneParts.Label("Count", root, "0", 38, BoardLayout.TargetLabelPosition, BoardLayout.TargetLabelSize);
+        target.text = SceneParts.Label("Count", root, "0", 38, BoardLayout.TargetLabelPosition, BoardLayout.TargetLabelSize, BoardLayout.CounterText);
         target.checkImg = SceneParts.Picture("Check", root, SpriteCatalog.Check, BoardLayout.TargetLabelPosition, BoardLayout.TargetCheckSize);
         target.checkImg.Enabled = false;
         return root.GameObject;

@@ -46,9 +46,12 @@ public static class Curves
         new Keyframe(0.65f, 0.3f, 0f, 0f),
         new Keyframe(1f, 0f, 0f, 0f));
 
-    /// <summary>Progress of a flight to a goal counter: a slow start that accelerates into the counter.</summary>
+    /// <summary>
+    /// Progress of a flight to a goal counter: a slow start that accelerates into the counter. It
+    /// arrives a little before the end, as the last frames of a flight step past t = 0.95.
+    /// </summary>
     public static AnimationCurve GoingToTarget() => new(
         new Keyframe(0f, 0f, 0f, -0.15f),
         new Keyframe(0.25f, -0.02f, 0f, 0.4f),
-        new Keyframe(1f, 1f, 2.6f, 0f));
+        new Keyframe(0.93f, 1f, 2.4f, 0f));
 }

@@ -10,6 +10,8 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
+        // The sound player and the texts come with every scene; the first pair made stays.
+        PresentationObjects.Add();
         var canvas = MainCanvas("Canvas").Transform;
         AddImage(Stretch("Background", canvas), SpriteCatalog.Backgrounds[0]);
         new GameObject("MenuManager").AddComponent<MenuManager>();

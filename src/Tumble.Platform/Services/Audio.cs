@@ -69,6 +69,12 @@ public sealed class RecordingAudioBackend : IAudioBackend, IFrameAware
     private readonly Dictionary<AudioSource, float> _remaining = new();
     private readonly List<AudioSource> _done = new();
 
+    private readonly bool _keepLog;
+
+    /// <param name="keepLog">False for a silent stand-in that runs for hours (no sound device):
+    /// clips still play for their length, but nothing is written down.</param>
+    public RecordingAudioBackend(bool keepLog = true) => _keepLog = keepLog;
+
     public readonly record struct Played(string Clip, float Volume, int Frame, AudioSource Source);
 
     public List<Played> Log { get; } = new();
@@ -76,7 +82,7 @@ public sealed class RecordingAudioBackend : IAudioBackend, IFrameAware
     public void Play(AudioSource source, AudioClip clip, float volume)
     {
         int frame = Engine.HasCurrent ? Engine.Current.FrameCount : 0;
-        Log.Add(new Played(clip.Name, volume, frame, source));
+        if (_keepLog) Log.Add(new Played(clip.Name, volume, frame, source));
         _remaining[source] = clip.Length;
     }
 

@@ -1,0 +1,70 @@
+using System.Text;
+
+namespace Tumble.Game;
+
+/// <summary>
+/// The board as text, one character per cell, top row first: <c>0</c>-<c>5</c> a cube of that
+/// colour, <c>a</c>-<c>f</c> an iced cube, <c>A</c>-<c>F</c> a chained cube, <c>*</c> a beetle,
+/// <c>#</c> a box, <c>@</c> a flower, <c>.</c> an empty cell.
+/// </summary>
+public static class BoardPicture
+{
+    public readonly record struct Piece(CubeType Kind, int Colour);
+
+    public static char Describe(Cube? cube)
+    {
+        if (cube == null || !cube.IsAlive) return '.';
+        return cube._cubeType switch
+        {
+            CubeType.Normal => (char)('0' + cube._type),
+            CubeType.Ice => (char)('a' + cube._type),
+            CubeType.Chain => (char)('A' + cube._type),
+            CubeType.Beetle => '*',
+            CubeType.Box => '#',
+            CubeType.Flower => '@',
+            _ => '?',
+        };
+    }
+
+    /// <summary>The board's rows, top first.</summary>
+    public static string[] Rows(GameManager gm)
+    {
+        var rows = new string[gm._Y];
+        var line = new StringBuilder(gm._X);
+        for (int y = gm._Y - 1; y >= 0; y--)
+        {
+            line.Clear();
+            for (int x = 0; x < gm._X; x++) line.Append(gm._Grid[x, y].IsEmpty() ? '.' : Describe(gm._Grid[x, y]._cube));
+            rows[gm._Y - 1 - y] = line.ToString();
+        }
+        return rows;
+    }
+
+    /// <summary>Reads a picture into pieces by [x, y], row 0 at the bottom; null marks an empty cell.</summary>
+    public static Piece?[,] Parse(string picture)
+    {
+        var rows = picture.Split('\n').Select(r => r.Trim()).Where(r => r.Length > 0).ToArray();
+        if (rows.Length == 0) throw new FormatException("A board picture needs at least one row.");
+        int width = rows[0].Length;
+        var cells = new Piece?[width, rows.Length];
+        for (int r = 0; r < rows.Length; r++)
+        {
+            if (rows[r].Length != width) throw new FormatException($"Row {r + 1} of the picture is {rows[r].Length} wide, not {width}.");
+            int y = rows.Length - 1 - r;
+            for (int x = 0; x < width; x++) cells[x, y] = Read(rows[r][x]);
+        }
+        return cells;
+    }
+
+    private static Piece? Read(char c) => c switch
+    {
+        >= '0' and <= '5' => new Piece(CubeType.Normal, c - '0'),
+        >= 'a' and <= 'f' => new Piece(CubeType.Ice, c - 'a'),
+        >= 'A' and <= 'F' => new Piece(CubeType.Chain, c - 'A'),
+        '*' => new Piece(CubeType.Beetle, -1),
+        '#' => new Piece(CubeType.Box, -1),
+        '@' => new Piece(CubeType.Flower, -1),
+        '.' => null,
+        _ => throw new FormatException($"'{c}' is not a board piece."),
+    };
+}

@@ -1,0 +1,11 @@
+namespace Tumble.Game;
+
+// The board's sounds and texts come from the two long-lived presentation services.
+public sealed partial class GameManager
+{
+    partial void LocalizeLabels() => LanguageManager.instance?.SetBoardScene(this);
+
+    partial void PlayPop() => AudioManager.instance?.PlaySound(Sounds.Pop, 0.8f);
+
+    partial void PlayShuffleSound() => AudioManager.instance?.PlaySound(Sounds.Shuffle, 0.8f);
+}

@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Tumble.Game;
+using Tumble.Platform;
+
+namespace Tumble.Sim;
+
+/// <summary>
+/// Plays levels through the real board scene, frame by frame at 1/30 s, pressing cell centres as
+/// a player would once the board is at rest.
+/// </summary>
+public static class PlayCommand
+{
+    private const int FrameCap = 30 * 60 * 10;
+
+    public static int Run(PlayOptions options, TextWriter output)
+    {
+        using var host = new HeadlessHost(options.Seed, registerScenes: GameSetup.Register);
+        SaveManager.LoadPlayerData();
+        // One unreported game of each level first (at most 50), so the figures measure the game and
+        // not the runtime compiling its code.
+        var quiet = options with { Trace = false, Check = false };
+        for (int level = options.FirstLevel; level <= Math.Min(options.LastLevel, options.FirstLevel + 49); level++)
+            PlayOne(host, level, options.Seed, quiet, TextWriter.Null, new List<long>());
+        var results = new List<GameResult>();
+        var frameTicks = new List<long>(1 << 16);
+        var violations = 0;
+        var wall = Stopwatch.StartNew();
+        for (int level = options.FirstLevel; level <= options.LastLevel; level++)
+            for (int g = 0; g < options.Games; g++)
+            {
+                var r = PlayOne(host, level, options.Seed + g, options, output, frameTicks);
+                violations += r.Violations;
+                results.Add(r);
+                output.WriteLine(r.ToJson());
+            }
+        wall.Stop();
+
+        frameTicks.Sort();
+        double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        var heaviest = results.MaxBy(r => r.MaxFrameTicks)!;
+        var heaviestPress = results.MaxBy(r => r.MaxPressTicks)!;
+        var s = new StringBuilder("{\"summary\":true");
+        s.Append(",\"games\":").Append(results.Count)
+            .Append(",\"wins\":").Append(results.Count(r => r.Result == "won"))
+            .Append(",\"stuck\":").Append(results.Count(r => r.Result.StartsWith("stuck", StringComparison.Ordinal)))
+            .Append(",\"stuckWithShuffleMove\":").Append(results.Count(r => r.Result == "stuck-shuffle-has-move"))
+            .Append(",\"shuffled\":").Append(results.Count(r => r.Shuffled))
+            .Append(",\"medianPresses\":").Append(Median(results.Select(r => r.Presses)))
+            .Append(",\"medianFrames\":").Append(Median(results.Select(r => r.Frames)))
+            .Append(",\"wallSeconds\":").Append(F(wall.Elapsed.TotalSeconds))
+            .Append(",\"levelsPerSecond\":").Append(F(results.Count / wall.Elapsed.TotalSeconds))
+            .Append(",\"frameMedianMs\":").Append(F(ms(frameTicks[frameTicks.Count / 2])))
+            .Append(",\"frameP99Ms\":").Append(F(ms(frameTicks[(int)(frameTicks.Count * 0.99)])))
+            .Append(",\"frameMaxMs\":").Append(F(ms(frameTicks[^1])))
+            .Append(",\"heaviestFrameLevel\":").Append(heaviest.Level)
+            .Append(",\"dealFrameMedianMs\":").Append(F(ms((long)Median(results.Select(r => (int)r.DealTicks)))))
+            .Append(",\"pressFrameMaxMs\":").Append(F(ms(heaviestPress.MaxPressTicks)))
+            .Append(",\"pressFrameMaxGroup\":").Append(heaviestPress.MaxPressGroup)
+            .Append(",\"pressFrameMaxLevel\":").Append(heaviestPress.Level);
+        if (options.Check) s.Append(",\"violations\":").Append(violations);
+        s.Append('}');
+        output.WriteLine(s.ToString());
+        return violations > 0 ? 1 : 0;
+    }
+
+    private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static double Median(IEnumerable<int> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        if (v.Length == 0) return 0;
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2.0;
+    }
+
+    private static GameResult PlayOne(HeadlessHost host, int level, int seed, PlayOptions options, TextWriter output, List<long> frameTicks)
+    {
+        host.Engine.Random.Reseed(seed);
+        var bot = new Bot(options.Bot, seed);
+        LevelData.avaivableDatas = LevelData.datas.Length;
+        LevelData.specialObjects = 0;
+        SaveManager.currentLevel = level;
+        SaveManager.playerData.coins = 1000;
+        LevelData.PrepareNextLevelData(level);
+        host.LoadScene("Board");
+        var gm = GameManager.instance!;
+        var r = new GameResult { Level = level, Seed = seed };
+        bool opened = false;
+        (int x, int y)? lastPress = null;
+        int lastGroup = 0;
+
+        bool first = true;
+        void Frame()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long dt = Stopwatch.GetTimestamp() - t0;
+            frameTicks.Add(dt);
+            r.Frames++;
+            if (first) { r.DealTicks = dt; first = false; }
+            if (dt > r.MaxFrameTicks) r.MaxFrameTicks = dt;
+        }
+
+        void Settled()
+        {
+            if (lastPress == null) return;
+            if (options.Trace) output.WriteLine(Trace(gm, r, lastPress.Value));
+            if (options.Check)
+                foreach (var problem in Invariants.Check(gm))
+                {
+                    r.Violations++;
+                    output.WriteLine($"{{\"violation\":\"{problem}\",\"level\":{level},\"seed\":{seed},\"move\":{r.Presses}}}");
+                }
+            lastPress = null;
+        }
+
+        while (true)
+        {
+            if (r.Frames >= FrameCap) { r.Result = "timeout"; break; }
+            Frame();
+            if (gm.canPlay) opened = true;
+            if (!opened) continue;
+            bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && !gm.isShuffling;
+            if (!atRest) continue;
+
+            if (gm.canPlay)
+            {
+                Settled();
+                var cube = bot.Choose(gm);
+                if (cube == null) { r.Result = "closed"; break; }
+                lastGroup = bot.Groups(gm).First(g => g.Contains(cube)).Count;
+                var at = Canvas(gm, cube._x, cube._y);
+                lastPress = (cube._x, cube._y);
+                host.PointerDown(at);
+                Frame();
+                long pressTicks = frameTicks[^1];
+                if (pressTicks > r.MaxPressTicks) { r.MaxPressTicks = pressTicks; r.MaxPressGroup = lastGroup; }
+                host.PointerUp(at);
+                Frame();
+                r.Presses++;
+                continue;
+            }
+
+            // The board closed itself at rest: the end-of-move decision has spoken.
+            Settled();
+            if (gm.targetsToCollect == 0) { r.Result = "won"; break; }
+            if (gm.HasMoveLeft()) { r.Result = "closed"; break; }
+            if (!r.Shuffled && gm.PrepareShuffle())
+            {
+                if (options.Shuffle)
+                {
+                    r.Shuffled = true;
+                    gm.usedLastChance = true;
+                    gm.Shuffle();
+                    continue;
+                }
+                r.Result = "stuck-shuffle-has-move";
+                break;
+            }
+            r.Result = "stuck";
+            break;
+        }
+        r.TargetsLeft = gm.targetsToCollect;
+        return r;
+    }
+
+    private static System.Numerics.Vector2 Canvas(GameManager gm, int x, int y) =>
+        gm.gridPaddingFromBottomLeft + new System.Numerics.Vector2((x + 0.5f) * gm.cellSize, (y + 0.5f) * gm.cellSize);
+
+    private static string Trace(GameManager gm, GameResult r, (int x, int y) press)
+    {
+        var s = new StringBuilder(400);
+        s.Append("{\"level\":").Append(r.Level).Append(",\"seed\":").Append(r.Seed)
+            .Append(",\"move\":").Append(r.Presses)
+            .Append(",\"press\":[").Append(press.x).Append(',').Append(press.y).Append(']')
+            .Append(",\"board\":[").Append(string.Join(",", BoardPicture.Rows(gm).Select(row => $"\"{row}\""))).Append(']')
+            .Append(",\"cubesLeft\":").Append(gm.cubesLeft)
+            .Append(",\"targetsToCollect\":").Append(gm.targetsToCollect)
+            .Append(",\"targets\":{")
+            .Append(string.Join(",", gm._Targets.OrderBy(kv => kv.Key).Select(kv => $"\"{kv.Key}\":{kv.Value.cubeCount}")))
+            .Append("}}");
+        return s.ToString();
+    }
+
+    private sealed class GameResult
+    {
+        public int Level, Seed, Presses, Frames, TargetsLeft, Violations;
+        public long MaxFrameTicks, MaxPressTicks, DealTicks;
+        public int MaxPressGroup;
+        public bool Shuffled;
+        public string Result = "";
+
+        public string ToJson() =>
+            $"{{\"level\":{Level},\"seed\":{Seed},\"result\":\"{Result}\",\"presses\":{Presses},\"frames\":{Frames}," +
+            $"\"targetsLeft\":{TargetsLeft},\"shuffled\":{(Shuffled ? "true" : "false")}," +
+            $"\"maxFrameMs\":{F(MaxFrameTicks * 1000.0 / Stopwatch.Frequency)}}}";
+    }
+}

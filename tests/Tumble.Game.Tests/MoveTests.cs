@@ -1,0 +1,213 @@
+using System.Numerics;
+using Tumble.Platform;
+using static Tumble.Game.Tests.BoardFixture;
+
+namespace Tumble.Game.Tests;
+
+public class MoveTests
+{
+    [Theory]
+    [InlineData("00\n12", true)]
+    [InlineData("0.\n.0", false)]   // diagonal neighbours are no pair
+    [InlineData("aa\n01", false)]   // ice neither starts a move nor partners one
+    [InlineData("0a\n12", false)]
+    [InlineData("A0\n12", true)]    // a chain beside a normal cube, from either side
+    [InlineData("0A\n12", true)]
+    [InlineData("AA\n12", true)]
+    [InlineData("**\n01", false)]   // beetles, boxes and flowers never make a move
+    [InlineData("##\n01", false)]
+    [InlineData("@@\n01", false)]
+    [InlineData("*#\n@.", false)]
+    public void The_move_test_follows_the_kinds_of_pieces(string picture, bool move)
+    {
+        using var b = new BoardFixture(picture, goals: new() { [0] = 9 });
+        Assert.Equal(move, b.Gm.HasMoveLeft());
+    }
+
+    [Fact]
+    public void A_settled_move_without_a_group_left_closes_the_board()
+    {
+        using var b = new BoardFixture(Rows("12", "00"), goals: new() { [0] = 9, [1] = 9 });
+        b.Tap(0, 0);
+        b.Settle();
+        Assert.False(b.Gm.HasMoveLeft());
+        Assert.False(b.Gm.canPlay);
+    }
+
+    [Fact]
+    public void Collected_goals_win_even_when_a_move_is_left()
+    {
+        // After the 0s go, the 1s still make a group, but every goal is done: the board closes.
+        using var b = new BoardFixture(Rows("11", "00"), goals: new() { [0] = 2 });
+        b.Tap(0, 0);
+        b.Settle();
+        Assert.Equal(0, b.Gm.targetsToCollect);
+        Assert.True(b.Gm.HasMoveLeft());
+        Assert.False(b.Gm.canPlay);
+    }
+
+    [Fact]
+    public void Play_goes_on_while_a_group_is_left()
+    {
+        using var b = new BoardFixture(Rows("11", "00"), goals: new() { [0] = 2, [1] = 2 });
+        b.Tap(0, 0);
+        b.Settle();
+        Assert.True(b.Gm.canPlay);
+    }
+
+    private const string HintBoard =
+        "010101\n" +
+        "101010\n" +
+        "010101\n" +
+        "102210\n" +
+        "010101\n" +
+        "101010\n" +
+        "010101";
+
+    [Fact]
+    public void The_hint_searches_its_window_from_after_a_random_column_and_row()
+    {
+        // The only pair is (2, 3)-(3, 3). Columns 1 to 3 and rows 1 to 4 are searched, starting
+        // after the drawn column a and row b and never visiting them.
+        using var b = new BoardFixture(HintBoard, goals: new() { [0] = 9 });
+        var gm = b.Gm;
+        var seen = new HashSet<string>();
+        for (int seed = 1; seed <= 30; seed++)
+        {
+            var draws = new GameRandom(seed);
+            int a = draws.Range(1, gm._X - 4), row = draws.Range(1, gm._Y - 4);
+            b.Host.Engine.Random.Reseed(seed);
+            var cell = gm.FindTappableCell();
+            (int, int)? expected = row == 3 ? null : a == 1 ? (2, 3) : (3, 3);
+            var got = cell == null ? ((int, int)?)null : (cell._cube!._x, cell._cube._y);
+            Assert.Equal(expected, got);
+            seen.Add(got?.ToString() ?? "none");
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Theory]
+    [InlineData(0, 3, 0, 4)]  // column 0
+    [InlineData(4, 3, 5, 3)]  // columns 4 and 5 of a 6-wide board
+    [InlineData(2, 0, 3, 0)]  // row 0
+    [InlineData(2, 5, 2, 6)]  // rows 5 and 6 of a 7-high board
+    public void Pairs_in_the_outer_ring_are_never_hinted(int x1, int y1, int x2, int y2)
+    {
+        var rows = Enumerable.Range(0, 7).Select(r => (r % 2 == 0 ? "010101" : "101010").ToCharArray()).ToArray();
+        rows[6 - y1][x1] = '2';
+        rows[6 - y2][x2] = '2';
+        using var b = new BoardFixture(string.Join("\n", rows.Select(r => new string(r))), goals: new() { [0] = 9 });
+        Assert.True(b.Gm.HasMoveLeft());
+        for (int seed = 1; seed <= 10; seed++)
+        {
+            b.Host.Engine.Random.Reseed(seed);
+            Assert.Null(b.Gm.FindTappableCell());
+        }
+    }
+
+    [Fact]
+    public void An_idle_player_sees_the_group_shake_and_a_press_puts_it_back()
+    {
+        using var b = new BoardFixture(HintBoard, goals: new() { [0] = 9 }, hints: true);
+        var gm = b.Gm;
+        var pair = new[] { b.At(2, 3)!, b.At(3, 3)! };
+        var home = pair.Select(p => p._rect.AnchoredPosition).ToArray();
+        // Five idle seconds start the hint; keep trying seeds until the drawn window finds the pair.
+        b.Host.RunUntil(() => gm.hinting && pair.Any(p => p._rect.AnchoredPosition != home[Array.IndexOf(pair, p)]), 30 * 30);
+        Assert.True(gm.lastTouch > gm.hintAfterSeconds);
+        Assert.All(pair, p => Assert.Equal(home[Array.IndexOf(pair, p)].Y, p._rect.AnchoredPosition.Y));
+        Assert.Equal(pair[0]._rect.AnchoredPosition.X - home[0].X, pair[1]._rect.AnchoredPosition.X - home[1].X, 3);
+
+        // A press on a lone piece stops the hint at once and puts the pair back.
+        b.Tap(0, 0);
+        Assert.False(gm.hinting);
+        Assert.Equal(home, pair.Select(p => p._rect.AnchoredPosition));
+        Assert.True(gm.lastTouch < 0.1f);
+    }
+
+    [Fact]
+    public void The_idle_clock_stands_still_while_pieces_fall_or_the_board_is_closed()
+    {
+        using var b = new BoardFixture(HintBoard, goals: new() { [0] = 9 }, hints: true);
+        var gm = b.Gm;
+        float idle = gm.lastTouch;
+        gm.canPlay = false;
+        b.Host.RunFrames(200);
+        Assert.Equal(idle, gm.lastTouch);
+        Assert.False(gm.hinting);
+        gm.canPlay = true;
+        gm.fallingCount = 1;
+        b.Host.RunFrames(200);
+        Assert.Equal(idle, gm.lastTouch);
+        gm.fallingCount = 0;
+        gm.showTutorial = true;
+        b.Host.RunFrames(200);
+        Assert.Equal(idle, gm.lastTouch);
+        gm.showTutorial = false;
+        b.Host.RunFrames(10);
+        Assert.Equal(idle + 10 / 30f, gm.lastTouch, 3);
+    }
+
+    public static TheoryData<string, bool, string> Shuffles => new()
+    {
+        // board (no move), whether a layout with a move is found, the board after preparing
+        { "1@1#\n2.0@", true, "112#\n@.@0" },                        // pass 1
+        { "a..#\n1*0.\n21@1", true, "2..#\n1*1.\n10a@" },            // pass 2
+        { "@2*\n1@@\n@@1", true, "@@*\n@@@\n211" },                  // pass 3
+        { ".2a#\n0a.0", true, ".0a#\na0.2" },                        // pass 4
+        { "2a*\n@a0", false, "@a*\na02" },                           // none: the last layout stays
+        { "01\n23", false, "01\n23" },                               // no two of a colour: nothing changes
+    };
+
+    [Theory, MemberData(nameof(Shuffles))]
+    public void The_shuffle_sorts_by_colour_and_tries_four_scan_orders(string before, bool found, string after)
+    {
+        using var b = new BoardFixture(before, GameMode.Ice, new() { [0] = 9, [1] = 9, [2] = 9, [3] = 9 });
+        var gm = b.Gm;
+        var kinds = new Dictionary<Cube, CubeType>();
+        foreach (var c in gm._Grid) if (!c.IsEmpty()) kinds[c._cube!] = c._cube!._cubeType;
+        Assert.Equal(found, gm.PrepareShuffle());
+        Assert.Equal(after, b.Picture);
+        Assert.Equal(found, gm.HasMoveLeft());
+        foreach (var (cube, kind) in kinds)
+        {
+            Assert.Equal(kind, cube._cubeType);
+            Assert.Same(cube, gm._Grid[cube._x, cube._y]._cube);
+        }
+    }
+
+    [Fact]
+    public void The_same_board_always_shuffles_to_the_same_layout()
+    {
+        string Shuffled(int seed)
+        {
+            using var b = new BoardFixture("@2*\n1@@\n@@1", GameMode.Flower, new() { [-1] = 3 }, seed: seed);
+            b.Gm.PrepareShuffle();
+            return b.Picture;
+        }
+        Assert.Equal(Shuffled(1), Shuffled(99));
+    }
+
+    [Fact]
+    public void Playing_the_shuffle_moves_every_piece_to_its_new_cell_and_reopens_the_board()
+    {
+        using var b = new BoardFixture("1@1#\n2.0@", GameMode.Flower, new() { [-1] = 3 });
+        var gm = b.Gm;
+        var box = b.At(3, 1)!;
+        var boxAt = box._rect.AnchoredPosition;
+        Assert.True(gm.PrepareShuffle());
+        gm.Shuffle();
+        gm.Shuffle(); // a second start while one runs is ignored
+        Assert.False(gm.canPlay);
+        Assert.True(gm.isShuffling);
+        b.Host.RunFrames(16);
+        foreach (var c in gm._Grid)
+            if (!c.IsEmpty())
+                Assert.Equal(new Vector2((c._cube!._x + 0.5f) * gm.cellSize, (c._cube._y + 0.5f) * gm.cellSize), c._cube._rect.AnchoredPosition);
+        Assert.Equal(boxAt, box._rect.AnchoredPosition);
+        Assert.False(gm.canPlay);
+        b.Host.RunFrames(14);
+        Assert.True(gm.canPlay);
+        Assert.False(gm.isShuffling);
+    }
+}

@@ -1,0 +1,90 @@
+using Tumble.Sim;
+
+namespace Tumble.Game.Tests;
+
+/// <summary>Whole games played by the bot through the real board, with the invariants checked after every move.</summary>
+public class SimulatedPlayTests
+{
+    private static (int code, string[] lines) Play(params string[] args)
+    {
+        var output = new StringWriter();
+        int code;
+        try { code = PlayCommand.Run(PlayOptions.Parse(args), output); }
+        finally { TestGame.ResetStatics(); }
+        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("2-9")]    // classic and beetles
+    [InlineData("10-16")]  // boxes and flowers
+    [InlineData("18")]     // ice
+    [InlineData("26")]     // chains
+    public void Every_mode_keeps_the_board_consistent_after_every_move(string levels)
+    {
+        var (code, lines) = Play("--level", levels, "--games", "4", "--seed", "11", "--check", "--shuffle");
+        Assert.DoesNotContain(lines, l => l.Contains("\"violation\""));
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(lines, l => l.Contains("\"result\":\"timeout\"") || l.Contains("\"result\":\"closed\""));
+        Assert.Contains(lines, l => l.Contains("\"result\":\"won\""));
+    }
+
+    [Fact]
+    public void The_same_level_and_seed_always_trace_the_same_game()
+    {
+        static string[] Trace() => Play("--level", "18", "--seed", "5", "--trace").lines.Where(l => l.Contains("\"board\"")).ToArray();
+        var first = Trace();
+        Assert.NotEmpty(first);
+        Assert.Equal(first, Trace());
+        Assert.Contains("\"targets\":{\"0\":", first[0]);
+    }
+
+    [Fact]
+    public void The_level_inspector_prints_a_prepared_level_as_json()
+    {
+        var output = new StringWriter();
+        try { LevelCommands.PrintLevel(176, output); }
+        finally { TestGame.ResetStatics(); }
+        Assert.Equal("{\"level\":176,\"height\":11,\"width\":9,\"colours\":5,\"targetCubesToCollect\":75," +
+                     "\"countPerColor\":[15,12,18,20,10],\"mode\":\"Chain\",\"specialObjects\":5,\"SpriteIdx\":[0,1,2,3,4,5]}",
+            output.ToString().Trim());
+    }
+
+    [Fact]
+    public void Listing_all_levels_ends_with_the_frequency_tables()
+    {
+        var output = new StringWriter();
+        try { LevelCommands.PrintAllLevels(output); }
+        finally { TestGame.ResetStatics(); }
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1003, lines.Length);
+        Assert.StartsWith("{\"level\":1000,", lines[999]);
+        Assert.Equal("{\"frequencies\":\"height\",\"7\":11,\"8\":82,\"9\":234,\"10\":337,\"11\":336}", lines[1000]);
+        Assert.Equal("{\"frequencies\":\"colours\",\"2\":3,\"3\":508,\"4\":468,\"5\":21}", lines[1001]);
+        Assert.StartsWith("{\"frequencies\":\"mode\",\"Classic\":", lines[1002]);
+    }
+
+    [Theory]
+    [InlineData("--games", "0")]
+    [InlineData("--bot", "clever")]
+    [InlineData("--level", "x")]
+    [InlineData("--level", "0")]
+    [InlineData("--seed")]
+    [InlineData("--fast")]
+    public void Bad_options_are_refused(params string[] args) =>
+        Assert.Throws<UsageException>(() => PlayOptions.Parse(args.Concat(new[] { "--level", "3" }).ToArray()));
+
+    [Theory]
+    [InlineData("level", "seven")]
+    [InlineData("level", "-3")]
+    [InlineData("level")]
+    [InlineData("frobnicate")]
+    public void The_command_line_gives_exit_code_2_for_bad_input(params string[] args)
+    {
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try { Assert.Equal(2, Program.Main(args)); }
+        finally { Console.SetError(before); }
+        Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Tumble.Platform;
+
+namespace Tumble.Game.Tests;
+
+/// <summary>A headless game with fresh static stores, 720 × 1280 (a 9 : 16 screen) unless told.</summary>
+public sealed class TestGame : IDisposable
+{
+    public HeadlessHost Host { get; }
+
+    public TestGame(int seed = 1, int screenWidth = 720, int screenHeight = 1280, IClock? clock = null)
+    {
+        ResetStatics();
+        Host = new HeadlessHost(seed, clock, screenWidth: screenWidth, screenHeight: screenHeight, registerScenes: GameSetup.Register);
+    }
+
+    public static void ResetStatics()
+    {
+        SaveManager.playerData = null!;
+        SaveManager.currentLevel = 0;
+        LevelData.avaivableDatas = 0;
+        LevelData.height = 0;
+        LevelData.countPerColor = Array.Empty<int>();
+        LevelData.targetCubesToCollect = 0;
+        LevelData.mode = GameMode.Classic;
+        LevelData.specialObjects = 0;
+        LevelData.levelPerBlock = 0;
+        GameManager.instance = null;
+        MenuManager.instance = null;
+    }
+
+    public PreferencesStore Prefs => Host.Engine.Prefs!;
+
+    /// <summary>Prepares a level as the map would and opens the board on it (before its first frame).</summary>
+    public GameManager OpenBoard(int level)
+    {
+        if (SaveManager.playerData == null) SaveManager.LoadPlayerData();
+        LevelData.avaivableDatas = LevelData.datas.Length;
+        SaveManager.currentLevel = level;
+        LevelData.PrepareNextLevelData(level);
+        Host.LoadScene("Board");
+        return GameManager.instance!;
+    }
+
+    /// <summary>Opens the board and runs until the intro has shown every piece.</summary>
+    public GameManager PlayableBoard(int level)
+    {
+        var gm = OpenBoard(level);
+        Host.RunUntil(() => gm.canPlay, 200);
+        return gm;
+    }
+
+    /// <summary>Canvas position of the centre of a cell.</summary>
+    public static Vector2 CellCentre(GameManager gm, int x, int y) =>
+        gm.gridPaddingFromBottomLeft + new Vector2((x + 0.5f) * gm.cellSize, (y + 0.5f) * gm.cellSize);
+
+    /// <summary>Presses a cell like a player: down in one frame, up in the next.</summary>
+    public void TapCell(GameManager gm, int x, int y) => Host.Tap(CellCentre(gm, x, y));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+    }
+}
