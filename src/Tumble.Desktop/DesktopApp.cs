@@ -62,6 +62,7 @@ public static class DesktopApp
 
         // The game is made, runs its first frame and has that frame's art painted while the
         // window opens; only the window itself needs this thread.
+        var deferredAudio = new DeferredAudio();
         var gameTask = Task.Run(() =>
         {
             var engine = new Engine(new EngineOptions
@@ -71,6 +72,7 @@ public static class DesktopApp
                 App = app,
                 // Screenshots are of a given frame, whatever the machine's speed.
                 FixedFrameTime = cl.Screenshot != null ? 1f / 30f : null,
+                Audio = deferredAudio,
             });
             engine.ExceptionHandler = new ExceptionLog(log).Report;
             var h = new DesktopHost(engine, hostOptions);
@@ -109,6 +111,7 @@ public static class DesktopApp
             if (cl.Screenshot != null && frames == cl.Frames - 1) host.CaptureNextFrame();
             if (!host.Frame()) break;
             frames++;
+            if (frames == 1) OpenSound(host.Engine, deferredAudio, log);
             if (cl.Screenshot != null && frames >= cl.Frames)
             {
                 var pixels = host.TakeCapture(out int w, out int h);
@@ -118,6 +121,19 @@ public static class DesktopApp
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the sound device once the first frame is on screen (it can take a while and the
+    /// player sees the window first). It opens on this thread, which makes every sound call from
+    /// now on; what the game asked for until now is handed over. Without a device the game runs
+    /// silent, and the backend says so once.
+    /// </summary>
+    private static void OpenSound(Engine engine, DeferredAudio deferred, TextWriter log)
+    {
+        IAudioBackend backend = (IAudioBackend?)Audio.RaylibAudioBackend.TryCreate(log) ?? new RecordingAudioBackend(keepLog: false);
+        deferred.Attach(backend);
+        engine.Audio = backend;
     }
 
     private static GlyphFont? LoadFont(TextWriter log)

@@ -101,7 +101,8 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// host, the engine and the game can be made meanwhile on another thread.</summary>
     public static void CreateWindow(HostOptions o)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's own notes stay quiet; the log says what matters in one line each.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.WindowWidth, o.WindowHeight, o.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
@@ -220,6 +221,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
 
         FeedInput();
+        if (Engine.Audio is Audio.RaylibAudioBackend sound) sound.Update();
         double now = _clock.Elapsed.TotalSeconds;
         float dt = frameTime ?? (float)Math.Clamp(now - _lastStep, 0, 0.1);
         _lastStep = now;
@@ -253,7 +255,15 @@ internal sealed unsafe class DesktopHost : IDisposable
         var r = _renderer!;
         r.Prepare(_list, box);
         bool kept = _damage.Compare(_list, _o.GameWidth, _o.GameHeight);
-        bool onCanvas = r.DrawToCanvas(_list, box, whole || !kept, _damage.Rects);
+        bool onCanvas = false;
+        if (FramesDrawn == 0)
+        {
+            // The very first frame goes straight to the window: setting up the kept canvas and
+            // its copy costs a software renderer a while the first time, and the player should
+            // see the game first. The next drawn frame fills the canvas whole.
+            _damage.Forget();
+        }
+        else onCanvas = r.DrawToCanvas(_list, box, whole || !kept, _damage.Rects);
         Raylib.BeginDrawing();
         if (onCanvas) r.PresentCanvas();
         else r.Draw(_list, box);
@@ -344,6 +354,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         _renderer?.Dispose();
         _renderer = null;
         _atlas.Dispose();
+        // The sound backend closes the sound device itself.
+        if (Engine.Audio is Audio.RaylibAudioBackend sound) sound.Dispose();
         Raylib.CloseWindow();
         _open = false;
     }

@@ -1,0 +1,44 @@
+#!/usr/bin/env bash
+# The window next to a bare Raylib-cs window (bench/Tumble.BareWindow, a 9 × 11 grid of rounded
+# rectangles and a line of text): time from start to the first frame and peak memory (VmHWM)
+# side by side, CPU seconds per 10 idle seconds, CPU per frame while a board animates. Medians of
+# RUNS runs (default 7). Needs a display: Xvfb with LIBGL_ALWAYS_SOFTWARE=1 is what it was made for.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+: "${DISPLAY:?set DISPLAY (e.g. Xvfb :99 & export DISPLAY=:99 LIBGL_ALWAYS_SOFTWARE=1)}"
+runs=${RUNS:-7}
+for p in src/Tumble.Desktop bench/Tumble.BareWindow bench/Tumble.Desktop.Bench; do
+  dotnet build "$p" -c Release -v q -nologo >/dev/null
+done
+game=src/Tumble.Desktop/bin/Release/net10.0/Tumble.Desktop.dll
+bare=bench/Tumble.BareWindow/bin/Release/net10.0/Tumble.BareWindow.dll
+board=bench/Tumble.Desktop.Bench/bin/Release/net10.0/Tumble.Desktop.Bench.dll
+tmp=$(mktemp -d)
+trap 'rm -rf "$tmp"' EXIT
+median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
+
+# Start-up and memory: each program runs 3 s and is stopped; a fresh player each time (the
+# board with the consent popup, the heavier first screen).
+for i in $(seq "$runs"); do
+  /usr/bin/time -o "$tmp/t" -f %M timeout 3 dotnet "$bare" 2>"$tmp/e" >/dev/null || true
+  sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p' "$tmp/e" >>"$tmp/bare-ms"; tail -1 "$tmp/t" >>"$tmp/bare-kb"
+  /usr/bin/time -o "$tmp/t" -f %M timeout 3 dotnet "$game" --data-dir "$tmp/fresh$i" 2>"$tmp/e" >/dev/null || true
+  sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p' "$tmp/e" >>"$tmp/game-ms"; tail -1 "$tmp/t" >>"$tmp/game-kb"
+done
+bms=$(median <"$tmp/bare-ms"); gms=$(median <"$tmp/game-ms")
+bkb=$(median <"$tmp/bare-kb"); gkb=$(median <"$tmp/game-kb")
+echo "first frame (ms, median of $runs): bare $bms, game $gms, ratio $(awk "BEGIN{printf \"%.2f\", $gms/$bms}")"
+echo "peak memory (MiB, median of $runs): bare $((bkb / 1024)), game $((gkb / 1024)), ratio $(awk "BEGIN{printf \"%.2f\", $gkb/$bkb}")"
+
+# Idle: a player on level 5 sees the map with nothing moving; CPU over 10 s after it settled.
+mkdir -p "$tmp/idle"
+printf '%s' '{"gdprconsent":1,"playerdata":"{\"level\":5,\"coins\":200,\"bonuses\":[3,3,3,3],\"stars\":[3,2,3,1],\"lives\":10,\"lifeTimestamp\":0}"}' >"$tmp/idle/prefs.json"
+dotnet "$game" --data-dir "$tmp/idle" 2>/dev/null & pid=$!
+sleep 5
+a=$(awk '{print $14 + $15}' "/proc/$pid/stat"); sleep 10; b=$(awk '{print $14 + $15}' "/proc/$pid/stat")
+kill "$pid"; wait "$pid" 2>/dev/null || true
+echo "idle CPU: $(awk "BEGIN{printf \"%.2f\", ($b - $a) / $(getconf CLK_TCK)}") s per 10 s"
+
+# Animated: the real board with a press every 20 frames, against the bare window redrawing.
+dotnet "$board" 10 2>/dev/null | tail -1
+dotnet "$bare" 360 2>/dev/null
