@@ -44,7 +44,8 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool _open, _redraw = true, _focused = true, _minimised;
     private ulong _lastHash;
     private Letterbox _lastBox;
-    private double _next, _lastStep;
+    private double _next, _lastStep, _lastShown;
+    private const double RefreshSeconds = 2;
     private int _resizeQuietFrames;
     private (Vector2 Window, bool Held)? _injected;
     private bool _captureNext;
@@ -241,6 +242,17 @@ internal sealed unsafe class DesktopHost : IDisposable
             _lastHash = _list.Hash;
             _lastBox = box;
             _redraw = false;
+            _lastShown = _clock.Elapsed.TotalSeconds;
+        }
+        else if (_renderer!.CanvasCurrent && _clock.Elapsed.TotalSeconds - _lastShown > RefreshSeconds)
+        {
+            // Nothing changed, but a window that was covered may have lost its pixels and the
+            // window system does not tell: show the kept frame again now and then. A copy and a
+            // swap, no drawing.
+            Raylib.BeginDrawing();
+            _renderer.PresentCanvas();
+            Raylib.EndDrawing();
+            _lastShown = _clock.Elapsed.TotalSeconds;
         }
         else
         {

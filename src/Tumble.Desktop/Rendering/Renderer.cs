@@ -23,6 +23,9 @@ internal sealed unsafe class Renderer : IDisposable
     // The frame as last drawn, kept off screen so a change redraws only its own part.
     private RenderTexture2D _canvas;
     private bool _canvasFailed;
+
+    /// <summary>Whether the kept canvas holds the frame on screen (it can be shown again as it is).</summary>
+    public bool CanvasCurrent { get; private set; }
     // The part being drawn again, in window pixels: x0, y0 inclusive, x1, y1 exclusive.
     private int _dx0, _dy0, _dx1, _dy1;
 
@@ -53,6 +56,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         if (!EnsureCanvas(box.WindowWidth, box.WindowHeight, ref whole)) return false;
         if (!whole && damage.Count == 0) return true;
+        CanvasCurrent = true;
         Raylib.BeginTextureMode(_canvas);
         if (whole)
         {
@@ -102,6 +106,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (_canvasFailed) return false;
         if (_canvas.Id != 0 && _canvas.Texture.Width == w && _canvas.Texture.Height == h) return true;
         FreeCanvas();
+        CanvasCurrent = false;
         // Colour only: 2D drawing needs no depth buffer.
         uint fbo = Rlgl.LoadFramebuffer();
         uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -130,6 +135,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Draws the whole frame straight into the window (no kept canvas).</summary>
     public void Draw(DrawList list, in Letterbox box)
     {
+        CanvasCurrent = false;
         _dx0 = 0; _dy0 = 0; _dx1 = box.WindowWidth; _dy1 = box.WindowHeight;
         DrawItems(list, box);
     }
