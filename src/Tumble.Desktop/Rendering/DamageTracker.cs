@@ -12,7 +12,7 @@ namespace Tumble.Desktop.Rendering;
 internal sealed class DamageTracker
 {
     /// <summary>Tile side in game pixels.</summary>
-    public const int Tile = 40;
+    public const int Tile = 24;
     private HashSet<ulong> _prev = new(), _cur = new();
     private List<(ulong Hash, Vector2 Min, Vector2 Max)> _prevItems = new(), _curItems = new();
     private bool[] _marks = Array.Empty<bool>();
