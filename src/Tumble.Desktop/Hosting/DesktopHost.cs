@@ -45,7 +45,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private ulong _lastHash;
     private Letterbox _lastBox;
     private double _next, _lastStep, _lastShown;
-    private const double RefreshSeconds = 2;
+    private const double RefreshSeconds = 3;
     private int _resizeQuietFrames;
     private (Vector2 Window, bool Held)? _injected;
     private bool _captureNext;
