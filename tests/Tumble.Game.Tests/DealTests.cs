@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumble.Platform;
 
 namespace Tumble.Game.Tests;
 
@@ -71,6 +72,48 @@ public class DealTests
     }
 
     [Theory]
+    [InlineData(GameMode.Flower)]
+    [InlineData(GameMode.ObjectFall)]
+    public void The_deal_draws_its_shuffle_then_its_marks(GameMode mode)
+    {
+        // Level 2's numbers on its 6 × 7 board, with three special objects.
+        int[] counts = { 14, 7, 11 };
+        const int w = 6, h = 7, n = 3;
+        using var game = new TestGame();
+        game.Host.Engine.Random.Reseed(9);
+        var deal = GameManager.DealColours(w * h, counts, 32);
+        var marks = GameManager.SpecialMarks(mode, w, h, n);
+
+        var replay = new GameRandom(9);
+        var expected = Enumerable.Repeat(0, 14).Concat(Enumerable.Repeat(1, 7)).Concat(Enumerable.Repeat(2, 11))
+            .Concat(new[] { 0, 1, 2, 0, 1, 2, 0, 1, 2, 0 }).ToArray();
+        for (int m = 0; m < w * h; m++)
+        {
+            int j = replay.Range(m, w * h - 1);
+            (expected[m], expected[j]) = (expected[j], expected[m]);
+        }
+        Assert.Equal(expected, deal);
+
+        var expectedMarks = new List<(int, int)>();
+        if (mode == GameMode.Flower)
+            while (expectedMarks.Count < n)
+            {
+                int x = replay.Range(0, w - 1), y = replay.Range(0, h - 1); // x first
+                if (!expectedMarks.Contains((x, y))) expectedMarks.Add((x, y));
+            }
+        else
+            // Bands 0-1, 2-3, 4-5 of the top row: one draw each, as the bands never overlap.
+            for (int band = 0; band < n; band++) expectedMarks.Add((replay.Range(2 * band, 2 * band + 1), h - 1));
+        var got = new List<(int, int)>();
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+                if (marks[x, y] == 1) got.Add((x, y));
+        Assert.Equal(expectedMarks.Order(), got.Order());
+        // Nothing else was drawn.
+        Assert.Equal(replay.NextUInt(), game.Host.Engine.Random.NextUInt());
+    }
+
+    [Theory]
     [InlineData(12, new[] { 2, 4, 7 })]   // round(4.5) goes to even
     [InlineData(10, new[] { 2, 5 })]
     public void Boxes_stand_evenly_along_the_bottom_row(int level, int[] columns)
@@ -121,6 +164,13 @@ public class DealTests
             Assert.Equal(layer, c._layer);
             Assert.NotNull(c._subImg);
             Assert.Same(kind == CubeType.Ice ? gm.iceSprites[2] : gm.chainSprite, c._subImg!.Sprite);
+            // The overlay lies over the picture: ice a little lower and stretched to the picture's
+            // rect, the chain centred with the picture's own aspect setting.
+            var overlay = c._subImg.RectTransform;
+            Assert.Same(c._img.RectTransform, overlay.Parent);
+            Assert.Equal(c._img.RectTransform.SizeDelta, overlay.SizeDelta);
+            Assert.Equal(kind == CubeType.Ice ? new Vector2(0, -2) : Vector2.Zero, overlay.AnchoredPosition);
+            Assert.Equal(kind == CubeType.Ice ? false : c._img.PreserveAspect, c._subImg.PreserveAspect);
         }
         Assert.Equal(LevelData.countPerColor.Length, gm._Targets.Count);
         Assert.Equal(LevelData.targetCubesToCollect, gm.targetsToCollect);

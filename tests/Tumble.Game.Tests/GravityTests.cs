@@ -71,6 +71,23 @@ public class GravityTests
         }
     }
 
+    [Fact]
+    public void The_landing_bump_grows_with_the_row_to_its_full_size_on_the_top_row()
+    {
+        using var b = new BoardFixture(Rows("0", "1", "2", "3"), goals: new() { [0] = 9 });
+        var gm = b.Gm;
+        var top = b.At(0, 3)!;
+        float centre = 3.5f * gm.cellSize, bump = gm.cellSize * 0.3f * 3 / 4;
+        gm.StartCoroutine(gm.WobbleCube(top, false));
+        // The bump follows its curve for the first third of the wobble, then the piece rests.
+        for (int frame = 0; frame < 10; frame++)
+        {
+            Assert.Equal(centre - bump * gm.bumpAC.Evaluate(3 * frame / 30f), top._rect.AnchoredPosition.Y, 3);
+            b.Host.Step();
+        }
+        Assert.Equal(centre, top._rect.AnchoredPosition.Y);
+    }
+
     public static TheoryData<string, int, string, bool> Regroupings => new()
     {
         // board, column pressed on the bottom row, board after, whether columns slide

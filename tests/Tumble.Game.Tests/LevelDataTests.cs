@@ -1,3 +1,5 @@
+using Tumble.Platform;
+
 namespace Tumble.Game.Tests;
 
 public class LevelDataTests
@@ -72,6 +74,28 @@ public class LevelDataTests
             heights.Add(LevelData.height);
         }
         Assert.Equal(new[] { 8, 9, 10, 11 }, heights.Order());
+    }
+
+    [Fact]
+    public void Every_level_draws_a_colour_count_then_a_height()
+    {
+        // Table levels draw too, so the random sequence after a level does not depend on
+        // whether its numbers came from the table.
+        foreach (int seed in new[] { 3, 11, 42 })
+        {
+            using var game = new TestGame();
+            game.Host.Engine.Random.Reseed(seed);
+            var replay = new GameRandom(seed);
+            LevelData.PrepareNextLevelData(1001);
+            Assert.Equal(replay.Range(3, 5), LevelData.countPerColor.Length);
+            Assert.Equal(replay.Range(8, 11), LevelData.height);
+
+            LevelData.avaivableDatas = LevelData.datas.Length;
+            LevelData.PrepareNextLevelData(5);
+            replay.Range(3, 5);
+            replay.Range(8, 11);
+            Assert.Equal(replay.NextUInt(), game.Host.Engine.Random.NextUInt());
+        }
     }
 
     [Fact]

@@ -34,6 +34,19 @@ public class MoveTests
         Assert.False(b.Gm.canPlay);
     }
 
+    [Theory]
+    // last chance used, coins, whether the stuck board offers the shuffle (otherwise it is lost)
+    [InlineData(false, 50, true)]
+    [InlineData(false, 49, false)]
+    [InlineData(true, 500, false)]
+    public void A_stuck_board_offers_the_shuffle_once_to_a_player_who_can_pay(bool used, int coins, bool offered)
+    {
+        using var b = new BoardFixture(Rows("12", "00"), goals: new() { [0] = 9, [1] = 9 });
+        b.Gm.usedLastChance = used;
+        SaveManager.playerData.coins = coins;
+        Assert.Equal(offered, b.Gm.CanOfferLastChance());
+    }
+
     [Fact]
     public void Collected_goals_win_even_when_a_move_is_left()
     {
@@ -123,6 +136,70 @@ public class MoveTests
         Assert.False(gm.hinting);
         Assert.Equal(home, pair.Select(p => p._rect.AnchoredPosition));
         Assert.True(gm.lastTouch < 0.1f);
+    }
+
+    [Fact]
+    public void The_hint_shakes_for_a_third_of_a_second_then_rests_two_seconds_and_shakes_again()
+    {
+        using var b = new BoardFixture(HintBoard, goals: new() { [0] = 9 }, hints: true);
+        var piece = b.At(2, 3)!;
+        var home = piece._rect.AnchoredPosition;
+        b.Host.RunUntil(() => piece._rect.AnchoredPosition != home, 30 * 30);
+        var moved = new List<bool>();
+        for (int i = 0; i < 160; i++) { moved.Add(piece._rect.AnchoredPosition != home); b.Host.Step(); }
+        var shakes = Enumerable.Range(0, moved.Count).Where(i => moved[i] && (i == 0 || !moved[i - 1])).ToArray();
+        // Ten frames of shake, then the rest: sixty single-precision thirtieths add up to a hair
+        // under two seconds, so it takes a sixty-first frame.
+        Assert.Equal(new[] { 0, 71, 142 }, shakes);
+        Assert.InRange(moved.Take(70).Count(m => m), 8, 10);
+    }
+
+    [Fact]
+    public void A_hint_that_finds_nothing_searches_again_on_every_frame()
+    {
+        // The only pair lies in the outer ring, so every hint ends at once without shaking.
+        var rows = Enumerable.Range(0, 7).Select(r => r % 2 == 0 ? "010101" : "101010").ToArray();
+        rows[3] = "201010";
+        rows[2] = "210101";
+        using var b = new BoardFixture(string.Join("\n", rows), goals: new() { [0] = 9 }, hints: true);
+        var gm = b.Gm;
+        b.Host.RunUntil(() => gm.lastTouch > gm.hintAfterSeconds + 0.1f, 300);
+        b.Host.Engine.Random.Reseed(5);
+        var replay = new GameRandom(5);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            b.Host.Step();
+            Assert.False(gm.hinting);
+            replay.Range(1, gm._X - 4);
+            replay.Range(1, gm._Y - 4);
+        }
+        Assert.Equal(replay.NextUInt(), b.Host.Engine.Random.NextUInt());
+    }
+
+    [Fact]
+    public void A_press_during_a_shake_leaves_the_hinted_pieces_it_sets_moving_where_they_are()
+    {
+        // The 3s in the bottom row are out of the hint's reach; pressing them drops column 2,
+        // and with it one of the hinted 2s, while the other 2 stays put.
+        var rows = HintBoard.Split('\n');
+        rows[6] = "033101";
+        using var b = new BoardFixture(string.Join("\n", rows), goals: new() { [0] = 9 }, hints: true);
+        var gm = b.Gm;
+        var falling = b.At(2, 3)!;
+        var staying = b.At(3, 3)!;
+        var fallingHome = falling._rect.AnchoredPosition;
+        var stayingHome = staying._rect.AnchoredPosition;
+        b.Host.RunUntil(() => falling._rect.AnchoredPosition.X != fallingHome.X, 30 * 30);
+        float shakenX = falling._rect.AnchoredPosition.X;
+
+        b.PointerTap(1, 0);
+        Assert.False(gm.hinting);
+        Assert.True(falling._isMoving);
+        Assert.Equal(shakenX, falling._rect.AnchoredPosition.X);
+        Assert.Equal(stayingHome, staying._rect.AnchoredPosition);
+        b.Settle();
+        b.Host.RunFrames(31); // the landing wobble
+        Assert.Equal(fallingHome - new Vector2(0, gm.cellSize), falling._rect.AnchoredPosition);
     }
 
     [Fact]

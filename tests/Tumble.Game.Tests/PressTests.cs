@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumble.Platform;
 using static Tumble.Game.Tests.BoardFixture;
 
 namespace Tumble.Game.Tests;
@@ -40,6 +41,27 @@ public class PressTests
         var outside = (gm.gridPaddingFromBottomLeft + new Vector2(-2, gm.cellSize * 0.5f)) * ppu;
         b.Host.TapPixels(outside);
         Assert.Equal((0, 1), gm.touchedCell);
+    }
+
+    [Theory]
+    // grid position of the press in cells; the grid's outer edge itself is not on the grid
+    [InlineData(0f, 0.5f, false)]
+    [InlineData(3f, 0.5f, false)]
+    [InlineData(0.5f, 0f, false)]
+    [InlineData(0.5f, 2f, false)]
+    [InlineData(0.5f, 0.5f, true)]
+    public void A_press_on_the_grids_outer_edge_is_off_the_grid(float cx, float cy, bool onGrid)
+    {
+        using var b = new BoardFixture(Rows("000", "000"), goals: new() { [0] = 6 });
+        var gm = b.Gm;
+        // Pixels equal grid units here, so the press lands on the edge exactly.
+        gm.screenPx = gm.screenSizeUI = new Vector2(1024, 2048);
+        gm.gridPaddingFromBottomLeft = Vector2.Zero;
+        gm.touchedCell = (-1, -1);
+        b.Host.TapPixels(new Vector2(cx * gm.cellSize, cy * gm.cellSize));
+        Assert.Equal(new Vector2(cx * gm.cellSize, cy * gm.cellSize), gm.touchPos);
+        Assert.Equal(onGrid ? (0, 0) : (-1, -1), gm.touchedCell);
+        Assert.Equal(onGrid ? 0 : 6, gm.cubesLeft);
     }
 
     [Fact]
@@ -170,12 +192,57 @@ public class PressTests
     {
         using var b = new BoardFixture(Rows("AA", "11"), GameMode.Chain, new() { [0] = 5, [1] = 5 });
         var gm = b.Gm;
+        var audio = (RecordingAudioBackend)b.Host.Engine.Audio;
+        int frame = b.Host.Engine.FrameCount;
+        gm._Targets[0].text.Value = "label";
         b.Tap(1, 1);
         b.Settle();
         Assert.Equal("00\n11", b.Picture);
         Assert.Equal(5, gm._Targets[0].cubeCount);
         Assert.Equal(10, gm.targetsToCollect);
         Assert.Equal(4, gm.cubesLeft);
+        // The removal of nothing still pops once and refreshes the counter.
+        b.Host.RunFrames(25);
+        Assert.Single(audio.Log, p => p.Clip.StartsWith("pop_", StringComparison.Ordinal) && p.Frame > frame);
+        Assert.Equal("5", gm._Targets[0].text.Value);
+    }
+
+    [Fact]
+    public void Two_chains_pressed_together_still_end_with_the_move_check()
+    {
+        // Every goal is met already; only the end-of-move decision can close the board.
+        using var b = new BoardFixture(Rows("AA", "11"), GameMode.Chain, new() { [0] = 5, [1] = 5 });
+        var gm = b.Gm;
+        gm.targetsToCollect = 0;
+        b.Tap(1, 1);
+        b.Settle();
+        Assert.False(gm.canPlay);
+    }
+
+    [Fact]
+    public void During_the_first_level_tutorial_only_the_highlighted_group_answers()
+    {
+        using var b = new BoardFixture(Rows("0011", "0011"), goals: new() { [0] = 4, [1] = 4 }, level: 1);
+        var gm = b.Gm;
+        // The tutorial highlights the 0s: their group is searched and the rest darkened.
+        gm.showTutorial = true;
+        gm.tutoHand.GameObject.SetActive(true);
+        gm.DestroyFromThisCube(b.At(0, 0)!);
+        Assert.Equal(4, gm.checkedCubes.Count);
+        foreach (var c in gm._Grid) if (!gm.checkedCubes.Contains(c._cube!)) c._cube!._img.Color = new Color(0.3f, 0.3f, 0.3f, 1);
+
+        b.Tap(3, 0);
+        Assert.Equal("0011\n0011", b.Picture);
+        Assert.True(gm.showTutorial);
+        Assert.False(gm.showingTapingAtLeast);
+        Assert.True(gm.tutoHand.GameObject.ActiveSelf);
+        Assert.Equal(8, gm.cubesLeft);
+
+        b.Tap(1, 1);
+        Assert.False(gm.showTutorial);
+        Assert.False(gm.tutoHand.GameObject.ActiveSelf);
+        Assert.Equal("..11\n..11", b.Picture);
+        Assert.All(new[] { b.At(2, 0)!, b.At(3, 1)! }, c => Assert.Equal(Color.White, c._img.Color));
     }
 
     [Fact]

@@ -28,6 +28,22 @@ public class SoundTests
         Assert.All(frames.Zip(frames.Skip(1)), f => Assert.InRange(f.Second - f.First, 1, 2));
     }
 
+    [Theory]
+    // amount, pops in all: a single piece or none pops once; from 23 pieces the extra pops stop at eight
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(22, 8)]
+    [InlineData(23, 9)]
+    [InlineData(99, 9)]
+    public void Pop_sounds_for_a_removal_of_any_size(int amount, int pops)
+    {
+        using var b = new BoardFixture("00\n12", goals: new() { [0] = 9 });
+        int frame = b.Host.Engine.FrameCount - 1;
+        b.Gm.PlayPopSound(amount);
+        b.Host.RunFrames(20);
+        Assert.Equal(pops, PopFrames(b.Host, frame).Length);
+    }
+
     [Fact]
     public void The_deal_pops_thirteen_times_over_a_second()
     {

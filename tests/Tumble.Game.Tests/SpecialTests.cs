@@ -62,22 +62,30 @@ public class SpecialTests
         Assert.Equal((0, 0), (above._x, above._y));
     }
 
-    public static TheoryData<CubeType, int, int, bool> Stages => new()
+    public static TheoryData<CubeType, int, int, bool, int> Stages => new()
     {
-        // kind, hits, picture index after them, collected
-        { CubeType.Box, 1, 1, false },
-        { CubeType.Box, 2, 2, false },
-        { CubeType.Box, 3, 2, true },
-        { CubeType.Flower, 1, 1, false },
-        { CubeType.Flower, 2, 2, false },
-        { CubeType.Flower, 3, 2, true },
+        // kind, hits, picture (the overlay's for ice; -1 none) after them, finished, puffs shown
+        { CubeType.Box, 1, 1, false, 1 },
+        { CubeType.Box, 2, 2, false, 2 },
+        { CubeType.Box, 3, 2, true, 2 },
+        { CubeType.Flower, 1, 1, false, 1 },
+        { CubeType.Flower, 2, 2, false, 2 },
+        { CubeType.Flower, 3, 2, true, 2 },
+        { CubeType.Ice, 1, 1, false, 1 },
+        { CubeType.Ice, 2, 0, false, 2 },
+        { CubeType.Ice, 3, -1, true, 3 },
     };
 
     [Theory, MemberData(nameof(Stages))]
-    public void Boxes_break_and_flowers_grow_in_three_hits_one_per_frame(CubeType kind, int hits, int picture, bool collected)
+    public void Boxes_break_flowers_grow_and_ice_melts_in_three_hits_one_per_frame(CubeType kind, int hits, int picture, bool finished, int puffs)
     {
-        var mode = kind == CubeType.Box ? GameMode.BreakingBox : GameMode.Flower;
-        using var b = new BoardFixture(Rows(kind == CubeType.Box ? "#0" : "@0", "10"), mode, new() { [-1] = 1 });
+        var (mode, special) = kind switch
+        {
+            CubeType.Box => (GameMode.BreakingBox, "#0"),
+            CubeType.Flower => (GameMode.Flower, "@0"),
+            _ => (GameMode.Ice, "a0"),
+        };
+        using var b = new BoardFixture(Rows(special, "10"), mode, kind == CubeType.Ice ? new() { [0] = 3, [1] = 3 } : new() { [-1] = 1 });
         var gm = b.Gm;
         var piece = b.At(0, 1)!;
         for (int i = 0; i < hits; i++)
@@ -86,10 +94,38 @@ public class SpecialTests
             gm.CheckSpecialCube(0, 1); // the same frame: no second hit
             b.Host.Step();
         }
+        Assert.Equal(puffs, gm.poofs.Count(p => p.go.ActiveSelf));
+        if (kind == CubeType.Ice)
+        {
+            // Freed ice stays in its cell as a plain cube of its colour and collects nothing itself.
+            Assert.Same(piece, b.At(0, 1));
+            Assert.Equal(finished ? CubeType.Normal : CubeType.Ice, piece._cubeType);
+            Assert.Same(picture < 0 ? null : gm.iceSprites[picture], piece._subImg?.Sprite);
+            Assert.Equal(6, gm.targetsToCollect);
+            return;
+        }
         var sprites = kind == CubeType.Box ? gm.breakingBoxSprites : gm.flowerSrpites;
         Assert.Same(sprites[picture], piece._img.Sprite);
-        Assert.Equal(collected, gm._Grid[0, 1].IsEmpty());
-        Assert.Equal(collected ? 0 : 1, gm.targetsToCollect);
+        Assert.Equal(finished, gm._Grid[0, 1].IsEmpty());
+        Assert.Equal(finished ? 0 : 1, gm.targetsToCollect);
+    }
+
+    [Fact]
+    public void A_freed_ice_cube_hits_its_neighbours_when_it_goes()
+    {
+        // The lower ice is freed; pressed with its partner, it melts the ice above it, which no
+        // other piece of the group touches.
+        using var b = new BoardFixture(Rows("b.", "a0"), GameMode.Ice, new() { [0] = 3, [1] = 3 });
+        var gm = b.Gm;
+        var above = b.At(0, 1)!;
+        b.At(0, 0)!._layer = 1;
+        gm.CheckSpecialCube(0, 0);
+        b.Host.Step();
+        Assert.Equal(3, above._layer);
+        b.Tap(1, 0);
+        Assert.Equal(2, gm.checkedCubes.Count);
+        Assert.Equal(2, above._layer);
+        Assert.Same(gm.iceSprites[1], above._subImg!.Sprite);
     }
 
     [Fact]

@@ -18,9 +18,12 @@ public sealed partial class GameManager
         }
         if (HasMoveLeft()) return;
         canPlay = false;
-        if (usedLastChance || SaveManager.playerData.coins < shufflePrice) Lose();
-        else LastChance();
+        if (CanOfferLastChance()) LastChance();
+        else Lose();
     }
+
+    /// <summary>A stuck board may be bought one shuffle, once a level, by a player who can pay for it.</summary>
+    internal bool CanOfferLastChance() => !usedLastChance && SaveManager.playerData.coins >= shufflePrice;
 
     /// <summary>Whether some press would remove a group. Moving pieces count as where they are going.</summary>
     public bool HasMoveLeft()

@@ -29,10 +29,6 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// A press at a screen position. Returns true when the frame goes no further: a press on a
-    /// piece outside the tutorial's group.
-    /// </summary>
-    /// <summary>
     /// The cell of a press inside the grid. A press a hair inside the grid's edge can round one
     /// cell past it; it belongs to the edge cell.
     /// </summary>
@@ -42,6 +38,10 @@ public sealed partial class GameManager
         return (Math.Clamp(x, 0, _X - 1), Math.Clamp(y, 0, _Y - 1));
     }
 
+    /// <summary>
+    /// A press at a screen position. Returns true when the frame goes no further: a press on a
+    /// piece outside the tutorial's group.
+    /// </summary>
     private bool HandlePress(Vector2 pointer)
     {
         hinting = false;

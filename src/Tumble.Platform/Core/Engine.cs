@@ -233,6 +233,24 @@ public sealed class Engine
         return c;
     }
 
+    /// <summary>
+    /// Ends the game: every object reads as dead from now on, so a static reference that
+    /// outlives this engine (a single-instance controller, in a process that runs another game
+    /// afterwards) is never taken for a live one.
+    /// </summary>
+    public void Shutdown()
+    {
+        foreach (var c in Coroutines) c.Stop();
+        Coroutines.Clear();
+        foreach (var go in Objects)
+        {
+            foreach (var c in go.Components) c.IsAliveInternal = false;
+            go.IsAliveInternal = false;
+        }
+        Objects.Clear();
+        Behaviours.Clear();
+    }
+
     /// <summary>Pause and focus notices from the host (window minimised, focus lost).</summary>
     public void NotifyPause(bool paused)
     {

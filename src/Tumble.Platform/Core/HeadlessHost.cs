@@ -107,6 +107,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        Engine.Shutdown();
         Engine.ClearCurrent();
         if (_ownedFolder != null)
         {

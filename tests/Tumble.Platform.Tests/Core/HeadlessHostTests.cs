@@ -35,4 +35,21 @@ public class HeadlessHostTests
         Assert.InRange((host.Clock.UtcNow - start).TotalSeconds, 0.999, 1.001);
         Assert.Throws<TimeoutException>(() => host.RunUntil(() => false, 5));
     }
+
+    [Fact]
+    public void Objects_of_a_finished_game_read_dead()
+    {
+        GameObject? kept = null;
+        using (var host = new HeadlessHost(registerScenes: e => e.Scenes.Register("S", _ =>
+               {
+                   kept = new GameObject("kept");
+                   EngineObject.DontDestroyOnLoad(kept);
+               })))
+        {
+            host.LoadScene("S");
+            host.RunFrames(2);
+            Assert.True(EngineObject.Alive(kept));
+        }
+        Assert.False(EngineObject.Alive(kept));
+    }
 }
