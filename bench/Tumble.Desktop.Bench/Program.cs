@@ -70,6 +70,7 @@ for (int f = 0; clock.Elapsed.TotalSeconds < seconds + 2; f++)
         var key = it.Sprite?.Name ?? "(colour)";
         bySprite[key] = bySprite.GetValueOrDefault(key) + a;
     }
+    Console.WriteLine($"atlas: {host.Atlas.PageCount} pages of {Tumble.Desktop.Rendering.SpriteAtlas.PageSize}², {host.Atlas.OwnTextureCount} own textures, {host.Atlas.PaintedPixels / 1000} K pixels painted");
     Console.WriteLine($"last frame: {quads} quads, {texts} text runs, {area / 1000:F0} K window pixels covered ({area / (450.0 * 800):F1} screens)");
     foreach (var kv in bySprite.OrderByDescending(k => k.Value).Take(10)) Console.WriteLine($"  {kv.Key}: {kv.Value / 1000:F0} K");
 }

@@ -99,9 +99,13 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     /// <summary>Whether a sprite goes on a page or gets a texture of its own, and at what size.</summary>
     private (bool Own, int W, int H) Target(Sprite sprite, float drawnWidth, float drawnHeight)
     {
-        int w = Math.Max(1, (int)MathF.Ceiling(sprite.Width * Scale));
-        int h = Math.Max(1, (int)MathF.Ceiling(sprite.Height * Scale));
+        // (A hair under whole pixels is not one more pixel.)
+        int w = Math.Max(1, (int)MathF.Ceiling(sprite.Width * Scale - 0.01f));
+        int h = Math.Max(1, (int)MathF.Ceiling(sprite.Height * Scale - 0.01f));
         if (w <= OwnTextureSide && h <= OwnTextureSide) return (false, w, h);
+        // A nine-slice picture keeps its borders at canvas size however far it is stretched, so
+        // its pixels follow the screen's scale, never the stretched size it is drawn at.
+        if (sprite.IsSliced) return (true, w, h);
         float aspect = sprite.Width > 0 && sprite.Height > 0 ? sprite.Width / sprite.Height : 1f;
         // The drawn size, rounded up to a step so small changes do not paint again.
         float dw = MathF.Max(drawnWidth, drawnHeight * aspect);
