@@ -17,6 +17,12 @@ tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 
+# The very first start, before the runtime has a record of what start-up compiles (kept in
+# $XDG_CACHE_HOME/tumble); every later start compiles ahead from it.
+export XDG_CACHE_HOME="$tmp/cache"
+dotnet "$game" --data-dir "$tmp/cold" --screenshot "$tmp/cold.png" --frames 30 2>"$tmp/e" >/dev/null
+echo "first start ever: first frame $(sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p' "$tmp/e") ms"
+
 # Start-up and memory: each program runs 3 s and is stopped; a fresh player each time (the
 # board with the consent popup, the heavier first screen).
 for i in $(seq "$runs"); do

@@ -14,6 +14,7 @@ public static class DesktopApp
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        StartJitProfile();
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
@@ -134,6 +135,29 @@ public static class DesktopApp
         IAudioBackend backend = (IAudioBackend?)Audio.RaylibAudioBackend.TryCreate(log) ?? new RecordingAudioBackend(keepLog: false);
         deferred.Attach(backend);
         engine.Audio = backend;
+    }
+
+    /// <summary>
+    /// Most of start-up is compiling the game's code. The runtime records which methods the first
+    /// start compiled and, on later starts, compiles them ahead on other cores while this thread
+    /// is still opening the window. The record lives in the user's cache folder.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+                cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            var dir = Path.Combine(cache, "tumble");
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Only start-up speed depends on it.
+        }
     }
 
     private static GlyphFont? LoadFont(TextWriter log)
