@@ -131,4 +131,18 @@ public sealed class HostTests
         Assert.Null(after);
         Assert.False(fx!.GameObject.ActiveSelf);
     }
+
+    [WindowFact]
+    public void Raylibs_own_font_stands_in_with_metrics_that_match_its_glyphs()
+    {
+        var (advanceA, advanceI, hasA, line) = _w.Run(_ =>
+        {
+            var (font, tex) = Text.DefaultFont.Load();
+            Raylib_cs.Raylib.UnloadTexture(tex);
+            return (font.Advance('A', 40, false), font.Advance('i', 40, false), font.GlyphOf('A').Width > 0, font.LineHeight(40));
+        });
+        Assert.True(hasA);
+        Assert.True(advanceA > advanceI && advanceI > 0);
+        Assert.Equal(48, line, 1);
+    }
 }

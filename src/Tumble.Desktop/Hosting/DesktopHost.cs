@@ -41,7 +41,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly SpriteAtlas _atlas;
     private Renderer? _renderer;
-    private bool _open, _redraw = true, _focused = true, _minimised;
+    private bool _open, _redraw = true, _focused = true, _focusKnown, _minimised;
     private ulong _lastHash;
     private Letterbox _lastBox;
     private double _next, _lastStep, _lastShown;
@@ -316,6 +316,12 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         if (Raylib.IsWindowResized()) _redraw = true;
         bool focused = Raylib.IsWindowFocused();
+        if (!_focusKnown)
+        {
+            // The state the window starts in is no news to the game; only changes are.
+            _focusKnown = true;
+            _focused = focused;
+        }
         if (focused != _focused)
         {
             _focused = focused;
