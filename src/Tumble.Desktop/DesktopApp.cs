@@ -14,7 +14,6 @@ public static class DesktopApp
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        StartJitProfile();
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
@@ -49,6 +48,9 @@ public static class DesktopApp
         }
         var log = new LogWriter(stderr, logFile);
 
+        // Only a start of the game itself records (and uses) the start-up profile: a --help
+        // would otherwise leave its own, much shorter one behind.
+        StartJitProfile();
         NativeMemoryTuning.LimitArenas();
         // The face is found and rasterised while the window opens.
         var fontTask = Task.Run(() => LoadFont(log));
