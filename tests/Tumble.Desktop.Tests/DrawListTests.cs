@@ -71,14 +71,21 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void Walking_an_unchanged_scene_allocates_nothing()
+    public void Walking_the_scene_and_finding_what_moved_allocate_nothing()
     {
-        var (host, _, _) = Scene();
+        var (host, img, _) = Scene();
         using var __ = host;
         var list = new DrawList();
-        for (int i = 0; i < 3; i++) list.Build(host.Engine); // warm up caches and list capacity
+        var damage = new DamageTracker();
+        void Frame(int i)
+        {
+            img.Transform.AnchoredPosition = new Vector2(i % 7 * 30, 0);
+            list.Build(host.Engine);
+            damage.Compare(list, 720, 1280);
+        }
+        for (int i = 0; i < 20; i++) Frame(i); // warm up caches and list capacities
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) list.Build(host.Engine);
+        for (int i = 0; i < 100; i++) Frame(i);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

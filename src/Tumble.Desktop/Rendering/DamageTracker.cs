@@ -97,7 +97,9 @@ internal sealed class DamageTracker
             for (int i = 0; i < _open.Count; i++)
             {
                 var o = _open[i];
-                int j = _next.FindIndex(n => n.X0 == o.X0 && n.X1 == o.X1 && n.Y0 == y);
+                int j = -1;
+                for (int k = 0; k < _next.Count && j < 0; k++)
+                    if (_next[k].X0 == o.X0 && _next[k].X1 == o.X1 && _next[k].Y0 == y) j = k;
                 if (j >= 0) _next[j] = (o.X0, o.X1, o.Y0, y);
                 else _rects.Add(Rect.FromMinMax(new Vector2(o.X0 * Tile, o.Y0 * Tile),
                     new Vector2(Math.Min(gameWidth, (o.X1 + 1) * Tile), Math.Min(gameHeight, (o.Y1 + 1) * Tile))));
