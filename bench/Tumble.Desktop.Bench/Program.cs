@@ -27,6 +27,7 @@ var rng = new Random(1);
 var box = new Letterbox(450, 800, 720, 1280);
 var me = Process.GetCurrentProcess();
 TimeSpan cpu0 = default;
+long alloc0 = 0;
 int run0 = 0, drawn0 = 0;
 var clock = Stopwatch.StartNew();
 bool measuring = false;
@@ -38,6 +39,7 @@ for (int f = 0; clock.Elapsed.TotalSeconds < seconds + 2; f++)
         measuring = true;
         me.Refresh();
         cpu0 = me.TotalProcessorTime;
+        alloc0 = GC.GetAllocatedBytesForCurrentThread();
         run0 = host.FramesRun;
         drawn0 = host.FramesDrawn;
     }
@@ -77,5 +79,6 @@ for (int f = 0; clock.Elapsed.TotalSeconds < seconds + 2; f++)
 me.Refresh();
 double cpu = (me.TotalProcessorTime - cpu0).TotalMilliseconds;
 int run = host.FramesRun - run0, drawn = host.FramesDrawn - drawn0;
-Console.WriteLine($"board: {run} frames in {seconds} s, {drawn} drawn, CPU {cpu / Math.Max(1, run):F2} ms per frame ({cpu / Math.Max(1, drawn):F2} ms per drawn frame)");
+long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+Console.WriteLine($"board: {run} frames in {seconds} s, {drawn} drawn, CPU {cpu / Math.Max(1, run):F2} ms per frame ({cpu / Math.Max(1, drawn):F2} ms per drawn frame), {alloc / Math.Max(1, run)} bytes allocated per frame (game included)");
 host.Close();
