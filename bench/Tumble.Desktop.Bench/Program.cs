@@ -76,6 +76,13 @@ for (int f = 0; clock.Elapsed.TotalSeconds < seconds + 2; f++)
     Console.WriteLine($"last frame: {quads} quads, {texts} text runs, {area / 1000:F0} K window pixels covered ({area / (450.0 * 800):F1} screens)");
     foreach (var kv in bySprite.OrderByDescending(k => k.Value).Take(10)) Console.WriteLine($"  {kv.Key}: {kv.Value / 1000:F0} K");
 }
+if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } shot)
+{
+    host.CaptureNextFrame();
+    host.Frame();
+    var px = host.TakeCapture(out int cw, out int ch);
+    if (px != null) Tumble.Desktop.Png.Save(shot, px, cw, ch, log);
+}
 me.Refresh();
 double cpu = (me.TotalProcessorTime - cpu0).TotalMilliseconds;
 int run = host.FramesRun - run0, drawn = host.FramesDrawn - drawn0;

@@ -190,8 +190,8 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public void RequestRedraw() => _redraw = true;
 
-    /// <summary>The next drawn frame is also read back; <see cref="TakeCapture"/> then returns it.</summary>
-    public void CaptureNextFrame() { _captureNext = true; _redraw = true; }
+    /// <summary>The next frame is drawn (only what changed, as ever) and read back; <see cref="TakeCapture"/> then returns it.</summary>
+    public void CaptureNextFrame() => _captureNext = true;
 
     /// <summary>The last captured frame as RGBA rows from the top, with its size.</summary>
     public byte[]? TakeCapture(out int width, out int height)
@@ -236,7 +236,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         else if (_resizeQuietFrames < 1000) _resizeQuietFrames++;
         MaybeRescaleAtlas(box);
 
-        if (_redraw || _list.Hash != _lastHash)
+        // A capture shows the frame as the window holds it: kept parts and redrawn parts alike.
+        if (_redraw || _captureNext || _list.Hash != _lastHash)
         {
             DrawFrame(box, _redraw);
             _lastHash = _list.Hash;
