@@ -13,6 +13,9 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public int Frames { get; init; } = 30;
     public string? ArtSheet { get; init; }
+    public string? Server { get; init; }
+    public string? GameCode { get; init; }
+    public bool NoAnalytics { get; init; }
 
     public const string Usage =
         """
@@ -27,6 +30,9 @@ public sealed record CommandLine
           --screenshot FILE    run some frames, save the window to FILE as PNG and exit
           --frames N           frames to run before the screenshot (default 30)
           --art-sheet FILE     paint every sprite on one labelled PNG sheet and exit
+          --server URL         tournament server and event store (default http://127.0.0.1:5180/)
+          --game-code CODE     the game code the tournament server expects (default tumble)
+          --no-analytics       write no analytics files into the data folder
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
@@ -47,7 +53,8 @@ public sealed record CommandLine
             {
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--version": c = c with { Version = true }; break;
-                case "--data-dir" or "--language" or "--seed" or "--screenshot" or "--frames" or "--art-sheet":
+                case "--no-analytics": c = c with { NoAnalytics = true }; break;
+                case "--data-dir" or "--language" or "--seed" or "--screenshot" or "--frames" or "--art-sheet" or "--server" or "--game-code":
                 {
                     var v = Value();
                     if (string.IsNullOrEmpty(v)) { error = $"{a} needs a value"; return null; }
@@ -56,6 +63,12 @@ public sealed record CommandLine
                         case "--data-dir": c = c with { DataDir = v }; break;
                         case "--screenshot": c = c with { Screenshot = v }; break;
                         case "--art-sheet": c = c with { ArtSheet = v }; break;
+                        case "--server":
+                            if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                            { error = $"--server: '{v}' is not an http or https address"; return null; }
+                            c = c with { Server = v };
+                            break;
+                        case "--game-code": c = c with { GameCode = v }; break;
                         case "--language":
                             if (!IsLanguageCode(v)) { error = $"--language: '{v}' is not a language code"; return null; }
                             c = c with { Language = v };

@@ -80,6 +80,10 @@ public static class DesktopApp
             engine.ExceptionHandler = new ExceptionLog(log).Report;
             var h = new DesktopHost(engine, hostOptions);
             GameSetup.Register(engine);
+            if (cl.Server != null) Tumble.Game.Services.BuildSettings.UseServer(cl.Server);
+            if (cl.GameCode != null) Tumble.Game.Services.BuildSettings.GameCode = cl.GameCode;
+            LanguageManager.LanguageOverride = cl.Language;
+            Tumble.Game.Services.DesktopServices.Install(engine, dataDir, analyticsToFiles: !cl.NoAnalytics, log);
             if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
             if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
             {
