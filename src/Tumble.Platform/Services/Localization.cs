@@ -36,11 +36,27 @@ public sealed class Localization
         foreach (var (k, v) in table) t[k] = v;
     }
 
-    /// <summary>Reads a table from a JSON object of key → text.</summary>
+    /// <summary>Reads a table from a JSON object of key → text (a later duplicate key wins).
+    /// Anything else throws <see cref="JsonException"/> or <see cref="FormatException"/>, and
+    /// the tables are left as they were.</summary>
     public void AddTableJson(string language, string json)
     {
-        var table = JsonSerializer.Deserialize<Dictionary<string, string>>(json)
-            ?? throw new FormatException($"Table of '{language}' is not a JSON object.");
+        // Read with the plain reader: the serializer would pull in its reflection machinery and
+        // compile a good deal of code at start-up just for a flat table of strings.
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json));
+        if (!reader.Read() || reader.TokenType == JsonTokenType.Null)
+            throw new FormatException($"Table of '{language}' is not a JSON object.");
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new JsonException($"Table of '{language}' is not a JSON object.");
+        var table = new Dictionary<string, string>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            var key = reader.GetString()!;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String)
+                throw new JsonException($"Text '{key}' of '{language}' is not a string.");
+            table[key] = reader.GetString()!;
+        }
+        if (reader.Read()) throw new JsonException($"Table of '{language}' has more after its end.");
         AddTable(language, table);
     }
 

@@ -93,6 +93,20 @@ public class ServicesTests
         Assert.Equal(2, changes);
     }
 
+    [Fact]
+    public void Localisation_table_reads_escapes_and_duplicates_and_refuses_what_is_no_table()
+    {
+        var l = new Localization();
+        l.AddTableJson("el", """{"a":"\u0391\"\n","b":"x","b":"y"}""");
+        l.CurrentLanguage = "el";
+        Assert.Equal("\u0391\"\n", l.Get("a"));
+        Assert.Equal("y", l.Get("b"));
+        foreach (var bad in new[] { "[]", "{\"a\":1}", "{\"a\":\"x\"} {}", "{\"a\":\"x\"", "\"a\"", "{\"a\":null}" })
+            Assert.ThrowsAny<System.Text.Json.JsonException>(() => l.AddTableJson("de", bad));
+        Assert.Throws<FormatException>(() => l.AddTableJson("de", "null"));
+        Assert.False(l.Has("de"));
+    }
+
     [Theory]
     [InlineData("https://example.org/terms", true)]
     [InlineData("http://127.0.0.1:5080/privacy.html", true)]
