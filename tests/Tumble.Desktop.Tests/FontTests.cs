@@ -18,7 +18,14 @@ public sealed class FontTests
         foreach (var sample in new[] { "Have fun! 0123456789", "Καλή διασκέδαση", "Приятна игра", "Ğüşöçİ Łódź Ærø" })
             foreach (var r in sample.EnumerateRunes())
                 Assert.True(font.Has(r.Value), $"no glyph for '{r}'");
-        Assert.True(font.GlyphCount > 700);
+        Assert.True(font.GlyphCount > 500);
+        // Every letter of every shipped text and language name is in the atlas.
+        var texts = new Platform.Localization();
+        Game.LanguageManager.LoadTexts(texts);
+        foreach (var (code, name) in Game.LanguageManager.Languages)
+            foreach (var text in texts.Table(code)!.Values.Append(name))
+                foreach (var r in text.EnumerateRunes())
+                    Assert.True(font.Has(r.Value) || r.Value == ' ', $"{code}: no glyph for U+{r.Value:X4} in \"{text}\"");
         // Proportional: an M is wider than an i, advances scale with the size, bold is wider.
         Assert.True(font.Advance('M', 40, false) > 1.5f * font.Advance('i', 40, false));
         Assert.Equal(2 * font.Advance('Ж', 30, false), font.Advance('Ж', 60, false), 3);

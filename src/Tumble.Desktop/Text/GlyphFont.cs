@@ -71,15 +71,23 @@ internal sealed unsafe class GlyphFont : IFontMetrics
 
     public float LineHeight(float size) => LineHeightEm * size;
 
-    /// <summary>Every codepoint the game's languages use: Latin-1, Latin Extended-A and B, Greek, Cyrillic, punctuation.</summary>
+    /// <summary>
+    /// Every codepoint the game's languages use: Latin-1 and Latin Extended-A whole, the
+    /// Romanian letters of Latin Extended-B, modern Greek, the Cyrillic of the Slavic languages,
+    /// punctuation. The rest of those blocks (phonetic, historic and non-European letters) would
+    /// nearly double the atlas, which a software renderer keeps in the process, for nothing drawn.
+    /// </summary>
     public static IEnumerable<int> ShippedCodepoints()
     {
         for (int c = 0x20; c <= 0x7E; c++) yield return c;
-        for (int c = 0xA0; c <= 0x24F; c++) yield return c;
-        for (int c = 0x370; c <= 0x3FF; c++) yield return c;
-        for (int c = 0x400; c <= 0x4FF; c++) yield return c;
+        for (int c = 0xA0; c <= 0x17F; c++) yield return c;
+        for (int c = 0x218; c <= 0x21B; c++) yield return c;
+        for (int c = 0x384; c <= 0x3CE; c++) yield return c;
+        for (int c = 0x400; c <= 0x45F; c++) yield return c;
+        yield return 0x490;
+        yield return 0x491;
         for (int c = 0x2010; c <= 0x2027; c++) yield return c;
-        foreach (int c in new[] { 0x2030, 0x2039, 0x203A, 0x20AC, 0x20BD, 0x2116, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x2713, 0x2764 })
+        foreach (int c in new[] { 0x2030, 0x2039, 0x203A, 0x20AC, 0x20BD, 0x2116, 0x2122, 0x2190, 0x2192, 0x2212, 0x2605, 0x2606, 0x2713, 0x2764 })
             yield return c;
     }
 
