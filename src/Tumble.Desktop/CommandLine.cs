@@ -99,7 +99,6 @@ public sealed record CommandLine
         if (v.Length is < 2 or > 12) return false;
         foreach (var ch in v)
             if (!char.IsAsciiLetter(ch) && ch != '-' && ch != '_') return false;
-        try { _ = CultureInfo.GetCultureInfo(v.Replace('_', '-')); return true; }
-        catch (CultureNotFoundException) { return false; }
+        return Hosting.SystemLocale.IsKnown(v);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tumble.Desktop.Hosting;
 using Tumble.Desktop.Text;
 using Tumble.Game;
@@ -25,7 +24,7 @@ public static class DesktopApp
         var app = new AppInfo
         {
             LaunchBrowser = true,
-            SystemLanguage = cl.Language != null ? AppInfo.SystemLanguageName(CultureInfo.GetCultureInfo(cl.Language.Replace('_', '-'))) : AppInfo.SystemLanguageName(CultureInfo.CurrentUICulture),
+            SystemLanguage = cl.Language != null ? SystemLocale.LanguageName(cl.Language) : SystemLocale.SystemLanguageName(),
         };
         if (cl.Version) { stdout.WriteLine($"{app.ProductName} {app.Version}"); return 0; }
 
