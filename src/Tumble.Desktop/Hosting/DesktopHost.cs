@@ -43,6 +43,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private Renderer? _renderer;
     private bool _open, _redraw = true, _focused = true, _focusKnown, _minimised;
     private ulong _lastHash;
+    private long _paintedAtTrim;
     private Letterbox _lastBox;
     private double _next, _lastStep, _lastShown;
     private const double RefreshSeconds = 3;
@@ -240,6 +241,14 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (_redraw || _captureNext || _list.Hash != _lastHash)
         {
             DrawFrame(box, _redraw);
+            if (_atlas.PaintedPixels != _paintedAtTrim || FramesDrawn == 2)
+            {
+                // Painting a sprite and compiling what the software renderer needs for it leave
+                // freed memory behind in the C heap; it goes back before the process grows further.
+                // The second drawn frame is the one that sets up the kept canvas.
+                _paintedAtTrim = _atlas.PaintedPixels;
+                NativeMemoryTuning.Trim();
+            }
             _lastHash = _list.Hash;
             _lastBox = box;
             _redraw = false;
