@@ -22,7 +22,7 @@ public static class ArtPainter
     {
         var d = new Dictionary<string, PaintFn>(StringComparer.Ordinal);
         CubePainter.Register(d);
-        SpecialPiecePainter.Register(d);
+        ObstaclePainter.Register(d);
         BoardPainter.Register(d);
         UiPainter.Register(d);
         IconPainter.Register(d);

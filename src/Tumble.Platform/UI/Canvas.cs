@@ -95,9 +95,7 @@ public sealed class HorizontalLayoutGroup : Behaviour
             if (!c.GameObject.ActiveSelf || !c.GameObject.IsAlive) continue;
             float w = c.Size.X * MathF.Abs(c.LocalScale.X);
             // Children are placed by their pivot, vertically centred.
-            var lp = c.LocalPosition;
             c.LocalPosition = new Vector2(x + w * c.Pivot.X, r.Center.Y + (c.Pivot.Y - 0.5f) * c.Size.Y * c.LocalScale.Y);
-            _ = lp;
             x += w + Spacing;
         }
     }

@@ -160,7 +160,7 @@ public class ClickAndScrollTests
     public void A_drag_on_a_button_inside_a_scroll_view_scrolls_instead_of_clicking()
     {
         using var t = new TestEngine();
-        var (scroll, content, _) = ScrollView(1000);
+        var (_, content, _) = ScrollView(1000);
         var (_, button) = ButtonAt(0, 0, 200, 1000, "row", content);
         button.Transform.AnchorMin = button.Transform.AnchorMax = new(0, 1);
         button.Transform.Pivot = new(0, 1);
@@ -175,7 +175,6 @@ public class ClickAndScrollTests
         // Presses outside the viewport's clip never reach the rows.
         Press(t, new(150, 550), new(150, 550));
         Assert.Equal(1, clicks);
-        _ = scroll;
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using static Tumble.Game.Tests.BoardFixture;
 
 namespace Tumble.Game.Tests;
 
-public class SpecialTests
+public class ObstacleTests
 {
     [Fact]
     public void A_group_wrapped_round_a_box_takes_one_layer_and_a_second_tap_another()
@@ -113,7 +113,7 @@ public class SpecialTests
     [Fact]
     public void A_freed_ice_cube_hits_its_neighbours_when_it_goes()
     {
-        // The lower ice is freed; pressed with its partner, it melts the ice above it, which no
+        // The lower ice is freed; pressed with the cube beside it, it melts the ice above it, which no
         // other piece of the group touches.
         using var b = new BoardFixture(Rows("b.", "a0"), GameMode.Ice, new() { [0] = 3, [1] = 3 });
         var gm = b.Gm;

@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Tumble.Desktop.Art;
 
 /// <summary>The board's special pieces: beetle, box (three crack stages), flower (three growth stages), ice and chain overlays.</summary>
-internal static class SpecialPiecePainter
+internal static class ObstaclePainter
 {
     public static void Register(Dictionary<string, ArtPainter.PaintFn> into)
     {
