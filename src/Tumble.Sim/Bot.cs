@@ -40,6 +40,8 @@ public sealed class Bot
     {
         var groups = Groups(gm);
         if (groups.Count == 0) return null;
+        // The tutorial takes only a press on the group it shows.
+        if (gm.showTutorial) return gm.checkedCubes.Count > 0 ? gm.checkedCubes[0] : groups[0][0];
         if (_kind == BotKind.Random) return groups[_random.Next(groups.Count)][0];
         List<Cube>? best = null;
         long bestScore = long.MinValue;

@@ -10,6 +10,8 @@ public sealed partial class GameManager
     public void CheckIfMoveAvailable()
     {
         if (!canPlay) return;
+        // A running sweep still takes pieces; its own end asks again.
+        if (sweepsRunning > 0) return;
         if (targetsToCollect == 0)
         {
             canPlay = false;

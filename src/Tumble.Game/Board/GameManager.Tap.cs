@@ -14,7 +14,9 @@ public sealed partial class GameManager
 
         if (Input.BackKeyDown)
         {
-            if (EngineObject.Alive(confirmQuitCanvas) && confirmQuitCanvas.Enabled) CloseConfirmQuit();
+            // Booster mode is left first, as a press off the board leaves it.
+            if (usingBonus) CloseBonusActivation();
+            else if (EngineObject.Alive(confirmQuitCanvas) && confirmQuitCanvas.Enabled) CloseConfirmQuit();
             else ShowSettings();
         }
 
@@ -163,7 +165,7 @@ public sealed partial class GameManager
     /// <summary>Opens the board's settings panel (board panels).</summary>
     partial void ShowSettings();
     /// <summary>Applies the picked booster to a piece.</summary>
-    partial void UseBonus(Cube cube);
+    public partial void UseBonus(Cube cube);
     /// <summary>Ends booster mode.</summary>
-    partial void CloseBonusActivation();
+    public partial void CloseBonusActivation();
 }
