@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -10,24 +11,12 @@ using Tumble.Platform;
 
 namespace Tumble.Desktop.Tests;
 
-/// <summary>A window test that sends real X input events; skipped where xdotool is not installed.</summary>
-public sealed class XInputFactAttribute : FactAttribute
-{
-    public XInputFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display (DISPLAY is not set): the window tests need one, e.g. Xvfb.";
-        else if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"))
-            Skip = "xdotool is not installed: the input tests send real X events with it (apt-get install xdotool).";
-    }
-}
-
 /// <summary>
 /// The real game on the test window, played with real X events: a press and its release are sent
 /// at once, as a quick click or a touchpad tap makes them, while the window is not polling, so
 /// they arrive between two frames.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class WindowInputTests
 {
     private readonly WindowFixture _w;
@@ -176,7 +165,7 @@ public sealed class WindowInputTests
         foreach (var g in gamePixels)
         {
             var (x, y) = ScreenOf(g);
-            args.AddRange(new[] { "mousemove", x.ToString(), y.ToString(), "click", "1" });
+            args.AddRange(new[] { "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1" });
         }
         Xdo(args.ToArray());
     }

@@ -19,6 +19,7 @@ internal static unsafe class WindowEvents
     public readonly record struct Press(bool Down, Vector2 Window);
 
     private const int Left = 0, Release = 0, Pressed = 1;
+    private static readonly string[] GlfwSetters = { "glfwSetMouseButtonCallback", "glfwSetScrollCallback" };
     private static readonly Queue<Press> _presses = new();
     private static Vector2 _scroll;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButton;
@@ -35,7 +36,7 @@ internal static unsafe class WindowEvents
         string? why = null;
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         var symbols = NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)
-            ? LocalSymbols.Find(initWindow, "InitWindow", new[] { "glfwSetMouseButtonCallback", "glfwSetScrollCallback" }, out why)
+            ? LocalSymbols.Find(initWindow, "InitWindow", GlfwSetters, out why)
             : null;
         if (symbols == null)
         {
