@@ -72,7 +72,7 @@ public static class DesktopApp
         };
         var deferredAudio = new DeferredAudio();
         var gameTask = Task.Run(() => MakeGame(cl, app, dataDir, log, hostOptions, deferredAudio));
-        if (!OpenWindow(hostOptions, log)) return 1;
+        if (!OpenGlAvailable(stderr) || !OpenWindow(hostOptions, log)) return 1;
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
         host.UseFont(fontTask.Result);
@@ -83,9 +83,16 @@ public static class DesktopApp
     /// Before anything is written or the window library is touched: without a display or OpenGL
     /// the library would die with a segmentation fault and say nothing.
     /// </summary>
-    private static bool WindowCanOpen(TextWriter stderr)
+    private static bool WindowCanOpen(TextWriter stderr) => Report(DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
+
+    /// <summary>
+    /// OpenGL 3.3 on the display, checked on the window's thread just before the window opens:
+    /// it loads the driver the window needs anyway, while the game is being made beside it.
+    /// </summary>
+    private static bool OpenGlAvailable(TextWriter stderr) => Report(DisplayCheck.OpenGlProblem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
+
+    private static bool Report(string? problem, TextWriter stderr)
     {
-        var problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
         if (problem == null) return true;
         stderr.WriteLine(problem);
         return false;
