@@ -70,7 +70,7 @@ public sealed partial class MenuManager : Behaviour
     // implemented with its subsystem.
 
     /// <summary>Starts the bridge to the native services.</summary>
-    partial void InitializeServices();
+    static partial void InitializeServices();
     /// <summary>Catches up the lives clock and shows the lives counter.</summary>
     partial void InitializeLives();
     /// <summary>Reads the daily wheel's state and shows its icon (no reset).</summary>
