@@ -5,7 +5,13 @@ namespace Tumble.Game;
 // The lives counter's start and what the lives, coins-for-video and wheel screens ask of the map.
 public sealed partial class MenuManager
 {
-    partial void InitializeLives() => FindLifeMenu()?.Initialize();
+    private LifeMenu? _livesCounter;
+
+    partial void InitializeLives()
+    {
+        _livesCounter = FindLifeMenu();
+        _livesCounter?.Initialize();
+    }
 
     /// <summary>The lives counter of this map, wherever its top bar put it.</summary>
     internal static LifeMenu? FindLifeMenu()
