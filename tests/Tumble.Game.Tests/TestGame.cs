@@ -27,6 +27,10 @@ public sealed class TestGame : IDisposable
         LevelData.levelPerBlock = 0;
         GameManager.instance = null;
         MenuManager.instance = null;
+        LifeMenu.onMap = null;
+        LifePopup.instance = null;
+        RewardedPopup.instance = null;
+        DailySpin.instance = null;
     }
 
     public PreferencesStore Prefs => Host.Engine.Prefs!;

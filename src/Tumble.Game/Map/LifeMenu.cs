@@ -23,6 +23,8 @@ public sealed class LifeMenu : Behaviour
     private Coroutine? _countdown;
     /// <summary>Seconds the countdown shows now; compared with the wall clock to catch up after a pause.</summary>
     private int _secondsShown;
+    /// <summary>Lives the count label shows; another screen of the clock may credit one first.</summary>
+    private int _livesShown = -1;
 
     /// <summary>Seconds of one regeneration interval.</summary>
     public static int L => SaveManager.lifeTime * 60;
@@ -100,7 +102,7 @@ public sealed class LifeMenu : Behaviour
 
     private void ShowClock(int secondsLeft)
     {
-        if (lifeCountTxt != null) lifeCountTxt.Value = Count(SaveManager.playerData.lives);
+        ShowCount();
         if (secondsLeft <= 0)
         {
             StopCoroutine(_countdown);
@@ -111,6 +113,12 @@ public sealed class LifeMenu : Behaviour
     }
 
     internal static string Count(int lives) => lives.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void ShowCount()
+    {
+        _livesShown = SaveManager.playerData.lives;
+        if (lifeCountTxt != null) lifeCountTxt.Value = Count(_livesShown);
+    }
 
     /// <summary>Shows the time to the next life and counts it down; the countdown it replaces stops.</summary>
     public void StartCountdown(int secondsLeft)
@@ -133,7 +141,7 @@ public sealed class LifeMenu : Behaviour
             // The interval is over: the clock's rule decides what is credited, so a popup
             // counting the same interval cannot credit it a second time.
             s = CatchUpLives();
-            if (lifeCountTxt != null) lifeCountTxt.Value = Count(SaveManager.playerData.lives);
+            ShowCount();
             if (s <= 0)
             {
                 if (timerTxt != null) timerTxt.Value = FullText;
@@ -145,10 +153,15 @@ public sealed class LifeMenu : Behaviour
 
     protected override void Update()
     {
-        // Game time stops while the window is minimised or the machine sleeps; the stored clock
-        // does not. Catch up as soon as the two disagree.
-        if (_countdown == null || !_countdown.IsRunning) return;
-        if (OutOfStep(_secondsShown)) ShowClock(CatchUpLives());
+        // Game time stops while the window is minimised or the machine sleeps, and another screen
+        // of the clock may credit a life first: catch up as soon as what is shown disagrees with
+        // the stored clock.
+        var data = SaveManager.playerData;
+        if (data == null) return;
+        bool running = _countdown is { IsRunning: true };
+        bool regenerating = data.lives < SaveManager.maxLives;
+        if (_livesShown != data.lives || (regenerating && (!running || OutOfStep(_secondsShown))))
+            ShowClock(CatchUpLives());
     }
 
     /// <summary>Whether a countdown showing <paramref name="secondsShown"/> has fallen behind the stored clock.</summary>

@@ -23,6 +23,8 @@ public sealed partial class LifePopup : Behaviour
 
     private Coroutine? _countdown;
     private int _secondsShown;
+    /// <summary>Lives the count label shows; another screen of the clock may credit one first.</summary>
+    private int _livesShown = -1;
     private bool _closed;
 
     protected override void Awake()
@@ -49,7 +51,7 @@ public sealed partial class LifePopup : Behaviour
 
     private void ShowClock(int secondsLeft)
     {
-        if (lifeCountTxt != null) lifeCountTxt.Value = LifeMenu.Count(SaveManager.playerData.lives);
+        ShowCount();
         if (secondsLeft <= 0) ShowFull();
         else StartCountdown(secondsLeft);
     }
@@ -60,6 +62,12 @@ public sealed partial class LifePopup : Behaviour
         _countdown = null;
         if (timerTxt != null) timerTxt.Value = LifeMenu.FullText;
         if (nextLifeInTxt != null) nextLifeInTxt.GameObject.SetActive(false);
+    }
+
+    private void ShowCount()
+    {
+        _livesShown = SaveManager.playerData.lives;
+        if (lifeCountTxt != null) lifeCountTxt.Value = LifeMenu.Count(_livesShown);
     }
 
     /// <summary>Shows the time to the next life and counts it down; the countdown it replaces stops.</summary>
@@ -81,7 +89,7 @@ public sealed partial class LifePopup : Behaviour
             s--;
             if (s > 0) continue;
             s = LifeMenu.CatchUpLives();
-            if (lifeCountTxt != null) lifeCountTxt.Value = LifeMenu.Count(SaveManager.playerData.lives);
+            ShowCount();
             if (s <= 0)
             {
                 ShowFull();
@@ -92,8 +100,15 @@ public sealed partial class LifePopup : Behaviour
 
     protected override void Update()
     {
-        if (_countdown == null || !_countdown.IsRunning) return;
-        if (LifeMenu.OutOfStep(_secondsShown)) ShowClock(LifeMenu.CatchUpLives());
+        // Game time stops while the window is minimised or the machine sleeps, and another screen
+        // of the clock may credit a life first: catch up as soon as what is shown disagrees with
+        // the stored clock.
+        var data = SaveManager.playerData;
+        if (data == null) return;
+        bool running = _countdown is { IsRunning: true };
+        bool regenerating = data.lives < SaveManager.maxLives;
+        if (_livesShown != data.lives || (regenerating && (!running || LifeMenu.OutOfStep(_secondsShown))))
+            ShowClock(LifeMenu.CatchUpLives());
     }
 
     /// <summary>The entrance: the backdrop darkens while the panel pops in, half a second.</summary>
