@@ -63,8 +63,10 @@ public static class WheelWindow
         var reward = Rect("Reward", root, WheelPosition, new Vector2(WheelSize, WheelSize));
         var shinePivot = Rect("ShinePivot", reward, Vector2.Zero, new Vector2(800, 800));
         var shine = AddImage(shinePivot, SpriteCatalog.WheelShine);
-        var rewardImg = Picture("Picture", reward, sprites[0], new Vector2(0, 20), new Vector2(250, 250));
-        var rewardTxt = Label("Amount", reward, "", 80, new Vector2(0, -160), new Vector2(320, 100));
+        // A dark card over the wheel's middle keeps the prize readable on the coloured segments.
+        AddImage(Rect("Card", reward, new Vector2(0, -10), new Vector2(390, 430)), SpriteCatalog.Message);
+        var rewardImg = Picture("Picture", reward, sprites[0], new Vector2(0, 50), new Vector2(240, 240));
+        var rewardTxt = Label("Amount", reward, "", 84, new Vector2(0, -135), new Vector2(320, 100));
 
         var buttons = Rect("Buttons", root, ButtonsPosition, new Vector2(ButtonSize.X, ButtonSize.Y));
         var stop = Button("Stop", buttons, SpriteCatalog.ButtonGreen, Vector2.Zero, ButtonSize, "", 48);
