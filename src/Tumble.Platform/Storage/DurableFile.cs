@@ -23,6 +23,33 @@ internal static class DurableFile
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
+        Replace(temp, path, overwrite);
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with what <paramref name="write"/> puts in the stream it
+    /// is given, without holding the whole text in memory first. Should it throw, the old file
+    /// stays as it was.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        string temp = path + TempSuffix;
+        try
+        {
+            using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            write(stream);
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        Replace(temp, path, overwrite: true);
+    }
+
+    private static void Replace(string temp, string path, bool overwrite)
+    {
         try
         {
             File.Move(temp, path, overwrite);
