@@ -105,15 +105,15 @@ public static class JsonRecord
     /// <summary>
     /// Reads a stored record key by key: every known key whose value fits its field is assigned,
     /// and every other one leaves its field as it was, so one damaged value costs that field alone.
-    /// Text that is not a JSON object at all leaves the whole record as it was.
     /// </summary>
     /// <returns>What was wrong, one line per field left alone; empty when the text read cleanly.</returns>
+    /// <exception cref="JsonRecordException">The text is not a JSON object at all; the record is unchanged.</exception>
     public static IReadOnlyList<string> FromJsonFieldByField(string json, object record)
     {
         ArgumentNullException.ThrowIfNull(record);
         var codec = RecordCodecFor(record.GetType());
         if (json is null)
-            return ["There is no JSON text to read."];
+            throw new JsonRecordException("There is no JSON text to read.");
         JsonDocument document;
         try
         {
@@ -121,13 +121,13 @@ public static class JsonRecord
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
-            return [$"Not valid JSON: {e.Message}"];
+            throw new JsonRecordException($"Not valid JSON: {e.Message}", e);
         }
         using (document)
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
-                return [$"Expected a JSON object but found {Describe(root.ValueKind)}."];
+                throw new JsonRecordException($"Expected a JSON object but found {Describe(root.ValueKind)}.");
             var problems = new List<string>();
             codec.ReadFields(root, record, "$", problems);
             return problems;

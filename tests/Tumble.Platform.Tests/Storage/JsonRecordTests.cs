@@ -301,7 +301,7 @@ public class JsonRecordTests
         var record = SampleEverything();
         string before = JsonRecord.ToJson(record);
 
-        Assert.Single(JsonRecord.FromJsonFieldByField(json, record));
+        Assert.Throws<JsonRecordException>(() => JsonRecord.FromJsonFieldByField(json, record));
 
         Assert.Equal(before, JsonRecord.ToJson(record));
         Assert.Empty(JsonRecord.FromJsonFieldByField(before, new Everything()));
