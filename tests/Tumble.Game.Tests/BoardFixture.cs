@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tumble.Platform;
 
@@ -110,7 +111,7 @@ public sealed class BoardFixture : IDisposable
         {
             var sprite = k >= 0 ? gm.cubeSprites[order[k]] : gm.breakingBoxSprites[2];
             gm.CreateTarget(k, sprite, n);
-            gm._Targets[k].text.Value = n.ToString();
+            gm._Targets[k].text.Value = n.ToString(CultureInfo.InvariantCulture);
             total += n;
         }
         gm.targetsToCollect = total;

@@ -225,5 +225,5 @@ public sealed partial class GameManager
     /// <summary>A stuck board offers the paid shuffle.</summary>
     partial void LastChance();
     /// <summary>The sound of the shuffle.</summary>
-    partial void PlayShuffleSound();
+    static partial void PlayShuffleSound();
 }

@@ -102,7 +102,7 @@ internal sealed class PreferencesFile
             line.Append("it could not be kept aside, so it is left in place and changes are kept in memory only; ");
         }
         else
-            line.Append($"kept as {Path.GetFileName(aside)}; ");
+            line.Append(CultureInfo.InvariantCulture, $"kept as {Path.GetFileName(aside)}; ");
 
         byte[]? recovered = ReadLastGood(values, line);
         if (ReadOnlyReason is null)
@@ -114,7 +114,7 @@ internal sealed class PreferencesFile
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                line.Append($"; the recovered file could not be written yet ({e.Message})");
+                line.Append(CultureInfo.InvariantCulture, $"; the recovered file could not be written yet ({e.Message})");
             }
         }
         _report(line.ToString().TrimEnd(' ', ';') + ".");
@@ -136,7 +136,7 @@ internal sealed class PreferencesFile
         values.Clear();
         // The next good start replaces the last good copy; keep what it held first.
         string? aside = KeepAside(LastGoodPath, bytes, "prefs.last-good.damaged");
-        line.Append($"the last good copy is damaged too ({problem})");
+        line.Append(CultureInfo.InvariantCulture, $"the last good copy is damaged too ({problem})");
         line.Append(aside is null ? ", " : $", kept as {Path.GetFileName(aside)}, ");
         line.Append("starting empty");
         return null;
