@@ -16,6 +16,7 @@ public static class PlayCommand
 
     public static int Run(PlayOptions options, TextWriter output)
     {
+        GameSetup.ResetStatics();
         using var host = new HeadlessHost(options.Seed, registerScenes: GameSetup.Register);
         SaveManager.LoadPlayerData();
         // One unreported game of each level first (at most 50), so the figures measure the game and
@@ -121,7 +122,8 @@ public static class PlayCommand
             Frame();
             if (gm.canPlay) opened = true;
             if (!opened) continue;
-            bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && !gm.isShuffling;
+            // The first level's tutorial holds the board closed while its banner comes in.
+            bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && !gm.isShuffling && !(gm.showTutorial && !gm.canPlay);
             if (!atRest) continue;
 
             if (gm.canPlay)

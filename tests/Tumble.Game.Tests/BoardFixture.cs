@@ -84,7 +84,7 @@ public sealed class BoardFixture : IDisposable
         var order = LevelData.SpriteIdx(SaveManager.currentLevel);
         cube._cubeType = kind;
         cube._type = colour;
-        cube._layer = kind switch { CubeType.Box or CubeType.Ice => 3, CubeType.Flower or CubeType.Chain => 1, _ => 0 };
+        cube._layer = BoardPicture.StartLayers(kind);
         cube._img.Sprite = kind switch
         {
             CubeType.Beetle => gm.objectFallSprite,
