@@ -28,7 +28,8 @@ internal static class CommandLineParts
     /// <summary>An option holding one number (with a decimal point) from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static Option<double> Number(string name, string description, double min, double max, double fallback, string helpName = "X") =>
         Value(name, description, helpName, fallback, text =>
-            double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double n) && n >= min && n <= max
+            // "NaN" parses, and compares as neither below nor above any bound.
+            double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double n) && double.IsFinite(n) && n >= min && n <= max
                 ? (n, null)
                 : (0, FormattableString.Invariant($"{name} wants a number from {min} to {max}, not '{text}'")));
 

@@ -24,18 +24,23 @@ public static class EventCommands
             text => (text, text.Length is 0 or > 32 ? "--type wants 1 to 32 characters" : null));
         var create = new Command("create", "create an event (groups of --group-size)") { start, end, type };
         server.AddTo(create);
-        create.SetAction((r, _) => WithStore(server.Read(r), async data =>
+        create.SetAction((r, _) =>
         {
+            var options = server.Read(r);
             var now = clock.GetUtcNow();
+            // The times are checked before the database is touched.
             if (r.GetValue(start) is not { } s || r.GetValue(end) is not { } e || r.GetValue(type) is not { } t)
                 throw new UsageException("event create wants --start, --end and --type");
             var from = ParseTime(s, now, "--start");
             var to = ParseTime(e, from, "--end");
             if (to <= from) throw new UsageException("--end must be after --start");
-            var made = await data.CreateEventAsync(t, from, to, server.Read(r).GroupSize, now);
-            r.InvocationConfiguration.Output.WriteLine($"created event {made!.Id} ({made.Type}) from {JsonBodies.EndText(made.Start)} to {JsonBodies.EndText(made.End)} UTC, groups of {made.GroupSize}");
-            return 0;
-        }));
+            return WithStore(options, async data =>
+            {
+                var made = await data.CreateEventAsync(t, from, to, options.GroupSize, now);
+                r.InvocationConfiguration.Output.WriteLine($"created event {made!.Id} ({made.Type}) from {JsonBodies.EndText(made.Start)} to {JsonBodies.EndText(made.End)} UTC, groups of {made.GroupSize}");
+                return 0;
+            });
+        });
 
         var list = new Command("list", "list every event with its groups and members");
         server.AddTo(list);
@@ -100,10 +105,15 @@ public static class EventCommands
     /// <summary>UTC time: ISO 8601 (a time without zone is UTC), "now", or "+48h" after <paramref name="relativeTo"/>.</summary>
     public static DateTimeOffset ParseTime(string text, DateTimeOffset relativeTo, string option)
     {
-        if (text == "now") return relativeTo;
-        if (text.StartsWith('+') && Durations.TryParse(text[1..], out var span)) return relativeTo + span;
-        if (DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var t))
-            return t;
-        throw new UsageException($"{option}: '{text}' is not a time (try 2026-12-24T18:00:00Z, now or +48h)");
+        DateTimeOffset t;
+        if (text == "now")
+            t = relativeTo;
+        else if (text.StartsWith('+') && Durations.TryParse(text[1..], out var span))
+            t = relativeTo <= TournamentData.LatestTime - span ? relativeTo + span : DateTimeOffset.MaxValue;
+        else if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out t))
+            throw new UsageException($"{option}: '{text}' is not a time (try 2026-12-24T18:00:00Z, now or +48h)");
+        if (t < TournamentData.EarliestTime || t > TournamentData.LatestTime)
+            throw new UsageException($"{option}: '{text}' is out of range; times run from {JsonBodies.EndText(TournamentData.EarliestTime)} to {JsonBodies.EndText(TournamentData.LatestTime)} UTC");
+        return t;
     }
 }

@@ -61,7 +61,7 @@ internal sealed class ServerOptionSet
     {
         var env = Environment.GetEnvironmentVariable("TUMBLE_SERVER_POSTGRES");
         var schedule = ServerOptions.ReadSchedule(r.GetValue(_schedule)!).Value;
-        return new ServerOptions
+        var options = new ServerOptions
         {
             Urls = r.GetValue(_urls)!,
             DataDir = r.GetValue(_dataDir) ?? ServerOptions.DefaultDataDir(),
@@ -74,6 +74,7 @@ internal sealed class ServerOptionSet
             TrustedProxies = r.GetValue(_trustProxy)!,
             Quiet = r.GetValue(_quiet),
         };
+        return options.Problem() is { } problem ? throw new UsageException(problem) : options;
     }
 
     /// <summary>Reads the server's options alone (no command word); unknown options are mistakes.</summary>
