@@ -286,10 +286,8 @@ public class MapLabelFitTests
     [MemberData(nameof(Languages))]
     public void Every_map_label_shows_its_text_and_fits_its_rect_in_every_language(string code)
     {
-        LanguageManager.LanguageOverride = code;
-        try
         {
-            using var map = new MapGame(37);
+            using var map = new MapGame(37, language: code);
             var m = map.Menu;
             m.OpenStartLevelContainer(36);
             map.Host.Step();
@@ -311,6 +309,5 @@ public class MapLabelFitTests
                 .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
             Assert.True(spilled.Count == 0, string.Join("; ", spilled));
         }
-        finally { LanguageManager.LanguageOverride = null; }
     }
 }
