@@ -20,6 +20,7 @@ internal static unsafe class DisplayCheck
     // Where the window library looks for OpenGL, in its order.
     private static readonly string[] GlLibraries = { "libGLX.so.0", "libGL.so.1", "libGL.so" };
     private static int _xErrors;
+    private static nint _keptDisplay;
 
     /// <summary>
     /// What stands in the way of a window that costs next to nothing to find out: no display, a
@@ -68,7 +69,10 @@ internal static unsafe class DisplayCheck
         {
             sync(dpy, 0);
             setErrorHandler(previous);
-            close(dpy);
+            // The connection stays open: the OpenGL libraries keep what they learnt of a display
+            // by its address, and a closed one whose address the window's connection then reused
+            // crashed the window now and then.
+            _keptDisplay = dpy;
         }
     }
 
