@@ -27,6 +27,7 @@ public sealed class TestGame : IDisposable
         LevelData.levelPerBlock = 0;
         GameManager.instance = null;
         MenuManager.instance = null;
+        RateManager.rateShownThisSession = false;
     }
 
     public PreferencesStore Prefs => Host.Engine.Prefs!;
