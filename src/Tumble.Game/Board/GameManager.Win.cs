@@ -237,9 +237,7 @@ public sealed partial class GameManager
         Engine.Current.Scenes.LoadScene(Scenes.MenuScene.Name);
     }
 
-    partial void HideMediumRectangleAd() => QuillfenManager.HideMREC();
-
-    private static void PlaySound(Sounds sound) => AudioManager.instance?.PlaySound(sound, 0.8f);
+    static partial void HideMediumRectangleAd() => QuillfenManager.HideMREC();
 
     /// <summary>During a tournament: adds the stars won to the player's score and posts it, and
     /// says that a tournament runs. Without one, nothing happens.</summary>

@@ -206,7 +206,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The tip that introduces a new game mode.</summary>
     partial void BeginGameModeTutorial();
     /// <summary>Removes the medium-rectangle advertisement when the board is left.</summary>
-    partial void HideMediumRectangleAd();
+    static partial void HideMediumRectangleAd();
     /// <summary>Sets up the booster buttons and their counts.</summary>
     partial void SetBonusBtns();
 }
