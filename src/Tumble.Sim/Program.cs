@@ -7,6 +7,7 @@ public static class Program
         "usage: Tumble.Sim level N\n" +
         "       Tumble.Sim levels\n" +
         "       Tumble.Sim play --level N|A-B [--games G] [--seed S] [--bot greedy|random] [--shuffle] [--trace] [--check]\n" +
+        "       Tumble.Sim career --levels A-B [--data-dir DIR] [--seed S] [--bot greedy|random]\n" +
         "       Tumble.Sim bench-group [RUNS]";
 
     public static int Main(string[] args)
@@ -27,6 +28,8 @@ public static class Program
                     return 0;
                 case "play":
                     return PlayCommand.Run(PlayOptions.Parse(args[1..]), output);
+                case "career":
+                    return CareerCommand.Run(CareerOptions.Parse(args[1..]), output);
                 case "bench-group":
                     if (args.Length > 2) throw new UsageException("bench-group takes at most a number of runs");
                     int runs = args.Length == 2 && int.TryParse(args[1], out int r) && r > 0 ? r
