@@ -18,7 +18,7 @@ public static class ConfirmDialog
         var canvasGo = MainCanvas("ConfirmQuitCanvas", sortOrder: 10);
         var canvas = canvasGo.Transform;
         var bg = Stretch("Backdrop", canvas);
-        gm.bgConfirmQuitImg = AddImage(bg, SpriteCatalog.Backdrop, BoardLayout.Backdrop, raycast: true);
+        gm.bgConfirmQuitImg = AddImage(bg, SpriteCatalog.White, BoardLayout.Backdrop, raycast: true);
         var popup = Rect("Popup", canvas, Vector2.Zero, Size);
         AddImage(popup, SpriteCatalog.Panel, raycast: true);
         var header = Rect("Header", popup, new Vector2(0, Size.Y / 2 - 10), new Vector2(530, 120));
@@ -28,7 +28,7 @@ public static class ConfirmDialog
         Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(Size.X / 2 - 30, Size.Y / 2 - 20), new Vector2(90, 90))
             .OnClick.AddListener(gm.CloseConfirmQuit);
         Picture("Heart", popup, SpriteCatalog.Heart, new Vector2(0, 95), new Vector2(110, 104));
-        gm.confirmQuitDescr = Label("Description", popup, "You will lose a life.", 38, new Vector2(0, -15), new Vector2(540, 100), bold: false);
+        gm.confirmQuitDescr = Label("Description", popup, "You will lose a life.", 38, new Vector2(0, -15), new Vector2(540, 100), BoardLayout.PopupText, bold: false);
 
         var quit = Button("Quit", popup, SpriteCatalog.ButtonRed, new Vector2(0, -150), BoardLayout.PopupButtonSize, "Quit");
         quit.OnClick.AddListener(gm.ConfirmQuit);

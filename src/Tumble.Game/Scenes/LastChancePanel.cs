@@ -16,7 +16,7 @@ public static class LastChancePanel
     public static void BuildBackdrop(GameManager gm, RectTransform canvas)
     {
         var bg = Stretch("LastChanceBG", canvas);
-        AddImage(bg, SpriteCatalog.Backdrop, BoardLayout.Backdrop, raycast: true);
+        AddImage(bg, SpriteCatalog.White, BoardLayout.Backdrop, raycast: true);
         gm.lastChanceContainerBG = bg.GameObject;
     }
 
@@ -31,9 +31,9 @@ public static class LastChancePanel
         Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(Size.X / 2 - 30, Size.Y / 2 - 20), new Vector2(90, 90))
             .OnClick.AddListener(gm.Lose);
 
-        gm.txtNoMoves = Label("NoMoves", popup, "No more moves!", 42, new Vector2(0, 225), new Vector2(540, 64), new Color(1f, 0.88f, 0.4f));
-        gm.shuffleTitle = Label("ShuffleTitle", popup, "Stuck?", 46, new Vector2(0, 150), new Vector2(540, 70));
-        gm.shuffleDescr = Label("ShuffleDescription", popup, "Shuffle the board and keep playing!", 34, new Vector2(0, 55), new Vector2(540, 110), bold: false);
+        gm.txtNoMoves = Label("NoMoves", popup, "No more moves!", 42, new Vector2(0, 225), new Vector2(540, 64), BoardLayout.PopupWarning);
+        gm.shuffleTitle = Label("ShuffleTitle", popup, "Stuck?", 46, new Vector2(0, 150), new Vector2(540, 70), BoardLayout.PopupText);
+        gm.shuffleDescr = Label("ShuffleDescription", popup, "Shuffle the board and keep playing!", 34, new Vector2(0, 55), new Vector2(540, 110), BoardLayout.PopupText, bold: false);
         // The shuffle's picture: three cubes thrown together.
         for (int i = 0; i < 3; i++)
             Picture("Cube" + i, popup, SpriteCatalog.Cubes[i], new Vector2((i - 1) * 84f, -55 + (i == 1 ? 18 : 0)), new Vector2(80, 92));
@@ -48,7 +48,7 @@ public static class LastChancePanel
         var purse = Rect("Purse", popup, new Vector2(0, -295), new Vector2(260, 70));
         AddImage(purse, SpriteCatalog.RowBackground);
         Picture("Coin", purse, SpriteCatalog.Coin, new Vector2(-80, 0), new Vector2(54, 54));
-        gm.lastChanceCoinBalance = Label("CoinBalance", purse, "", 38, new Vector2(30, 0), new Vector2(170, 60));
+        gm.lastChanceCoinBalance = Label("CoinBalance", purse, "", 38, new Vector2(30, 0), new Vector2(170, 60), BoardLayout.PopupText);
         gm.lastChanceCoinBalance.RichText = true;
         gm.lastChanceContainer = root.GameObject;
     }

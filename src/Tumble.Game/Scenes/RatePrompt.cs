@@ -16,14 +16,14 @@ public static class RatePrompt
     public static void Build(GameManager gm, RectTransform canvas)
     {
         var root = Stretch("RatePrompt", canvas);
-        AddImage(root, SpriteCatalog.Backdrop, BoardLayout.Backdrop, raycast: true);
+        AddImage(root, SpriteCatalog.White, BoardLayout.Backdrop, raycast: true);
         var panel = Rect("Popup", root, Vector2.Zero, Size);
         AddImage(panel, SpriteCatalog.Panel, raycast: true);
         var header = Rect("Header", panel, new Vector2(0, Size.Y / 2 - 10), new Vector2(360, 120));
         AddImage(header, SpriteCatalog.PanelHeader);
         Picture("Heart", header, SpriteCatalog.Heart, Vector2.Zero, new Vector2(90, 84));
 
-        Label("Question", panel, "Enjoying the game? Tell us with a rating!", 40, new Vector2(0, 140), new Vector2(540, 150));
+        Label("Question", panel, "Enjoying the game? Tell us with a rating!", 40, new Vector2(0, 140), new Vector2(540, 150), BoardLayout.PopupText);
 
         var stars = Rect("Stars", panel, new Vector2(0, 0), new Vector2(540, 110));
         var prompt = root.GameObject.AddComponent<RateManager>();

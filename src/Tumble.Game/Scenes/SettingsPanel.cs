@@ -14,6 +14,7 @@ public static class SettingsPanel
     public static void Build(GameManager gm, RectTransform canvas)
     {
         var (settings, popup) = Panel("Settings", canvas, Size, "");
+        settings.GetComponent<Image>()!.Sprite = SpriteCatalog.White;
         // The first label under the panel is its title.
         Title(popup, "Level");
         Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(Size.X / 2 - 30, Size.Y / 2 - 20), new Vector2(90, 90))

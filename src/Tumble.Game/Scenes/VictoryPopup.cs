@@ -21,7 +21,8 @@ public static class VictoryPopup
     public static void Build(GameManager gm, RectTransform canvas)
     {
         var root = Stretch("Win", canvas);
-        AddImage(root, SpriteCatalog.Backdrop, new Color(0, 0, 0, 0.7f), raycast: true);
+        // Plain black: the victory sequence fades it to the darkness it wants.
+        AddImage(root, SpriteCatalog.White, new Color(0, 0, 0, 0.7f), raycast: true);
         var popup = Rect("Popup", root, Vector2.Zero, GameManager.FirstWinPopupSize);
         AddImage(popup, SpriteCatalog.Panel, raycast: true);
 
@@ -48,15 +49,15 @@ public static class VictoryPopup
         gm.winPopupStarShines = shines;
 
         // One label says it twice over: the popup's level line, and the board's fixed text.
-        var cleared = Label("BoardCleared", popup, "Board cleared!", 44, new Vector2(0, -345), new Vector2(540, 70), anchor: Top);
+        var cleared = Label("BoardCleared", popup, "Board cleared!", 44, new Vector2(0, -345), new Vector2(540, 70), BoardLayout.PopupText, anchor: Top);
         gm.currentLevelTextWinPopup = cleared;
         gm.txtBoardCleared = cleared;
 
         var reward = Rect("Reward", popup, new Vector2(0, 250), new Vector2(480, 110), Bottom);
         AddImage(reward, SpriteCatalog.RowBackground);
-        gm.txtReward = Label("Caption", reward, "Reward", 38, new Vector2(-90, 0), new Vector2(260, 70));
+        gm.txtReward = Label("Caption", reward, "Reward", 38, new Vector2(-90, 0), new Vector2(260, 70), BoardLayout.PopupText);
         Picture("Coin", reward, SpriteCatalog.Coin, new Vector2(100, 0), new Vector2(70, 70));
-        gm.wonCoinText = Label("Coins", reward, "5", 46, new Vector2(175, 0), new Vector2(80, 70));
+        gm.wonCoinText = Label("Coins", reward, "5", 46, new Vector2(175, 0), new Vector2(80, 70), BoardLayout.PopupText);
         gm.rewardContainer = reward.GameObject;
 
         var next = Button("Continue", popup, SpriteCatalog.ButtonGreen, new Vector2(0, 110), BoardLayout.PopupButtonSize, "Continue", anchor: Bottom);
