@@ -1,56 +1,68 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Tumble.Commands;
 using Tumble.Game;
 using Tumble.Game.Services;
 using Tumble.Platform;
+using static Tumble.Commands.CommandLineParts;
 
 namespace Tumble.Sim;
 
 /// <summary>What <see cref="CareerCommand"/> is asked to play.</summary>
 public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDir, int Seed, BotKind Bot)
 {
-    public static CareerOptions Parse(string[] args)
+    /// <summary>The career command's options. A new option is a field here, a line in <see cref="Read"/> and
+    /// a parameter of the record.</summary>
+    private sealed class Definitions
     {
-        int? first = null, last = null;
-        int seed = 1;
-        string? dataDir = null;
-        var bot = BotKind.Greedy;
-        for (int i = 0; i < args.Length; i++)
+        public readonly Option<(int First, int Last)?> Levels = Value<(int, int)?>("--levels", "the levels to play through, A-B", "A-B", null, ReadRange);
+        public readonly Option<string?> DataDir = OptionalText("--data-dir", "the folder of the player's stored record (a new player when there is none); the record stays there", "DIR");
+        public readonly Option<int> Seed = Value("--seed", "the seed of the game's random numbers and of the bot", "S", 1, text =>
+            int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? (seed, null) : (0, $"'{text}' is not a seed"));
+        public readonly Option<BotKind> Bot = Value("--bot", "how the bot chooses its presses: greedy or random", "greedy|random", BotKind.Greedy, text => text switch
         {
-            string a = args[i];
-            string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{a} needs a value");
-            switch (a)
+            "greedy" => (BotKind.Greedy, null),
+            "random" => (BotKind.Random, null),
+            _ => (BotKind.Greedy, $"unknown bot '{text}' (greedy or random)"),
+        });
+
+        public Command Command()
+        {
+            var career = new Command("career", "play a career through the real scenes and end screens, one JSON line a level played, then a summary")
             {
-                case "--levels":
-                    var v = Value();
-                    int dash = v.IndexOf('-', 1);
-                    if (dash <= 0) throw new UsageException($"--levels needs a range A-B, not '{v}'");
-                    first = Program.ParseLevel(v[..dash]);
-                    last = Program.ParseLevel(v[(dash + 1)..]);
-                    if (last < first) throw new UsageException($"level range {v} runs backwards");
-                    break;
-                case "--data-dir":
-                    dataDir = Value();
-                    break;
-                case "--seed":
-                    var s = Value();
-                    if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed))
-                        throw new UsageException($"'{s}' is not a seed");
-                    break;
-                case "--bot":
-                    bot = Value() switch
-                    {
-                        "greedy" => BotKind.Greedy,
-                        "random" => BotKind.Random,
-                        var other => throw new UsageException($"unknown bot '{other}' (greedy or random)"),
-                    };
-                    break;
-                default: throw new UsageException($"unknown option '{a}'");
-            }
+                Levels, DataDir, Seed, Bot,
+            };
+            career.SetAction(r => CareerCommand.Run(Read(r), r.InvocationConfiguration.Output));
+            return career;
         }
-        if (first == null) throw new UsageException("career needs --levels A-B");
-        return new CareerOptions(first.Value, last!.Value, dataDir, seed, bot);
+
+        public CareerOptions Read(ParseResult r)
+        {
+            var (first, last) = r.GetValue(Levels) ?? throw new UsageException("career needs --levels A-B");
+            return new CareerOptions(first, last, r.GetValue(DataDir), r.GetValue(Seed), r.GetValue(Bot));
+        }
+    }
+
+    /// <summary>The career command, its options and its help.</summary>
+    internal static Command Command() => new Definitions().Command();
+
+    /// <summary>Reads the career command's options (without the word "career"); a mistake is a usage error.</summary>
+    public static CareerOptions Parse(IReadOnlyList<string> args)
+    {
+        var definitions = new Definitions();
+        return definitions.Read(ParseOrThrow(definitions.Command(), args));
+    }
+
+    private static ((int, int)? Value, string? Error) ReadRange(string text)
+    {
+        int dash = text.IndexOf('-', 1);
+        if (dash < 0) return (null, $"--levels needs a range A-B, not '{text}'");
+        var (first, firstError) = Program.ReadLevel(text[..dash]);
+        var (last, lastError) = Program.ReadLevel(text[(dash + 1)..]);
+        if ((firstError ?? lastError) is { } error) return (null, error);
+        return last < first ? (null, $"level range {text} runs backwards") : ((first, last), null);
     }
 }
 

@@ -16,6 +16,7 @@ public static class PlayCommand
 
     public static int Run(PlayOptions options, TextWriter output)
     {
+        GameSetup.ResetStatics();
         using var host = new HeadlessHost(options.Seed, registerScenes: GameSetup.Register);
         SaveManager.LoadPlayerData();
         // One unreported game of each level first (at most 50), so the figures measure the game and
@@ -154,6 +155,8 @@ public static class PlayCommand
                 // The last chance is on offer (the game gives it 1000 coins): its shuffle leaves a move.
                 if (options.Shuffle)
                 {
+                    // Bought as a player buys it: once the offer is up.
+                    if (!gm.lastChanceContainer.ActiveSelf) continue;
                     r.Shuffled = true;
                     gm.UseLastChance();
                     continue;

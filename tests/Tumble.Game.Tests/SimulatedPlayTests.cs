@@ -1,3 +1,4 @@
+using Tumble.Commands;
 using Tumble.Sim;
 
 namespace Tumble.Game.Tests;
@@ -10,7 +11,7 @@ public class SimulatedPlayTests
         var output = new StringWriter();
         int code;
         try { code = PlayCommand.Run(PlayOptions.Parse(args), output); }
-        finally { TestGame.ResetStatics(); }
+        finally { GameSetup.ResetStatics(); }
         return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
@@ -43,7 +44,7 @@ public class SimulatedPlayTests
     {
         var output = new StringWriter();
         try { LevelCommands.PrintLevel(176, output); }
-        finally { TestGame.ResetStatics(); }
+        finally { GameSetup.ResetStatics(); }
         Assert.Equal("{\"level\":176,\"height\":11,\"width\":9,\"colours\":5,\"targetCubesToCollect\":75," +
                      "\"countPerColor\":[15,12,18,20,10],\"mode\":\"Chain\",\"specialObjects\":5,\"SpriteIdx\":[0,1,2,3,4,5]}",
             output.ToString().Trim());
@@ -54,7 +55,7 @@ public class SimulatedPlayTests
     {
         var output = new StringWriter();
         try { LevelCommands.PrintAllLevels(output); }
-        finally { TestGame.ResetStatics(); }
+        finally { GameSetup.ResetStatics(); }
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1003, lines.Length);
         Assert.StartsWith("{\"level\":1000,", lines[999]);
@@ -72,6 +73,19 @@ public class SimulatedPlayTests
     [InlineData("--fast")]
     public void Bad_options_are_refused(params string[] args) =>
         Assert.Throws<UsageException>(() => PlayOptions.Parse(args.Concat(new[] { "--level", "3" }).ToArray()));
+
+    [Theory]
+    [InlineData("--help", "bench-group")]
+    [InlineData("play --help", "--check")]
+    [InlineData("help", "levels")]
+    public void Help_lists_the_commands_and_options_and_exits_0(string args, string listed)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, Program.Run(args.Split(' '), output, error));
+        Assert.Contains(listed, output.ToString());
+        Assert.Empty(error.ToString());
+    }
 
     [Theory]
     [InlineData("level", "seven")]

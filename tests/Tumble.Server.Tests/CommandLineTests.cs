@@ -1,4 +1,5 @@
 using System.Net;
+using Tumble.Commands;
 using Tumble.Server.Http;
 using Tumble.Server.Load;
 
@@ -14,7 +15,7 @@ public sealed class CommandLineTests
         async Task<(int Exit, string Output)> Run(params string[] args)
         {
             var output = new StringWriter();
-            var exit = await EventCommands.RunAsync(new ArgReader([.. args, "--data-dir", db.DataDir]), output, clock);
+            var exit = await EventCommands.RunAsync([.. args, "--data-dir", db.DataDir], output, clock);
             return (exit, output.ToString());
         }
 
@@ -43,13 +44,26 @@ public sealed class CommandLineTests
     [InlineData("create --start now --end +1h", "event create wants --start, --end and --type")]
     [InlineData("create --start now --end +1h --type stars --group-size 0", "--group-size wants a whole number from 1")]
     [InlineData("end abc", "'abc' is not an event id")]
+    [InlineData("create --start 9999-12-31T23:59:59Z --end +1h --type stars", "--end: '+1h' is out of range; times run from 1970-01-01T00:00:00 to 9999-12-31T23:59:59 UTC")]
+    [InlineData("create --start 1969-12-31T23:00:00Z --end +2h --type stars", "--start: '1969-12-31T23:00:00Z' is out of range")]
     [InlineData("rename 1", "unknown event command 'rename'")]
     public async Task Event_commands_explain_their_mistakes(string args, string message)
     {
         await using var db = TestDatabase.Create(Backend.Sqlite);
         var e = await Assert.ThrowsAsync<UsageException>(() =>
-            EventCommands.RunAsync(new ArgReader([.. args.Split(' '), "--data-dir", db.DataDir]), TextWriter.Null));
+            EventCommands.RunAsync([.. args.Split(' '), "--data-dir", db.DataDir], TextWriter.Null));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--help", "--trust-proxy")]
+    [InlineData("event create --help", "--start <TIME>")]
+    [InlineData("load --help", "--mix <R:U:S>")]
+    public async Task Help_comes_from_the_option_definitions_and_exits_0(string args, string listed)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, await CommandLineParts.RunAsync(Cli.Commands(TimeProvider.System), args.Split(' '), output, TextWriter.Null, m => m));
+        Assert.Contains(listed, output.ToString());
     }
 
     [Theory]
@@ -59,20 +73,22 @@ public sealed class CommandLineTests
     [InlineData("--schedule weekly", "--schedule wants LENGTH/EVERY such as 48h/72h, not 'weekly'")]
     [InlineData("--game-code", "--game-code needs a value")]
     [InlineData("--port 80", "unknown option --port")]
+    [InlineData("--score-rate NaN", "--score-rate wants a number from 0 to 1000000, not 'NaN'")]
+    [InlineData("--score-rate Infinity", "--score-rate wants a number from 0 to 1000000, not 'Infinity'")]
     public void Server_options_refuse_bad_values(string args, string message) =>
-        Assert.Equal(message, Assert.Throws<UsageException>(() => ServerOptions.Parse(new ArgReader(args.Split(' ')))).Message);
+        Assert.Equal(message, Assert.Throws<UsageException>(() => ServerOptionSet.Parse(args.Split(' '))).Message);
 
     [Fact]
     public void Server_options_default_to_a_local_sqlite_server_with_a_running_schedule()
     {
-        var o = ServerOptions.Parse(new ArgReader(["--schedule", "48h/72h", "--schedule-type", "weekend", "--rate-limit", "0", "--group-size", "7"]));
+        var o = ServerOptionSet.Parse(["--schedule", "48h/72h", "--schedule-type", "weekend", "--rate-limit", "0", "--group-size", "7"]);
         Assert.Equal("http://127.0.0.1:5180", o.Urls);
         Assert.Null(o.Postgres);
         Assert.Equal("tumble", o.GameCode);
         Assert.Equal(new EventSchedule(TimeSpan.FromHours(48), TimeSpan.FromHours(72), "weekend"), o.Schedule);
         Assert.Equal((0, 7), (o.RateLimit, o.GroupSize));
-        Assert.Null(ServerOptions.Parse(new ArgReader(["--schedule", "off"])).Schedule);
-        Assert.Equal(new ServerOptions().Schedule, ServerOptions.Parse(new ArgReader([])).Schedule);
+        Assert.Null(ServerOptionSet.Parse(["--schedule", "off"]).Schedule);
+        Assert.Equal(new ServerOptions().Schedule, ServerOptionSet.Parse([]).Schedule);
     }
 
     [Theory]
@@ -82,10 +98,45 @@ public sealed class CommandLineTests
     [InlineData("\u202Eevil\u202C name", "evil name")]
     [InlineData("<i>markup</i>", "<i>markup</i>")]
     [InlineData("\u0000\u0007", "")]
+    // Invisible characters are dropped, so that no name passes for another.
+    [InlineData("A\u200Bnn\u2060", "Ann")]
+    [InlineData("A\u200Dnn", "Ann")]
+    [InlineData("\uFEFF\u200E\u200B", "")]
+    [InlineData("\U000E0041\U000E0042x", "x")]
+    // One spelling for what looks the same: a letter with its accent composed.
+    [InlineData("Zoe\u0308", "Zo\u00EB")]
+    [InlineData("\u212Bngstr\u00F6m", "\u00C5ngstr\u00F6m")]
+    // The rainbow flag keeps its joiner; 16 thumbs with a skin tone are the 128 bytes a name may have.
+    [InlineData("\U0001F3F3\uFE0F\u200D\U0001F308", "\U0001F3F3\uFE0F\u200D\U0001F308")]
+    [InlineData("\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD",
+        "\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD")]
     // 24 characters as a player sees them: the family emoji is one, and is never cut in half.
     [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467abcdefghijklmnopqrstuvwxyz", "\U0001F468\u200D\U0001F469\u200D\U0001F467abcdefghijklmnopqrstuvw")]
     public void Names_become_one_line_of_at_most_24_characters(string raw, string clean) =>
         Assert.Equal(clean, FormInput.CleanName(raw));
+
+    [Fact]
+    public void A_name_of_few_characters_heavy_with_marks_is_bounded_in_bytes()
+    {
+        // Each cluster is a letter under 40 accents, 81 bytes: one fits in the bound, whole.
+        string heavy = string.Concat(Enumerable.Repeat("a" + new string('\u0301', 40), 24));
+        Assert.Equal(heavy[..41].Normalize(System.Text.NormalizationForm.FormC), FormInput.CleanName(heavy));
+    }
+
+    [Fact]
+    public async Task A_port_in_use_is_told_in_one_line_before_anything_is_created()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        await using var db = TestDatabase.Create(Backend.Sqlite);
+        var options = db.Options(o => { o.Urls = $"http://127.0.0.1:{port}"; o.Schedule = new ServerOptions().Schedule; });
+
+        var e = await Assert.ThrowsAsync<IOException>(() => TournamentServer.StartAsync(options));
+
+        Assert.Contains($"127.0.0.1:{port} is already in use", e.Message);
+        Assert.False(File.Exists(options.SqlitePath)); // no database, so no scheduled event either
+    }
 
     [Theory]
     [InlineData("http://127.0.0.1:5180/", true)]
@@ -97,9 +148,9 @@ public sealed class CommandLineTests
     public void The_load_generator_drives_only_this_machine(string url, bool allowed)
     {
         if (allowed)
-            Assert.Equal(new Uri(url), LoadOptions.Parse(new ArgReader(["--url", url])).Url);
+            Assert.Equal(new Uri(url), LoadCommand.Parse(["--url", url]).Url);
         else
-            Assert.Throws<UsageException>(() => LoadOptions.Parse(new ArgReader(["--url", url])));
+            Assert.Throws<UsageException>(() => LoadCommand.Parse(["--url", url]));
     }
 
     [Fact]

@@ -218,7 +218,7 @@ public sealed partial class GameManager
         if (progress.lives <= 0)
         {
             loseContainer.SetActive(false);
-            // Until the game has its lives popup, a player without lives waits on the map.
+            // A board built without the lives popup sends a player without lives to the map.
             if (lifePopupPrefab != null) EngineObject.Instantiate(lifePopupPrefab, canvasTrans);
             else GoBackToMenu();
             return;

@@ -32,5 +32,7 @@ public static class LossPopup
         menu.OnClick.AddListener(gm.GoBackToMenu);
         gm.txtMenu = menu.GetComponentInChildren<Text>()!;
         gm.loseContainer = root.GameObject;
+        // Retry without a life opens the lives popup over the board.
+        gm.lifePopupPrefab = LivesPopup.Template;
     }
 }

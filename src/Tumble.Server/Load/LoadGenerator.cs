@@ -5,71 +5,6 @@ using System.Text.Json;
 
 namespace Tumble.Server.Load;
 
-public sealed class LoadOptions
-{
-    public Uri Url { get; set; } = new("http://127.0.0.1:5180/");
-    public TimeSpan Duration { get; set; } = TimeSpan.FromSeconds(60);
-    public int Concurrency { get; set; } = 64;
-    public (int Register, int Update, int Standings) Mix { get; set; } = (1, 8, 1);
-    public long MaxRequests { get; set; } = 10_000_000;
-    public string GameCode { get; set; } = ServerOptions.DefaultGameCode;
-    public long? EventId { get; set; }
-    public int Warmup { get; set; } = 200;
-    /// <summary>Requests per second for all workers together; 0 sends as fast as answers come.</summary>
-    public int Rate { get; set; }
-
-    public const string Help = """
-        usage: Tumble.Server load [options]
-          --url URL             server to drive; must be on 127.0.0.1, ::1 or localhost (default http://127.0.0.1:5180/)
-          --duration SECONDS    how long to run, 1 to 600 (default 60)
-          --concurrency N       requests in flight, 1 to 1024 (default 64)
-          --mix R:U:S           weights of registrations, updates and standings downloads (default 1:8:1)
-          --max-requests N      stop after this many requests (default 10000000)
-          --warmup N            registrations made before the clock starts, so updates and downloads
-                                have members and groups (default 200)
-          --rate N              requests per second in all, paced evenly; 0 = as fast as the server answers (default 0)
-          --game-code CODE      the server's game code (default tumble)
-          --event ID            event to use (default: the running one the server announces)
-        """;
-
-    public static LoadOptions Parse(ArgReader args)
-    {
-        var o = new LoadOptions();
-        while (args.Next() is { } name)
-        {
-            switch (name)
-            {
-                case "--url":
-                    var text = args.Value(name);
-                    if (!Uri.TryCreate(text.EndsWith('/') ? text : text + "/", UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
-                        throw new UsageException($"--url: '{text}' is not an http address");
-                    o.Url = url;
-                    break;
-                case "--duration": o.Duration = TimeSpan.FromSeconds(args.WholeNumber(name, 1, 600)); break;
-                case "--concurrency": o.Concurrency = args.WholeNumber(name, 1, 1024); break;
-                case "--max-requests": o.MaxRequests = args.WholeNumber(name, 1, 100_000_000); break;
-                case "--warmup": o.Warmup = args.WholeNumber(name, 1, 100_000); break;
-                case "--rate": o.Rate = args.WholeNumber(name, 0, 1_000_000); break;
-                case "--game-code": o.GameCode = args.Value(name); break;
-                case "--event": o.EventId = args.WholeNumber(name, 1, int.MaxValue); break;
-                case "--mix":
-                    var parts = args.Value(name).Split(':');
-                    if (parts.Length != 3 || !parts.All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w <= 1000))
-                        throw new UsageException("--mix wants three weights such as 1:8:1");
-                    o.Mix = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
-                    if (o.Mix.Register + o.Mix.Update + o.Mix.Standings == 0) throw new UsageException("--mix: at least one weight must be above 0");
-                    break;
-                default: throw new UsageException($"unknown load option {name}");
-            }
-        }
-        if (!IsLoopback(o.Url)) throw new UsageException("the load generator only drives servers on this machine (127.0.0.1, ::1, localhost)");
-        return o;
-    }
-
-    public static bool IsLoopback(Uri url) =>
-        url.IsLoopback && (url.Host == "localhost" || (IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)));
-}
-
 /// <summary>
 /// Plays many game clients at once against a local server: registrations, score updates (each
 /// simulated player's total rising by one star a post) and standings downloads, in a fixed mix.
@@ -79,9 +14,10 @@ public static class LoadGenerator
 {
     enum Kind { Register, Update, Standings }
 
-    sealed class Player(int memberNo, int group, int score)
+    sealed class Player(int memberNo, int group, int score, string secret)
     {
         public int MemberNo = memberNo;
+        public readonly string Secret = secret;
         public int Group = group;
         public int Score = score;
         public readonly int JoinedScore = score;
@@ -237,7 +173,8 @@ public static class LoadGenerator
         var body = await r.Content.ReadAsStringAsync();
         if (!r.IsSuccessStatusCode) throw new HttpRequestException($"register: {(int)r.StatusCode} {body.Trim()}");
         using var doc = JsonDocument.Parse(body);
-        return new Player(doc.RootElement.GetProperty("userid").GetInt32(), doc.RootElement.GetProperty("groupid").GetInt32(), score);
+        return new Player(doc.RootElement.GetProperty("userid").GetInt32(), doc.RootElement.GetProperty("groupid").GetInt32(), score,
+            doc.RootElement.GetProperty("secret").GetString()!);
     }
 
     static async Task UpdateAsync(HttpClient http, LoadOptions o, long eventId, Player p)
@@ -245,7 +182,8 @@ public static class LoadGenerator
         var next = p.NextScore();
         using var content = new FormUrlEncodedContent([
             new("i", p.MemberNo.ToString(CultureInfo.InvariantCulture)), new("g", o.GameCode),
-            new("e", eventId.ToString(CultureInfo.InvariantCulture)), new("s", next.ToString(CultureInfo.InvariantCulture))]);
+            new("e", eventId.ToString(CultureInfo.InvariantCulture)), new("s", next.ToString(CultureInfo.InvariantCulture)),
+            new("secret", p.Secret)]);
         using var r = await http.PostAsync("tournament/update.php", content);
         if (!r.IsSuccessStatusCode) throw new HttpRequestException($"update: {(int)r.StatusCode} {(await r.Content.ReadAsStringAsync()).Trim()}");
         p.Score = next;

@@ -11,7 +11,7 @@ public sealed class CareerTests : IDisposable
 
     public void Dispose()
     {
-        TestGame.ResetStatics();
+        GameSetup.ResetStatics();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -20,7 +20,7 @@ public sealed class CareerTests : IDisposable
         var output = new StringWriter();
         int code;
         try { code = CareerCommand.Run(CareerOptions.Parse(args.Concat(new[] { "--data-dir", _dir }).ToArray()), output); }
-        finally { TestGame.ResetStatics(); }
+        finally { GameSetup.ResetStatics(); }
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         return (code, lines.Where(l => !l.TryGetProperty("summary", out _)).ToList(), lines.Single(l => l.TryGetProperty("summary", out _)));
     }
@@ -75,7 +75,9 @@ public sealed class CareerTests : IDisposable
         int spent = 50 * levels.Count(l => l.GetProperty("lastChance").GetBoolean());
         Assert.Equal(before.coins - spent, after.coins);
 
-        var refused = Assert.Throws<UsageException>(() => Career("--levels", "9-10"));
-        Assert.Contains("not unlocked", refused.Message);
+        var error = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "career", "--levels", "9-10", "--data-dir", _dir }, TextWriter.Null, error));
+        Assert.Contains("level 9 is not unlocked yet: the record is at level 6", error.ToString());
+        GameSetup.ResetStatics();
     }
 }

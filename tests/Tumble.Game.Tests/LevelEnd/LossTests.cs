@@ -107,12 +107,12 @@ public class LossTests
     }
 
     [Theory]
-    // minutes since the lives clock started → lives after retry, the board reloaded (else the map)
+    // minutes since the lives clock started → lives after retry, the board reloaded (else the lives popup)
     [InlineData(19, 0, false)]
     [InlineData(21, 1, true)]
     [InlineData(45, 2, true)]
     [InlineData(400, 10, true)]
-    public void Retry_with_no_life_left_credits_the_lives_won_back_or_goes_to_the_map(int minutes, int livesAfter, bool reloaded)
+    public void Retry_with_no_life_left_credits_the_lives_won_back_or_opens_the_lives_popup(int minutes, int livesAfter, bool reloaded)
     {
         using var b = StuckForGood(3, before: Record(3, lives: 1));
         PressPairAndSettle(b);
@@ -135,6 +135,11 @@ public class LossTests
         else
         {
             Assert.False(gm.loseContainer.ActiveSelf);
+            var popup = LifePopup.instance;
+            Assert.NotNull(popup);
+            // Closed with still no life, it goes back to the map.
+            popup!.Close();
+            b.Host.Step();
             Assert.NotNull(MenuManager.instance);
         }
     }
