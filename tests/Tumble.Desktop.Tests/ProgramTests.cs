@@ -6,7 +6,7 @@ namespace Tumble.Desktop.Tests;
 /// <summary>The program as a player starts it, in a process of its own.</summary>
 public sealed class ProgramTests
 {
-    private static (int Code, string Out, string Err) Start(params string[] args)
+    internal static (int Code, string Out, string Err) Start(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tumble.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -10,7 +10,9 @@ public sealed partial class MenuManager
     partial void InitializeLives()
     {
         _livesCounter = FindLifeMenu();
-        _livesCounter?.Initialize();
+        // The clock catches up at every start of the map, shown or not.
+        if (_livesCounter != null) _livesCounter.Initialize();
+        else LifeMenu.CatchUpLives();
     }
 
     /// <summary>The lives counter of this map, wherever its top bar put it.</summary>
