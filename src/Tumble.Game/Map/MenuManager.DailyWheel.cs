@@ -96,8 +96,7 @@ public sealed partial class MenuManager
         yield return null;
         while (true)
         {
-            bool tick = false;
-            ReadOneSecondTick(ref tick);
+            bool tick = countDownThisFrame;
             if (!tick && !DailyBehindClock(hour, minute, second))
             {
                 yield return null;
@@ -180,8 +179,10 @@ public sealed partial class MenuManager
     }
 
     /// <summary>The wheel window has gone: the start-level popup comes back unless the tournament is showing.</summary>
-    internal void AfterDailySpinClosed() => OpenStartLevelAfterWheel();
+    internal void AfterDailySpinClosed()
+    {
+        if (!TournamentShowing) OpenStartLevelContainer(SaveManager.playerData.level);
+    }
 
-    partial void ReadOneSecondTick(ref bool tick);
-    partial void OpenStartLevelAfterWheel();
+    partial void InitializeDailyWheel() => InitializeDailySpin(false);
 }

@@ -24,11 +24,24 @@ public sealed partial class MenuManager
         return null;
     }
 
-    /// <summary>Lets the map be dragged and its levels pressed again, or stops it while a popup is open.</summary>
-    public void SetNavigation(bool allowed) => SetCanNavigate(allowed);
+    partial void ShowLivesPopup() => (EngineObject.Alive(_livesCounter) ? _livesCounter : FindLifeMenu())?.OpenLifePopup();
 
-    /// <summary>Shows the coin balance again after a popup changed it.</summary>
-    public void RefreshCoins() => ShowCoins();
+    // The back key closes the popup on top: the wheel (stopping or collecting first), the
+    // coins-for-video popup over the lives popup, the lives popup.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The map declares it on its instance.")]
+    partial void AddMapPopups(List<MapPopup> popups)
+    {
+        popups.Add(new MapPopup("DailySpin", () => DailySpin.instance?.GameObject, DailySpinBack));
+        popups.Add(new MapPopup("RewardedPopup", () => RewardedPopup.instance?.GameObject, () => RewardedPopup.instance?.Close()));
+        popups.Add(new MapPopup("LifePopup", () => LifePopup.instance?.GameObject, () => LifePopup.instance?.Close()));
+    }
 
-    partial void SetCanNavigate(bool allowed);
+    private static void DailySpinBack()
+    {
+        var wheel = DailySpin.instance;
+        if (!EngineObject.Alive(wheel)) return;
+        if (wheel!.spinning) wheel.StopSpin();
+        else if (wheel.shouldCollect) wheel.CollectReward();
+        else wheel.CloseDailySpin();
+    }
 }

@@ -23,6 +23,8 @@ public static class MenuLayout
     public static readonly Vector2 CoinsSize = new(230f, 84f);
     public static readonly Vector2 SettingsButtonPosition = new(-80f, -80f);
     public static readonly Vector2 SettingsButtonSize = new(100f, 100f);
+    public static readonly Vector2 LivesPosition = new(125f, -80f);
+    public static readonly Vector2 WheelButtonPosition = new(-90f, -240f);
 
     // The start-level popup: title, goals, play.
     public static readonly Vector2 StartPopupSize = new(680f, 640f);

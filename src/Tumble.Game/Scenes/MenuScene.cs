@@ -66,6 +66,8 @@ public static class MenuScene
             MenuLayout.SettingsButtonSize);
         settings.RectTransform.AnchorMin = settings.RectTransform.AnchorMax = new Vector2(1, 1);
         settings.OnClick.AddListener(mm.ToggleSettings);
+        LivesCounter.Place(top, MenuLayout.LivesPosition, new Vector2(0.5f, 1f));
+        WheelButton.Place(mm, top, MenuLayout.WheelButtonPosition, new Vector2(1, 1));
     }
 
     private static void BuildStartLevel(MenuManager mm, RectTransform canvas)
