@@ -16,8 +16,10 @@ internal sealed class MapGame : IDisposable
     {
         Game = new TestGame(screenWidth: screenWidth, screenHeight: screenHeight, language: language);
         stars ??= Enumerable.Repeat(3, level - 1).ToArray();
+        // Short of lives, the clock started just now: the start's catch-up gives nothing back.
+        long stamp = lives < 10 ? new DateTimeOffset(Host.Clock.UtcNow).ToUnixTimeSeconds() : 0;
         Game.Prefs.SetString("playerdata",
-            $"{{\"level\":{level},\"coins\":500,\"bonuses\":[3,3,3,3],\"stars\":[{string.Join(",", stars)}],\"lives\":{lives},\"lifeTimestamp\":{(lives < 10 ? 1 : 0)}}}");
+            $"{{\"level\":{level},\"coins\":500,\"bonuses\":[3,3,3,3],\"stars\":[{string.Join(",", stars)}],\"lives\":{lives},\"lifeTimestamp\":{stamp}}}");
         // The consent popup would cover the map a moment after the start.
         Game.Prefs.SetInt("gdprconsent", 1);
         Host.LoadScene("Menu");
