@@ -81,4 +81,18 @@ public class MapRetentionTests
         }
         Assert.Equal(30, ticks);
     }
+
+    [Fact]
+    public void A_cooldown_that_ran_out_while_the_window_was_away_is_ready_on_the_next_frame()
+    {
+        using var game = new RetentionGame(dailySpin: new DateTime(2026, 3, 1, 11, 0, 0, DateTimeKind.Utc).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        game.Host.Step();
+        Assert.StartsWith("5:00:0", game.Menu.dailyCountDownText!.Value);
+        game.Clock.Advance(TimeSpan.FromHours(4));
+        game.Host.Step();
+        Assert.StartsWith("1:00:0", game.Menu.dailyCountDownText.Value);
+        game.Clock.Advance(TimeSpan.FromHours(1));
+        game.Host.Step();
+        Assert.True(game.Menu.dailyReadyText!.GameObject.ActiveSelf);
+    }
 }
