@@ -96,7 +96,8 @@ public sealed partial class MenuManager
         yield return null;
         while (true)
         {
-            bool tick = countDownThisFrame;
+            bool tick = false;
+            ReadOneSecondTick(ref tick);
             if (!tick && !DailyBehindClock(hour, minute, second))
             {
                 yield return null;
@@ -179,10 +180,9 @@ public sealed partial class MenuManager
     }
 
     /// <summary>The wheel window has gone: the start-level popup comes back unless the tournament is showing.</summary>
-    internal void AfterDailySpinClosed()
-    {
-        if (!TournamentShowing) OpenStartLevelContainer(SaveManager.playerData.level);
-    }
+    internal void AfterDailySpinClosed() => OpenStartLevelAfterWheel();
 
-    partial void InitializeDailyWheel() => InitializeDailySpin(false);
+    /// <summary>The map's one-second tick of this frame.</summary>
+    partial void ReadOneSecondTick(ref bool tick);
+    partial void OpenStartLevelAfterWheel();
 }

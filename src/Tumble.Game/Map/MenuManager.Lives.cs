@@ -24,24 +24,5 @@ public sealed partial class MenuManager
         return null;
     }
 
-    partial void ShowLivesPopup() => (EngineObject.Alive(_livesCounter) ? _livesCounter : FindLifeMenu())?.OpenLifePopup();
-
-    // The back key closes the popup on top: the wheel (stopping or collecting first), the
-    // coins-for-video popup over the lives popup, the lives popup.
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The map declares it on its instance.")]
-    partial void AddMapPopups(List<MapPopup> popups)
-    {
-        popups.Add(new MapPopup("DailySpin", () => DailySpin.instance?.GameObject, DailySpinBack));
-        popups.Add(new MapPopup("RewardedPopup", () => RewardedPopup.instance?.GameObject, () => RewardedPopup.instance?.Close()));
-        popups.Add(new MapPopup("LifePopup", () => LifePopup.instance?.GameObject, () => LifePopup.instance?.Close()));
-    }
-
-    private static void DailySpinBack()
-    {
-        var wheel = DailySpin.instance;
-        if (!EngineObject.Alive(wheel)) return;
-        if (wheel!.spinning) wheel.StopSpin();
-        else if (wheel.shouldCollect) wheel.CollectReward();
-        else wheel.CloseDailySpin();
-    }
+    partial void SetCanNavigate(bool allowed);
 }
