@@ -19,5 +19,6 @@ public static class GameSetup
         engine.Scenes.Register(Scenes.BoardScene.Name, Scenes.BoardScene.Build);
         DesktopNativeComponent.Register(engine);
         PresentationObjects.Register(engine);
+        TournamentObjects.Register(engine);
     }
 }

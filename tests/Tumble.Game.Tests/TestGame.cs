@@ -27,6 +27,9 @@ public sealed class TestGame : IDisposable
         LevelData.levelPerBlock = 0;
         GameManager.instance = null;
         MenuManager.instance = null;
+        LiveOpsManager.ResetStatics();
+        FBManager.ResetStatics();
+        Tumble.Game.Services.BuildSettings.Reset();
     }
 
     public PreferencesStore Prefs => Host.Engine.Prefs!;

@@ -14,6 +14,7 @@ public static class MenuScene
         PresentationObjects.Add();
         var canvas = MainCanvas("Canvas").Transform;
         AddImage(Stretch("Background", canvas), SpriteCatalog.Backgrounds[0]);
-        new GameObject("MenuManager").AddComponent<MenuManager>();
+        var mm = new GameObject("MenuManager").AddComponent<MenuManager>();
+        TournamentPopup.BuildOnMap(mm, canvas);
     }
 }
