@@ -25,8 +25,8 @@ public sealed class EventScheduler(TournamentData data, ServerOptions options, T
         if (now >= end) return null;
         var slot = FormattableString.Invariant($"{(long)s.Length.TotalSeconds}/{(long)s.Every.TotalSeconds}/{s.Type}@{start.ToUnixTimeSeconds()}");
         var created = await data.CreateEventAsync(s.Type, start, end, options.GroupSize, now, slot);
-        if (created is not null)
-            log.LogInformation("Scheduled event {Id} ({Type}) runs until {End} UTC", created.Id, created.Type, Http.JsonBodies.EndText(created.End));
+        if (created is not null && log.IsEnabled(LogLevel.Information))
+            log.EventScheduled(created.Id, created.Type, Http.JsonBodies.EndText(created.End));
         return created;
     }
 
@@ -59,7 +59,7 @@ public sealed class EventScheduler(TournamentData data, ServerOptions options, T
             }
             catch (Exception e) when (!stoppingToken.IsCancellationRequested)
             {
-                log.LogWarning("Could not create the scheduled event: {Message}", e.Message);
+                log.SchedulingFailed(e.Message);
             }
         }
     }

@@ -93,11 +93,11 @@ public sealed class ServerOptions
                 case "--data-dir": o.DataDir = args.Value(name); break;
                 case "--postgres": o.Postgres = args.Value(name); break;
                 case "--game-code": o.GameCode = args.Value(name); break;
-                case "--group-size": o.GroupSize = args.Int(name, 1, 100_000); break;
-                case "--rate-limit": o.RateLimit = args.Int(name, 0, 1_000_000); break;
-                case "--max-score": max = args.Int(name, 0, int.MaxValue); break;
-                case "--score-rate": rate = args.Double(name, 0, 1_000_000); break;
-                case "--score-burst": burst = args.Int(name, 0, int.MaxValue); break;
+                case "--group-size": o.GroupSize = args.WholeNumber(name, 1, 100_000); break;
+                case "--rate-limit": o.RateLimit = args.WholeNumber(name, 0, 1_000_000); break;
+                case "--max-score": max = args.WholeNumber(name, 0, int.MaxValue); break;
+                case "--score-rate": rate = args.Number(name, 0, 1_000_000); break;
+                case "--score-burst": burst = args.WholeNumber(name, 0, int.MaxValue); break;
                 case "--schedule": schedule = args.Value(name); break;
                 case "--schedule-type": scheduleType = args.Value(name); break;
                 case "--trust-proxy":

@@ -49,9 +49,9 @@ public static class TournamentServer
             await app.Services.GetRequiredService<EventScheduler>().EnsureCurrentAsync();
             await app.StartAsync();
             var running = new RunningServer(app, store, data);
-            app.Logger.LogInformation("Tumble tournament server on {Urls}, {Store}, group size {Size}, rate limit {Rate}",
-                string.Join(" ", running.Urls), store.Describe(), options.GroupSize,
-                options.RateLimit == 0 ? "off" : $"{options.RateLimit}/s per address");
+            if (app.Logger.IsEnabled(LogLevel.Information))
+                app.Logger.Listening(string.Join(" ", running.Urls), store.Describe(), options.GroupSize,
+                    options.RateLimit == 0 ? "off" : FormattableString.Invariant($"{options.RateLimit}/s per address"));
             return running;
         }
         catch
@@ -106,7 +106,7 @@ public static class TournamentServer
             }
             catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
             {
-                app.Logger.LogError("{Method} {Path} failed: {Error}", http.Request.Method, http.Request.Path, e.Message);
+                app.Logger.RequestFailed(http.Request.Method, http.Request.Path, e.Message);
                 await TournamentEndpoints.Refuse(http, 500, "server error");
             }
         });

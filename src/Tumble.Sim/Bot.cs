@@ -9,7 +9,6 @@ public sealed class Bot
     private readonly Random _random;
     private readonly List<List<Cube>> _groups = new();
     private readonly HashSet<Cube> _seen = new();
-    private readonly Stack<Cube> _stack = new();
 
     public Bot(BotKind kind, int seed)
     {
@@ -26,36 +25,14 @@ public sealed class Bot
         for (int x = 0; x < gm._X; x++)
             for (int y = 0; y < gm._Y; y++)
             {
-                var cell = gm._Grid[x, y];
-                if (cell.IsEmpty()) continue;
-                var start = cell._cube!;
-                if (_seen.Contains(start) || start._isMoving || start._cubeType is not (CubeType.Normal or CubeType.Chain)) continue;
+                var start = GroupRules.PieceAt(gm._Grid, x, y);
+                if (start == null || _seen.Contains(start) || !GroupRules.CanStartGroup(start)) continue;
                 var group = new List<Cube>();
-                _stack.Push(start);
-                _seen.Add(start);
-                while (_stack.Count > 0)
-                {
-                    var c = _stack.Pop();
-                    group.Add(c);
-                    Visit(gm, c._x + 1, c._y, start._type);
-                    Visit(gm, c._x - 1, c._y, start._type);
-                    Visit(gm, c._x, c._y + 1, start._type);
-                    Visit(gm, c._x, c._y - 1, start._type);
-                }
+                GroupRules.FindGroup(gm._Grid, start, group);
+                foreach (var c in group) _seen.Add(c);
                 if (group.Count >= 2) _groups.Add(group);
             }
         return _groups;
-    }
-
-    private void Visit(GameManager gm, int x, int y, int colour)
-    {
-        if (x < 0 || y < 0 || x >= gm._X || y >= gm._Y) return;
-        var cell = gm._Grid[x, y];
-        if (cell.IsEmpty()) return;
-        var c = cell._cube!;
-        if (_seen.Contains(c) || c._isMoving || c._cubeType == CubeType.Ice || c._type != colour) return;
-        _seen.Add(c);
-        _stack.Push(c);
     }
 
     /// <summary>The piece to press, or null when no group is left.</summary>
@@ -63,6 +40,8 @@ public sealed class Bot
     {
         var groups = Groups(gm);
         if (groups.Count == 0) return null;
+        // The tutorial takes only a press on the group it shows.
+        if (gm.showTutorial) return gm.checkedCubes.Count > 0 ? gm.checkedCubes[0] : groups[0][0];
         if (_kind == BotKind.Random) return groups[_random.Next(groups.Count)][0];
         List<Cube>? best = null;
         long bestScore = long.MinValue;
@@ -93,9 +72,6 @@ public sealed class Bot
         return (useful * 4 + special * 3) * 10_000 + group.Count * 100 - lowest;
     }
 
-    private static int SpecialNear(GameManager gm, int x, int y)
-    {
-        if (x < 0 || y < 0 || x >= gm._X || y >= gm._Y || gm._Grid[x, y].IsEmpty()) return 0;
-        return gm._Grid[x, y]._cube!._cubeType is CubeType.Box or CubeType.Flower or CubeType.Ice ? 1 : 0;
-    }
+    private static int SpecialNear(GameManager gm, int x, int y) =>
+        GroupRules.PieceAt(gm._Grid, x, y)?._cubeType is CubeType.Box or CubeType.Flower or CubeType.Ice ? 1 : 0;
 }

@@ -121,7 +121,8 @@ public static class PlayCommand
             Frame();
             if (gm.canPlay) opened = true;
             if (!opened) continue;
-            bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && !gm.isShuffling;
+            // The first level's tutorial holds the board closed while its banner comes in.
+            bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && !gm.isShuffling && !(gm.showTutorial && !gm.canPlay);
             if (!atRest) continue;
 
             if (gm.canPlay)

@@ -4,7 +4,7 @@ using Tumble.Platform;
 namespace Tumble.Desktop.Tests;
 
 /// <summary>The window around the game: presses through the letterbox, idle frames, canvases.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class HostTests
 {
     private static readonly Sprite Red = new("red", 100, 100), Blue = new("blue", 100, 100), Green = new("green", 100, 100), Grey = new("grey", 8, 8), White = new("white", 8, 8);

@@ -5,7 +5,7 @@ namespace Tumble.Desktop.Tests;
 
 /// <summary>Small scenes drawn in the real window and checked by their pixels. The game is
 /// 720 × 1280 pixels; the 450 × 800 window shows it at 0.625 window pixels per game pixel.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class RenderingTests
 {
     private static readonly Sprite Red = new("red", 100, 100), Green = new("green", 100, 100), Blue = new("blue", 100, 100),

@@ -18,7 +18,7 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 [CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+public sealed class WindowGroup : ICollectionFixture<WindowFixture>
 {
     public const string Name = "window";
 }

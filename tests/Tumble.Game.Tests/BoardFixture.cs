@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tumble.Platform;
 
@@ -83,7 +84,7 @@ public sealed class BoardFixture : IDisposable
         var order = LevelData.SpriteIdx(SaveManager.currentLevel);
         cube._cubeType = kind;
         cube._type = colour;
-        cube._layer = kind switch { CubeType.Box or CubeType.Ice => 3, CubeType.Flower or CubeType.Chain => 1, _ => 0 };
+        cube._layer = BoardPicture.StartLayers(kind);
         cube._img.Sprite = kind switch
         {
             CubeType.Beetle => gm.objectFallSprite,
@@ -110,7 +111,7 @@ public sealed class BoardFixture : IDisposable
         {
             var sprite = k >= 0 ? gm.cubeSprites[order[k]] : gm.breakingBoxSprites[2];
             gm.CreateTarget(k, sprite, n);
-            gm._Targets[k].text.Value = n.ToString();
+            gm._Targets[k].text.Value = n.ToString(CultureInfo.InvariantCulture);
             total += n;
         }
         gm.targetsToCollect = total;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tumble.Platform;
 
@@ -33,7 +34,7 @@ public class DealTests
         Assert.Equal(32, gm.targetsToCollect);
         Assert.Equal(3, gm._Targets.Count);
         Assert.Equal(new[] { 14, 7, 11 }, new[] { gm._Targets[0], gm._Targets[1], gm._Targets[2] }.Select(t => t.cubeCount));
-        Assert.All(gm._Targets.Values, t => Assert.Equal(t.cubeCount.ToString(), t.text.Value));
+        Assert.All(gm._Targets.Values, t => Assert.Equal(t.cubeCount.ToString(CultureInfo.InvariantCulture), t.text.Value));
         Assert.All(gm._Targets.Values, t => Assert.Equal(t.cubeCount, t.wentToTarget));
 
         // Counters appear in the order their colours first occur, bottom row first, left to right.
@@ -257,7 +258,7 @@ public class DealTests
         Assert.Equal("label", t.text.Value);
         game.Host.RunFrames(2);
         if (!refreshes) { Assert.Equal("label", t.text.Value); return; }
-        if (after > 0) Assert.Equal(after.ToString(), t.text.Value);
+        if (after > 0) Assert.Equal(after.ToString(CultureInfo.InvariantCulture), t.text.Value);
         else
         {
             Assert.False(t.text.GameObject.ActiveSelf);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 
+namespace Tumble.Prefs.CrashChild;
+
 /// <summary>
 /// The text written at each step of the crash child. Its length changes from step to step, from
 /// under a kilobyte to about ten, so that a file torn in the middle of a write is seen.

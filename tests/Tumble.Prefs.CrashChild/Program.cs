@@ -1,4 +1,5 @@
 using Tumble.Platform;
+using Tumble.Prefs.CrashChild;
 
 // Writes to the preferences store in the given folder as fast as it can until it is killed.
 // It prints "start N" with the step found in the file; then step n stores "payload" =

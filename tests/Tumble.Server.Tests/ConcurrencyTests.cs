@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 
@@ -70,7 +71,7 @@ public sealed class ConcurrencyTests
         using var gameA = new GameClient(a.BaseAddress);
         using var gameB = new GameClient(b.BaseAddress);
 
-        var exit = await Cli.RunAsync(["event", "create", "--start", "now", "--end", "+1h", "--type", "stars", "--group-size", GroupSize.ToString(), "--postgres", db.Postgres!, "--quiet"]);
+        var exit = await Cli.RunAsync(["event", "create", "--start", "now", "--end", "+1h", "--type", "stars", "--group-size", GroupSize.ToString(CultureInfo.InvariantCulture), "--postgres", db.Postgres!, "--quiet"]);
         Assert.Equal(0, exit);
         var id = JsonDocument.Parse((await gameB.GetAsync("current_events.json")).Body).RootElement.GetProperty("id").GetInt64();
 

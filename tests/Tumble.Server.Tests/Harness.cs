@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Npgsql;
@@ -83,7 +84,7 @@ public sealed class TestDatabase : IAsyncDisposable
     public List<string> Args(int groupSize, int rateLimit) =>
     [
         "serve", "--urls", "http://127.0.0.1:0", "--data-dir", DataDir, "--game-code", GameCode,
-        "--group-size", groupSize.ToString(), "--rate-limit", rateLimit.ToString(), "--schedule", "off", "--quiet",
+        "--group-size", groupSize.ToString(CultureInfo.InvariantCulture), "--rate-limit", rateLimit.ToString(CultureInfo.InvariantCulture), "--schedule", "off", "--quiet",
         .. Postgres is null ? Array.Empty<string>() : ["--postgres", Postgres],
     ];
 

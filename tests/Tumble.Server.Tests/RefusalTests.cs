@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 
@@ -72,8 +73,8 @@ public sealed class RefusalTests
         foreach (var row in Cases)
         {
             var (script, form, status, reason) = ((string)row[0], (string)row[1], (int)row[2], (string)row[3]);
-            form = form.Replace("{E}", e.Id.ToString()).Replace("{OVER}", over.Id.ToString())
-                .Replace("{SOON}", soon.Id.ToString()).Replace("{I}", i.ToString()).Replace("{J}", j.ToString());
+            form = form.Replace("{E}", e.Id.ToString(CultureInfo.InvariantCulture)).Replace("{OVER}", over.Id.ToString(CultureInfo.InvariantCulture))
+                .Replace("{SOON}", soon.Id.ToString(CultureInfo.InvariantCulture)).Replace("{I}", i.ToString(CultureInfo.InvariantCulture)).Replace("{J}", j.ToString(CultureInfo.InvariantCulture));
             var parts = form.Split('|');
             var reply = parts.Length == 2
                 ? await game.PostAsync("tournament/" + script, parts[0], parts[1])

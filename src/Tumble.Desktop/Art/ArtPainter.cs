@@ -47,7 +47,7 @@ public static class ArtPainter
         if (bitmap.GetPixels() == IntPtr.Zero)
         {
             bitmap.Dispose();
-            throw new OutOfMemoryException($"Sprite {sprite.Name}: no memory for {pixelWidth} × {pixelHeight} pixels.");
+            throw new InsufficientMemoryException($"Sprite {sprite.Name}: no memory for {pixelWidth} × {pixelHeight} pixels.");
         }
         try
         {

@@ -23,6 +23,8 @@ internal static class BoardPainter
     }
 
     // Top and bottom colours of the eight backgrounds: calm, each its own hue.
+    private static readonly float[] VignetteStops = { 0f, 0.55f, 1f };
+
     private static readonly (SKColor Top, SKColor Bottom)[] Skies =
     {
         (new(0x7C, 0xC8, 0xF8), new(0x3A, 0x6E, 0xD0)), // sky blue
@@ -92,7 +94,7 @@ internal static class BoardPainter
         c.DrawPath(hills, Gfx.Fill(Gfx.A(Gfx.Dark(bottom, 0.25f), 0.35f)));
         // Darken the edges a touch so the board stands out.
         c.DrawRect(0, 0, w, h, Gfx.RadialAt(w / 2, h * 0.48f, h * 0.75f,
-            new[] { Gfx.A(Gfx.Ink, 0), Gfx.A(Gfx.Ink, 0), Gfx.A(Gfx.Ink, 0.22f) }, new[] { 0f, 0.55f, 1f }));
+            new[] { Gfx.A(Gfx.Ink, 0), Gfx.A(Gfx.Ink, 0), Gfx.A(Gfx.Ink, 0.22f) }, VignetteStops));
     }
 
     private static void DrawTwinkle(SKCanvas c, float x, float y, float r)

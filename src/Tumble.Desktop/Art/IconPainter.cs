@@ -328,12 +328,14 @@ internal static class IconPainter
         c.DrawLine(60, 30, 60, 60, Gfx.Stroke(Gfx.A(SKColors.White, 0.9f), 3));
     }
 
+    private static readonly float[] PuffStops = { 0f, 0.6f, 1f };
+
     /// <summary>A soft white puff for the effect when a piece goes. Designed on 64 × 64.</summary>
     public static void Puff(SKCanvas c)
     {
         foreach (var (x, y, r) in new[] { (32f, 34f, 20f), (20f, 30f, 13f), (44f, 28f, 14f), (25f, 44f, 12f), (41f, 44f, 12f) })
             c.DrawCircle(x, y, r, Gfx.RadialAt(x, y, r,
-                new[] { Gfx.A(SKColors.White, 0.95f), Gfx.A(new SKColor(0xF0, 0xF4, 0xFF), 0.8f), Gfx.A(new SKColor(0xD8, 0xE2, 0xF4), 0) }, new[] { 0f, 0.6f, 1f }));
+                new[] { Gfx.A(SKColors.White, 0.95f), Gfx.A(new SKColor(0xF0, 0xF4, 0xFF), 0.8f), Gfx.A(new SKColor(0xD8, 0xE2, 0xF4), 0) }, PuffStops));
         // A brighter core, lit from the top left.
         c.DrawCircle(28, 30, 8, Gfx.Radial(28, 30, 8, Gfx.A(SKColors.White, 0.9f), Gfx.A(SKColors.White, 0)));
     }

@@ -33,6 +33,8 @@ internal static class MapPainter
         SKColor GrassTop, SKColor GrassBottom, SKColor Hill, SKColor RoadEdge, SKColor Road, SKColor Water, SKColor WaterLight,
         SKColor[] Canopy, SKColor Trunk, SKColor Flower, int Kind);
 
+    private static readonly float[] RoadDash = { 44f, 70f };
+
     private static readonly Theme[] Themes =
     {
         new(new(0x8E, 0xD8, 0x5A), new(0x5C, 0xB8, 0x44), new(0x4A, 0xA0, 0x3A), new(0xB8, 0x86, 0x4A), new(0xF4, 0xD8, 0x9A),
@@ -80,7 +82,7 @@ internal static class MapPainter
         c.DrawPath(road, Gfx.Stroke(t.RoadEdge, 170));
         c.DrawPath(road, Gfx.Stroke(t.Road, 136));
         c.DrawPath(road, Gfx.Stroke(Gfx.Light(t.Road, 0.25f), 90));
-        using (var dash = SKPathEffect.CreateDash(new[] { 44f, 70f }, 0))
+        using (var dash = SKPathEffect.CreateDash(RoadDash, 0))
         {
             var p = Gfx.Stroke(Gfx.A(t.RoadEdge, 0.45f), 20);
             p.PathEffect = dash;
@@ -98,7 +100,7 @@ internal static class MapPainter
     }
 
     /// <summary>A smooth curve through every point (Catmull-Rom turned into cubic Béziers).</summary>
-    private static SKPath SmoothPath(IReadOnlyList<SKPoint> p)
+    private static SKPath SmoothPath(List<SKPoint> p)
     {
         using var path = new PathMaker();
         path.MoveTo(new SKPoint(p[0].X, p[0].Y + 60));

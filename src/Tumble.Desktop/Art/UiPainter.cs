@@ -11,6 +11,9 @@ internal static class UiPainter
     public static readonly SKColor ButtonRed = new(0xF0, 0x4A, 0x4A);
     public static readonly SKColor ButtonOrange = new(0xFF, 0x9C, 0x1E);
 
+    // A face lit from above: two light stops, a sharp edge at the middle, then the base colour.
+    private static readonly float[] GlossStops = { 0f, 0.48f, 0.52f, 1f };
+
     public static void Register(Dictionary<string, ArtPainter.PaintFn> into)
     {
         into["btn_green"] = (c, w, h) => WideButton(c, w, h, ButtonGreen);
@@ -45,7 +48,7 @@ internal static class UiPainter
         var face = new SKRect(4, 5, w - 4, h - 14);
         using var facePath = Gfx.RoundRect(face, r - 3);
         c.DrawPath(facePath, Gfx.LinearAt(0, face.Top, 0, face.Bottom,
-            new[] { Gfx.Light(color, 0.45f), Gfx.Light(color, 0.2f), color, Gfx.Dark(color, 0.1f) }, new[] { 0f, 0.48f, 0.52f, 1f }));
+            new[] { Gfx.Light(color, 0.45f), Gfx.Light(color, 0.2f), color, Gfx.Dark(color, 0.1f) }, GlossStops));
         c.Save();
         c.ClipPath(facePath, SKClipOperation.Intersect, true);
         c.DrawRoundRect(new SKRect(face.Left + 18, face.Top + 6, face.Right - 18, face.Top + face.Height * 0.36f), 14, 14,
@@ -86,7 +89,7 @@ internal static class UiPainter
         var face = new SKRect(3, 3, w - 3, h - 15);
         using var f = Gfx.RoundRect(face, 38);
         c.DrawPath(f, Gfx.LinearAt(0, face.Top, 0, face.Bottom,
-            new[] { new SKColor(0xFF, 0xD0, 0x5A), new SKColor(0xFF, 0xB0, 0x3C), col, Gfx.Dark(col, 0.08f) }, new[] { 0f, 0.48f, 0.52f, 1f }));
+            new[] { new SKColor(0xFF, 0xD0, 0x5A), new SKColor(0xFF, 0xB0, 0x3C), col, Gfx.Dark(col, 0.08f) }, GlossStops));
         c.Save();
         c.ClipPath(f, SKClipOperation.Intersect, true);
         c.DrawRoundRect(new SKRect(24, 9, w - 24, face.Top + face.Height * 0.36f), 14, 14, Gfx.Fill(Gfx.A(SKColors.White, 0.3f)));

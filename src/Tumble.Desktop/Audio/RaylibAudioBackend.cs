@@ -93,7 +93,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private static void QuietAlsa()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        try { _ = snd_lib_error_set_handler(&IgnoreAlsaError); } // failing only leaves the noise
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
@@ -278,7 +278,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         state.CurrentName = null;
     }
 
-    private void StopCurrent(SourceState state)
+    private static void StopCurrent(SourceState state)
     {
         state.PendingMusic = null;
         var current = state.Current;

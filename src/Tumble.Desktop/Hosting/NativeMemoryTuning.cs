@@ -21,14 +21,14 @@ internal static partial class NativeMemoryTuning
     public static void LimitArenas()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { MallOpt(ArenaMax, 2); }
+        try { _ = MallOpt(ArenaMax, 2); } // a refusal leaves the default arenas: more memory, same behaviour
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc
     }
 
     public static void Trim()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { MallocTrim(0); }
+        try { _ = MallocTrim(0); } // it only tells whether anything was given back
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

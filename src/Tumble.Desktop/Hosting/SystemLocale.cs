@@ -7,6 +7,9 @@ namespace Tumble.Desktop.Hosting;
 /// </summary>
 internal static class SystemLocale
 {
+    // What may follow the language in a tag or locale: a region, an encoding, a modifier.
+    private static readonly System.Buffers.SearchValues<char> TagEnds = System.Buffers.SearchValues.Create("_-.@");
+
     // Two- and three-letter codes and the English name of the language, first word (as a
     // culture's English name would give it); the Serbo-Croatian family is one language here.
     private static readonly Dictionary<string, string> Names = new(StringComparer.OrdinalIgnoreCase)
@@ -31,7 +34,7 @@ internal static class SystemLocale
     public static string? CodeOf(string? tag)
     {
         if (string.IsNullOrEmpty(tag)) return null;
-        int end = tag.IndexOfAny(new[] { '_', '-', '.', '@' });
+        int end = tag.AsSpan().IndexOfAny(TagEnds);
         var code = end < 0 ? tag : tag[..end];
         return code.Length is >= 2 and <= 3 && code.All(char.IsAsciiLetter) ? code.ToLowerInvariant() : null;
     }

@@ -56,6 +56,32 @@ public static class BoardPicture
         return cells;
     }
 
+    /// <summary>
+    /// The board's model alone for a picture: cells holding bare pieces with their kind, colour,
+    /// position and starting layers, no scene behind them. Enough for the rules of play.
+    /// </summary>
+    public static Cell[,] Grid(string picture)
+    {
+        var pieces = Parse(picture);
+        var grid = new Cell[pieces.GetLength(0), pieces.GetLength(1)];
+        for (int x = 0; x < grid.GetLength(0); x++)
+            for (int y = 0; y < grid.GetLength(1); y++)
+            {
+                grid[x, y] = new Cell();
+                if (pieces[x, y] is not { } p) continue;
+                grid[x, y].SetCube(new Cube { _cubeType = p.Kind, _type = p.Colour, _x = x, _y = y, _layer = StartLayers(p.Kind) });
+            }
+        return grid;
+    }
+
+    /// <summary>Hits a box or ice needs when dealt, a flower's first stage, 1 for a chain.</summary>
+    public static int StartLayers(CubeType kind) => kind switch
+    {
+        CubeType.Box or CubeType.Ice => 3,
+        CubeType.Flower or CubeType.Chain => 1,
+        _ => 0,
+    };
+
     private static Piece? Read(char c) => c switch
     {
         >= '0' and <= '5' => new Piece(CubeType.Normal, c - '0'),

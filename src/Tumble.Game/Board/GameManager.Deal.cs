@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Tumble.Platform;
 
@@ -105,7 +106,7 @@ public sealed partial class GameManager
                 StartCoroutine(ShowCube(picture, delay));
             }
 
-        foreach (var target in _Targets.Values) target.text.Value = target.cubeCount.ToString();
+        foreach (var target in _Targets.Values) target.text.Value = target.cubeCount.ToString(CultureInfo.InvariantCulture);
         StartCoroutine(SetInvisibleTargets());
     }
 

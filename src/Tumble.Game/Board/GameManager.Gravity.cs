@@ -76,7 +76,8 @@ public sealed partial class GameManager
     /// <summary>Waits for the falls of a removal, lets beetles leave, then closes column gaps.</summary>
     public IEnumerator WaitEndOfFallAndRegroup()
     {
-        while (fallingCount > 0) yield return null;
+        // Columns do not close up under a sweep that is still walking them.
+        while (fallingCount > 0 || sweepsRunning > 0) yield return null;
         if (LevelData.mode != GameMode.ObjectFall)
         {
             RegroupLines();

@@ -10,6 +10,8 @@ public sealed partial class GameManager
     public void CheckIfMoveAvailable()
     {
         if (!canPlay) return;
+        // A running sweep still takes pieces; its own end asks again.
+        if (sweepsRunning > 0) return;
         if (targetsToCollect == 0)
         {
             canPlay = false;
@@ -26,22 +28,7 @@ public sealed partial class GameManager
     internal bool CanOfferLastChance() => !usedLastChance && SaveManager.playerData.coins >= shufflePrice;
 
     /// <summary>Whether some press would remove a group. Moving pieces count as where they are going.</summary>
-    public bool HasMoveLeft()
-    {
-        for (int x = 0; x < _X; x++)
-            for (int y = 0; y < _Y; y++)
-            {
-                var cell = _Grid[x, y];
-                if (cell.IsEmpty()) continue;
-                var cube = cell._cube!;
-                if (cube._cubeType is not (CubeType.Normal or CubeType.Chain)) continue;
-                int t = cube._type;
-                if (IsSameColor(x + 1, y, t) || IsSameColor(x - 1, y, t) ||
-                    IsSameColor(x, y + 1, t) || IsSameColor(x, y - 1, t))
-                    return true;
-            }
-        return false;
-    }
+    public bool HasMoveLeft() => GroupRules.HasMove(_Grid);
 
     /// <summary>
     /// A cell worth hinting, searched in the window without the board's outer ring, starting just
@@ -55,11 +42,7 @@ public sealed partial class GameManager
             for (int y = NextInWindow(b, _Y); y != b; y = NextInWindow(y, _Y))
             {
                 var cell = _Grid[x, y];
-                if (cell.IsEmpty()) continue;
-                int t = cell._cube!._type;
-                if (IsSameColor(x + 1, y, t) || IsSameColor(x - 1, y, t) ||
-                    IsSameColor(x, y + 1, t) || IsSameColor(x, y - 1, t))
-                    return cell;
+                if (!cell.IsEmpty() && GroupRules.HasPartner(_Grid, x, y, cell._cube!._type)) return cell;
             }
         return null;
     }
@@ -78,10 +61,7 @@ public sealed partial class GameManager
             hinting = false;
             yield break;
         }
-        var start = cell._cube!;
-        checkedCubes.Clear();
-        checkedCubes.Add(start);
-        CheckCubesAround(start._x, start._y, start._type);
+        GroupRules.FindGroup(_Grid, cell._cube!, checkedCubes);
         var hinted = checkedCubes.ToArray();
         var home = new Vector2[hinted.Length];
         for (int i = 0; i < hinted.Length; i++) home[i] = hinted[i]._rect.AnchoredPosition;
@@ -225,5 +205,5 @@ public sealed partial class GameManager
     /// <summary>A stuck board offers the paid shuffle.</summary>
     partial void LastChance();
     /// <summary>The sound of the shuffle.</summary>
-    partial void PlayShuffleSound();
+    static partial void PlayShuffleSound();
 }

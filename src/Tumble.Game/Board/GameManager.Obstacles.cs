@@ -7,10 +7,8 @@ public sealed partial class GameManager
     /// <summary>A removal next to cell (x, y): boxes break, flowers grow, ice melts.</summary>
     public void CheckSpecialCube(int x, int y)
     {
-        if (x < 0 || y < 0 || x >= _X || y >= _Y) return;
-        var cell = _Grid[x, y];
-        if (cell.IsEmpty()) return;
-        var cube = cell._cube!;
+        var cube = GroupRules.PieceAt(_Grid, x, y);
+        if (cube == null) return;
         switch (cube._cubeType)
         {
             case CubeType.Ice: MeltIce(cube); break;

@@ -156,5 +156,5 @@ public sealed partial class GameManager
     }
 
     /// <summary>The pop of a removed piece.</summary>
-    partial void PlayPop();
+    static partial void PlayPop();
 }

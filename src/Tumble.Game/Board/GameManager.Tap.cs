@@ -14,7 +14,9 @@ public sealed partial class GameManager
 
         if (Input.BackKeyDown)
         {
-            if (EngineObject.Alive(confirmQuitCanvas) && confirmQuitCanvas.Enabled) CloseConfirmQuit();
+            // Booster mode is left first, as a press off the board leaves it.
+            if (usingBonus) CloseBonusActivation();
+            else if (EngineObject.Alive(confirmQuitCanvas) && confirmQuitCanvas.Enabled) CloseConfirmQuit();
             else ShowSettings();
         }
 
@@ -32,11 +34,7 @@ public sealed partial class GameManager
     /// The cell of a press inside the grid. A press a hair inside the grid's edge can round one
     /// cell past it; it belongs to the edge cell.
     /// </summary>
-    internal (int x, int y) CellOfPress(Vector2 gridPos)
-    {
-        var (x, y) = CellUnder(gridPos, cellSize);
-        return (Math.Clamp(x, 0, _X - 1), Math.Clamp(y, 0, _Y - 1));
-    }
+    internal (int x, int y) CellOfPress(Vector2 gridPos) => GroupRules.CellOfPress(gridPos, cellSize, _X, _Y);
 
     /// <summary>
     /// A press at a screen position. Returns true when the frame goes no further: a press on a
@@ -80,20 +78,15 @@ public sealed partial class GameManager
     }
 
     /// <summary>The cell under a point of the grid: a press on a border goes to the even side.</summary>
-    internal static (int x, int y) CellUnder(Vector2 gridPoint, float cellSize) =>
-        (RoundSingle((gridPoint.X + cellSize / 2) / cellSize) - 1,
-         RoundSingle((gridPoint.Y + cellSize / 2) / cellSize) - 1);
+    internal static (int x, int y) CellUnder(Vector2 gridPoint, float cellSize) => GroupRules.CellUnder(gridPoint, cellSize);
 
     /// <summary>Resolves a press on a piece: removes its group, or asks for at least two.</summary>
     public void DestroyFromThisCube(Cube cube)
     {
-        if (cube._isMoving) return;
-        if (cube._cubeType is CubeType.Beetle or CubeType.Box or CubeType.Flower or CubeType.Ice) return;
+        if (!GroupRules.CanStartGroup(cube)) return;
 
         int key = cube._type;
-        checkedCubes.Clear();
-        checkedCubes.Add(cube);
-        CheckCubesAround(cube._x, cube._y, key);
+        GroupRules.FindGroup(_Grid, cube, checkedCubes);
         if (showTutorial) return;
 
         int amount = checkedCubes.Count;
@@ -135,44 +128,12 @@ public sealed partial class GameManager
     }
 
     /// <summary>Looks at the four neighbours: above, below, right, left.</summary>
-    public void CheckCubesAround(int x, int y, int t)
-    {
-        CheckThisCube(x, y + 1, t);
-        CheckThisCube(x, y - 1, t);
-        CheckThisCube(x + 1, y, t);
-        CheckThisCube(x - 1, y, t);
-    }
+    public void CheckCubesAround(int x, int y, int t) => GroupRules.GrowGroup(_Grid, x, y, t, checkedCubes);
 
-    public void CheckThisCube(int x, int y, int t)
-    {
-        if (x < 0 || y < 0 || x >= _X || y >= _Y) return;
-        var cell = _Grid[x, y];
-        if (cell.IsEmpty()) return;
-        var cube = cell._cube!;
-        if (cube._cubeType == CubeType.Ice || cube._type != t || cube._isMoving || InGroup(cube)) return;
-        checkedCubes.Add(cube);
-        CheckCubesAround(cube._x, cube._y, t);
-    }
-
-    /// <summary>Whether the piece is already in <see cref="checkedCubes"/>; by reference, as a group can hold 99.</summary>
-    private bool InGroup(Cube cube)
-    {
-        var list = checkedCubes;
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], cube)) return true;
-        return false;
-    }
+    public void CheckThisCube(int x, int y, int t) => GroupRules.TryJoin(_Grid, x, y, t, checkedCubes);
 
     /// <summary>Whether the cell holds a piece of colour t that can partner a move (ice never does).</summary>
-    public bool IsSameColor(int x, int y, int t)
-    {
-        if (x < 0 || y < 0 || x >= _X || y >= _Y) return false;
-        var cell = _Grid[x, y];
-        if (cell.IsEmpty()) return false;
-        var cube = cell._cube!;
-        if (cube._cubeType == CubeType.Ice) return false;
-        return cube._type == t;
-    }
+    public bool IsSameColor(int x, int y, int t) => GroupRules.IsPartner(_Grid, x, y, t);
 
     /// <summary>The short message asking for a group of at least two.</summary>
     public IEnumerator ShowTapAtLast()
@@ -204,7 +165,7 @@ public sealed partial class GameManager
     /// <summary>Opens the board's settings panel (board panels).</summary>
     partial void ShowSettings();
     /// <summary>Applies the picked booster to a piece.</summary>
-    partial void UseBonus(Cube cube);
+    public partial void UseBonus(Cube cube);
     /// <summary>Ends booster mode.</summary>
-    partial void CloseBonusActivation();
+    public partial void CloseBonusActivation();
 }

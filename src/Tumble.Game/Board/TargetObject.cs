@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Tumble.Platform;
 
 namespace Tumble.Game;
@@ -40,7 +41,7 @@ public sealed class TargetObject : Behaviour
         }
         else
         {
-            text.Value = cubeCount.ToString();
+            text.Value = cubeCount.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

@@ -2,5 +2,5 @@ namespace Tumble.Game;
 
 public sealed partial class MenuManager
 {
-    partial void InitializeServices() => Services.QuillfenManager.Initialize();
+    static partial void InitializeServices() => Services.QuillfenManager.Initialize();
 }

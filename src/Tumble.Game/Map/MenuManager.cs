@@ -52,7 +52,7 @@ public sealed partial class MenuManager : Behaviour
     /// <summary>Finds the map's current block and prepares its popups.</summary>
     partial void PrepareMapPopups();
     /// <summary>Starts the bridge to the native services.</summary>
-    partial void InitializeServices();
+    static partial void InitializeServices();
     /// <summary>Catches up the lives clock and shows the lives counter.</summary>
     partial void InitializeLives();
 }

@@ -5,7 +5,7 @@ public sealed partial class GameManager
 {
     partial void LocalizeLabels() => LanguageManager.instance?.SetBoardScene(this);
 
-    partial void PlayPop() => AudioManager.instance?.PlaySound(Sounds.Pop, 0.8f);
+    static partial void PlayPop() => AudioManager.instance?.PlaySound(Sounds.Pop, 0.8f);
 
-    partial void PlayShuffleSound() => AudioManager.instance?.PlaySound(Sounds.Shuffle, 0.8f);
+    static partial void PlayShuffleSound() => AudioManager.instance?.PlaySound(Sounds.Shuffle, 0.8f);
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tumble.Game;
 
 /// <summary>
@@ -118,14 +120,14 @@ internal static class LevelTable
             var line = raw.Trim();
             if (line.Length == 0) continue;
             int bar = line.IndexOf('|');
-            int first = int.Parse(line.AsSpan(0, bar));
+            int first = int.Parse(line.AsSpan(0, bar), CultureInfo.InvariantCulture);
             if (first != datas.Count / 2 + 1)
                 throw new InvalidOperationException($"Level table line for level {first} is out of order.");
             foreach (var cell in line[(bar + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 int slash = cell.IndexOf('/');
-                datas.Add(int.Parse(cell.AsSpan(0, slash)));
-                datas.Add(int.Parse(cell.AsSpan(slash + 1)));
+                datas.Add(int.Parse(cell.AsSpan(0, slash), CultureInfo.InvariantCulture));
+                datas.Add(int.Parse(cell.AsSpan(slash + 1), CultureInfo.InvariantCulture));
             }
         }
         return datas.ToArray();

@@ -24,12 +24,14 @@ public static class BoardScene
 
         gm._BG = AddImage(Stretch("Background", canvas), SpriteCatalog.Backgrounds[0]);
         gm.bgSprites = SpriteCatalog.Backgrounds;
+        BoosterPanels.BuildActivation(gm, canvas);
 
         // The grid: anchored at the canvas centre; tiles and pieces hang from its bottom-left corner.
         gm.gridRect = Rect("Grid", canvas, BoardLayout.GridPosition, new Vector2(900, 900));
         AddImage(Stretch("Frame", gm.gridRect, -BoardLayout.GridFrameMargin), SpriteCatalog.GridFrame);
         gm.cellContainer = Rect("Cells", gm.gridRect, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         gm.cubeContainer = Rect("Cubes", gm.gridRect, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        TutorialHand.Build(gm);
 
         BuildTop(gm, canvas);
         BuildBoosterBar(gm, canvas);
@@ -42,10 +44,7 @@ public static class BoardScene
         Label("Text", message, "Tap a group of at least 2 cubes!", 40, Vector2.Zero, BoardLayout.MessageSize - new Vector2(60, 30));
         gm.tapAtLeastMsg = message;
 
-        gm.tutoHand = Picture("TutorialHand", canvas, SpriteCatalog.TutorialHand, Vector2.Zero,
-            new Vector2(SpriteCatalog.TutorialHand.Width, SpriteCatalog.TutorialHand.Height)).RectTransform;
-
-        BuildBoosterPanels(gm, canvas);
+        BoosterPanels.BuildPurchase(gm, canvas);
         BuildSettings(gm, canvas);
         BuildLastChance(gm, canvas);
         BuildWin(gm, canvas);
@@ -131,33 +130,6 @@ public static class BoardScene
             var count = Label("Count", badge.RectTransform, "3", 30, Vector2.Zero, BoardLayout.BoosterBadgeSize);
             count.RichText = true;
         }
-    }
-
-    private static void BuildBoosterPanels(GameManager gm, RectTransform canvas)
-    {
-        // Activation: child 0 the banner with its text, child 1 the holder of the chosen booster's badge.
-        var activation = Stretch("BonusActivation", canvas);
-        AddImage(activation, SpriteCatalog.Backdrop, BoardLayout.Backdrop);
-        var banner = Rect("Banner", activation, new Vector2(0, -90), new Vector2(760, 150), new Vector2(0.5f, 1f));
-        AddImage(banner, SpriteCatalog.PanelHeader);
-        Label("Text", banner, "", 38, Vector2.Zero, new Vector2(700, 120));
-        var holder = Rect("Chosen", activation, BoardLayout.BoosterBarPosition - new Vector2(0, 700), Vector2.Zero, new Vector2(0.5f, 0.5f));
-        var badge = Picture("Badge", holder, SpriteCatalog.BoosterSlot, Vector2.Zero, BoardLayout.BoosterButtonSize);
-        Picture("Icon", badge.RectTransform, SpriteCatalog.Boosters[0], Vector2.Zero, BoardLayout.BoosterIconSize);
-        gm.bonusActivationContainer = activation.GameObject;
-
-        // Purchase: a title, a description, the price in coins and the booster's icon.
-        var (buy, popup) = Panel("BuyBonus", canvas, BoardLayout.SmallPopupSize, "");
-        Title(popup, "");
-        Label("Description", popup, "", 34, new Vector2(0, 100), new Vector2(540, 120), bold: false);
-        Picture("Icon", popup, SpriteCatalog.Boosters[0], new Vector2(0, -20), new Vector2(120, 120));
-        var price = Button("Buy", popup, SpriteCatalog.ButtonGreen, new Vector2(0, -170), BoardLayout.PopupButtonSize);
-        Label("Price", price.RectTransform, "", 44, Vector2.Zero, BoardLayout.PopupButtonSize - new Vector2(30, 20)).RichText = true;
-        Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(280, 230), new Vector2(90, 90));
-        var notEnough = Rect("NotEnoughCoins", popup, new Vector2(0, -250), new Vector2(540, 60));
-        gm.txtNotEnoughCoins = Label("Text", notEnough, "Not enough coins!", 34, Vector2.Zero, new Vector2(540, 60), new Color(1f, 0.35f, 0.3f));
-        gm.notEnoughCoins = notEnough.GameObject;
-        gm.buyBonusContainer = buy;
     }
 
     private static void BuildSettings(GameManager gm, RectTransform canvas)

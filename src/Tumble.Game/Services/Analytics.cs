@@ -64,7 +64,7 @@ public sealed class Analytics : Behaviour
         else googleAnalytics.LogEvent(page, category, action, amount);
     }
 
-    private IWebAnalyticsTracker MakeTracker()
+    private static IWebAnalyticsTracker MakeTracker()
     {
         var tracker = Engine.Current.Analytics.CreateWebTracker();
         tracker.Configure(new WebTrackerConfig(
@@ -88,7 +88,7 @@ public sealed class Analytics : Behaviour
     public void GameAnalyticsProgression(GAProgressionStatus progressionStatus, string progression01, string progression02, string progression03, int score) =>
         StartCoroutine(SendProgression(progressionStatus, progression01, progression02, progression03, score));
 
-    private IEnumerator SendProgression(GAProgressionStatus status, string p1, string p2, string p3, int score)
+    private static IEnumerator SendProgression(GAProgressionStatus status, string p1, string p2, string p3, int score)
     {
         yield return new WaitForSeconds(2f);
         Engine.Current.Analytics.GameAnalytics.NewProgressionEvent(status.ToString(), p1, p2, p3, score);

@@ -167,10 +167,10 @@ public sealed class GameObject : EngineObject
         bool wasActive = ActiveInHierarchy;
         Kill(this, wasActive);
         Transform.DetachFromParent();
-        Engine.Scenes.ForgetRoot(this);
+        SceneManager.ForgetRoot(this);
     }
 
-    internal void Kill(GameObject go, bool active)
+    private static void Kill(GameObject go, bool active)
     {
         bool selfActive = active && go._activeSelf;
         var children = go.Transform.ChildList;

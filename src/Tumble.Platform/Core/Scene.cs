@@ -87,7 +87,7 @@ public sealed class SceneManager
         scene.Roots.Add(go);
     }
 
-    internal void ForgetRoot(GameObject go)
+    internal static void ForgetRoot(GameObject go)
     {
         go.SceneInternal?.Roots.Remove(go);
     }

@@ -47,7 +47,8 @@ public sealed class RecordingAnalytics : IAnalyticsServices, IGameAnalyticsSdk
 
     public void Initialize() { Initialized = true; Events.Add("ga:init"); }
     public void NewDesignEvent(string eventId, float value) => Events.Add($"design:{eventId}={value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-    public void NewProgressionEvent(string status, string p1, string p2, string p3, int score) => Events.Add($"progression:{status}:{p1}:{p2}:{p3}:{score}");
+    public void NewProgressionEvent(string status, string progression01, string progression02, string progression03, int score) =>
+        Events.Add($"progression:{status}:{progression01}:{progression02}:{progression03}:{score}");
 
     public sealed class RecordingTracker : IWebAnalyticsTracker
     {

@@ -14,8 +14,10 @@ internal static class DurableFile
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="path"/>. With <paramref name="overwrite"/>
     /// false an existing file at the path is left alone and <see cref="IOException"/> is thrown.
+    /// Returns false when the new file is in place but its folder could not be flushed (see
+    /// <see cref="FlushFolder"/>).
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, bool overwrite)
+    public static bool Write(string path, ReadOnlySpan<byte> bytes, bool overwrite)
     {
         string temp = path + TempSuffix;
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
@@ -32,20 +34,21 @@ internal static class DurableFile
             TryDelete(temp);
             throw;
         }
-        FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        return FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     /// <summary>
     /// Renames a file (or whatever stands in its place, even a folder) without replacing
-    /// anything, and flushes the rename to disk.
+    /// anything, and flushes the rename to disk. Returns false when the rename is done but could
+    /// not be flushed.
     /// </summary>
-    public static void MoveAside(string path, string newPath)
+    public static bool MoveAside(string path, string newPath)
     {
         if (Directory.Exists(path))
             Directory.Move(path, newPath);
         else
             File.Move(path, newPath, overwrite: false);
-        FlushFolder(Path.GetDirectoryName(Path.GetFullPath(newPath))!);
+        return FlushFolder(Path.GetDirectoryName(Path.GetFullPath(newPath))!);
     }
 
     private static void TryDelete(string path)
@@ -64,21 +67,29 @@ internal static class DurableFile
     /// Makes the folder's entries (a rename, a new file) durable. .NET cannot open a folder as a
     /// file, so this goes to the C library; where that is not possible the flush is skipped, which
     /// only weakens the guarantee against power loss, not against the process being killed.
+    /// Returns whether the folder reached the disk (true where there is nothing to flush).
     /// </summary>
-    private static void FlushFolder(string folder)
+    private static bool FlushFolder(string folder)
     {
         if (!OperatingSystem.IsLinux())
-            return;
+            return true;
         try
         {
-            int fd = Native.open(folder, Native.O_RDONLY | Native.O_CLOEXEC);
+            byte[] path = System.Text.Encoding.UTF8.GetBytes(folder + "\0");
+            int fd = Native.open(path, Native.O_RDONLY | Native.O_CLOEXEC);
             if (fd < 0)
-                return;
-            Native.fsync(fd);
-            Native.close(fd);
+                return false;
+            // A refused flush (a file system that cannot flush folders, a failing disk) leaves
+            // the rename done, and it cannot be taken back: it is told, not thrown, so that no
+            // caller writes again or keeps a second copy of what is already in place.
+            bool flushed = Native.fsync(fd) == 0;
+            // Nothing was written through this descriptor, so closing it cannot lose data.
+            _ = Native.close(fd);
+            return flushed;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            return false;
         }
     }
 
@@ -88,7 +99,7 @@ internal static class DurableFile
         public const int O_CLOEXEC = 0x80000; // the same on every Linux architecture .NET runs on
 
         [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        public static extern int open(byte[] path, int flags); // a NUL-terminated UTF-8 path
 
         [DllImport("libc", SetLastError = true)]
         public static extern int fsync(int fd);

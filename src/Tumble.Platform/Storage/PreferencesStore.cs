@@ -197,7 +197,7 @@ public sealed class PreferencesStore
             line.Append("it could not be kept aside, so it is left in place and changes are kept in memory only; ");
         }
         else
-            line.Append($"kept as {Path.GetFileName(aside)}; ");
+            line.Append(CultureInfo.InvariantCulture, $"kept as {Path.GetFileName(aside)}; ");
 
         byte[]? recovered = ReadLastGood(line);
         if (_writable)
@@ -209,7 +209,7 @@ public sealed class PreferencesStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                line.Append($"; the recovered file could not be written yet ({e.Message})");
+                line.Append(CultureInfo.InvariantCulture, $"; the recovered file could not be written yet ({e.Message})");
             }
         }
         Report(line.ToString().TrimEnd(' ', ';') + ".");
@@ -242,7 +242,7 @@ public sealed class PreferencesStore
         _values.Clear();
         // The next good start replaces the last good copy; keep what it held first.
         string? aside = KeepAside(_lastGoodPath, bytes, "prefs.last-good.damaged");
-        line.Append($"the last good copy is damaged too ({problem})");
+        line.Append(CultureInfo.InvariantCulture, $"the last good copy is damaged too ({problem})");
         line.Append(aside is null ? ", " : $", kept as {Path.GetFileName(aside)}, ");
         line.Append("starting empty");
         return null;

@@ -225,7 +225,7 @@ public sealed class RectTransform : Component
 
         var formerScene = go.Scene;
         if (_parent != null) _parent.ChildList.Remove(this);
-        else go.Engine.Scenes.ForgetRoot(go);
+        else SceneManager.ForgetRoot(go);
 
         _parent = parent;
         if (parent != null) parent.ChildList.Add(this);

@@ -34,7 +34,7 @@ public sealed class ArgReader(IReadOnlyList<string> args)
         return args[_at++];
     }
 
-    public int Int(string name, int min, int max)
+    public int WholeNumber(string name, int min, int max)
     {
         var v = Value(name);
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
@@ -42,7 +42,7 @@ public sealed class ArgReader(IReadOnlyList<string> args)
         return n;
     }
 
-    public double Double(string name, double min, double max)
+    public double Number(string name, double min, double max)
     {
         var v = Value(name);
         if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) || n < min || n > max)

@@ -24,7 +24,7 @@ public static class EventCommands
                 case "--start" when sub == "create": start = reader.Value(name); break;
                 case "--end" when sub == "create": end = reader.Value(name); break;
                 case "--type" when sub == "create": type = reader.Value(name); break;
-                case "--group-size" when sub == "create": groupSize = reader.Int(name, 1, 100_000); break;
+                case "--group-size" when sub == "create": groupSize = reader.WholeNumber(name, 1, 100_000); break;
                 case "--quiet": break;
                 default:
                     rest.Add(name);

@@ -7,6 +7,8 @@ namespace Tumble.Server.Http;
 /// <summary>The four exchanges with the game, on the paths its build settings resolve.</summary>
 public sealed class TournamentEndpoints(TournamentData data, ServerOptions options, TimeProvider clock)
 {
+    static readonly System.Buffers.SearchValues<char> Digits = System.Buffers.SearchValues.Create("0123456789");
+
     public void Map(WebApplication app)
     {
         app.MapGet("/current_events.json", Discovery);
@@ -67,7 +69,7 @@ public sealed class TournamentEndpoints(TournamentData data, ServerOptions optio
         value = 0;
         if (!part.StartsWith(prefix, StringComparison.Ordinal) || !part.EndsWith(suffix, StringComparison.Ordinal)) return false;
         var digits = part.AsSpan(prefix.Length, part.Length - prefix.Length - suffix.Length);
-        return digits.Length is > 0 and <= 10 && !digits.ContainsAnyExcept("0123456789")
+        return digits.Length is > 0 and <= 10 && !digits.ContainsAnyExcept(Digits)
             && int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
     }
 

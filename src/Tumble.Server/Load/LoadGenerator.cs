@@ -45,13 +45,13 @@ public sealed class LoadOptions
                         throw new UsageException($"--url: '{text}' is not an http address");
                     o.Url = url;
                     break;
-                case "--duration": o.Duration = TimeSpan.FromSeconds(args.Int(name, 1, 600)); break;
-                case "--concurrency": o.Concurrency = args.Int(name, 1, 1024); break;
-                case "--max-requests": o.MaxRequests = args.Int(name, 1, 100_000_000); break;
-                case "--warmup": o.Warmup = args.Int(name, 1, 100_000); break;
-                case "--rate": o.Rate = args.Int(name, 0, 1_000_000); break;
+                case "--duration": o.Duration = TimeSpan.FromSeconds(args.WholeNumber(name, 1, 600)); break;
+                case "--concurrency": o.Concurrency = args.WholeNumber(name, 1, 1024); break;
+                case "--max-requests": o.MaxRequests = args.WholeNumber(name, 1, 100_000_000); break;
+                case "--warmup": o.Warmup = args.WholeNumber(name, 1, 100_000); break;
+                case "--rate": o.Rate = args.WholeNumber(name, 0, 1_000_000); break;
                 case "--game-code": o.GameCode = args.Value(name); break;
-                case "--event": o.EventId = args.Int(name, 1, int.MaxValue); break;
+                case "--event": o.EventId = args.WholeNumber(name, 1, int.MaxValue); break;
                 case "--mix":
                     var parts = args.Value(name).Split(':');
                     if (parts.Length != 3 || !parts.All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w <= 1000))

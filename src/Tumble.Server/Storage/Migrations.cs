@@ -63,7 +63,7 @@ public static class Migrations
             await Db.ExecuteAsync(c, tx, "SELECT pg_advisory_xact_lock(7310452001)");
         await Db.ExecuteAsync(c, tx,
             "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
-        var current = Convert.ToInt32(await Db.ScalarAsync(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations"));
+        var current = Convert.ToInt32(await Db.ScalarAsync(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations"), System.Globalization.CultureInfo.InvariantCulture);
         foreach (var step in Steps(store.IsPostgres).Where(s => s.Version > current))
         {
             await Db.ExecuteAsync(c, tx, step.Sql);

@@ -57,7 +57,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
         start = WholeSecond(start);
         end = WholeSecond(end);
         if (end <= start) throw new ArgumentException("an event must end after it starts");
-        if (groupSize < 1) throw new ArgumentOutOfRangeException(nameof(groupSize));
+        ArgumentOutOfRangeException.ThrowIfLessThan(groupSize, 1);
         return store.WriteAsync(async (c, tx) =>
         {
             await using var cmd = Db.Command(c, tx, $"""
@@ -144,7 +144,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
                 RETURNING fill_group
                 """, ("@id", eventId), ("@now", Ms(now)));
             if (group is null) return new Registration(Refusal.NotRunning, 0, 0);
-            var groupNo = Convert.ToInt32(group);
+            var groupNo = Convert.ToInt32(group, System.Globalization.CultureInfo.InvariantCulture);
 
             // A clash with an existing number is rare (31 random bits); draw again until it is unique.
             for (var attempt = 0; attempt < 32; attempt++)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using SkiaSharp;
 using Tumble.Desktop.Art;
 using Tumble.Game.Scenes;
@@ -36,7 +37,7 @@ public class ArtPainterTests
             int visible = CountOpaque(bmp, 24);
             Assert.True(visible > w * h / 20, $"{s.Name} at {w}×{h}: only {visible} visible pixels");
             // Sprites with a transparent background keep their corners clear (plain fills and full-bleed pictures excepted).
-            bool fullBleed = s.Name is "white" or "backdrop" or "top_bar" || s.Name.StartsWith("bg_") || s.Name.StartsWith("map_");
+            bool fullBleed = s.Name is "white" or "backdrop" or "top_bar" || s.Name.StartsWith("bg_", StringComparison.Ordinal) || s.Name.StartsWith("map_", StringComparison.Ordinal);
             if (!fullBleed) Assert.True(Px(bmp, 0, 0).Alpha < 40, $"{s.Name}: top-left corner is not transparent");
         }
     }
@@ -132,7 +133,7 @@ public class ArtPainterTests
             Assert.InRange(centre.Alpha, (byte)20, (byte)200);
             means[i] = Enumerable.Range(0, 96 * 96).Average(k => (double)ice.GetPixel(k % 96, k / 96).Alpha);
         }
-        Assert.True(means[0] < means[1] && means[1] < means[2], $"ice opacity by index: {string.Join(", ", means.Select(m => m.ToString("F0")))}");
+        Assert.True(means[0] < means[1] && means[1] < means[2], $"ice opacity by index: {string.Join(", ", means.Select(m => m.ToString("F0", CultureInfo.InvariantCulture)))}");
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class DesktopServicesTests
             using var second = new ServicesGame(NativeSide.StandIn, prefsFolder: prefs);
             second.Host.RunSeconds(5);
             Assert.Null(GameObject.Find("GDPRCanvas"));
-            Assert.DoesNotContain(second.StandIn.Log, l => l.Contains("ShowGDPRConsent"));
+            Assert.DoesNotContain(ServicesGame.StandIn.Log, l => l.Contains("ShowGDPRConsent"));
         }
         finally { Directory.Delete(prefs, true); }
     }
@@ -94,7 +94,7 @@ public class DesktopServicesTests
         Assert.Same(card, game.Engine.RaycastUI(new System.Numerics.Vector2(3, 3))!.Transform.Root.GameObject);
         game.Host.RunSeconds(6);
         Assert.Equal(new[] { true }, results);
-        Assert.Single(game.StandIn.Log, l => l == "native: rewarded video: sponsor card shown");
+        Assert.Single(ServicesGame.StandIn.Log, l => l == "native: rewarded video: sponsor card shown");
     }
 
     [Fact]

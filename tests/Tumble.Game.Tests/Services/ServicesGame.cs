@@ -66,7 +66,7 @@ internal sealed class ServicesGame : IDisposable
     public bool ReceiverExistedAtNativeCreation { get; private set; }
     public bool AdManagerExistedAtNativeCreation { get; private set; }
 
-    public DesktopNativeComponent StandIn => (DesktopNativeComponent)QuillfenManager.quillfenManager!;
+    public static DesktopNativeComponent StandIn => (DesktopNativeComponent)QuillfenManager.quillfenManager!;
 
     /// <summary>Sends a message as the native side does and runs the frame that delivers it.</summary>
     public void FromNative(string objectName, string method)

@@ -25,7 +25,7 @@ internal sealed class TestEngine : IDisposable
 }
 
 /// <summary>Writes every call it hears into a shared log, tagged with its name.</summary>
-internal class Probe : Behaviour
+internal sealed class Probe : Behaviour
 {
     public List<string> Log = null!;
     public string Tag = "";

@@ -40,7 +40,7 @@ public class ObjectLifetimeTests
             kept = new GameObject("kept");
             EngineObject.DontDestroyOnLoad(kept);
         });
-        t.Engine.Scenes.Register("Board", _ => new GameObject("board"));
+        t.Engine.Scenes.Register("Board", scene => { _ = new GameObject("board"); });
         var changes = new List<string>();
         t.Engine.Scenes.ActiveSceneChanged += (prev, next) => changes.Add($"{prev?.Name}->{next.Name}");
         t.Engine.Scenes.LoadSceneNow("Menu");

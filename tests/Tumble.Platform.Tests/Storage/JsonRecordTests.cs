@@ -60,7 +60,7 @@ public class JsonRecordTests
         public string s = "";
     }
 
-    public class WithDictionary
+    public class DictionaryHolder
     {
         public Dictionary<string, int> map = [];
     }
@@ -273,7 +273,7 @@ public class JsonRecordTests
     [Fact]
     public void A_field_type_that_cannot_be_stored_is_a_programming_error()
     {
-        var e = Assert.Throws<NotSupportedException>(() => JsonRecord.ToJson(new WithDictionary()));
+        var e = Assert.Throws<NotSupportedException>(() => JsonRecord.ToJson(new DictionaryHolder()));
         Assert.Contains("map", e.Message);
     }
 

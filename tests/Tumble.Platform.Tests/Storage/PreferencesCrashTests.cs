@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
+using Tumble.Prefs.CrashChild;
 using Xunit.Abstractions;
 
 namespace Tumble.Platform.Tests.Storage;
@@ -92,7 +94,7 @@ public sealed class PreferencesCrashTests(ITestOutputHelper output) : IDisposabl
             if (Directory.GetFiles(folder, "*damaged*").Length > 0)
                 failures.Enqueue($"{where}: a file was found damaged");
             if (found != outcome.LastReported && found != outcome.LastReported + 1)
-                failures.Enqueue($"{where}: the file holds step {found?.ToString() ?? "(torn)"}, not {outcome.LastReported} or the one after");
+                failures.Enqueue($"{where}: the file holds step {found?.ToString(CultureInfo.InvariantCulture) ?? "(torn)"}, not {outcome.LastReported} or the one after");
             if (found == outcome.LastReported + 1)
                 foundNew++;
             steps += (found ?? outcome.FirstStep) - outcome.FirstStep;
@@ -124,7 +126,7 @@ public sealed class PreferencesCrashTests(ITestOutputHelper output) : IDisposabl
                 return;
             if (e.Data.StartsWith("start ", StringComparison.Ordinal))
             {
-                Volatile.Write(ref firstStep, int.Parse(e.Data.AsSpan(6)));
+                Volatile.Write(ref firstStep, int.Parse(e.Data.AsSpan(6), CultureInfo.InvariantCulture));
                 Volatile.Write(ref lastReported, firstStep);
             }
             else if (e.Data == "ready")

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -150,7 +151,7 @@ internal sealed class LoopbackServer : IDisposable
                 if (colon > 0) headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
             }
 
-            int length = headers.TryGetValue("Content-Length", out var cl) ? int.Parse(cl) : 0;
+            int length = headers.TryGetValue("Content-Length", out var cl) ? int.Parse(cl, CultureInfo.InvariantCulture) : 0;
             var body = data.Skip(headEnd + 4).ToList();
             while (body.Count < length)
             {

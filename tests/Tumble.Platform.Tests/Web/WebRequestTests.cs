@@ -1,16 +1,17 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Tumble.Platform.Tests.Web;
 
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WebRequestCollection
+public sealed class WebRequestGroup
 {
     // The handler override is process-wide, so these tests never overlap each other.
     public const string Name = "web requests";
 }
 
-[Collection(WebRequestCollection.Name)]
+[Collection(WebRequestGroup.Name)]
 public sealed class WebRequestTests
 {
     /// <summary>
@@ -62,7 +63,7 @@ public sealed class WebRequestTests
         if (expected == WebRequestResult.Success)
             Assert.Null(request.Error);
         else
-            Assert.Contains(status.ToString(), request.Error);
+            Assert.Contains(status.ToString(CultureInfo.InvariantCulture), request.Error);
     }
 
     [Fact]

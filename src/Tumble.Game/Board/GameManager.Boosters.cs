@@ -1,0 +1,384 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tumble.Platform;
+
+namespace Tumble.Game;
+
+// The four boosters: the bar, the activation overlay, the effects and the purchase panel.
+public sealed partial class GameManager
+{
+    // The activation overlay's parts: the backdrop, the banner with its label, the chosen booster's badge.
+    public Image bonusActivationBackdrop = null!;
+    public RectTransform bonusBanner = null!;
+    public Text bonusBannerText = null!;
+    public RectTransform bonusBadgeHolder = null!;
+    public RectTransform bonusBadge = null!;
+    public Image bonusBadgeImage = null!;
+
+    // The purchase panel's parts, each named rather than found by counting children.
+    public Image buyBonusBackdrop = null!;
+    public RectTransform buyBonusPopup = null!;
+    public Image buyBonusIcon = null!;
+    public Text buyBonusName = null!;
+    public Text buyBonusDescription = null!;
+    public Text buyBonusPrice = null!;
+    public Text buyBonusCoins = null!;
+    public Button buyBonusButton = null!;
+
+    /// <summary>The count label and the button of each booster, by <see cref="Bonus"/>.</summary>
+    public Text[] bonusCountLabels = Array.Empty<Text>();
+    public RectTransform[] bonusButtonRects = Array.Empty<RectTransform>();
+
+    /// <summary>Column and colour sweeps still taking pieces; the end-of-move decision waits for them.</summary>
+    public int sweepsRunning;
+
+    private readonly List<Cube> bombReach = new();
+
+    partial void SetBonusBtns()
+    {
+        var buttons = bonusContainer.GetComponentsInChildren<Button>(true);
+        int n = Math.Min(4, buttons.Count - 1);
+        bonusCountLabels = new Text[Math.Max(n, 0)];
+        bonusButtonRects = new RectTransform[Math.Max(n, 0)];
+        for (int i = 0; i < n; i++)
+        {
+            var bonus = (Bonus)i;
+            var button = buttons[i + 1];
+            button.OnClick.AddListener(() => PickBonus(bonus));
+            bonusButtonRects[i] = button.RectTransform;
+            bonusCountLabels[i] = button.GetComponentInChildren<Text>(true)!;
+            ShowBonusCount(bonus);
+        }
+    }
+
+    private void ShowBonusCount(Bonus bonus)
+    {
+        int i = (int)bonus;
+        if (SaveManager.playerData == null || i >= bonusCountLabels.Length || !EngineObject.Alive(bonusCountLabels[i])) return;
+        bonusCountLabels[i].Value = SaveManager.playerData.bonuses[i].ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A booster button: ready the booster when one is in stock, otherwise offer to buy one.</summary>
+    public void PickBonus(Bonus b)
+    {
+        // Nothing is picked over a closed board (the intro, a regrouping, a panel, a finished level)
+        // nor while a tutorial holds the overlay.
+        if (SaveManager.playerData == null || usingBonus || won || !canPlay || bonusActivationContainer.ActiveSelf) return;
+        pickedBonus = b;
+        int i = (int)b;
+        if (SaveManager.playerData.bonuses[i] > 0)
+        {
+            usingBonus = true;
+            loadingBonus = true;
+            StartCoroutine(ShowBonusActivation());
+            return;
+        }
+
+        int price = bonusPrices[i];
+        int coins = SaveManager.playerData.coins;
+        buyBonusName.Value = LanguageManager.instance?.GetBonusName(b) ?? "";
+        buyBonusDescription.Value = LanguageManager.instance?.GetBonusDescription(b) ?? "";
+        buyBonusPrice.Value = price.ToString(CultureInfo.InvariantCulture);
+        buyBonusCoins.Value = coins.ToString(CultureInfo.InvariantCulture);
+        buyBonusIcon.Sprite = bonusSprites[i];
+        canPlay = false;
+        notEnoughCoins.SetActive(coins < price);
+        // Short of coins the panel offers no purchase: the line shows in the buy button's place.
+        buyBonusButton.Interactable = coins >= price;
+        buyBonusButton.GameObject.SetActive(coins >= price);
+        StartCoroutine(ShowNotEnoughBonus());
+    }
+
+    /// <summary>The overlay slides in: the bar shrinks away, the banner rises, the badge pops and shakes.</summary>
+    public IEnumerator ShowBonusActivation()
+    {
+        PlaySound(Sounds.Shhhhbloop);
+        bonusActivationContainer.SetActive(true);
+        bonusBadgeImage.Sprite = bonusSprites[(int)pickedBonus];
+        WriteBanner(LanguageManager.instance?.GetBonusDescription(pickedBonus) ?? "");
+        var end = new Vector2(0, 120);
+        var start = BannerStart();
+        bonusBanner.AnchoredPosition = start;
+        bonusBadge.LocalScale = Vector2.Zero;
+        bonusBadgeHolder.LocalScale = Vector2.One;
+
+        float t = 0;
+        while (t < 1)
+        {
+            SetBackdropAlpha(0.5f * t);
+            float s = bloopAC.Evaluate(1 - t);
+            bonusContainer.LocalScale = new Vector2(s, s);
+            yield return null;
+            t += 3 * Time.DeltaTime;
+        }
+        bonusContainer.LocalScale = Vector2.Zero;
+        SetBackdropAlpha(0.5f);
+
+        StartCoroutine(ShakeChosenBonus(bonusBadge));
+        t = 0;
+        while (t < 1)
+        {
+            bonusBanner.AnchoredPosition = start + (end - start) * smoothEndAC.Evaluate(t);
+            float s = bloopAC.Evaluate(t);
+            bonusBadge.LocalScale = new Vector2(s, s);
+            yield return null;
+            t += 3 * Time.DeltaTime;
+        }
+        bonusBanner.AnchoredPosition = end;
+        bonusBadge.LocalScale = Vector2.One;
+        loadingBonus = false;
+    }
+
+    /// <summary>The banner's place before it slides in: just under the bottom of the screen.</summary>
+    private Vector2 BannerStart() => new(0, -20 - bonusBanner.Size.Y);
+
+    /// <summary>The banner's text, leaving room on its left for the badge.</summary>
+    private void WriteBanner(string text)
+    {
+        bonusBannerText.Value = text;
+        var label = bonusBannerText.RectTransform;
+        label.AnchoredPosition = new Vector2(70, 0);
+        label.SizeDelta = new Vector2(-200, -40);
+    }
+
+    private void SetBackdropAlpha(float alpha) => bonusActivationBackdrop.Color = new Color(0, 0, 0, alpha);
+
+    /// <summary>Shakes the badge sideways for as long as the overlay shows.</summary>
+    public IEnumerator ShakeChosenBonus(RectTransform rect)
+    {
+        while (bonusActivationContainer.ActiveSelf)
+        {
+            float t = 0;
+            while (t < 1)
+            {
+                rect.AnchoredPosition = new Vector2(3 * shakeAC.Evaluate(t), 0);
+                yield return null;
+                if (!bonusActivationContainer.ActiveSelf) break;
+                t += 8 * Time.DeltaTime;
+            }
+        }
+        rect.AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Applies the picked booster to a pressed piece. A press while the overlay still animates, on a
+    /// moving piece or on a piece the booster does not take changes nothing and keeps booster mode.
+    /// </summary>
+    public partial void UseBonus(Cube cube)
+    {
+        if (loadingBonus || cube._isMoving || !GroupRules.BoosterAccepts(pickedBonus, cube)) return;
+        int i = (int)pickedBonus;
+        var bonuses = SaveManager.playerData.bonuses;
+        if (bonuses[i] <= 0)
+        {
+            // No booster left to spend: nothing is applied, and booster mode ends.
+            EndBonusMode();
+            return;
+        }
+
+        switch (pickedBonus)
+        {
+            case Bonus.Cube:
+                if (cube._cubeType == CubeType.Normal)
+                {
+                    cubesLeft--;
+                    if (_Targets.TryGetValue(cube._type, out var target))
+                    {
+                        targetsToCollect -= target.RemoveCube(1);
+                        StartCoroutine(IncreaseProgressBar());
+                    }
+                    ShowPoof(cube._rect, 1);
+                    DestroyCube(cube, 0);
+                    _Grid[cube._x, cube._y].SetCube(null);
+                }
+                else DestroySpecialObject(cube);
+                CheckCubesToFall();
+                StartCoroutine(WaitEndOfFallAndRegroup());
+                PlayPopSound(0);
+                break;
+            case Bonus.Column:
+                StartCoroutine(DestroyColumn(cube._x));
+                PlayPopSound(_Y);
+                break;
+            case Bonus.Bomb:
+                ShowPoof(cube._rect, 3);
+                Destroy3x3(cube._x, cube._y);
+                PlayPopSound(9);
+                break;
+            case Bonus.Mix:
+                StartCoroutine(DestroyAllOfType(cube._type));
+                break;
+        }
+
+        // A spent booster always ends booster mode, whether or not the board shows a move just now,
+        // so the next press is an ordinary one and never spends a second booster.
+        EndBonusMode();
+        bonuses[i]--;
+        SaveManager.SavePlayerData();
+        ShowBonusCount(pickedBonus);
+    }
+
+    /// <summary>A plain piece taken by a booster: it leaves the model now and flies to its counter.</summary>
+    private void CollectByBonus(Cube cube)
+    {
+        cubesLeft--;
+        if (_Targets.TryGetValue(cube._type, out var target)) targetsToCollect -= target.RemoveCube(1);
+        DestroyCube(cube, 0);
+        _Grid[cube._x, cube._y].SetCube(null);
+    }
+
+    /// <summary>Sweeps a column from the bottom up to its first empty cell.</summary>
+    public IEnumerator DestroyColumn(int x)
+    {
+        sweepsRunning++;
+        for (int y = 0; y < _Y; y++)
+        {
+            var cube = GroupRules.PieceAt(_Grid, x, y);
+            if (cube == null) break;
+            if (cube._cubeType != CubeType.Normal)
+            {
+                DestroySpecialObject(cube);
+                continue;
+            }
+            ShowPoof(cube._rect, 1);
+            CollectByBonus(cube);
+            yield return new WaitForSeconds(0.05f);
+        }
+        sweepsRunning--;
+        CheckCubesToFall();
+        StartCoroutine(WaitEndOfFallAndRegroup());
+        StartCoroutine(IncreaseProgressBar());
+    }
+
+    /// <summary>The 3 × 3 block around a piece, all in one frame.</summary>
+    public void Destroy3x3(int x, int y)
+    {
+        GroupRules.BoosterReach(_Grid, Bonus.Bomb, x, y, bombReach);
+        foreach (var cube in bombReach) DestroyThisCubeIfPossible(cube._x, cube._y);
+        CheckCubesToFall();
+        StartCoroutine(WaitEndOfFallAndRegroup());
+        StartCoroutine(IncreaseProgressBar());
+    }
+
+    /// <summary>One cell of the bomb: off the board or empty, nothing; a special piece takes a hit.</summary>
+    public void DestroyThisCubeIfPossible(int x, int y)
+    {
+        var cube = GroupRules.PieceAt(_Grid, x, y);
+        if (cube == null) return;
+        if (cube._cubeType != CubeType.Normal) DestroySpecialObject(cube);
+        else CollectByBonus(cube);
+    }
+
+    /// <summary>
+    /// Every piece of a colour, column by column from the bottom left. Iced and chained ones take a
+    /// hit and stay; the counters fall only by what is really collected.
+    /// </summary>
+    public IEnumerator DestroyAllOfType(int type)
+    {
+        sweepsRunning++;
+        for (int x = 0; x < _X; x++)
+            for (int y = 0; y < _Y; y++)
+            {
+                var cube = GroupRules.PieceAt(_Grid, x, y);
+                if (cube == null || !GroupRules.SweptByColour(cube, type)) continue;
+                if (GroupRules.KeptWhenSwept(cube))
+                {
+                    if (cube._cubeType == CubeType.Ice) MeltIce(cube);
+                    else BreakChain(cube);
+                    continue;
+                }
+                CollectByBonus(cube);
+                PlayPopSound(0);
+                yield return new WaitForSeconds(0.05f);
+            }
+        sweepsRunning--;
+        CheckCubesToFall();
+        StartCoroutine(WaitEndOfFallAndRegroup());
+        StartCoroutine(IncreaseProgressBar());
+    }
+
+    /// <summary>
+    /// The player's own way out of booster mode (a press off the board, the back key). Refused while
+    /// the overlay still animates, and while the board shows no move, where the booster is the way on.
+    /// </summary>
+    public partial void CloseBonusActivation()
+    {
+        if (loadingBonus || !HasMoveLeft()) return;
+        EndBonusMode();
+    }
+
+    private void EndBonusMode()
+    {
+        PlaySound(Sounds.Button);
+        usingBonus = false;
+        loadingBonus = false;
+        bonusActivationContainer.SetActive(false);
+        bonusContainer.LocalScale = Vector2.One;
+    }
+
+    /// <summary>The purchase panel pops in over a darkened board.</summary>
+    public IEnumerator ShowNotEnoughBonus()
+    {
+        PlaySound(Sounds.Popup);
+        buyBonusContainer.SetActive(true);
+        float t = 0;
+        while (t < 1)
+        {
+            buyBonusBackdrop.Color = new Color(0, 0, 0, 0.5f * t);
+            float s = bloopPopupAC.Evaluate(t);
+            buyBonusPopup.LocalScale = new Vector2(s, s);
+            yield return null;
+            t += 3 * Time.DeltaTime;
+        }
+        buyBonusPopup.LocalScale = Vector2.One;
+        buyBonusBackdrop.Color = new Color(0, 0, 0, 0.5f);
+    }
+
+    /// <summary>The panel's buy button: one booster for its price, ready to use at once. Never on credit.</summary>
+    public void BuyBonus()
+    {
+        if (SaveManager.playerData == null) return;
+        int i = (int)pickedBonus;
+        int price = bonusPrices[i];
+        if (SaveManager.playerData.coins < price) return;
+        SaveManager.playerData.coins -= price;
+        SaveManager.playerData.bonuses[i]++;
+        SaveManager.SavePlayerData();
+        ShowBonusCount(pickedBonus);
+        if (i < bonusButtonRects.Length) StartCoroutine(BumpBoughtBonus(bonusButtonRects[i]));
+        CloseBuyBonusContainer(true);
+    }
+
+    /// <summary>Closes the purchase panel; a bought booster goes straight into booster mode.</summary>
+    public void CloseBuyBonusContainer(bool bought)
+    {
+        PlaySound(Sounds.Button);
+        buyBonusContainer.SetActive(false);
+        if (bought)
+        {
+            usingBonus = true;
+            loadingBonus = true;
+            StartCoroutine(ShowBonusActivation());
+        }
+        canPlay = true;
+        // A move that settled while the panel held the board closed was not judged yet.
+        if (!bought && fallingCount == 0 && slidingCount == 0 && sweepsRunning == 0) CheckIfMoveAvailable();
+    }
+
+    /// <summary>The bought booster's button bumps.</summary>
+    public IEnumerator BumpBoughtBonus(RectTransform rect)
+    {
+        float t = 0;
+        while (t < 1)
+        {
+            float s = 1 + 0.8f * bumpAC.Evaluate(t);
+            rect.LocalScale = new Vector2(s, s);
+            yield return null;
+            t += 1.5f * Time.DeltaTime;
+        }
+        rect.LocalScale = Vector2.One;
+    }
+
+    private static void PlaySound(Sounds sound) => AudioManager.instance?.PlaySound(sound, 0.8f);
+}
