@@ -46,7 +46,7 @@ public sealed class FBManager : Behaviour
     public static bool IsLoggedIn() => false;
 
     /// <summary>Would fetch the members' pictures; with no social network there are none, so the popup is told at once.</summary>
-    public void GetFBPlayersDataInTournament(string players_fbids)
+    public void GetFBPlayersDataInTournament(string playersFbIds)
     {
         if (Alive(LiveOpsManager.instance)) LiveOpsManager.instance!.ProfilePicturesOtherPlayersCallback();
     }

@@ -103,7 +103,7 @@ public sealed class EventRecordTests
         Assert.False(t.Prefs.HasKey(LiveOpsManager.LiveOpKey), why);
         Assert.False(t.Prefs.HasKey(LiveOpsManager.LiveOpDataKey), why);
         Assert.False(LiveOpsManager.tournamentOn, why);
-        Assert.Empty(t.Web.Requests.Where(r => r.Path.StartsWith("results/", StringComparison.Ordinal)));
+        Assert.DoesNotContain(t.Web.Requests, r => r.Path.StartsWith("results/", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class ScreenTests
         Assert.Equal(Enumerable.Range(0, 12).Select(i => "P" + i).Append("You"), read.Select(r => r.Name));
         Assert.Equal(new[] { true, true, true }, read.Take(3).Select(r => r.Medal));
         Assert.All(read.Skip(3), r => Assert.False(r.Medal));
-        Assert.Equal(Enumerable.Range(4, 10).Select(i => i.ToString()), read.Skip(3).Select(r => r.Place));
+        Assert.Equal(Enumerable.Range(4, 10).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), read.Skip(3).Select(r => r.Place));
         Assert.Equal(Enumerable.Repeat(true, 10).Concat(Enumerable.Repeat(false, 3)), read.Select(r => r.RewardIcon));
         Assert.Equal(new[] { "1000", "500", "250", "3" }, read.Take(4).Select(r => r.Reward));
         Assert.Equal(("You", "13", "2"), (read[12].Name, read[12].Place, read[12].Score));
@@ -142,7 +142,7 @@ public sealed class ScreenTests
         var mm = MenuManager.instance!;
         var before = (SaveManager.playerData.coins, (int[])SaveManager.playerData.bonuses.Clone());
         var endTexts = mm.tournamentEnd.GetComponentsInChildren<Text>(true);
-        Assert.Equal(("Rank " + finalRank, amount.ToString()), (endTexts[0].Value, endTexts[2].Value));
+        Assert.Equal((FormattableString.Invariant($"Rank {finalRank}"), amount.ToString(System.Globalization.CultureInfo.InvariantCulture)), (endTexts[0].Value, endTexts[2].Value));
 
         mm.CloseTournament();
         mm.CloseTournament();

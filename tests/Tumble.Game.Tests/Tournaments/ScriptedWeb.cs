@@ -49,17 +49,17 @@ public sealed class ScriptedWeb : HttpMessageHandler
         lock (_gate) return Requests.Where(r => r.Path == path).ToList();
     }
 
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var path = request.RequestUri!.AbsolutePath.TrimStart('/');
-        var form = request.Content == null ? "" : await request.Content.ReadAsStringAsync(token);
+        var form = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         Reply? reply = null;
         lock (_gate)
         {
             Requests.Add(new Sent(request.Method.Method, path, form));
             if (_replies.TryGetValue(path, out var q) && q.Count > 0) reply = q.Count > 1 ? q.Dequeue() : q.Peek();
         }
-        if (reply?.Gate != null) await reply.Gate.Task.WaitAsync(token);
+        if (reply?.Gate != null) await reply.Gate.Task.WaitAsync(cancellationToken);
         return new HttpResponseMessage((HttpStatusCode)(reply?.Status ?? 404))
         {
             Content = new StringContent(reply?.Body ?? "no such file", Encoding.UTF8, "application/json"),
