@@ -127,11 +127,16 @@ public sealed partial class LiveOpsManager : Behaviour
         CheckNewEvent();
     }
 
+    /// <summary>How often a return to the map may look again for an event while none is stored.</summary>
+    public static readonly TimeSpan RediscoveryInterval = TimeSpan.FromHours(1);
+
     private bool _discovering;
+    private DateTime _lastDiscovery = DateTime.MinValue;
 
     public System.Collections.IEnumerator CheckingNewEvent()
     {
         _discovering = true;
+        _lastDiscovery = Clock.UtcNow;
         using var request = WebRequest.Get(BuildSettings.EventStoreAddress + "current_events.json");
         yield return request.Send();
         _discovering = false;
@@ -245,7 +250,9 @@ public sealed partial class LiveOpsManager : Behaviour
     /// <summary>The engine's notice of a scene change: back on the map, the button shows again and the standings are refreshed.</summary>
     public void ChangedActiveScene(Scene? previous, Scene next)
     {
-        if (next.Name != Scenes.MenuScene.Name || !tournamentOn) return;
+        if (next.Name != Scenes.MenuScene.Name) return;
+        if (liveOp == null && Clock.UtcNow - _lastDiscovery >= RediscoveryInterval) CheckNewEventAgain();
+        if (!tournamentOn) return;
         DisplayOnMenu(false);
         if (liveOp != null && liveOp.score > 0) StartCoroutine(GetTournamentUpdate(false));
     }

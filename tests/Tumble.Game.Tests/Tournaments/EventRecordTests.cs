@@ -168,7 +168,7 @@ public sealed class EventRecordTests
     }
 
     [Fact]
-    public void A_window_left_open_finds_the_next_event_when_asked_again_but_never_while_one_is_stored()
+    public void A_window_left_open_looks_again_on_return_to_the_map_at_most_hourly_and_never_while_an_event_is_stored()
     {
         using var t = new TournamentGame();
         t.Web.On(Discovery, "");
@@ -178,12 +178,23 @@ public sealed class EventRecordTests
         t.Settle();
         Assert.Null(t.Live.liveOp);
 
-        t.Live.CheckNewEventAgain();
+        void BackToMap()
+        {
+            t.Host.LoadScene("Board");
+            t.Host.LoadScene("Menu");
+            t.Settle();
+        }
+        ((Platform.ManualClock)t.Host.Clock).Advance(TimeSpan.FromMinutes(50));
+        BackToMap();
+        Assert.Single(t.Web.To(Discovery));
+
+        ((Platform.ManualClock)t.Host.Clock).Advance(TimeSpan.FromMinutes(10));
+        BackToMap();
         t.RunUntil(() => LiveOpsManager.tournamentOn);
         Assert.Equal(13, t.StoredLiveOp!.id);
 
-        t.Live.CheckNewEventAgain();
-        t.Settle();
+        ((Platform.ManualClock)t.Host.Clock).Advance(TimeSpan.FromHours(3));
+        BackToMap();
         Assert.Equal(2, t.Web.To(Discovery).Count);
     }
 }
