@@ -46,6 +46,7 @@ public static class DesktopApp
             stderr.WriteLine($"tumble: data folder {dataDir} cannot be used ({e.Message})");
         }
         var log = new LogWriter(stderr, logFile);
+        app.Log = log;
 
         // Only a start of the game itself records (and uses) the start-up profile: a --help
         // would otherwise leave its own, much shorter one behind.
