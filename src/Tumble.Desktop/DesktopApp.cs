@@ -79,6 +79,7 @@ public static class DesktopApp
             });
             engine.ExceptionHandler = new ExceptionLog(log).Report;
             var h = new DesktopHost(engine, hostOptions);
+            GameSetup.ResetStatics();
             GameSetup.Register(engine);
             if (cl.Server != null) Tumble.Game.Services.BuildSettings.UseServer(cl.Server);
             if (cl.GameCode != null) Tumble.Game.Services.BuildSettings.GameCode = cl.GameCode;

@@ -21,4 +21,27 @@ public static class GameSetup
         PresentationObjects.Register(engine);
         TournamentObjects.Register(engine);
     }
+
+    /// <summary>
+    /// Puts the game's static state back to how a fresh process finds it. A process runs one
+    /// game, so whoever starts another in the same process (a test, the simulator's next game)
+    /// calls this first, and a host calls it before it applies its own settings. Each subsystem
+    /// adds the line for its own static fields here; tables and tunings that play never writes
+    /// (the level table, the colour split) stay as they are.
+    /// </summary>
+    public static void ResetStatics()
+    {
+        LevelData.ResetStatics();
+        SaveManager.ResetStatics();
+        GameManager.instance = null;
+        MenuManager.instance = null;
+        AudioManager.ResetStatics();
+        LanguageManager.ResetStatics();
+        AdManager.instance = null;
+        Analytics.instance = null;
+        QuillfenManager.ResetStatics();
+        LiveOpsManager.ResetStatics();
+        FBManager.ResetStatics();
+        BuildSettings.Reset();
+    }
 }

@@ -28,6 +28,8 @@ internal static unsafe class WindowEvents
     public static bool Chained { get; private set; }
 
     /// <summary>Chains the callbacks of the open window; once per window. False, with the reason logged, when it cannot.</summary>
+    private static readonly string[] ChainedCallbacks = { "glfwSetMouseButtonCallback", "glfwSetScrollCallback" };
+
     public static bool Install(TextWriter log)
     {
         if (Chained) return true;
@@ -35,7 +37,7 @@ internal static unsafe class WindowEvents
         string? why = null;
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         var symbols = NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)
-            ? LocalSymbols.Find(initWindow, "InitWindow", new[] { "glfwSetMouseButtonCallback", "glfwSetScrollCallback" }, out why)
+            ? LocalSymbols.Find(initWindow, "InitWindow", ChainedCallbacks, out why)
             : null;
         if (symbols == null)
         {

@@ -21,6 +21,12 @@ public static class SaveManager
     /// <summary>Coins a full refill of lives costs.</summary>
     public static int priceRefill = 100;
 
+    internal static void ResetStatics()
+    {
+        playerData = null!;
+        currentLevel = 0;
+    }
+
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public static void LoadPlayerData()

@@ -33,7 +33,7 @@ public sealed class ServerEndToEndTests : IAsyncLifetime, IDisposable
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        TestGame.ResetStatics();
+        GameSetup.ResetStatics();
         foreach (var dir in new[] { _serverData, _prefs })
             try { Directory.Delete(dir, true); } catch (IOException) { }
     }
@@ -42,7 +42,7 @@ public sealed class ServerEndToEndTests : IAsyncLifetime, IDisposable
 
     private HeadlessHost StartGame(ManualClock clock)
     {
-        TestGame.ResetStatics();
+        GameSetup.ResetStatics();
         BuildSettings.UseServer(_server.BaseAddress.AbsoluteUri);
         var host = new HeadlessHost(clock: clock, prefsFolder: _prefs, registerScenes: GameSetup.Register);
         host.LoadScene("Menu");
