@@ -111,6 +111,9 @@ public static class DesktopApp
         }
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
+        // The log already has the details; the player only needs to know before playing on.
+        if (host.Engine.Prefs?.NotSavingReason is not null)
+            Raylib_cs.Raylib.SetWindowTitle(hostOptions.Title + " - progress is not being saved");
         host.UseFont(fontTask.Result);
 
         int frames = 0;

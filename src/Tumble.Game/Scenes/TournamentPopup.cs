@@ -21,8 +21,10 @@ public static class TournamentPopup
     {
         var button = Button("TournamentButton", canvas, SpriteCatalog.TournamentIcon, ButtonPosition, new Vector2(130, 130));
         mm.tournamentRank = Label("Rank", button.RectTransform, "", 30, new Vector2(0, 6), new Vector2(80, 40));
-        mm.tournamentTimeLeftBtn = Label("TimeLeft", button.RectTransform, "", 26, new Vector2(0, -78), new Vector2(170, 36));
-        mm.tournamentBtn = button.GameObject;
+        Label("TimeLeft", button.RectTransform, "", 26, new Vector2(0, -78), new Vector2(170, 36));
+        // The button's label is the time left; the press opens the popup once the tournament shows it.
+        mm.tournamentTimeLeftBtn = button;
+        mm.tournamentBtn = button;
         button.GameObject.SetActive(false);
 
         var (container, popup) = Panel("Tournament", canvas, PopupSize, "");
@@ -41,7 +43,7 @@ public static class TournamentPopup
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Viewport = view;
         scroll.Content = content;
-        mm.tournamentScroll = content;
+        mm.tournamentScroll = scroll;
 
         var login = Rect("Login", popup, ListPosition, ListSize);
         AddImage(login, SpriteCatalog.Panel, raycast: true);
@@ -58,7 +60,7 @@ public static class TournamentPopup
             new Vector2(0, 50), new Vector2(540, 200), DarkText, bold: false);
         var play = Button("Play", noStarted, SpriteCatalog.ButtonGreen, new Vector2(0, -180), BoardLayout.PopupButtonSize, "Play");
         mm.tournamentPlay = play.GetComponentInChildren<Text>()!;
-        play.OnClick.AddListener(mm.PlayTournamentLevel);
+        play.OnClick.AddListener(mm.LaunchLevel);
         noStarted.GameObject.SetActive(false);
         mm.tournamentNoStarted = noStarted.GameObject;
 
@@ -77,6 +79,5 @@ public static class TournamentPopup
             .OnClick.AddListener(mm.CloseTournament);
         container.SetActive(false);
         mm.tournamentContainer = container;
-        mm.tournamentPopupAC = Curves.BloopPopup();
     }
 }

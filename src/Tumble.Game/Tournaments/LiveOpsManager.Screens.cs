@@ -94,6 +94,7 @@ public sealed partial class LiveOpsManager
         var screen = MapScreen() ?? BoardScreen();
         if (screen == null) yield break;
         animating = true;
+        if (screen.onMap) menuManager!.canNavigate = false;
         var panel = screen.container.Transform.ChildCount > 0 ? screen.container.Transform.GetChild(0) : screen.container.Transform;
         var backdrop = screen.container.GetComponent<Image>();
         screen.container.SetActive(true);
@@ -177,6 +178,7 @@ public sealed partial class LiveOpsManager
             screen.scrollView.GameObject.SetActive(false);
             SaveManager.currentLevel = SaveManager.playerData.level;
             LevelData.PrepareNextLevelData(SaveManager.currentLevel);
+            if (MenuManager.instance != null && Alive(MenuManager.instance.startLevelContainer)) MenuManager.instance.startLevelContainer.SetActive(false);
             if (liveOp != null && liveOp.score > 0 && screen.noStarted != null)
             {
                 var status = screen.noStarted.GetComponentInChildren<Text>(true);
@@ -347,7 +349,16 @@ public sealed partial class LiveOpsManager
             var screen = MapScreen() ?? BoardScreen();
             if (screen?.timeLeftBtn != null) screen.timeLeftBtn.Value = text;
             if (screen?.timeLeft != null) screen.timeLeft.Value = text;
-            yield return second;
+            if (screen is { onMap: true })
+            {
+                // The map's one-second tick paces every countdown on the map.
+                yield return null;
+                while (Alive(menuManager) && !menuManager!.countDownThisFrame) yield return null;
+            }
+            else
+            {
+                yield return second;
+            }
         }
     }
 
@@ -437,5 +448,5 @@ public sealed partial class LiveOpsManager
             if (pic != null && otherPlayersImg.TryGetValue(id, out var img) && Alive(img)) img.Sprite = pic;
     }
 
-    private static bool WheelIsOpen() => false;
+    private static bool WheelIsOpen() => Alive(DailySpin.instance);
 }

@@ -50,23 +50,21 @@ public sealed class TournamentScreen
     /// <summary>The map's copy, from its controller's fields; null while the map has none.</summary>
     public static TournamentScreen? Of(MenuManager mm)
     {
-        if (!EngineObject.Alive(mm) || !Alive(mm.tournamentContainer) || mm.tournamentScroll == null) return null;
-        var view = mm.tournamentScroll.Parent?.GetComponent<ScrollRect>();
-        if (view == null) return null;
+        if (!EngineObject.Alive(mm) || !Alive(mm.tournamentContainer) || mm.tournamentScroll?.Content == null) return null;
         return new TournamentScreen
         {
-            container = mm.tournamentContainer,
-            list = mm.tournamentScroll,
-            scrollView = view,
+            container = mm.tournamentContainer!,
+            list = mm.tournamentScroll.Content,
+            scrollView = mm.tournamentScroll,
             login = mm.tournamentLoginContainer,
             rank = mm.tournamentRank,
-            timeLeftBtn = mm.tournamentTimeLeftBtn,
+            timeLeftBtn = mm.tournamentTimeLeftBtn?.GetComponentInChildren<Text>(true),
             timeLeft = mm.tournamentTimeLeft,
-            button = mm.tournamentBtn,
+            button = mm.tournamentBtn?.GameObject,
             noStarted = mm.tournamentNoStarted,
             end = mm.tournamentEnd,
             endRewardImg = mm.tournamentEndRewardImg,
-            bloopPopupAC = mm.tournamentPopupAC,
+            bloopPopupAC = mm.bloopPopupAC,
             onMap = true,
         };
     }

@@ -35,7 +35,7 @@ public sealed class EventRecordTests
         Assert.Equal((12, RunningEnd, "stars", 0, 0, 0), (stored.id, stored.end, stored.type, stored.score, stored.groupId, stored.event_user_id));
         Assert.False(t.Prefs.HasKey("profileloginchoice"));
         t.RunUntil(() => MenuManager.instance!.TournamentShowing);
-        Assert.True(MenuManager.instance!.tournamentBtn.ActiveSelf);
+        Assert.True(MenuManager.instance!.tournamentBtn!.GameObject.ActiveSelf);
 
         t.Live.CheckNewEvent();
         t.Settle();
@@ -67,7 +67,7 @@ public sealed class EventRecordTests
             Assert.False(MenuManager.instance!.TournamentShowing);
             Assert.True(playing.Prefs.HasKey("profileloginchoice"));
             Assert.Equal(2, playing.Live.rank);
-            Assert.Equal("2", MenuManager.instance.tournamentRank.Value);
+            Assert.Equal("2", MenuManager.instance.tournamentRank!.Value);
         }
     }
 
@@ -160,7 +160,7 @@ public sealed class EventRecordTests
 
         t.Host.LoadScene("Board");
         t.Host.LoadScene("Menu");
-        var button = MenuManager.instance!.tournamentBtn;
+        var button = MenuManager.instance!.tournamentBtn!.GameObject;
         Assert.True(button.ActiveSelf);
         t.Host.Step();
         Assert.Equal(System.Numerics.Vector2.One, button.Transform.LocalScale);

@@ -164,7 +164,7 @@ public sealed class ProtocolTests
         t.OnMap();
         t.RunUntil(() => MenuManager.instance!.TournamentShowing);
         t.Settle(20);
-        Assert.True(MenuManager.instance!.tournamentEnd.ActiveSelf);
+        Assert.True(MenuManager.instance!.tournamentEnd!.ActiveSelf);
         Assert.True(t.Live.isClaiming);
         Assert.Equal(3, t.Live.rank);
         Assert.Equal((0, 250), (t.Live.rewardType, t.Live.reward));

@@ -28,7 +28,7 @@ public sealed class ScreenTests
         t.RunUntil(() => !t.Live.animating);
     }
 
-    private static List<RectTransform> Rows(MenuManager mm) => mm.tournamentScroll.Children.Where(c => c.IsAlive).ToList();
+    private static List<RectTransform> Rows(MenuManager mm) => mm.tournamentScroll!.Content!.Children.Where(c => c.IsAlive).ToList();
 
     private static (string Name, string Place, string Score, string Reward, bool Medal, bool RewardIcon) Read(RectTransform row)
     {
@@ -58,13 +58,13 @@ public sealed class ScreenTests
         Assert.Equal(("You", "13", "2"), (read[12].Name, read[12].Place, read[12].Score));
         Assert.Equal(LiveOpsManager.PlayerRowColor, rows[12].GetComponent<Image>()!.Color);
         Assert.Equal(13, t.Live.rank);
-        Assert.Equal(1320, mm.tournamentScroll.SizeDelta.Y);
+        Assert.Equal(1320, mm.tournamentScroll!.Content!.SizeDelta.Y);
         Assert.Equal(new Vector2(0, -1210), rows[12].AnchoredPosition);
 
         var pinned = t.Live.mainUserBlock!;
         Assert.Equal(("You", "13"), (Read(pinned).Name, Read(pinned).Place));
         Assert.Equal(t.Live.visible, pinned.AnchoredPosition);
-        var view = mm.tournamentScroll.Parent!.GetComponent<ScrollRect>()!;
+        var view = mm.tournamentScroll!;
         view.VerticalNormalizedPosition = 0.5f;
         t.Host.Step();
         Assert.Equal(t.Live.visible, pinned.AnchoredPosition);
@@ -113,7 +113,7 @@ public sealed class ScreenTests
     {
         using var t = MapWithStandings(score: 3, Group((1, "Ana", 9)));
         var audio = (RecordingAudioBackend)t.Host.Engine.Audio;
-        var button = MenuManager.instance!.tournamentBtn.GetComponent<Button>()!;
+        var button = MenuManager.instance!.tournamentBtn!;
         int before = audio.Log.Count(p => p.Clip == Scenes.SoundCatalog.Popup.Name);
         button.OnClick.Invoke();
         t.Host.Step();
@@ -141,7 +141,7 @@ public sealed class ScreenTests
         t.RunUntil(() => t.Live.isClaiming);
         var mm = MenuManager.instance!;
         var before = (SaveManager.playerData.coins, (int[])SaveManager.playerData.bonuses.Clone());
-        var endTexts = mm.tournamentEnd.GetComponentsInChildren<Text>(true);
+        var endTexts = mm.tournamentEnd!.GetComponentsInChildren<Text>(true);
         Assert.Equal((FormattableString.Invariant($"Rank {finalRank}"), amount.ToString(System.Globalization.CultureInfo.InvariantCulture)), (endTexts[0].Value, endTexts[2].Value));
 
         mm.CloseTournament();
@@ -156,7 +156,7 @@ public sealed class ScreenTests
         Assert.Equal(SaveManager.playerData.bonuses, saved.bonuses);
         Assert.False(t.Prefs.HasKey(LiveOpsManager.LiveOpKey));
         Assert.False(t.Prefs.HasKey(LiveOpsManager.LiveOpDataKey));
-        Assert.False(mm.tournamentBtn.ActiveSelf);
+        Assert.False(mm.tournamentBtn!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -187,17 +187,17 @@ public sealed class ScreenTests
         using var t = MapWithStandings(score: 3, Group((1, "Ana", 9)), end: In(TimeSpan.FromSeconds(4)));
         var mm = MenuManager.instance!;
         t.Host.RunSeconds(1.5f);
-        var shown = mm.tournamentTimeLeftBtn.Value;
+        var shown = mm.tournamentTimeLeftBtn!.GetComponentInChildren<Text>()!.Value;
         Assert.Matches(@"^0:00:0\d$", shown);
         t.Host.RunSeconds(4);
         Assert.True(t.Live.isClaiming);
-        Assert.Equal("00:00:00", mm.tournamentTimeLeft.Value);
+        Assert.Equal("00:00:00", mm.tournamentTimeLeft!.Value);
         Assert.False(mm.TournamentShowing);
-        Assert.NotEqual("", mm.tournamentTimeLeftBtn.Value);
+        Assert.NotEqual("", mm.tournamentTimeLeftBtn!.GetComponentInChildren<Text>()!.Value);
 
         Open(t);
-        Assert.True(mm.tournamentEnd.ActiveSelf);
-        Assert.False(mm.tournamentScroll.Parent!.GameObject.ActiveSelf);
+        Assert.True(mm.tournamentEnd!.ActiveSelf);
+        Assert.False(mm.tournamentScroll!.GameObject.ActiveSelf);
         Assert.Equal(2, t.Live.rank);
     }
 
@@ -208,10 +208,10 @@ public sealed class ScreenTests
         t.Prefs.DeleteKey("profileloginchoice");
         Open(t);
         var mm = MenuManager.instance!;
-        Assert.True(mm.tournamentLoginContainer.ActiveSelf);
-        Assert.Equal("Play as guest", mm.tournamentLoginContainer.GetComponentsInChildren<Text>(true)[1].Value);
+        Assert.True(mm.tournamentLoginContainer!.ActiveSelf);
+        Assert.Equal("Play as guest", mm.tournamentLoginContainer!.GetComponentsInChildren<Text>(true)[1].Value);
         mm.PlayAsGuest();
-        Assert.False(mm.tournamentLoginContainer.ActiveSelf);
+        Assert.False(mm.tournamentLoginContainer!.ActiveSelf);
         Assert.Equal(1, t.Prefs.GetInt("profileloginchoice"));
     }
 
@@ -223,9 +223,9 @@ public sealed class ScreenTests
         SaveManager.currentLevel = 2;
         Open(t);
         var mm = MenuManager.instance!;
-        Assert.True(mm.tournamentNoStarted.ActiveSelf);
-        Assert.False(mm.tournamentScroll.Parent!.GameObject.ActiveSelf);
-        Assert.Equal("...", mm.tournamentNoStarted.GetComponentInChildren<Text>(true)!.Value);
+        Assert.True(mm.tournamentNoStarted!.ActiveSelf);
+        Assert.False(mm.tournamentScroll!.GameObject.ActiveSelf);
+        Assert.Equal("...", mm.tournamentNoStarted!.GetComponentInChildren<Text>(true)!.Value);
         Assert.Equal(SaveManager.playerData.level, SaveManager.currentLevel);
     }
 
@@ -245,7 +245,7 @@ public sealed class ScreenTests
 
         t.Win(board);
         t.RunUntil(() => t.Live.liveOpData != null);
-        Assert.Equal("2", board.tournamentRank.Value);
+        Assert.Equal("2", board.tournamentRank!.Value);
         t.Live.OpenPopup();
         t.RunUntil(() => !t.Live.animating);
         Assert.True(board.tournamentContainer.ActiveSelf);
@@ -268,7 +268,7 @@ public sealed class SocialIdentityTests
         t.OnMap();
         t.Live.OpenPopup();
         t.RunUntil(() => !t.Live.animating);
-        var pictures = MenuManager.instance!.tournamentScroll.Children.Select(r => r.GetComponentsInChildren<Image>(true)[2].Sprite).ToList();
+        var pictures = MenuManager.instance!.tournamentScroll!.Content!.Children.Select(r => r.GetComponentsInChildren<Image>(true)[2].Sprite).ToList();
 
         FBManager.instance!.Login();
         FBManager.instance.GetFBPlayersDataInTournament("1,2,3");
@@ -278,6 +278,6 @@ public sealed class SocialIdentityTests
         Assert.False(FBManager.IsLoggedIn());
         Assert.Equal(("", "", null), (FBManager.fbid, FBManager.fbname, FBManager.profilepic));
         Assert.Empty(FBManager.profilePics);
-        Assert.Equal(pictures, MenuManager.instance.tournamentScroll.Children.Select(r => r.GetComponentsInChildren<Image>(true)[2].Sprite));
+        Assert.Equal(pictures, MenuManager.instance.tournamentScroll!.Content!.Children.Select(r => r.GetComponentsInChildren<Image>(true)[2].Sprite));
     }
 }

@@ -109,7 +109,7 @@ public sealed class ServerEndToEndTests : IAsyncLifetime, IDisposable
         host.LoadScene("Menu");
         RunUntil(host, () => live.liveOpData is { } d && d.users_scores.Contains(9), "the map downloads the standings");
         Assert.Equal(2, live.rank);
-        Assert.Equal("2", MenuManager.instance!.tournamentRank.Value);
+        Assert.Equal("2", MenuManager.instance!.tournamentRank!.Value);
 
         Assert.Equal(0, await ServerCommand("event", "end", eventId.ToString(CultureInfo.InvariantCulture)));
         host.Dispose();
@@ -119,7 +119,7 @@ public sealed class ServerEndToEndTests : IAsyncLifetime, IDisposable
         host = StartGame(clock);
         RunUntil(host, () => LiveOpsManager.instance is { isClaiming: true }, "the end panel shows");
         var mm = MenuManager.instance!;
-        Assert.True(mm.TournamentShowing && mm.tournamentEnd.ActiveSelf);
+        Assert.True(mm.TournamentShowing && mm.tournamentEnd!.ActiveSelf);
         Assert.Equal(2, LiveOpsManager.instance!.rank);
         int coins = SaveManager.playerData.coins;
         mm.CloseTournament();
