@@ -105,6 +105,7 @@ public sealed class ServerEndToEndTests : IAsyncLifetime, IDisposable
             posted = expected;
         }
         Assert.Equal(group, live.liveOp!.groupId);
+        Assert.NotEqual("", live.liveOp.secret);
 
         host.LoadScene("Menu");
         RunUntil(host, () => live.liveOpData is { } d && d.users_scores.Contains(9), "the map downloads the standings");
