@@ -12,9 +12,9 @@ internal sealed class MapGame : IDisposable
     public HeadlessHost Host => Game.Host;
     public MenuManager Menu { get; }
 
-    public MapGame(int level, int[]? stars = null, int lives = 10, int screenWidth = 720, int screenHeight = 1280)
+    public MapGame(int level, int[]? stars = null, int lives = 10, int screenWidth = 720, int screenHeight = 1280, string? language = null)
     {
-        Game = new TestGame(screenWidth: screenWidth, screenHeight: screenHeight);
+        Game = new TestGame(screenWidth: screenWidth, screenHeight: screenHeight, language: language);
         stars ??= Enumerable.Repeat(3, level - 1).ToArray();
         Game.Prefs.SetString("playerdata",
             $"{{\"level\":{level},\"coins\":500,\"bonuses\":[3,3,3,3],\"stars\":[{string.Join(",", stars)}],\"lives\":{lives},\"lifeTimestamp\":{(lives < 10 ? 1 : 0)}}}");
