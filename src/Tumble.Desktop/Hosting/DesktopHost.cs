@@ -408,16 +408,24 @@ internal sealed unsafe class DesktopHost : IDisposable
         else if (wait < -FramePeriod) _next = now; // fell behind: do not try to catch up in a burst
     }
 
-    public void Close()
+    /// <summary>Lets go of the window without closing it: what this host drew with is freed, and
+    /// another host may attach to the window.</summary>
+    public void Detach()
     {
         if (!_open) return;
         _renderer?.Dispose();
         _renderer = null;
         _atlas.Dispose();
+        _open = false;
+    }
+
+    public void Close()
+    {
+        if (!_open) return;
+        Detach();
         // The sound backend closes the sound device itself.
         if (Engine.Audio is Audio.RaylibAudioBackend sound) sound.Dispose();
         Raylib.CloseWindow();
-        _open = false;
     }
 
     public void Dispose() => Close();

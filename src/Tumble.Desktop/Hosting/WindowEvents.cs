@@ -19,6 +19,7 @@ internal static unsafe class WindowEvents
     public readonly record struct Press(bool Down, Vector2 Window);
 
     private const int Left = 0, Release = 0, Pressed = 1;
+    private static readonly string[] GlfwSetters = { "glfwSetMouseButtonCallback", "glfwSetScrollCallback" };
     private static readonly Queue<Press> _presses = new();
     private static Vector2 _scroll;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButton;
@@ -28,8 +29,6 @@ internal static unsafe class WindowEvents
     public static bool Chained { get; private set; }
 
     /// <summary>Chains the callbacks of the open window; once per window. False, with the reason logged, when it cannot.</summary>
-    private static readonly string[] ChainedCallbacks = { "glfwSetMouseButtonCallback", "glfwSetScrollCallback" };
-
     public static bool Install(TextWriter log)
     {
         if (Chained) return true;
@@ -37,7 +36,7 @@ internal static unsafe class WindowEvents
         string? why = null;
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         var symbols = NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)
-            ? LocalSymbols.Find(initWindow, "InitWindow", ChainedCallbacks, out why)
+            ? LocalSymbols.Find(initWindow, "InitWindow", GlfwSetters, out why)
             : null;
         if (symbols == null)
         {

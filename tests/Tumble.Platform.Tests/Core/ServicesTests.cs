@@ -101,7 +101,7 @@ public class ServicesTests
         l.CurrentLanguage = "el";
         Assert.Equal("\u0391\"\n", l.Get("a"));
         Assert.Equal("y", l.Get("b"));
-        foreach (var bad in new[] { "[]", "{\"a\":1}", "{\"a\":\"x\"} {}", "{\"a\":\"x\"", "\"a\"", "{\"a\":null}" })
+        foreach (var bad in new[] { "[]", "{\"a\":1}", "{\"a\":\"x\"} {}", "{\"a\":\"x\"", "\"a\"", "{\"a\":null}", "{\"a\":\"\\ud800\"}", "{\"\\udc00\":\"x\"}" })
             Assert.ThrowsAny<System.Text.Json.JsonException>(() => l.AddTableJson("de", bad));
         Assert.Throws<FormatException>(() => l.AddTableJson("de", "null"));
         Assert.False(l.Has("de"));
