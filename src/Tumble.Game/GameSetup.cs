@@ -34,6 +34,10 @@ public static class GameSetup
         SaveManager.ResetStatics();
         GameManager.instance = null;
         MenuManager.instance = null;
+        LifeMenu.onMap = null;
+        LifePopup.instance = null;
+        RewardedPopup.instance = null;
+        DailySpin.instance = null;
         AudioManager.ResetStatics();
         LanguageManager.ResetStatics();
         AdManager.instance = null;

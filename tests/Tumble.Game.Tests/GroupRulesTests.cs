@@ -91,7 +91,9 @@ public class GroupRulesTests
     public void A_column_sweep_stops_at_the_first_gap_from_the_bottom()
     {
         var grid = BoardPicture.Grid(Rows("0", ".", "1", "2"));
-        Assert.Equal(2, GroupRules.ColumnReach(grid, 0));
+        var pieces = new List<Cube>();
+        GroupRules.ColumnPieces(grid, 0, pieces);
+        Assert.Equal(new[] { 2, 1 }, pieces.Select(c => c._type));
     }
 
     [Theory]

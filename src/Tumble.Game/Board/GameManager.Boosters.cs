@@ -228,14 +228,19 @@ public sealed partial class GameManager
         _Grid[cube._x, cube._y].SetCube(null);
     }
 
-    /// <summary>Sweeps a column from the bottom up to its first empty cell.</summary>
+    /// <summary>
+    /// Sweeps a column from the bottom up to its first empty cell, one plain piece at a time. The
+    /// pieces are listed when the sweep starts, so a press meanwhile that lets some of them fall
+    /// does not hide them from it.
+    /// </summary>
     public IEnumerator DestroyColumn(int x)
     {
         sweepsRunning++;
-        for (int y = 0; y < _Y; y++)
+        var pieces = new List<Cube>();
+        GroupRules.ColumnPieces(_Grid, x, pieces);
+        foreach (var cube in pieces)
         {
-            var cube = GroupRules.PieceAt(_Grid, x, y);
-            if (cube == null) break;
+            if (!GroupRules.StillOnBoard(_Grid, cube)) continue;
             if (cube._cubeType != CubeType.Normal)
             {
                 DestroySpecialObject(cube);
@@ -254,7 +259,7 @@ public sealed partial class GameManager
     /// <summary>The 3 × 3 block around a piece, all in one frame.</summary>
     public void Destroy3x3(int x, int y)
     {
-        GroupRules.BoosterReach(_Grid, Bonus.Bomb, x, y, bombReach);
+        GroupRules.BombPieces(_Grid, x, y, bombReach);
         foreach (var cube in bombReach) DestroyThisCubeIfPossible(cube._x, cube._y);
         CheckCubesToFall();
         StartCoroutine(WaitEndOfFallAndRegroup());
@@ -272,26 +277,27 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Every piece of a colour, column by column from the bottom left. Iced and chained ones take a
-    /// hit and stay; the counters fall only by what is really collected.
+    /// hit and stay; the counters fall only by what is really collected. As with the column, the
+    /// pieces are listed when the sweep starts.
     /// </summary>
     public IEnumerator DestroyAllOfType(int type)
     {
         sweepsRunning++;
-        for (int x = 0; x < _X; x++)
-            for (int y = 0; y < _Y; y++)
+        var pieces = new List<Cube>();
+        GroupRules.PiecesOfColour(_Grid, type, pieces);
+        foreach (var cube in pieces)
+        {
+            if (!GroupRules.StillOnBoard(_Grid, cube)) continue;
+            if (GroupRules.KeptWhenSwept(cube))
             {
-                var cube = GroupRules.PieceAt(_Grid, x, y);
-                if (cube == null || !GroupRules.SweptByColour(cube, type)) continue;
-                if (GroupRules.KeptWhenSwept(cube))
-                {
-                    if (cube._cubeType == CubeType.Ice) MeltIce(cube);
-                    else BreakChain(cube);
-                    continue;
-                }
-                CollectByBonus(cube);
-                PlayPopSound(0);
-                yield return new WaitForSeconds(0.05f);
+                if (cube._cubeType == CubeType.Ice) MeltIce(cube);
+                else BreakChain(cube);
+                continue;
             }
+            CollectByBonus(cube);
+            PlayPopSound(0);
+            yield return new WaitForSeconds(0.05f);
+        }
         sweepsRunning--;
         CheckCubesToFall();
         StartCoroutine(WaitEndOfFallAndRegroup());

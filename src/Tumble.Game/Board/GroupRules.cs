@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumble.Platform;
 
 namespace Tumble.Game;
 
@@ -120,12 +121,29 @@ public static class GroupRules
         _ => true,
     };
 
-    /// <summary>The rows the column sweep reaches from the bottom: up to the first empty cell.</summary>
-    public static int ColumnReach(Cell[,] grid, int x)
+    /// <summary>The pieces of a column from the bottom up to its first empty cell: what the column sweep takes.</summary>
+    public static void ColumnPieces(Cell[,] grid, int x, List<Cube> pieces)
     {
-        int y = 0;
-        while (PieceAt(grid, x, y) != null) y++;
-        return y;
+        pieces.Clear();
+        for (int y = 0; PieceAt(grid, x, y) is { } c; y++) pieces.Add(c);
+    }
+
+    /// <summary>The pieces of the 3 × 3 block around (x, y) that exist, column by column.</summary>
+    public static void BombPieces(Cell[,] grid, int x, int y, List<Cube> pieces)
+    {
+        pieces.Clear();
+        for (int i = x - 1; i <= x + 1; i++)
+            for (int j = y - 1; j <= y + 1; j++)
+                if (PieceAt(grid, i, j) is { } c) pieces.Add(c);
+    }
+
+    /// <summary>Every piece of the colour, column by column from the bottom left: what the colour sweep visits.</summary>
+    public static void PiecesOfColour(Cell[,] grid, int colour, List<Cube> pieces)
+    {
+        pieces.Clear();
+        for (int i = 0; i < grid.GetLength(0); i++)
+            for (int j = 0; j < grid.GetLength(1); j++)
+                if (PieceAt(grid, i, j) is { } c && SweptByColour(c, colour)) pieces.Add(c);
     }
 
     /// <summary>Whether the colour sweep of the colour visits the piece.</summary>
@@ -145,22 +163,14 @@ public static class GroupRules
         if (pressed == null || !BoosterAccepts(bonus, pressed)) return;
         switch (bonus)
         {
-            case Bonus.Cube:
-                reached.Add(pressed);
-                break;
-            case Bonus.Column:
-                for (int j = 0, top = ColumnReach(grid, x); j < top; j++) reached.Add(grid[x, j]._cube!);
-                break;
-            case Bonus.Bomb:
-                for (int i = x - 1; i <= x + 1; i++)
-                    for (int j = y - 1; j <= y + 1; j++)
-                        if (PieceAt(grid, i, j) is { } c) reached.Add(c);
-                break;
-            case Bonus.Mix:
-                for (int i = 0; i < grid.GetLength(0); i++)
-                    for (int j = 0; j < grid.GetLength(1); j++)
-                        if (PieceAt(grid, i, j) is { } c && SweptByColour(c, pressed._type)) reached.Add(c);
-                break;
+            case Bonus.Cube: reached.Add(pressed); break;
+            case Bonus.Column: ColumnPieces(grid, x, reached); break;
+            case Bonus.Bomb: BombPieces(grid, x, y, reached); break;
+            case Bonus.Mix: PiecesOfColour(grid, pressed._type, reached); break;
         }
     }
+
+    /// <summary>Whether a piece a sweep listed is still on the board where it is now recorded.</summary>
+    public static bool StillOnBoard(Cell[,] grid, Cube cube) =>
+        EngineObject.Alive(cube) && InBounds(grid, cube._x, cube._y) && ReferenceEquals(grid[cube._x, cube._y]._cube, cube);
 }

@@ -122,6 +122,18 @@ public class ServicesTests
     }
 
     [Fact]
+    public void A_page_that_cannot_be_opened_is_logged_with_its_address()
+    {
+        var log = new StringWriter();
+        var app = new AppInfo { LaunchBrowser = true, BrowserCommand = "tumble-no-such-browser-opener", Log = log };
+        Assert.False(app.OpenUrl("https://example.org/terms?x=1"));
+        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("could not be opened", lines[0]);
+        Assert.Contains("https://example.org/terms?x=1", lines[0]);
+    }
+
+    [Fact]
     public void A_puff_plays_and_then_hides_its_object()
     {
         using var t = new TestEngine();

@@ -1,0 +1,286 @@
+using static Tumble.Game.Tests.BoardFixture;
+
+namespace Tumble.Game.Tests;
+
+public class BoosterTests
+{
+    /// <summary>Picks the booster and waits until its overlay is in and it can be used.</summary>
+    private static void Ready(BoardFixture b, Bonus bonus)
+    {
+        b.Gm.PickBonus(bonus);
+        Assert.True(b.Gm.usingBonus);
+        b.Host.RunUntil(() => !b.Gm.loadingBonus, 60);
+        Assert.False(b.Gm.loadingBonus);
+    }
+
+    /// <summary>Uses a booster on a cell and lets everything it started come to rest.</summary>
+    private static void Use(BoardFixture b, Bonus bonus, int x, int y)
+    {
+        Ready(b, bonus);
+        b.Tap(x, y);
+        b.Host.RunUntil(() => b.Gm.sweepsRunning == 0, 300);
+        b.Settle();
+    }
+
+    private static void AssertCountersAgree(GameManager gm)
+    {
+        int wanted = gm._Targets.Values.Sum(t => t.cubeCount);
+        Assert.Equal(wanted, gm.targetsToCollect);
+        Assert.All(gm._Targets.Values, t => Assert.InRange(t.cubeCount, 0, int.MaxValue));
+    }
+
+    private static int Count(Bonus bonus) => SaveManager.playerData.bonuses[(int)bonus];
+
+    [Theory]
+    // Pressed cell on a 4 × 4 board of one colour, and how many pieces the bomb takes.
+    [InlineData(0, 0, 4)]
+    [InlineData(3, 3, 4)]
+    [InlineData(0, 2, 6)]
+    [InlineData(2, 0, 6)]
+    [InlineData(1, 2, 9)]
+    public void A_bomb_takes_the_cells_of_its_block_that_exist(int x, int y, int taken)
+    {
+        using var b = new BoardFixture(Rows("0000", "0000", "0000", "0000"), goals: new() { [0] = 20 });
+        Use(b, Bonus.Bomb, x, y);
+        Assert.Equal(16 - taken, b.Gm.cubesLeft);
+        Assert.Equal(20 - taken, b.Gm.targetsToCollect);
+        Assert.Equal(20 - taken, b.Gm._Targets[0].cubeCount);
+        Assert.Equal(2, Count(Bonus.Bomb));
+    }
+
+    [Fact]
+    public void A_column_sweep_stops_at_the_first_gap_and_what_lay_above_falls()
+    {
+        // A gap left in column 0 (as if a piece had just gone): the sweep never reaches the 2 on top.
+        using var b = new BoardFixture(Rows("21", ".1", "01", "01"), goals: new() { [0] = 5, [2] = 5 });
+        Use(b, Bonus.Column, 0, 0);
+        Assert.Equal(".1\n.1\n.1\n21", b.Picture);
+        Assert.Equal(3, b.Gm._Targets[0].cubeCount);
+        Assert.Equal(5, b.Gm._Targets[2].cubeCount);
+        AssertCountersAgree(b.Gm);
+    }
+
+    [Theory]
+    [InlineData(Bonus.Column)]
+    [InlineData(Bonus.Bomb)]
+    [InlineData(Bonus.Cube)]
+    public void A_booster_on_a_box_takes_one_layer(Bonus bonus)
+    {
+        // Past the levels that open with the mode's tip, which holds the booster bar away.
+        using var b = new BoardFixture(Rows("10", "01", "#1"), GameMode.BreakingBox, new() { [-1] = 1 }, level: 20);
+        var box = b.At(0, 0)!;
+        Use(b, bonus, 0, 0);
+        Assert.Equal(2, box._layer);
+        Assert.Same(box, b.At(0, 0));
+        Assert.Equal(1, b.Gm.targetsToCollect);
+    }
+
+    [Fact]
+    public void A_colour_sweep_melts_ice_and_breaks_chains_but_keeps_them_and_counts_only_what_it_collected()
+    {
+        using var b = new BoardFixture(Rows(
+            "a12",
+            "120",
+            "0A1"), GameMode.Ice, new() { [0] = 6, [1] = 4, [2] = 4 });
+        var ice = b.At(0, 2)!;
+        var chained = b.At(1, 0)!;
+        Use(b, Bonus.Mix, 0, 0);
+        Assert.Equal(2, ice._layer);
+        Assert.Equal(CubeType.Ice, ice._cubeType);
+        Assert.Equal(CubeType.Normal, chained._cubeType);
+        Assert.Same(chained, b.At(1, 0));
+        // The two plain 0s went; the iced and unchained ones stay and are still wanted.
+        Assert.Equal(4, b.Gm._Targets[0].cubeCount);
+        Assert.Equal(12, b.Gm.targetsToCollect);
+        AssertCountersAgree(b.Gm);
+    }
+
+    public static TheoryData<GameMode, Bonus, int, int> EveryBoosterOnEveryColourMode()
+    {
+        var data = new TheoryData<GameMode, Bonus, int, int>();
+        foreach (var mode in new[] { GameMode.Classic, GameMode.Ice, GameMode.Chain })
+        {
+            data.Add(mode, Bonus.Cube, 1, 1);
+            data.Add(mode, Bonus.Column, 1, 0);
+            data.Add(mode, Bonus.Bomb, 1, 1);
+            data.Add(mode, Bonus.Mix, 0, 0);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryBoosterOnEveryColourMode))]
+    public void After_any_booster_the_counters_add_up_to_what_is_left_to_collect(GameMode mode, Bonus bonus, int x, int y)
+    {
+        // Goals smaller than the pieces on the board, so counters reach 0 while pieces remain.
+        string picture = mode switch
+        {
+            GameMode.Ice => Rows("0b10", "10a1", "0101"),
+            GameMode.Chain => Rows("0B10", "10A1", "0101"),
+            _ => Rows("0110", "1001", "0101"),
+        };
+        using var b = new BoardFixture(picture, mode, new() { [0] = 2, [1] = 3 });
+        Use(b, bonus, x, y);
+        AssertCountersAgree(b.Gm);
+    }
+
+    [Fact]
+    public void A_press_during_a_colour_sweep_leaves_the_counters_agreeing_and_the_level_winnable()
+    {
+        using var b = new BoardFixture(Rows(
+            "00011",
+            "01010",
+            "00100"), goals: new() { [0] = 10, [1] = 4 });
+        var gm = b.Gm;
+        Ready(b, Bonus.Mix);
+        b.Tap(0, 0);
+        Assert.True(gm.sweepsRunning > 0);
+        // While the sweep walks the 0s, the player takes the pair of 1s at the top right.
+        b.Tap(3, 2);
+        b.Host.RunUntil(() => gm.sweepsRunning == 0, 300);
+        b.Settle();
+        AssertCountersAgree(gm);
+        Assert.Equal(0, gm._Targets[0].cubeCount);
+    }
+
+    [Fact]
+    public void A_spent_booster_ends_booster_mode_even_when_the_board_shows_no_move_at_that_instant()
+    {
+        using var b = new BoardFixture(Rows("012", "120", "201"), goals: new() { [0] = 9, [1] = 9, [2] = 9 });
+        var gm = b.Gm;
+        Ready(b, Bonus.Cube);
+        b.PointerTap(0, 2);
+        Assert.False(gm.HasMoveLeft());
+        Assert.False(gm.usingBonus);
+        Assert.False(gm.bonusActivationContainer.ActiveSelf);
+        Assert.Equal(2, Count(Bonus.Cube));
+    }
+
+    [Fact]
+    public void Presses_while_loading_or_on_a_refused_piece_spend_nothing_and_keep_booster_mode()
+    {
+        using var b = new BoardFixture(Rows("*0", "a0"), GameMode.ObjectFall, new() { [-1] = 1 }, level: 20);
+        var gm = b.Gm;
+        gm.PickBonus(Bonus.Mix);
+        b.PointerTap(1, 0);
+        Assert.True(gm.loadingBonus);
+        Assert.Equal("*0\na0", b.Picture);
+        b.Host.RunUntil(() => !gm.loadingBonus, 60);
+        b.PointerTap(0, 0);     // ice: not for the colour sweep
+        b.PointerTap(0, 1);     // a beetle neither
+        Assert.True(gm.usingBonus);
+        Assert.Equal(3, Count(Bonus.Mix));
+        Assert.Equal("*0\na0", b.Picture);
+
+        b.At(1, 0)!._isMoving = true;
+        b.PointerTap(1, 0);
+        Assert.True(gm.usingBonus);
+        Assert.Equal(3, Count(Bonus.Mix));
+    }
+
+    [Fact]
+    public void A_press_off_the_board_or_the_back_key_cancels_booster_mode_once_the_overlay_is_in()
+    {
+        using var b = new BoardFixture(Rows("00", "12"), goals: new() { [0] = 2 });
+        var gm = b.Gm;
+        gm.PickBonus(Bonus.Bomb);
+        b.Host.PressBack();
+        Assert.True(gm.usingBonus);   // still loading
+        b.Host.RunUntil(() => !gm.loadingBonus, 60);
+        b.Host.PressBack();
+        Assert.False(gm.usingBonus);
+        Assert.False(gm.settingsContainer.ActiveSelf);
+
+        Ready(b, Bonus.Bomb);
+        b.Host.Tap(10, 10);
+        Assert.False(gm.usingBonus);
+        Assert.Equal(3, Count(Bonus.Bomb));
+    }
+
+    [Fact]
+    public void No_booster_is_picked_over_a_closed_board_and_none_is_used_at_a_count_of_zero()
+    {
+        using var b = new BoardFixture(Rows("00", "12"), goals: new() { [0] = 2 });
+        var gm = b.Gm;
+        gm.canPlay = false;
+        gm.PickBonus(Bonus.Cube);
+        Assert.False(gm.usingBonus);
+        Assert.False(gm.buyBonusContainer.ActiveSelf);
+        gm.canPlay = true;
+
+        SaveManager.playerData.bonuses[(int)Bonus.Cube] = 0;
+        gm.PickBonus(Bonus.Cube);
+        Assert.False(gm.usingBonus);
+        Assert.True(gm.buyBonusContainer.ActiveSelf);
+        Assert.False(gm.canPlay);
+    }
+
+    [Fact]
+    public void The_count_labels_follow_each_use_and_purchase()
+    {
+        using var b = new BoardFixture(Rows("000", "000", "112"), goals: new() { [0] = 20 });
+        var gm = b.Gm;
+        Assert.All(gm.bonusCountLabels, l => Assert.Equal("3", l.Value));
+        Use(b, Bonus.Column, 2, 0);
+        Assert.Equal("2", gm.bonusCountLabels[(int)Bonus.Column].Value);
+
+        SaveManager.playerData.bonuses[(int)Bonus.Mix] = 0;
+        gm.PickBonus(Bonus.Mix);
+        gm.BuyBonus();
+        Assert.Equal("1", gm.bonusCountLabels[(int)Bonus.Mix].Value);
+        // Both changes are saved as they happen.
+        Assert.Contains("\"bonuses\":[3,2,3,1]", b.Game.Prefs.GetString("playerdata", ""), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    // Coins against the 75 of the colour sweep.
+    [InlineData(75, true)]
+    [InlineData(74, false)]
+    public void A_booster_is_bought_only_when_the_coins_cover_its_price(int coins, bool bought)
+    {
+        using var b = new BoardFixture(Rows("00", "12"), goals: new() { [0] = 2 });
+        var gm = b.Gm;
+        SaveManager.playerData.coins = coins;
+        SaveManager.playerData.bonuses[(int)Bonus.Mix] = 0;
+        gm.PickBonus(Bonus.Mix);
+        b.Host.RunFrames(12);
+        Assert.Equal(!bought, gm.notEnoughCoins.ActiveSelf);
+        Assert.Equal(bought, gm.buyBonusButton.GameObject.ActiveSelf);
+        Assert.Equal("75", gm.buyBonusPrice.Value);
+        Assert.Equal(gm.bonusSprites[(int)Bonus.Mix], gm.buyBonusIcon.Sprite);
+        Assert.False(string.IsNullOrEmpty(gm.buyBonusDescription.Value));
+
+        gm.BuyBonus();
+        Assert.Equal(bought ? 0 : 74, SaveManager.playerData.coins);
+        Assert.Equal(bought ? 1 : 0, Count(Bonus.Mix));
+        Assert.Equal(bought, gm.usingBonus);
+        Assert.Equal(bought, !gm.buyBonusContainer.ActiveSelf);
+        if (bought) return;
+
+        gm.CloseBuyBonusContainer(false);
+        Assert.Equal(74, SaveManager.playerData.coins);
+        Assert.True(gm.canPlay);
+        Assert.False(gm.usingBonus);
+    }
+
+    [Fact]
+    public void The_end_of_move_decision_waits_for_a_running_sweep()
+    {
+        // No pair anywhere until the sweep's 0s are gone and the 1s fall together.
+        using var b = new BoardFixture(Rows("010", "101", "010"), goals: new() { [0] = 5, [1] = 9 });
+        var gm = b.Gm;
+        Ready(b, Bonus.Mix);
+        b.Tap(1, 1);
+        Assert.True(gm.sweepsRunning > 0);
+        Assert.False(gm.HasMoveLeft());
+        // A move's own end-of-move check, made while the sweep still walks the board, decides nothing.
+        gm.CheckIfMoveAvailable();
+        Assert.True(gm.canPlay);
+        b.Host.RunUntil(() => gm.sweepsRunning == 0, 300);
+        b.Settle();
+        Assert.True(gm.HasMoveLeft());
+        Assert.True(gm.canPlay);
+        Assert.Equal(0, gm._Targets[0].cubeCount);
+        AssertCountersAgree(gm);
+    }
+}
