@@ -153,6 +153,7 @@ public static class DesktopApp
         if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
         {
             engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
+            if (cl.Show != null) ScreenTour.Install(cl.Show);
             h.StepAhead();
         }
         else log.WriteLine($"game: no scene '{GameSetup.FirstScene}' registered; showing an empty screen");
@@ -183,11 +184,13 @@ public static class DesktopApp
     private static int Play(DesktopHost host, CommandLine cl, DeferredAudio deferredAudio, TextWriter log)
     {
         int frames = 0;
+        var letters = new FontFallback(log);
         while (true)
         {
             if (cl.Screenshot != null && frames == cl.Frames - 1) host.CaptureNextFrame();
             if (!host.Frame()) break;
             frames++;
+            if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1) OpenSound(host, deferredAudio, log);
             if (cl.Screenshot != null && frames >= cl.Frames)
             {
