@@ -124,6 +124,29 @@ public class WinTests
     }
 
     [Fact]
+    public void A_win_by_a_colour_sweep_with_a_press_during_it_is_decided_once()
+    {
+        using var b = new BoardFixture(BoardFixture.Rows(
+            "00011",
+            "01010",
+            "00100"), goals: new() { [0] = 10 }, beforeBoard: Record(3));
+        var gm = b.Gm;
+        gm.PickBonus(Bonus.Mix);
+        b.Host.RunUntil(() => !gm.loadingBonus, 60);
+        b.Tap(0, 0);
+        Assert.True(gm.sweepsRunning > 0);
+        // While the sweep takes the last goals, the player presses the pair of 1s: two ends of a move.
+        b.Tap(3, 2);
+        b.Host.RunSeconds(4);
+
+        Assert.True(gm.won);
+        Assert.Equal(305, SaveManager.playerData.coins);
+        Assert.Equal(4, SaveManager.playerData.level);
+        Assert.Equal(new[] { 3, 3, 3 }, SaveManager.playerData.stars);
+        Assert.Equal(4, SaveManager.currentLevel);
+    }
+
+    [Fact]
     public void Continue_after_a_win_loads_the_next_level_and_the_way_back_loads_the_map()
     {
         using (var b = Winning(3, before: Record(3)))
