@@ -132,11 +132,13 @@ public static class DesktopApp
         host.UseFont(fontTask.Result);
 
         int frames = 0;
+        var letters = new FontFallback(log);
         while (true)
         {
             if (cl.Screenshot != null && frames == cl.Frames - 1) host.CaptureNextFrame();
             if (!host.Frame()) break;
             frames++;
+            if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1) OpenSound(host.Engine, deferredAudio, log);
             if (cl.Screenshot != null && frames >= cl.Frames)
             {

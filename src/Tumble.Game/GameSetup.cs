@@ -19,6 +19,7 @@ public static class GameSetup
         engine.Scenes.Register(Scenes.BoardScene.Name, Scenes.BoardScene.Build);
         DesktopNativeComponent.Register(engine);
         PresentationObjects.Register(engine);
+        TournamentObjects.Register(engine);
     }
 
     /// <summary>
@@ -44,6 +45,8 @@ public static class GameSetup
         AdManager.instance = null;
         Analytics.instance = null;
         QuillfenManager.ResetStatics();
+        LiveOpsManager.ResetStatics();
+        FBManager.ResetStatics();
         BuildSettings.Reset();
     }
 }

@@ -109,7 +109,7 @@ public static class BoardScene
         // The tournament's time left, shown on the board while an event runs.
         gm.tournamentTimeLeftBtn = Button("TournamentTimeLeft", canvas, SpriteCatalog.TournamentIcon,
             new Vector2(-300, 560), new Vector2(110, 110));
-        gm.tournamentTimeLeft = Label("TimeLeft", gm.tournamentTimeLeftBtn.RectTransform, "", 26, new Vector2(0, -62), new Vector2(160, 36));
+        Label("TimeLeft", gm.tournamentTimeLeftBtn.RectTransform, "", 26, new Vector2(0, -62), new Vector2(160, 36));
         gm.tournamentTimeLeftBtn.GameObject.SetActive(false);
     }
 
@@ -141,21 +141,28 @@ public static class BoardScene
         gm.tournamentDescr = Label("Description", popup, "", 30, new Vector2(0, 250), new Vector2(580, 90), bold: false);
         gm.tournamentTimeLeftTitle = Label("TimeLeftTitle", popup, "Time left", 28, new Vector2(-150, 185), new Vector2(260, 40));
         gm.tournamentRank = Label("Rank", popup, "", 30, new Vector2(150, 185), new Vector2(260, 40));
+        gm.tournamentTimeLeft = Label("TimeLeft", popup, "", 28, new Vector2(-150, 150), new Vector2(260, 36));
 
         var view = Rect("Standings", popup, new Vector2(0, -120), new Vector2(580, 560));
         view.GameObject.AddComponent<RectMask>();
-        var content = Rect("Content", view, Vector2.Zero, new Vector2(580, 560), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        var content = Rect("Content", view, Vector2.Zero, new Vector2(-20, 560), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Viewport = view;
         scroll.Content = content;
         gm.tournamentScroll = scroll;
 
         var login = Rect("Login", popup, new Vector2(0, -120), new Vector2(580, 560));
-        gm.tournamentLoginFB = Button("PlayAsGuest", login, SpriteCatalog.ButtonBlue, Vector2.Zero, BoardLayout.PopupButtonSize, "Play")
-            .GetComponentInChildren<Text>()!;
+        AddImage(login, SpriteCatalog.Panel, raycast: true);
+        var facebook = Button("Login", login, SpriteCatalog.ButtonBlue, new Vector2(0, 70), BoardLayout.PopupButtonSize, "Login");
+        gm.tournamentLoginFB = facebook.GetComponentInChildren<Text>()!;
+        facebook.OnClick.AddListener(gm.FBLogin);
+        Button("PlayAsGuest", login, SpriteCatalog.ButtonGreen, new Vector2(0, -70), BoardLayout.PopupButtonSize, "Play as guest")
+            .OnClick.AddListener(gm.PlayAsGuest);
         login.GameObject.SetActive(false);
         gm.tournamentLoginContainer = login.GameObject;
-        Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(300, 470), new Vector2(90, 90));
+        Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(300, 470), new Vector2(90, 90)).OnClick.AddListener(gm.CloseTournament);
         gm.tournamentContainer = tournament;
     }
 }
