@@ -79,15 +79,16 @@ public sealed partial class GameManager
             starsWon = 0;
         }
 
-        bool tournament = false;
-        AddStarsToTournament(starsWon, ref tournament);
-        if (tournament)
+        var live = LiveOpsManager.instance;
+        if (LiveOpsManager.tournamentOn && EngineObject.Alive(live))
         {
+            live!.AddStar(starsWon);
+            live.SaveAndSendScore(this);
             tournamentIcon.GameObject.SetActive(true);
             if (starsWon > 0) StartCoroutine(ShowTotalWonStars(starsWon));
             var badge = tournamentIcon.GetComponent<Button>() ?? tournamentIcon.GameObject.AddComponent<Button>();
             badge.OnClick.RemoveAllListeners();
-            badge.OnClick.AddListener(() => OpenTournamentPopup());
+            badge.OnClick.AddListener(live.OpenPopup);
         }
         else if (EngineObject.Alive(tournamentIcon)) tournamentIcon.GameObject.SetActive(false);
 
@@ -238,10 +239,4 @@ public sealed partial class GameManager
     }
 
     static partial void HideMediumRectangleAd() => QuillfenManager.HideMREC();
-
-    /// <summary>During a tournament: adds the stars won to the player's score and posts it, and
-    /// says that a tournament runs. Without one, nothing happens.</summary>
-    partial void AddStarsToTournament(int starsWon, ref bool running);
-    /// <summary>The victory screen's tournament badge opens the standings.</summary>
-    partial void OpenTournamentPopup();
 }

@@ -146,6 +146,34 @@ public class WinTests
         Assert.Equal(4, SaveManager.currentLevel);
     }
 
+    [Theory]
+    // level won (8 is the newest), its old stars → what the tournament score gains
+    [InlineData(8, 0, 3)]
+    [InlineData(5, 1, 2)]
+    [InlineData(5, 3, 0)]
+    public void During_a_tournament_a_win_adds_the_stars_it_gained_and_the_badge_tells_them_only_when_there_are_some(int level, int oldStars, int gained)
+    {
+        using var t = new Tournaments.TournamentGame(level: 8, stored: Tournaments.TournamentGame.Event(score: 10, group: 7, member: 42));
+        t.Web.On(Tournaments.TournamentGame.Update, """{"userid":42,"score":13}""");
+        t.Prefs.SetInt("profileloginchoice", 1);
+        t.OnMap();
+        Assert.True(LiveOpsManager.tournamentOn);
+        if (oldStars > 0) SaveManager.playerData.stars[level - 1] = oldStars;
+        var gm = t.Game.PlayableBoard(level);
+
+        // Every goal collected: the decision wins the level.
+        gm.targetsToCollect = 0;
+        gm.CheckIfMoveAvailable();
+        Assert.Equal(10 + gained, t.Live.liveOp!.score);
+        Assert.True(gm.tournamentIcon.GameObject.ActiveSelf);
+        Assert.NotNull(gm.tournamentIcon.GetComponent<Button>());
+
+        t.Host.RunSeconds(2.5f);
+        var bubble = gm.tournamentIcon.Transform.GetChild(2);
+        Assert.Equal(gained > 0, bubble.GameObject.ActiveSelf);
+        if (gained > 0) Assert.Equal($"+{gained}", bubble.GetComponentInChildren<Text>()!.Value);
+    }
+
     [Fact]
     public void Continue_after_a_win_loads_the_next_level_and_the_way_back_loads_the_map()
     {
