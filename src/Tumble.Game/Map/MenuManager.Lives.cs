@@ -23,6 +23,4 @@ public sealed partial class MenuManager
             if (root.GetComponentInChildren<LifeMenu>(true) is { } counter) return counter;
         return null;
     }
-
-    partial void SetCanNavigate(bool allowed);
 }
