@@ -2,7 +2,7 @@ using Tumble.Platform;
 
 namespace Tumble.Game;
 
-// The lives counter's start and what the lives, coins-for-video and wheel screens ask of the map.
+// The lives counter's start: the clock catches up whenever the map comes up.
 public sealed partial class MenuManager
 {
     private LifeMenu? _livesCounter;
