@@ -204,18 +204,8 @@ public sealed partial class GameManager
     public void ContinueBtn()
     {
         var progress = SaveManager.playerData;
-        if (progress.lives <= 0)
-        {
-            int period = SaveManager.lifeTime * 60;
-            int n = (int)Math.Floor((SaveManager.GetTimestamp() - (double)progress.lifeTimestamp) / period);
-            if (n >= 1)
-            {
-                progress.lives = Math.Max(progress.lives, 0) + n;
-                if (progress.lives < SaveManager.maxLives) progress.lifeTimestamp += n * period;
-                else progress.lives = SaveManager.maxLives;
-                SaveManager.SavePlayerData();
-            }
-        }
+        // Lives that came back while the level was played, by the one rule of the lives clock.
+        if (progress.lives <= 0) LifeMenu.CatchUpLives();
         if (progress.lives <= 0)
         {
             loseContainer.SetActive(false);
