@@ -83,8 +83,10 @@ public static class PlayCommand
         SaveManager.currentLevel = level;
         SaveManager.playerData.coins = 1000;
         LevelData.PrepareNextLevelData(level);
+        var mode = LevelData.mode;
         host.LoadScene("Board");
         var gm = GameManager.instance!;
+        int specialObjects = LevelData.specialObjects;
         var r = new GameResult { Level = level, Seed = seed };
         bool opened = false;
         (int x, int y)? lastPress = null;
@@ -107,7 +109,7 @@ public static class PlayCommand
             if (lastPress == null) return;
             if (options.Trace) output.WriteLine(Trace(gm, r, lastPress.Value));
             if (options.Check)
-                foreach (var problem in Invariants.Check(gm))
+                foreach (var problem in Invariants.Check(gm, mode, specialObjects))
                 {
                     r.Violations++;
                     output.WriteLine($"{{\"violation\":\"{problem}\",\"level\":{level},\"seed\":{seed},\"move\":{r.Presses}}}");
@@ -145,21 +147,23 @@ public static class PlayCommand
 
             // The board closed itself at rest: the end-of-move decision has spoken.
             Settled();
-            if (gm.targetsToCollect == 0) { r.Result = "won"; break; }
-            if (gm.HasMoveLeft()) { r.Result = "closed"; break; }
-            if (!r.Shuffled && gm.PrepareShuffle())
+            if (gm.won) { r.Result = "won"; break; }
+            if (gm.lost) { r.Result = "stuck"; break; }
+            if (gm.levelEnded)
             {
+                // The last chance is on offer (the game gives it 1000 coins): its shuffle leaves a move.
                 if (options.Shuffle)
                 {
+                    // Bought as a player buys it: once the offer is up.
+                    if (!gm.lastChanceContainer.ActiveSelf) continue;
                     r.Shuffled = true;
-                    gm.usedLastChance = true;
-                    gm.Shuffle();
+                    gm.UseLastChance();
                     continue;
                 }
                 r.Result = "stuck-shuffle-has-move";
                 break;
             }
-            r.Result = "stuck";
+            r.Result = "closed";
             break;
         }
         r.TargetsLeft = gm.targetsToCollect;
