@@ -82,12 +82,15 @@ public static class PlayCommand
         LevelData.specialObjects = 0;
         SaveManager.currentLevel = level;
         SaveManager.playerData.coins = 1000;
+        // Every game starts with the stock of a new player, so games do not depend on each other.
+        SaveManager.playerData.bonuses = new[] { 3, 3, 3, 3 };
         LevelData.PrepareNextLevelData(level);
         host.LoadScene("Board");
         var gm = GameManager.instance!;
         var r = new GameResult { Level = level, Seed = seed };
         bool opened = false;
         (int x, int y)? lastPress = null;
+        Bonus? lastBooster = null;
         int lastGroup = 0;
 
         bool first = true;
@@ -105,14 +108,46 @@ public static class PlayCommand
         void Settled()
         {
             if (lastPress == null) return;
-            if (options.Trace) output.WriteLine(Trace(gm, r, lastPress.Value));
+            if (options.Trace) output.WriteLine(Trace(gm, r, lastPress.Value, lastBooster));
             if (options.Check)
-                foreach (var problem in Invariants.Check(gm))
-                {
-                    r.Violations++;
-                    output.WriteLine($"{{\"violation\":\"{problem}\",\"level\":{level},\"seed\":{seed},\"move\":{r.Presses}}}");
-                }
+                foreach (var problem in Invariants.Check(gm)) Violation(problem);
             lastPress = null;
+            lastBooster = null;
+        }
+
+        void Violation(string problem)
+        {
+            r.Violations++;
+            output.WriteLine($"{{\"violation\":\"{problem}\",\"level\":{level},\"seed\":{seed},\"move\":{r.Presses}}}");
+        }
+
+        // Picks the bot's booster, waits for its overlay and presses its piece.
+        bool UseBooster()
+        {
+            var stock = SaveManager.playerData.bonuses;
+            var choice = bot.ChooseBooster(gm, stock);
+            if (choice == null) return false;
+            var (bonus, cube) = choice.Value;
+            int before = stock[(int)bonus];
+            gm.PickBonus(bonus);
+            // A game-mode tip holds the booster bar away: play on with a press.
+            if (!gm.usingBonus) return false;
+            for (int f = 0; f < 60 && gm.loadingBonus; f++) Frame();
+            var at = Canvas(gm, cube._x, cube._y);
+            lastPress = (cube._x, cube._y);
+            lastBooster = bonus;
+            host.PointerDown(at);
+            Frame();
+            host.PointerUp(at);
+            Frame();
+            r.Presses++;
+            r.BoosterUses[(int)bonus]++;
+            if (options.Check)
+            {
+                if (gm.usingBonus) Violation($"booster mode still on after a {bonus} was used");
+                if (stock[(int)bonus] != before - 1) Violation($"{bonus} count went from {before} to {stock[(int)bonus]} on one use");
+            }
+            return true;
         }
 
         while (true)
@@ -122,12 +157,14 @@ public static class PlayCommand
             if (gm.canPlay) opened = true;
             if (!opened) continue;
             // The first level's tutorial holds the board closed while its banner comes in.
-            bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && !gm.isShuffling && !(gm.showTutorial && !gm.canPlay);
+            bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && gm.sweepsRunning == 0 && !gm.isShuffling &&
+                          !(gm.showTutorial && !gm.canPlay);
             if (!atRest) continue;
 
             if (gm.canPlay)
             {
                 Settled();
+                if (options.Boosters && !gm.showTutorial && UseBooster()) continue;
                 var cube = bot.Choose(gm);
                 if (cube == null) { r.Result = "closed"; break; }
                 lastGroup = bot.Groups(gm).First(g => g.Contains(cube)).Count;
@@ -169,12 +206,14 @@ public static class PlayCommand
     private static System.Numerics.Vector2 Canvas(GameManager gm, int x, int y) =>
         gm.gridPaddingFromBottomLeft + new System.Numerics.Vector2((x + 0.5f) * gm.cellSize, (y + 0.5f) * gm.cellSize);
 
-    private static string Trace(GameManager gm, GameResult r, (int x, int y) press)
+    private static string Trace(GameManager gm, GameResult r, (int x, int y) press, Bonus? booster)
     {
         var s = new StringBuilder(400);
         s.Append("{\"level\":").Append(r.Level).Append(",\"seed\":").Append(r.Seed)
             .Append(",\"move\":").Append(r.Presses)
-            .Append(",\"press\":[").Append(press.x).Append(',').Append(press.y).Append(']')
+            .Append(",\"press\":[").Append(press.x).Append(',').Append(press.y).Append(']');
+        if (booster != null) s.Append(",\"booster\":\"").Append(booster.Value).Append('"');
+        s
             .Append(",\"board\":[").Append(string.Join(",", BoardPicture.Rows(gm).Select(row => $"\"{row}\""))).Append(']')
             .Append(",\"cubesLeft\":").Append(gm.cubesLeft)
             .Append(",\"targetsToCollect\":").Append(gm.targetsToCollect)
@@ -191,10 +230,12 @@ public static class PlayCommand
         public int MaxPressGroup;
         public bool Shuffled;
         public string Result = "";
+        public int[] BoosterUses = new int[4];
 
         public string ToJson() =>
             $"{{\"level\":{Level},\"seed\":{Seed},\"result\":\"{Result}\",\"presses\":{Presses},\"frames\":{Frames}," +
             $"\"targetsLeft\":{TargetsLeft},\"shuffled\":{(Shuffled ? "true" : "false")}," +
+            $"\"boosterUses\":{{\"Cube\":{BoosterUses[0]},\"Column\":{BoosterUses[1]},\"Bomb\":{BoosterUses[2]},\"Mix\":{BoosterUses[3]}}}," +
             $"\"maxFrameMs\":{F(MaxFrameTicks * 1000.0 / Stopwatch.Frequency)}}}";
     }
 }

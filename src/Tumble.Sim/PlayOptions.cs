@@ -2,14 +2,14 @@ namespace Tumble.Sim;
 
 public enum BotKind { Greedy, Random }
 
-public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int Seed, BotKind Bot, bool Shuffle, bool Trace, bool Check)
+public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int Seed, BotKind Bot, bool Shuffle, bool Trace, bool Check, bool Boosters = false)
 {
     public static PlayOptions Parse(string[] args)
     {
         int? first = null, last = null;
         int games = 1, seed = 1;
         var bot = BotKind.Greedy;
-        bool shuffle = false, trace = false, check = false;
+        bool shuffle = false, trace = false, check = false, boosters = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -46,11 +46,12 @@ public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int S
                 case "--shuffle": shuffle = true; break;
                 case "--trace": trace = true; break;
                 case "--check": check = true; break;
+                case "--boosters": boosters = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
         if (first == null) throw new UsageException("play needs --level");
-        return new PlayOptions(first.Value, last!.Value, games, seed, bot, shuffle, trace, check);
+        return new PlayOptions(first.Value, last!.Value, games, seed, bot, shuffle, trace, check, boosters);
     }
 
     private static int Number(string text, string option, int min)

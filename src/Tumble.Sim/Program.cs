@@ -6,7 +6,7 @@ public static class Program
     public const string Usage =
         "usage: Tumble.Sim level N\n" +
         "       Tumble.Sim levels\n" +
-        "       Tumble.Sim play --level N|A-B [--games G] [--seed S] [--bot greedy|random] [--shuffle] [--trace] [--check]\n" +
+        "       Tumble.Sim play --level N|A-B [--games G] [--seed S] [--bot greedy|random] [--shuffle] [--boosters] [--trace] [--check]\n" +
         "       Tumble.Sim bench-group [RUNS]";
 
     public static int Main(string[] args)
