@@ -97,6 +97,16 @@ public sealed partial class GameManager
         bonusActivationContainer.SetActive(true);
         bonusBadgeImage.Sprite = bonusSprites[(int)pickedBonus];
         WriteBanner(LanguageManager.instance?.GetBonusDescription(pickedBonus) ?? "");
+        yield return BringInOverlay();
+        loadingBonus = false;
+    }
+
+    /// <summary>
+    /// The overlay comes in: the backdrop darkens while the booster bar shrinks away, then the
+    /// banner slides up to 120 above the bottom edge while the badge pops in and starts shaking.
+    /// </summary>
+    private IEnumerator BringInOverlay()
+    {
         var end = new Vector2(0, 120);
         var start = BannerStart();
         bonusBanner.AnchoredPosition = start;
@@ -127,7 +137,6 @@ public sealed partial class GameManager
         }
         bonusBanner.AnchoredPosition = end;
         bonusBadge.LocalScale = Vector2.One;
-        loadingBonus = false;
     }
 
     /// <summary>The banner's place before it slides in: just under the bottom of the screen.</summary>
@@ -251,6 +260,12 @@ public sealed partial class GameManager
             yield return new WaitForSeconds(0.05f);
         }
         sweepsRunning--;
+        SettleAfterBonus();
+    }
+
+    /// <summary>What a booster took is settled: the pieces fall, the board regroups and decides, the bar grows.</summary>
+    private void SettleAfterBonus()
+    {
         CheckCubesToFall();
         StartCoroutine(WaitEndOfFallAndRegroup());
         StartCoroutine(IncreaseProgressBar());
@@ -261,9 +276,7 @@ public sealed partial class GameManager
     {
         GroupRules.BombPieces(_Grid, x, y, bombReach);
         foreach (var cube in bombReach) DestroyThisCubeIfPossible(cube._x, cube._y);
-        CheckCubesToFall();
-        StartCoroutine(WaitEndOfFallAndRegroup());
-        StartCoroutine(IncreaseProgressBar());
+        SettleAfterBonus();
     }
 
     /// <summary>One cell of the bomb: off the board or empty, nothing; a special piece takes a hit.</summary>
@@ -299,9 +312,7 @@ public sealed partial class GameManager
             yield return new WaitForSeconds(0.05f);
         }
         sweepsRunning--;
-        CheckCubesToFall();
-        StartCoroutine(WaitEndOfFallAndRegroup());
-        StartCoroutine(IncreaseProgressBar());
+        SettleAfterBonus();
     }
 
     /// <summary>
