@@ -78,6 +78,7 @@ public static class DesktopApp
             });
             engine.ExceptionHandler = new ExceptionLog(log).Report;
             var h = new DesktopHost(engine, hostOptions);
+            GameSetup.ResetStatics();
             GameSetup.Register(engine);
             if (cl.Server != null) Tumble.Game.Services.BuildSettings.UseServer(cl.Server);
             if (cl.GameCode != null) Tumble.Game.Services.BuildSettings.GameCode = cl.GameCode;
@@ -109,6 +110,9 @@ public static class DesktopApp
         }
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
+        // The log already has the details; the player only needs to know before playing on.
+        if (host.Engine.Prefs?.NotSavingReason is not null)
+            Raylib_cs.Raylib.SetWindowTitle(hostOptions.Title + " - progress is not being saved");
         host.UseFont(fontTask.Result);
 
         int frames = 0;

@@ -20,4 +20,29 @@ public static class GameSetup
         DesktopNativeComponent.Register(engine);
         PresentationObjects.Register(engine);
     }
+
+    /// <summary>
+    /// Puts the game's static state back to how a fresh process finds it. A process runs one
+    /// game, so whoever starts another in the same process (a test, the simulator's next game)
+    /// calls this first, and a host calls it before it applies its own settings. Each subsystem
+    /// adds the line for its own static fields here; tables and tunings that play never writes
+    /// (the level table, the colour split) stay as they are.
+    /// </summary>
+    public static void ResetStatics()
+    {
+        LevelData.ResetStatics();
+        SaveManager.ResetStatics();
+        GameManager.instance = null;
+        MenuManager.instance = null;
+        LifeMenu.onMap = null;
+        LifePopup.instance = null;
+        RewardedPopup.instance = null;
+        DailySpin.instance = null;
+        AudioManager.ResetStatics();
+        LanguageManager.ResetStatics();
+        AdManager.instance = null;
+        Analytics.instance = null;
+        QuillfenManager.ResetStatics();
+        BuildSettings.Reset();
+    }
 }

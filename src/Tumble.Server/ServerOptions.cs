@@ -47,6 +47,22 @@ public sealed class ServerOptions
 
     public string SqlitePath => Path.Combine(DataDir, "tumble-server.db");
 
+    /// <summary>
+    /// What is wrong with these settings, or null. A rate that is not a finite number, say,
+    /// would start a server that then refuses every score.
+    /// </summary>
+    public string? Problem()
+    {
+        if (GroupSize is < 1 or > 100_000) return "the group size must be from 1 to 100000";
+        if (RateLimit is < 0 or > 1_000_000) return "the rate limit must be from 0 to 1000000";
+        if (Scores.Max < 0) return "the highest score may not be negative";
+        if (!double.IsFinite(Scores.StarsPerSecond) || Scores.StarsPerSecond is < 0 or > 1_000_000) return "the score rate must be a number from 0 to 1000000";
+        if (Scores.Burst < 0) return "the score burst may not be negative";
+        if (GameCode.Length == 0) return "the game code may not be empty";
+        if (Schedule is { } s && (s.Length <= TimeSpan.Zero || s.Every < s.Length)) return "the schedule's length must be positive and no longer than its period";
+        return null;
+    }
+
     public static string DefaultDataDir()
     {
         var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -115,6 +131,7 @@ public sealed class ServerOptions
         o.Schedule = schedule is null
             ? o.Schedule! with { Type = scheduleType }
             : ParseSchedule(schedule, scheduleType);
+        if (o.Problem() is { } problem) throw new UsageException(problem);
         return o;
     }
 

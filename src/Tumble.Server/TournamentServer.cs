@@ -41,6 +41,9 @@ public static class TournamentServer
     public static async Task<RunningServer> StartAsync(ServerOptions options, TimeProvider? clock = null, IMemberNumbers? numbers = null)
     {
         clock ??= TimeProvider.System;
+        if (options.Problem() is { } problem) throw new ArgumentException(problem, nameof(options));
+        // Nothing is created in the database before the addresses are known to be free.
+        Listening.CheckFree(options.Urls);
         var store = await TournamentStore.OpenAsync(options);
         try
         {

@@ -15,6 +15,7 @@ public static class GroupBench
 
     public static int Run(int runs, TextWriter output)
     {
+        GameSetup.ResetStatics();
         using var host = new HeadlessHost(1, registerScenes: GameSetup.Register);
         SaveManager.LoadPlayerData();
         var press = new List<double>();

@@ -37,6 +37,7 @@ public static class LevelCommands
 
     private static HeadlessHost NewHost()
     {
+        GameSetup.ResetStatics();
         var host = new HeadlessHost(seed: 1);
         // As after the menu's start-up: the level table is in use.
         LevelData.avaivableDatas = LevelData.datas.Length;

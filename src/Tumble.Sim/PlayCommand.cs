@@ -16,6 +16,7 @@ public static class PlayCommand
 
     public static int Run(PlayOptions options, TextWriter output)
     {
+        GameSetup.ResetStatics();
         using var host = new HeadlessHost(options.Seed, registerScenes: GameSetup.Register);
         SaveManager.LoadPlayerData();
         // One unreported game of each level first (at most 50), so the figures measure the game and

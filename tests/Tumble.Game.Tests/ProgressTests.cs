@@ -68,8 +68,8 @@ public class ProgressTests
     [Theory]
     [InlineData("{\"level\":7,")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"level\":\"seven\"}")]
-    public void An_unreadable_record_is_kept_aside_and_the_player_starts_as_new(string stored)
+    [InlineData("")]
+    public void A_text_that_is_no_record_is_kept_aside_and_the_player_starts_as_new(string stored)
     {
         using var game = new TestGame();
         game.Prefs.SetString("playerdata", stored);
@@ -77,6 +77,105 @@ public class ProgressTests
         Assert.Equal(stored, game.Prefs.GetString("playerdatacorrupt"));
         Assert.Equal(NewPlayerJson, game.Prefs.GetString("playerdata"));
         Assert.Equal(1, SaveManager.playerData.level);
+    }
+
+    private const string Level12 = "{\"level\":12,\"coins\":450,\"bonuses\":[2,5,1,4],\"stars\":[3,3,3,3,3,3,3,3,3,3,3],\"lives\":7,\"lifeTimestamp\":1700000000}";
+
+    public static TheoryData<string, string, string> OneBadField => new()
+    {
+        // the field, its damaged stored value, and what it loads as (the new player's value)
+        { "coins", "1e30", "300" },
+        { "coins", "12.5", "300" },
+        { "coins", "\"450\"", "300" },
+        { "level", "\"12\"", "1" },
+        { "lives", "null", "10" },
+        { "bonuses", "[2,5,\"x\",4]", "[3,3,3,3]" },
+        { "stars", "{\"a\":3}", "[3,3,3,3,3,3,3,3,3,3,3]" },
+        { "lifeTimestamp", "true", "0" },
+    };
+
+    [Theory, MemberData(nameof(OneBadField))]
+    public void One_bad_field_costs_that_field_alone_and_the_text_is_kept_aside(string field, string damaged, string loaded)
+    {
+        using var game = new TestGame();
+        string start = $"\"{field}\":";
+        int at = Level12.IndexOf(start, StringComparison.Ordinal) + start.Length;
+        int end = field is "bonuses" or "stars" ? Level12.IndexOf(']', at) + 1 : Level12.IndexOfAny([',', '}'], at);
+        string stored = Level12[..at] + damaged + Level12[end..];
+        string expected = Level12[..at] + loaded + Level12[end..];
+        if (field is "lifeTimestamp") expected = expected.Replace("\"lives\":7", "\"lives\":10"); // a clock that never ran
+        game.Prefs.SetString("playerdata", stored);
+
+        SaveManager.LoadPlayerData();
+
+        Assert.Equal(expected, JsonRecord.ToJson(SaveManager.playerData));
+        Assert.Equal(stored, game.Prefs.GetString("playerdatacorrupt"));
+    }
+
+    [Fact]
+    public void Each_new_damage_is_kept_under_a_name_of_its_own()
+    {
+        using var game = new TestGame();
+        game.Prefs.SetString("playerdata", "{\"level\":3,\"coins\":\"x\"}");
+        SaveManager.LoadPlayerData();
+        SaveManager.LoadPlayerData(); // the same damage seen at the next start is not kept twice
+        game.Prefs.SetString("playerdata", "not json");
+        SaveManager.LoadPlayerData();
+
+        Assert.Equal("{\"level\":3,\"coins\":\"x\"}", game.Prefs.GetString("playerdatacorrupt"));
+        Assert.Equal("not json", game.Prefs.GetString("playerdatacorrupt2"));
+        Assert.False(game.Prefs.HasKey("playerdatacorrupt3"));
+    }
+
+    public static TheoryData<string, string> OutOfRange => new()
+    {
+        { "{\"level\":3,\"coins\":-100,\"bonuses\":[1,1,1,1],\"stars\":[99,-1],\"lives\":-5,\"lifeTimestamp\":99}",
+          "{\"level\":3,\"coins\":0,\"bonuses\":[1,1,1,1],\"stars\":[3,1],\"lives\":0,\"lifeTimestamp\":99}" },
+        { "{\"level\":0,\"coins\":5,\"bonuses\":[1,1,1,1,9,9],\"stars\":[0,7],\"lives\":7,\"lifeTimestamp\":99}",
+          "{\"level\":1,\"coins\":5,\"bonuses\":[1,1,1,1],\"stars\":[1,3],\"lives\":7,\"lifeTimestamp\":99}" },
+        { "{\"level\":-3,\"coins\":5,\"bonuses\":null,\"stars\":null,\"lives\":7,\"lifeTimestamp\":99}",
+          "{\"level\":1,\"coins\":5,\"bonuses\":[3,3,3,3],\"stars\":[],\"lives\":7,\"lifeTimestamp\":99}" },
+    };
+
+    [Theory, MemberData(nameof(OutOfRange))]
+    public void Whole_numbers_out_of_their_range_are_brought_into_it(string stored, string loaded)
+    {
+        using var game = new TestGame();
+        game.Prefs.SetString("playerdata", stored);
+        SaveManager.LoadPlayerData();
+        Assert.Equal(loaded, JsonRecord.ToJson(SaveManager.playerData));
+        Assert.False(game.Prefs.HasKey("playerdatacorrupt")); // nothing was damaged, only absurd
+    }
+
+    [Fact]
+    public void A_long_booster_list_is_cut_to_the_four_boosters()
+    {
+        using var game = new TestGame();
+        game.Prefs.SetString("playerdata", "{\"level\":2,\"bonuses\":[" + string.Join(",", Enumerable.Repeat(2, 10_000)) + "]}");
+        SaveManager.LoadPlayerData();
+        Assert.Equal([2, 2, 2, 2], SaveManager.playerData.bonuses);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(10_000_000)]
+    public void A_huge_stored_level_starts_at_once_with_the_stars_list_bounded(int level)
+    {
+        using var game = new TestGame();
+        game.Prefs.SetString("playerdata", $"{{\"level\":{level},\"coins\":5,\"stars\":[3],\"lives\":7,\"lifeTimestamp\":99}}");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+
+        game.Host.LoadScene("Menu");
+        game.Host.RunFrames(2);
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 1);
+        Assert.Equal(SaveManager.MaxLevel, SaveManager.playerData.level);
+        Assert.Equal(SaveManager.MaxLevel - 1, SaveManager.playerData.stars.Count);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 64L << 20);
+        SaveManager.SavePlayerData();
+        SaveManager.LoadPlayerData();
+        Assert.Equal(SaveManager.MaxLevel - 1, SaveManager.playerData.stars.Count);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class SimulatedPlayTests
         var output = new StringWriter();
         int code;
         try { code = PlayCommand.Run(PlayOptions.Parse(args), output); }
-        finally { TestGame.ResetStatics(); }
+        finally { GameSetup.ResetStatics(); }
         return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
@@ -56,7 +56,7 @@ public class SimulatedPlayTests
     {
         var output = new StringWriter();
         try { LevelCommands.PrintLevel(176, output); }
-        finally { TestGame.ResetStatics(); }
+        finally { GameSetup.ResetStatics(); }
         Assert.Equal("{\"level\":176,\"height\":11,\"width\":9,\"colours\":5,\"targetCubesToCollect\":75," +
                      "\"countPerColor\":[15,12,18,20,10],\"mode\":\"Chain\",\"specialObjects\":5,\"SpriteIdx\":[0,1,2,3,4,5]}",
             output.ToString().Trim());
@@ -67,7 +67,7 @@ public class SimulatedPlayTests
     {
         var output = new StringWriter();
         try { LevelCommands.PrintAllLevels(output); }
-        finally { TestGame.ResetStatics(); }
+        finally { GameSetup.ResetStatics(); }
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1003, lines.Length);
         Assert.StartsWith("{\"level\":1000,", lines[999]);

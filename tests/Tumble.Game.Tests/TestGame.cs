@@ -3,30 +3,19 @@ using Tumble.Platform;
 
 namespace Tumble.Game.Tests;
 
-/// <summary>A headless game with fresh static stores, 720 × 1280 (a 9 : 16 screen) unless told.</summary>
+/// <summary>
+/// A headless game with fresh static stores, 720 × 1280 (a 9 : 16 screen) unless told, in the
+/// language a host would ask for when <paramref name="language"/> is given.
+/// </summary>
 public sealed class TestGame : IDisposable
 {
     public HeadlessHost Host { get; }
 
-    public TestGame(int seed = 1, int screenWidth = 720, int screenHeight = 1280, IClock? clock = null)
+    public TestGame(int seed = 1, int screenWidth = 720, int screenHeight = 1280, IClock? clock = null, string? language = null)
     {
-        ResetStatics();
+        GameSetup.ResetStatics();
+        LanguageManager.LanguageOverride = language;
         Host = new HeadlessHost(seed, clock, screenWidth: screenWidth, screenHeight: screenHeight, registerScenes: GameSetup.Register);
-    }
-
-    public static void ResetStatics()
-    {
-        SaveManager.playerData = null!;
-        SaveManager.currentLevel = 0;
-        LevelData.avaivableDatas = 0;
-        LevelData.height = 0;
-        LevelData.countPerColor = Array.Empty<int>();
-        LevelData.targetCubesToCollect = 0;
-        LevelData.mode = GameMode.Classic;
-        LevelData.specialObjects = 0;
-        LevelData.levelPerBlock = 0;
-        GameManager.instance = null;
-        MenuManager.instance = null;
     }
 
     public PreferencesStore Prefs => Host.Engine.Prefs!;
@@ -60,6 +49,6 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
+        GameSetup.ResetStatics();
     }
 }

@@ -43,6 +43,8 @@ public sealed class CommandLineTests
     [InlineData("create --start now --end +1h", "event create wants --start, --end and --type")]
     [InlineData("create --start now --end +1h --type stars --group-size 0", "--group-size wants a whole number from 1")]
     [InlineData("end abc", "'abc' is not an event id")]
+    [InlineData("create --start 9999-12-31T23:59:59Z --end +1h --type stars", "--end: '+1h' is out of range; times run from 1970-01-01T00:00:00 to 9999-12-31T23:59:59 UTC")]
+    [InlineData("create --start 1969-12-31T23:00:00Z --end +2h --type stars", "--start: '1969-12-31T23:00:00Z' is out of range")]
     [InlineData("rename 1", "unknown event command 'rename'")]
     public async Task Event_commands_explain_their_mistakes(string args, string message)
     {
@@ -59,6 +61,8 @@ public sealed class CommandLineTests
     [InlineData("--schedule weekly", "--schedule wants LENGTH/EVERY such as 48h/72h, not 'weekly'")]
     [InlineData("--game-code", "--game-code needs a value")]
     [InlineData("--port 80", "unknown option --port")]
+    [InlineData("--score-rate NaN", "--score-rate wants a number from 0 to 1000000, not 'NaN'")]
+    [InlineData("--score-rate Infinity", "--score-rate wants a number from 0 to 1000000, not 'Infinity'")]
     public void Server_options_refuse_bad_values(string args, string message) =>
         Assert.Equal(message, Assert.Throws<UsageException>(() => ServerOptions.Parse(new ArgReader(args.Split(' ')))).Message);
 
@@ -82,10 +86,45 @@ public sealed class CommandLineTests
     [InlineData("\u202Eevil\u202C name", "evil name")]
     [InlineData("<i>markup</i>", "<i>markup</i>")]
     [InlineData("\u0000\u0007", "")]
+    // Invisible characters are dropped, so that no name passes for another.
+    [InlineData("A\u200Bnn\u2060", "Ann")]
+    [InlineData("A\u200Dnn", "Ann")]
+    [InlineData("\uFEFF\u200E\u200B", "")]
+    [InlineData("\U000E0041\U000E0042x", "x")]
+    // One spelling for what looks the same: a letter with its accent composed.
+    [InlineData("Zoe\u0308", "Zo\u00EB")]
+    [InlineData("\u212Bngstr\u00F6m", "\u00C5ngstr\u00F6m")]
+    // The rainbow flag keeps its joiner; 16 thumbs with a skin tone are the 128 bytes a name may have.
+    [InlineData("\U0001F3F3\uFE0F\u200D\U0001F308", "\U0001F3F3\uFE0F\u200D\U0001F308")]
+    [InlineData("\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD",
+        "\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD\U0001F44D\U0001F3FD")]
     // 24 characters as a player sees them: the family emoji is one, and is never cut in half.
     [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467abcdefghijklmnopqrstuvwxyz", "\U0001F468\u200D\U0001F469\u200D\U0001F467abcdefghijklmnopqrstuvw")]
     public void Names_become_one_line_of_at_most_24_characters(string raw, string clean) =>
         Assert.Equal(clean, FormInput.CleanName(raw));
+
+    [Fact]
+    public void A_name_of_few_characters_heavy_with_marks_is_bounded_in_bytes()
+    {
+        // Each cluster is a letter under 40 accents, 81 bytes: one fits in the bound, whole.
+        string heavy = string.Concat(Enumerable.Repeat("a" + new string('\u0301', 40), 24));
+        Assert.Equal(heavy[..41].Normalize(System.Text.NormalizationForm.FormC), FormInput.CleanName(heavy));
+    }
+
+    [Fact]
+    public async Task A_port_in_use_is_told_in_one_line_before_anything_is_created()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        await using var db = TestDatabase.Create(Backend.Sqlite);
+        var options = db.Options(o => { o.Urls = $"http://127.0.0.1:{port}"; o.Schedule = new ServerOptions().Schedule; });
+
+        var e = await Assert.ThrowsAsync<IOException>(() => TournamentServer.StartAsync(options));
+
+        Assert.Contains($"127.0.0.1:{port} is already in use", e.Message);
+        Assert.False(File.Exists(options.SqlitePath)); // no database, so no scheduled event either
+    }
 
     [Theory]
     [InlineData("http://127.0.0.1:5180/", true)]

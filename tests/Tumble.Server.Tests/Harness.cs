@@ -118,6 +118,9 @@ public sealed class GameClient : IDisposable
 
     public readonly record struct Reply(HttpStatusCode Status, string Body, HttpResponseMessage Message);
 
+    /// <summary>The secret of every membership this client registered, as the game keeps it.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<int, string> Secrets { get; } = new();
+
     public async Task<Reply> GetAsync(string path)
     {
         var r = await Http.GetAsync(path);
@@ -129,7 +132,13 @@ public sealed class GameClient : IDisposable
         using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(form));
         content.Headers.TryAddWithoutValidation("Content-Type", contentType);
         var r = await Http.PostAsync(path, content);
-        return new Reply(r.StatusCode, await r.Content.ReadAsStringAsync(), r);
+        var body = await r.Content.ReadAsStringAsync();
+        if (path.EndsWith("register.php", StringComparison.Ordinal) && r.IsSuccessStatusCode)
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(body);
+            Secrets[json.RootElement.GetProperty("userid").GetInt32()] = json.RootElement.GetProperty("secret").GetString()!;
+        }
+        return new Reply(r.StatusCode, body, r);
     }
 
     public Task<Reply> RegisterAsync(long eventId, int score, string? name = null) =>
@@ -137,7 +146,7 @@ public sealed class GameClient : IDisposable
             $"g={TestDatabase.GameCode}&e={eventId}&s={score}" + (name is null ? "" : "&n=" + Uri.EscapeDataString(name)));
 
     public Task<Reply> UpdateAsync(int memberNo, long eventId, int score) =>
-        PostAsync("tournament/update.php", $"i={memberNo}&g={TestDatabase.GameCode}&e={eventId}&s={score}");
+        PostAsync("tournament/update.php", $"i={memberNo}&g={TestDatabase.GameCode}&e={eventId}&s={score}&secret={Secrets.GetValueOrDefault(memberNo)}");
 
     public Task<Reply> StandingsAsync(long eventId, int group) => GetAsync($"results/event_{eventId}/group_{group}.json");
 

@@ -33,10 +33,10 @@ public sealed class ProtocolTests
 
         var registration = await game.PostAsync("tournament/register.php", "g=tumble&e=12&s=3");
         Assert.Equal(HttpStatusCode.OK, registration.Status);
-        Assert.Equal("""{"groupid":7,"userid":42}""", registration.Body);
+        Assert.Matches("""^\{"groupid":7,"userid":42,"secret":"[0-9a-f]{32}"\}$""", registration.Body);
 
-        // The next win: "i" first, then g, e and s, to the update script.
-        var update = await game.PostAsync("tournament/update.php", "i=42&g=tumble&e=12&s=6");
+        // The next win: "i" first, then g, e and s, to the update script, with the membership's secret.
+        var update = await game.PostAsync("tournament/update.php", $"i=42&g=tumble&e=12&s=6&secret={game.Secrets[42]}");
         Assert.Equal(HttpStatusCode.OK, update.Status);
 
         var own = await game.GetAsync("results/event_12/group_7.json");
@@ -113,7 +113,7 @@ public sealed class ProtocolTests
         Assert.Equal(3, group1.GetProperty("fb_ids").GetArrayLength());
 
         // A signed-in player's later post carries the newest name and social id.
-        Assert.Equal(HttpStatusCode.OK, (await game.PostAsync("tournament/update.php", $"i={joined[1].Member}&g=tumble&e={e.Id}&s=4&f=10203&n=Robert")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await game.PostAsync("tournament/update.php", $"i={joined[1].Member}&g=tumble&e={e.Id}&s=4&f=10203&n=Robert&secret={game.Secrets[joined[1].Member]}")).Status);
         var renamed = JsonDocument.Parse((await game.StandingsAsync(e.Id, 1)).Body).RootElement;
         Assert.Equal("Robert", renamed.GetProperty("users_names")[1].GetString());
         Assert.Equal(["", "10203", ""], renamed.GetProperty("fb_ids").EnumerateArray().Select(x => x.GetString()));

@@ -10,7 +10,8 @@ public sealed class RefusalTests
     static readonly DateTimeOffset Now = new(2026, 12, 30, 12, 0, 0, TimeSpan.Zero);
 
     // {E} is the running event, {OVER} an event that has ended, {SOON} one not started yet,
-    // {I} a member of the running event at score 10, {J} a member of the ended event.
+    // {I} a member of the running event at score 10 and {S} its secret, {J} a member of the ended
+    // event and {T} its secret, {K} another member of the running event.
     public static TheoryData<string, string, int, string> Cases => new()
     {
         { "register.php", "g=other&e={E}&s=3", 403, "unknown game" },
@@ -25,6 +26,8 @@ public sealed class RefusalTests
         { "register.php", "g=tumble&e={E}&s=99999999999", 400, "'s' must be a whole number" },
         { "register.php", "g=tumble&e={E}&s=100001", 422, "score out of range" },
         { "register.php", "g=tumble&e={E}&s=31", 422, "score rises faster than play allows" },
+        // However long the event has run, a newcomer's first total is bounded by the slack alone.
+        { "register.php", "g=tumble&e={OLD}&s=31", 422, "score rises faster than play allows" },
         { "register.php", "g=tumble&e=999&s=3", 404, "unknown event" },
         { "register.php", "g=tumble&e={OVER}&s=3", 409, "event is not running" },
         { "register.php", "g=tumble&e={SOON}&s=3", 409, "event is not running" },
@@ -35,14 +38,20 @@ public sealed class RefusalTests
         { "register.php", "{\"g\":\"tumble\",\"e\":1,\"s\":3}|application/json", 415, "expected an application/x-www-form-urlencoded form" },
         { "update.php", "g=tumble&e={E}&s=11", 400, "missing field 'i'" },
         { "update.php", "i=0&g=tumble&e={E}&s=11", 400, "member out of range" },
-        { "update.php", "i={I}&g=other&e={E}&s=11", 403, "unknown game" },
-        { "update.php", "i=12345&g=tumble&e={E}&s=11", 404, "not a member of this event" },
-        { "update.php", "i={J}&g=tumble&e={E}&s=11", 404, "not a member of this event" },
-        { "update.php", "i={I}&g=tumble&e={OVER}&s=11", 409, "event is not running" },
-        { "update.php", "i={J}&g=tumble&e={OVER}&s=11", 409, "event is not running" },
-        { "update.php", "i={I}&g=tumble&e={E}&s=9", 409, "score may not go down" },
-        { "update.php", "i={I}&g=tumble&e={E}&s=41", 422, "score rises faster than play allows" },
-        { "update.php", "i={I}&g=tumble&e={E}&s=1e3", 400, "'s' must be a whole number" },
+        { "update.php", "i={I}&g=other&e={E}&s=11&secret={S}", 403, "unknown game" },
+        { "update.php", "i=12345&g=tumble&e={E}&s=11&secret={S}", 404, "not a member of this event" },
+        { "update.php", "i={J}&g=tumble&e={E}&s=11&secret={T}", 404, "not a member of this event" },
+        { "update.php", "i={I}&g=tumble&e={OVER}&s=11&secret={S}", 409, "event is not running" },
+        { "update.php", "i={J}&g=tumble&e={OVER}&s=11&secret={T}", 409, "event is not running" },
+        { "update.php", "i={I}&g=tumble&e={E}&s=9&secret={S}", 409, "score may not go down" },
+        { "update.php", "i={I}&g=tumble&e={E}&s=41&secret={S}", 422, "score rises faster than play allows" },
+        { "update.php", "i={I}&g=tumble&e={E}&s=1e3&secret={S}", 400, "'s' must be a whole number" },
+        // Member numbers are in everyone's standings: only the membership's own secret lets a post through.
+        { "update.php", "i={I}&g=tumble&e={E}&s=11", 403, "wrong secret for this member" },
+        { "update.php", "i={I}&g=tumble&e={E}&s=11&secret=", 403, "wrong secret for this member" },
+        { "update.php", "i={I}&g=tumble&e={E}&s=11&n=Taken&secret={K_SECRET}", 403, "wrong secret for this member" },
+        { "update.php", "i={I}&g=tumble&e={E}&s=11&secret={S_UPPER}", 403, "wrong secret for this member" },
+        { "update.php", "i={I}&g=tumble&e={E}&s=11&secret={S}0", 403, "wrong secret for this member" },
     };
 
     [SkippableFact]
@@ -59,6 +68,7 @@ public sealed class RefusalTests
         using var game = new GameClient(server.BaseAddress);
 
         var over = (await server.Data.CreateEventAsync("stars", Now.AddDays(-3), Now.AddDays(-1), 50, Now))!;
+        var old = (await server.Data.CreateEventAsync("stars", Now.AddHours(-47), Now.AddHours(1), 50, Now))!;
         var soon = (await server.Data.CreateEventAsync("stars", Now.AddDays(1), Now.AddDays(3), 50, Now))!;
         var e = (await server.Data.CreateEventAsync("stars", Now, Now.AddDays(2), 50, Now))!;
 
@@ -67,6 +77,7 @@ public sealed class RefusalTests
         var j = JsonDocument.Parse((await game.RegisterAsync(over.Id, 5)).Body).RootElement.GetProperty("userid").GetInt32();
         clock.Now = Now;
         var i = JsonDocument.Parse((await game.RegisterAsync(e.Id, 10)).Body).RootElement.GetProperty("userid").GetInt32();
+        var k = JsonDocument.Parse((await game.RegisterAsync(e.Id, 10)).Body).RootElement.GetProperty("userid").GetInt32();
 
         var before = (await game.StandingsAsync(e.Id, 1)).Body;
         var failures = new List<string>();
@@ -74,7 +85,9 @@ public sealed class RefusalTests
         {
             var (script, form, status, reason) = ((string)row[0], (string)row[1], (int)row[2], (string)row[3]);
             form = form.Replace("{E}", e.Id.ToString(CultureInfo.InvariantCulture)).Replace("{OVER}", over.Id.ToString(CultureInfo.InvariantCulture))
-                .Replace("{SOON}", soon.Id.ToString(CultureInfo.InvariantCulture)).Replace("{I}", i.ToString(CultureInfo.InvariantCulture)).Replace("{J}", j.ToString(CultureInfo.InvariantCulture));
+                .Replace("{SOON}", soon.Id.ToString(CultureInfo.InvariantCulture)).Replace("{I}", i.ToString(CultureInfo.InvariantCulture)).Replace("{J}", j.ToString(CultureInfo.InvariantCulture))
+                .Replace("{OLD}", old.Id.ToString(CultureInfo.InvariantCulture)).Replace("{K_SECRET}", game.Secrets[k])
+                .Replace("{S_UPPER}", game.Secrets[i].ToUpperInvariant()).Replace("{S}", game.Secrets[i]).Replace("{T}", game.Secrets[j]);
             var parts = form.Split('|');
             var reply = parts.Length == 2
                 ? await game.PostAsync("tournament/" + script, parts[0], parts[1])
@@ -88,7 +101,7 @@ public sealed class RefusalTests
 
         Assert.Equal(before, (await game.StandingsAsync(e.Id, 1)).Body);
         var events = await server.Data.ListEventsAsync();
-        Assert.Equal([1L, 0L, 1L], events.Select(s => s.Members));
+        Assert.Equal([1L, 0L, 0L, 2L], events.Select(s => s.Members));
     }
 
     [SkippableTheory]

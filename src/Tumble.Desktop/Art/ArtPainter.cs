@@ -27,6 +27,7 @@ public static class ArtPainter
         UiPainter.Register(d);
         IconPainter.Register(d);
         MapPainter.Register(d);
+        MapUiPainter.Register(d);
         WheelPainter.Register(d);
         TournamentPainter.Register(d);
         return d;

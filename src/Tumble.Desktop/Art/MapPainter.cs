@@ -6,8 +6,9 @@ namespace Tumble.Desktop.Art;
 
 /// <summary>
 /// The four map pictures (meadow, autumn forest, seaside, snow), each with a winding road through
-/// the level flags of <see cref="MapLayout"/>, and the map's level bases, star rows and avatar.
-/// Everything is laid out in the picture's units (1536 × 4916), so any pixel size keeps it in place.
+/// the level flags of <see cref="MapLayout"/>. Everything is laid out in the picture's units
+/// (1536 × 4916), so any pixel size keeps it in place. The level buttons and the avatar standing on
+/// the road are <see cref="MapUiPainter"/>'s.
 /// </summary>
 internal static class MapPainter
 {
@@ -18,20 +19,26 @@ internal static class MapPainter
             int k = i;
             into[$"map_{i}"] = (c, w, h) => IconPainter.Box(c, w, h, MapLayout.Width, MapLayout.Height, cv => Map(cv, k));
         }
-        into["level_done"] = (c, w, h) => IconPainter.Box(c, w, h, 110, cv => LevelBase(cv, 110, new SKColor(0x4C, 0xC4, 0x3A), true));
-        into["level_current"] = (c, w, h) => IconPainter.Box(c, w, h, 130, cv => LevelCurrent(cv));
-        into["level_future"] = (c, w, h) => IconPainter.Box(c, w, h, 110, cv => LevelBase(cv, 110, new SKColor(0x9A, 0xA4, 0xBC), false));
-        for (int n = 1; n <= 3; n++)
-        {
-            int k = n;
-            into[$"stars_{n}"] = (c, w, h) => IconPainter.Box(c, w, h, 140, 60, cv => StarRow(cv, k));
-        }
-        into["avatar"] = (c, w, h) => IconPainter.Box(c, w, h, 110, Avatar);
     }
+
+    /// <summary>What a map picture shows; some scenery differs by kind, not only by colour.</summary>
+    private enum MapTheme { Meadow, Autumn, Seaside, Snow }
 
     private sealed record Theme(
         SKColor GrassTop, SKColor GrassBottom, SKColor Hill, SKColor RoadEdge, SKColor Road, SKColor Water, SKColor WaterLight,
-        SKColor[] Canopy, SKColor Trunk, SKColor Flower, int Kind);
+        SKColor[] Canopy, SKColor Trunk, SKColor Flower, MapTheme Kind);
+
+    // Colours the themes share.
+    private static readonly SKColor Sand = new(0xFF, 0xE4, 0xA8);
+    private static readonly SKColor PondShore = new(0xD8, 0xC2, 0x8A);
+    private static readonly SKColor LilyPad = new(0x4C, 0xB0, 0x3C);
+    private static readonly SKColor LilyPadLight = new(0x5A, 0xC0, 0x44);
+    private static readonly SKColor Apple = new(0xF0, 0x3C, 0x3C);
+    private static readonly SKColor SnowyBush = new(0xE8, 0xF2, 0xFF);
+    private static readonly SKColor FlowerStem = new(0x2E, 0x8A, 0x36);
+    private static readonly SKColor FlowerHeart = new(0xFF, 0xB0, 0x20);
+    private static readonly SKColor Stone = new(0xA8, 0xA4, 0xB4);
+    private static readonly SKColor IcyStone = new(0x9A, 0xA8, 0xC0);
 
     private static readonly float[] RoadDash = { 44f, 70f };
 
@@ -39,16 +46,16 @@ internal static class MapPainter
     {
         new(new(0x8E, 0xD8, 0x5A), new(0x5C, 0xB8, 0x44), new(0x4A, 0xA0, 0x3A), new(0xB8, 0x86, 0x4A), new(0xF4, 0xD8, 0x9A),
             new(0x3C, 0xA8, 0xE8), new(0x9A, 0xE0, 0xFF), new SKColor[] { new(0x3E, 0xA8, 0x3A), new(0x5A, 0xC0, 0x42), new(0x2E, 0x8E, 0x36) },
-            new(0x8A, 0x56, 0x2E), new(0xFF, 0xE0, 0x4A), 0),
+            new(0x8A, 0x56, 0x2E), new(0xFF, 0xE0, 0x4A), MapTheme.Meadow),
         new(new(0xC8, 0xC0, 0x5A), new(0x9A, 0xA6, 0x42), new(0x7E, 0x8C, 0x38), new(0x9A, 0x64, 0x34), new(0xE8, 0xC4, 0x8A),
             new(0x3A, 0x96, 0xCC), new(0x8A, 0xD0, 0xF4), new SKColor[] { new(0xF0, 0x8A, 0x2A), new(0xE0, 0x52, 0x2E), new(0xF4, 0xB8, 0x30) },
-            new(0x6E, 0x42, 0x22), new(0xF0, 0x4E, 0x4E), 1),
+            new(0x6E, 0x42, 0x22), new(0xF0, 0x4E, 0x4E), MapTheme.Autumn),
         new(new(0x9C, 0xE0, 0x6A), new(0x6C, 0xC8, 0x5A), new(0x58, 0xB0, 0x4E), new(0xD8, 0xB0, 0x70), new(0xFF, 0xEC, 0xB8),
             new(0x22, 0xA4, 0xD8), new(0x8C, 0xEC, 0xFF), new SKColor[] { new(0x3E, 0xB4, 0x4A), new(0x2A, 0x9A, 0x44), new(0x6C, 0xCC, 0x4A) },
-            new(0xA0, 0x72, 0x3E), new(0xFF, 0x8A, 0xC8), 2),
+            new(0xA0, 0x72, 0x3E), new(0xFF, 0x8A, 0xC8), MapTheme.Seaside),
         new(new(0xF2, 0xF8, 0xFF), new(0xCC, 0xDE, 0xF4), new(0xB0, 0xC6, 0xE6), new(0x72, 0x86, 0xBC), new(0xC8, 0xD8, 0xF2),
             new(0x8E, 0xC8, 0xF0), new(0xE0, 0xF4, 0xFF), new SKColor[] { new(0x2E, 0x7A, 0x62), new(0x3A, 0x8E, 0x6E), new(0x24, 0x6A, 0x58) },
-            new(0x6E, 0x4A, 0x34), new(0x9E, 0xD8, 0xFF), 3),
+            new(0x6E, 0x4A, 0x34), new(0x9E, 0xD8, 0xFF), MapTheme.Snow),
     };
 
     /// <summary>The colour of the clearing painted under each level flag of a map picture.</summary>
@@ -149,7 +156,7 @@ internal static class MapPainter
         for (int i = 0; i < 260; i++)
         {
             float x = (float)rnd.NextDouble() * W, y = (float)rnd.NextDouble() * H;
-            if (t.Kind == 3)
+            if (t.Kind == MapTheme.Snow)
             {
                 c.DrawOval(new SKRect(x - 60, y - 14, x + 60, y + 14), Gfx.Fill(Gfx.A(SKColors.White, 0.5f)));
                 c.DrawOval(new SKRect(x - 50, y + 6, x + 50, y + 18), Gfx.Fill(Gfx.A(t.Hill, 0.35f)));
@@ -181,7 +188,7 @@ internal static class MapPainter
 
     private static List<SKRect> Water(SKCanvas c, Theme t, List<SKPoint> samples)
     {
-        if (t.Kind == 2)
+        if (t.Kind == MapTheme.Seaside)
         {
             // Seaside: the sea along the right edge, a sandy shore.
             using var sea = new PathMaker();
@@ -197,7 +204,7 @@ internal static class MapPainter
             sea.Close();
             using var sand = new PathMaker();
             sand.AddPath(sea, -60, 0);
-            c.DrawPath(sand, Gfx.Fill(new SKColor(0xFF, 0xE4, 0xA8)));
+            c.DrawPath(sand, Gfx.Fill(Sand));
             c.DrawPath(sea, Gfx.Linear(W - 220, 0, W, 0, t.WaterLight, t.Water, Gfx.Dark(t.Water, 0.2f)));
             c.DrawPath(sea, Gfx.Stroke(Gfx.A(SKColors.White, 0.8f), 14));
             for (int i = 0; i < 30; i++)
@@ -207,7 +214,7 @@ internal static class MapPainter
             }
         }
         // A pond (or river bend, or frozen lake) where the road is farthest away.
-        int ponds = t.Kind == 1 ? 3 : 2;
+        int ponds = t.Kind == MapTheme.Autumn ? 3 : 2;
         var spots = new List<SKPoint>();
         var areas = new List<SKRect>();
         for (int k = 0; k < ponds; k++)
@@ -223,15 +230,15 @@ internal static class MapPainter
                     if (d > bestD) { bestD = d; best = new SKPoint(x, y); }
                 }
             float rx = Math.Clamp(bestD - 110, 120, 260), ry = rx * 0.62f;
-            best.X = Math.Clamp(best.X, rx + 50, W - rx - (t.Kind == 2 ? 360 : 50));
+            best.X = Math.Clamp(best.X, rx + 50, W - rx - (t.Kind == MapTheme.Seaside ? 360 : 50));
             spots.Add(best);
             var r = new SKRect(best.X - rx, best.Y - ry, best.X + rx, best.Y + ry);
             areas.Add(r);
-            c.DrawOval(new SKRect(r.Left - 22, r.Top - 16, r.Right + 22, r.Bottom + 22), Gfx.Fill(t.Kind == 3 ? Gfx.Light(t.Hill, 0.3f) : new SKColor(0xD8, 0xC2, 0x8A)));
+            c.DrawOval(new SKRect(r.Left - 22, r.Top - 16, r.Right + 22, r.Bottom + 22), Gfx.Fill(t.Kind == MapTheme.Snow ? Gfx.Light(t.Hill, 0.3f) : PondShore));
             c.DrawOval(r, Gfx.Linear(0, r.Top, 0, r.Bottom, Gfx.Dark(t.Water, 0.15f), t.Water, t.WaterLight));
             c.DrawOval(new SKRect(r.Left + rx * 0.3f, r.Top + ry * 0.25f, r.Right - rx * 0.7f, r.Top + ry * 0.45f), Gfx.Fill(Gfx.A(SKColors.White, 0.5f)));
             c.DrawOval(new SKRect(r.Left + rx * 0.9f, r.Top + ry * 1.2f, r.Right - rx * 0.3f, r.Top + ry * 1.35f), Gfx.Fill(Gfx.A(SKColors.White, 0.35f)));
-            if (t.Kind == 3)
+            if (t.Kind == MapTheme.Snow)
             {
                 c.DrawLine(r.Left + rx * 0.5f, r.MidY, r.Left + rx, r.MidY + ry * 0.4f, Gfx.Stroke(Gfx.A(SKColors.White, 0.8f), 5));
                 c.DrawLine(r.Left + rx, r.MidY + ry * 0.4f, r.Right - rx * 0.4f, r.MidY + ry * 0.2f, Gfx.Stroke(Gfx.A(SKColors.White, 0.8f), 5));
@@ -239,8 +246,8 @@ internal static class MapPainter
             else
             {
                 // Lily pads.
-                c.DrawCircle(r.Right - rx * 0.5f, r.MidY + ry * 0.2f, 26, Gfx.Fill(new SKColor(0x4C, 0xB0, 0x3C)));
-                c.DrawCircle(r.Right - rx * 0.75f, r.MidY + ry * 0.5f, 18, Gfx.Fill(new SKColor(0x5A, 0xC0, 0x44)));
+                c.DrawCircle(r.Right - rx * 0.5f, r.MidY + ry * 0.2f, 26, Gfx.Fill(LilyPad));
+                c.DrawCircle(r.Right - rx * 0.75f, r.MidY + ry * 0.5f, 18, Gfx.Fill(LilyPadLight));
                 c.DrawCircle(r.Right - rx * 0.5f, r.MidY + ry * 0.2f, 8, Gfx.Fill(t.Flower));
             }
         }
@@ -257,7 +264,7 @@ internal static class MapPainter
             float d = DistanceToRoad(samples, x, y);
             if (d < 200 * s + 40) continue;
             if (items.Any(it => MathF.Abs(it.X - x) < 120 * (it.S + s) * 0.5f && MathF.Abs(it.Y - y) < 90 * (it.S + s) * 0.5f)) continue;
-            if (t.Kind == 2 && x > W - 320) continue;
+            if (t.Kind == MapTheme.Seaside && x > W - 320) continue;
             // Keep clear of the ponds (a tree's foot up to its crown).
             if (ponds.Any(p => x > p.Left - 90 && x < p.Right + 90 && y > p.Top - 40 && y < p.Bottom + 260 * s)) continue;
             int type = rnd.Next(10) switch { < 5 => 0, < 7 => 1, < 9 => 2, _ => 3 };
@@ -279,7 +286,7 @@ internal static class MapPainter
     {
         var leaf = t.Canopy[rnd.Next(t.Canopy.Length)];
         c.DrawOval(new SKRect(x - 80 * s, y - 20 * s, x + 90 * s, y + 24 * s), Gfx.Fill(Gfx.A(Gfx.Ink, 0.22f)));
-        if (t.Kind == 3)
+        if (t.Kind == MapTheme.Snow)
         {
             // Pine with snow on its tiers.
             c.DrawRect(x - 12 * s, y - 50 * s, 24 * s, 50 * s, Gfx.Fill(t.Trunk));
@@ -295,7 +302,7 @@ internal static class MapPainter
             }
             return;
         }
-        if (t.Kind == 2 && rnd.Next(2) == 0)
+        if (t.Kind == MapTheme.Seaside && rnd.Next(2) == 0)
         {
             // Palm.
             using var trunk = new PathMaker();
@@ -323,14 +330,14 @@ internal static class MapPainter
             c.DrawCircle(bx, by, br, Gfx.Radial(bx - br * 0.35f, by - br * 0.4f, br * 1.5f, Gfx.Light(leaf, 0.3f), leaf, Gfx.Dark(leaf, 0.3f)));
         }
         c.DrawCircle(x - 30 * s, cy - 48 * s, 16 * s, Gfx.Fill(Gfx.A(SKColors.White, 0.28f)));
-        if (t.Kind == 0 && rnd.Next(3) == 0)
+        if (t.Kind == MapTheme.Meadow && rnd.Next(3) == 0)
             foreach (var (dx, dy) in new[] { (-30f, 10f), (24f, -20f), (30f, 30f) })
-                c.DrawCircle(x + dx * s, cy + dy * s, 9 * s, Gfx.Fill(new SKColor(0xF0, 0x3C, 0x3C)));
+                c.DrawCircle(x + dx * s, cy + dy * s, 9 * s, Gfx.Fill(Apple));
     }
 
     private static void Bush(SKCanvas c, Theme t, float x, float y, float s)
     {
-        var leaf = t.Kind == 3 ? new SKColor(0xE8, 0xF2, 0xFF) : t.Canopy[0];
+        var leaf = t.Kind == MapTheme.Snow ? SnowyBush : t.Canopy[0];
         c.DrawOval(new SKRect(x - 70 * s, y - 14 * s, x + 76 * s, y + 16 * s), Gfx.Fill(Gfx.A(Gfx.Ink, 0.2f)));
         foreach (var (dx, dy, r) in new[] { (-36f, -20f, 36f), (30f, -20f, 38f), (0f, -40f, 44f) })
             c.DrawCircle(x + dx * s, y + dy * s, r * s, Gfx.Radial(x + dx * s - r * s * 0.3f, y + dy * s - r * s * 0.4f, r * s * 1.5f, Gfx.Light(leaf, 0.3f), leaf, Gfx.Dark(leaf, 0.25f)));
@@ -341,21 +348,21 @@ internal static class MapPainter
         for (int k = 0; k < 5; k++)
         {
             float fx = x + (float)(rnd.NextDouble() - 0.5) * 120 * s, fy = y + (float)(rnd.NextDouble() - 0.5) * 60 * s;
-            if (t.Kind == 3)
+            if (t.Kind == MapTheme.Snow)
             {
                 // Snowy sparkle instead of flowers.
                 using var st = Shapes.Star(fx, fy, 16 * s, 0.3f, 4, 0);
                 c.DrawPath(st, Gfx.Fill(Gfx.A(SKColors.White, 0.9f)));
                 continue;
             }
-            c.DrawLine(fx, fy, fx, fy + 24 * s, Gfx.Stroke(new SKColor(0x2E, 0x8A, 0x36), 5 * s));
+            c.DrawLine(fx, fy, fx, fy + 24 * s, Gfx.Stroke(FlowerStem, 5 * s));
             var col = k % 2 == 0 ? t.Flower : SKColors.White;
             for (int p = 0; p < 5; p++)
             {
                 float a = p * 72 * MathF.PI / 180;
                 c.DrawCircle(fx + MathF.Cos(a) * 10 * s, fy + MathF.Sin(a) * 10 * s, 8 * s, Gfx.Fill(col));
             }
-            c.DrawCircle(fx, fy, 6 * s, Gfx.Fill(new SKColor(0xFF, 0xB0, 0x20)));
+            c.DrawCircle(fx, fy, 6 * s, Gfx.Fill(FlowerHeart));
         }
     }
 
@@ -365,88 +372,8 @@ internal static class MapPainter
         using var rock = new PathMaker();
         rock.MoveTo(x - 56 * s, y); rock.QuadTo(x - 50 * s, y - 60 * s, x - 6 * s, y - 70 * s);
         rock.QuadTo(x + 50 * s, y - 64 * s, x + 58 * s, y); rock.Close();
-        var col = t.Kind == 3 ? new SKColor(0x9A, 0xA8, 0xC0) : new SKColor(0xA8, 0xA4, 0xB4);
+        var col = t.Kind == MapTheme.Snow ? IcyStone : Stone;
         c.DrawPath(rock, Gfx.Linear(x - 50 * s, y - 70 * s, x + 30 * s, y, Gfx.Light(col, 0.35f), col, Gfx.Dark(col, 0.25f)));
-        c.DrawOval(new SKRect(x - 34 * s, y - 56 * s, x - 4 * s, y - 40 * s), Gfx.Fill(Gfx.A(SKColors.White, t.Kind == 3 ? 0.9f : 0.35f)));
-    }
-
-    /// <summary>A round level base with depth; the game writes the level number on it.</summary>
-    private static void LevelBase(SKCanvas c, float s, SKColor color, bool done)
-    {
-        float cx = s / 2, cy = s / 2, r = s * 0.42f;
-        using var lip = Gfx.Circle(cx, cy + s * 0.04f, r);
-        Gfx.Shadow(c, lip, s, 0.45f);
-        c.DrawPath(lip, Gfx.Fill(Gfx.Dark(color, 0.45f)));
-        using var face = Gfx.Circle(cx, cy, r);
-        c.DrawPath(face, Gfx.Body(face.Bounds, color, 0.4f, 0.15f));
-        c.DrawCircle(cx, cy, r, Gfx.Stroke(SKColors.White, s * 0.05f));
-        c.DrawCircle(cx, cy, r * 0.74f, Gfx.Stroke(Gfx.A(Gfx.Dark(color, 0.3f), 0.35f), s * 0.02f));
-        Gfx.Gloss(c, face, face.Bounds, done ? 0.5f : 0.35f, 0.45f);
-        if (!done)
-        {
-            // A little padlock at the rim: not reached yet.
-            float lx = cx + r * 0.68f, ly = cy + r * 0.68f;
-            c.DrawCircle(lx, ly, s * 0.13f, Gfx.Fill(SKColors.White));
-            c.DrawArc(new SKRect(lx - s * 0.045f, ly - s * 0.09f, lx + s * 0.045f, ly), 180, 180, false, Gfx.Stroke(Gfx.Slate, s * 0.022f));
-            c.DrawRoundRect(new SKRect(lx - s * 0.065f, ly - s * 0.04f, lx + s * 0.065f, ly + s * 0.065f), s * 0.02f, s * 0.02f, Gfx.Fill(Gfx.Slate));
-        }
-        else
-        {
-            Gfx.Sparkle(c, cx - r * 0.5f, cy - r * 0.55f, s * 0.06f);
-        }
-    }
-
-    private static void LevelCurrent(SKCanvas c)
-    {
-        const float s = 130;
-        float cx = s / 2, cy = s / 2;
-        c.DrawCircle(cx, cy, s * 0.5f, Gfx.Radial(cx, cy, s * 0.5f, Gfx.A(new SKColor(0xFF, 0xF0, 0x80), 0.9f), Gfx.A(new SKColor(0xFF, 0xC0, 0x30), 0.4f), Gfx.A(new SKColor(0xFF, 0xC0, 0x30), 0)));
-        c.Save();
-        c.Translate(s * 0.08f, s * 0.08f);
-        c.Scale(0.84f);
-        LevelBase(c, s, new SKColor(0xFF, 0x8C, 0x1E), true);
-        c.Restore();
-        c.DrawCircle(cx, cy - s * 0.005f, s * 0.37f, Gfx.Stroke(new SKColor(0xFF, 0xE0, 0x60), s * 0.03f));
-    }
-
-    private static void StarRow(SKCanvas c, int filled)
-    {
-        // Three stars in a gentle arc, the middle one larger and higher.
-        var spots = new[] { (26f, 36f, 20f), (70f, 26f, 25f), (114f, 36f, 20f) };
-        for (int i = 0; i < 3; i++)
-        {
-            var (x, y, r) = spots[i];
-            bool on = filled switch { 1 => i == 0, 2 => i != 2, _ => true };
-            if (on) IconPainter.StarFull(c, x, y, r);
-            else IconPainter.StarEmpty(c, x, y, r);
-        }
-    }
-
-    /// <summary>The player's marker on the map: a map pin holding a smiling face.</summary>
-    private static void Avatar(SKCanvas c)
-    {
-        var col = new SKColor(0xFF, 0x5A, 0x8A);
-        using var pin = new PathMaker();
-        pin.AddCircle(55, 46, 40);
-        pin.MoveTo(30, 76); pin.LineTo(55, 106); pin.LineTo(80, 76); pin.Close();
-        using var u = Shapes.Union(pin);
-        Gfx.Shadow(c, u, 110, 0.45f);
-        c.DrawPath(u, Gfx.Body(u.Bounds, col, 0.35f, 0.25f));
-        c.DrawPath(u, Gfx.Stroke(Gfx.Dark(col, 0.45f), 3));
-        c.DrawCircle(55, 46, 30, Gfx.Fill(SKColors.White));
-        c.DrawCircle(55, 46, 26, Gfx.Linear(0, 20, 0, 72, new SKColor(0xFF, 0xE4, 0xC4), new SKColor(0xF6, 0xC4, 0x98)));
-        // Hair and face.
-        using var hair = new PathMaker();
-        hair.AddArc(new SKRect(29, 20, 81, 72), 180, 180);
-        hair.QuadTo(66, 34, 44, 34);
-        hair.QuadTo(34, 36, 29, 46);
-        hair.Close();
-        c.DrawPath(hair, Gfx.Linear(0, 20, 0, 46, new SKColor(0x8A, 0x52, 0x2A), new SKColor(0x5A, 0x30, 0x14)));
-        c.DrawCircle(46, 48, 3.5f, Gfx.Fill(Gfx.Ink));
-        c.DrawCircle(64, 48, 3.5f, Gfx.Fill(Gfx.Ink));
-        c.DrawArc(new SKRect(46, 50, 64, 62), 20, 140, false, Gfx.Stroke(Gfx.Ink, 3));
-        c.DrawCircle(40, 56, 4, Gfx.Fill(Gfx.A(new SKColor(0xFF, 0x7A, 0x9A), 0.6f)));
-        c.DrawCircle(70, 56, 4, Gfx.Fill(Gfx.A(new SKColor(0xFF, 0x7A, 0x9A), 0.6f)));
-        Gfx.Gloss(c, u, new SKRect(15, 6, 95, 60), 0.3f, 0.35f);
+        c.DrawOval(new SKRect(x - 34 * s, y - 56 * s, x - 4 * s, y - 40 * s), Gfx.Fill(Gfx.A(SKColors.White, t.Kind == MapTheme.Snow ? 0.9f : 0.35f)));
     }
 }

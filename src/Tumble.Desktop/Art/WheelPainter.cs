@@ -34,8 +34,9 @@ internal static class WheelPainter
             var paint = rewards[i];
             into[$"wheel_reward_{i}"] = (c, w, h) => IconPainter.Box(c, w, h, 100, paint);
         }
-        into["spin_0"] = (c, w, h) => { UiPainter.WideButton(c, w, h, UiPainter.ButtonGreen); SpinGlyph(c, w, h, false); };
-        into["spin_1"] = (c, w, h) => { UiPainter.WideButton(c, w, h, new SKColor(0xA0, 0x5A, 0xE8)); SpinGlyph(c, w, h, true); };
+        // The badge under the wheel: a clock while the cooldown runs, the spin arrow when it is ready.
+        into["spin_0"] = (c, w, h) => { UiPainter.WideButton(c, w, h, Gfx.Slate); SpinGlyph(c, w, h, false); };
+        into["spin_1"] = (c, w, h) => { UiPainter.WideButton(c, w, h, UiPainter.ButtonGreen); SpinGlyph(c, w, h, true); };
     }
 
     private static void Wheel(SKCanvas c)
@@ -111,12 +112,12 @@ internal static class WheelPainter
         Gfx.Sparkle(c, 84, 22, 8);
     }
 
-    private static void SpinGlyph(SKCanvas c, float w, float h, bool video)
+    private static void SpinGlyph(SKCanvas c, float w, float h, bool ready)
     {
-        // A circular arrow (spin), or a film camera for the spin paid by watching a video.
         float cy = (h - 10) / 2 + 2, cx = w / 2, s = h;
-        if (!video)
+        if (ready)
         {
+            // A circular arrow: spin.
             using var arc = new PathMaker();
             arc.AddArc(new SKRect(cx - s * 0.2f, cy - s * 0.2f, cx + s * 0.2f, cy + s * 0.2f), -20, 290);
             Gfx.GlyphStroke(c, arc, s * 0.08f, s);
@@ -132,18 +133,15 @@ internal static class WheelPainter
         }
         else
         {
-            using var cam = new PathMaker();
-            cam.AddRoundRect(new SKRect(cx - s * 0.28f, cy - s * 0.16f, cx + s * 0.08f, cy + s * 0.16f), s * 0.05f, s * 0.05f);
-            cam.MoveTo(cx + s * 0.1f, cy - s * 0.02f);
-            cam.LineTo(cx + s * 0.28f, cy - s * 0.14f);
-            cam.LineTo(cx + s * 0.28f, cy + s * 0.14f);
-            cam.LineTo(cx + s * 0.1f, cy + s * 0.02f);
-            cam.Close();
-            using var u = Shapes.Union(cam);
-            Gfx.Glyph(c, u, s);
-            using var play = new PathMaker();
-            play.MoveTo(cx - s * 0.14f, cy - s * 0.08f); play.LineTo(cx - s * 0.02f, cy); play.LineTo(cx - s * 0.14f, cy + s * 0.08f); play.Close();
-            c.DrawPath(play, Gfx.Fill(new SKColor(0xA0, 0x5A, 0xE8)));
+            // A clock face: wait for the cooldown.
+            using var face = new PathMaker();
+            face.AddCircle(cx, cy, s * 0.24f);
+            Gfx.GlyphStroke(c, face, s * 0.07f, s);
+            using var hands = new PathMaker();
+            hands.MoveTo(cx, cy - s * 0.15f);
+            hands.LineTo(cx, cy);
+            hands.LineTo(cx + s * 0.11f, cy + s * 0.06f);
+            Gfx.GlyphStroke(c, hands, s * 0.06f, s);
         }
     }
 }

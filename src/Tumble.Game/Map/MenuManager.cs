@@ -5,7 +5,8 @@ namespace Tumble.Game;
 
 /// <summary>
 /// The map controller. Its creation is the game's start-up: frame rate, screen, progress, the
-/// level table, and the shortcut that sends a brand-new player straight into level 1.
+/// level table, and the shortcut that sends a brand-new player straight into level 1. Its first
+/// frame builds the map; its frame tick runs the one-second tick, the back key and the map's drag.
 /// </summary>
 public sealed partial class MenuManager : Behaviour
 {
@@ -18,6 +19,8 @@ public sealed partial class MenuManager : Behaviour
     protected override void Awake()
     {
         App.TargetFrameRate = 30;
+        tCountDown = 0;
+        countDownThisFrame = false;
         instance = this;
         CountLevelsPerBlock();
         screenPx = new Vector2(Screen.Width, Screen.Height);
@@ -26,6 +29,7 @@ public sealed partial class MenuManager : Behaviour
         ShowCoins();
         PrepareMapPopups();
         if (LevelData.avaivableDatas == 0) LevelData.avaivableDatas = LevelData.datas.Length;
+        if (Alive(settingsContainer)) settingsContainer!.SetActive(false);
         InitializeServices();
         if (SaveManager.playerData.level == 1)
         {
@@ -37,22 +41,38 @@ public sealed partial class MenuManager : Behaviour
         InitializeLives();
     }
 
+    protected override void Start()
+    {
+        LanguageManager.instance?.SetMenuManager(this);
+        InstantiateMapBlocks();
+        InitializeDailyWheel();
+        CollectPopups();
+        if (!TournamentShowing) canNavigate = true;
+        StartCoroutine(IntroMapMovement());
+        StartCoroutine(AvatarFloating());
+        StartCoroutine(WaitAndShowStartPopup());
+        Services.QuillfenManager.GA("Menu", "", "", 0);
+    }
+
+    protected override void Update()
+    {
+        GlobalCountDown();
+        if (Input.BackKeyDown) BackKey();
+        UpdateMapDrag();
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    // Steps of the start-up that belong to the map, the native services and the lives; each is
+    // Steps that belong to the native services, the lives and the daily wheel; each is
     // implemented with its subsystem.
 
-    /// <summary>Counts the level slots of one map block into the map and <see cref="LevelData.levelPerBlock"/>.</summary>
-    partial void CountLevelsPerBlock();
-    /// <summary>Shows the coin balance on the map.</summary>
-    partial void ShowCoins();
-    /// <summary>Finds the map's current block and prepares its popups.</summary>
-    partial void PrepareMapPopups();
     /// <summary>Starts the bridge to the native services.</summary>
     static partial void InitializeServices();
     /// <summary>Catches up the lives clock and shows the lives counter.</summary>
     partial void InitializeLives();
+    /// <summary>Reads the daily wheel's state and shows its icon (no reset).</summary>
+    partial void InitializeDailyWheel();
 }

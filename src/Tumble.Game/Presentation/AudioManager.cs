@@ -17,6 +17,13 @@ public sealed class AudioManager : Behaviour
     /// <summary>Music is on. Read by the settings panels to draw their icons.</summary>
     public static bool _hasMusic = true;
 
+    internal static void ResetStatics()
+    {
+        instance = null;
+        _hasSound = true;
+        _hasMusic = true;
+    }
+
     public const string NoSoundKey = "nosound";
     public const string NoMusicKey = "nomusic";
     public const float MusicVolume = 0.3f;

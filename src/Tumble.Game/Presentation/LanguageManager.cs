@@ -16,6 +16,12 @@ public sealed partial class LanguageManager : Behaviour
     /// It wins over the system language when the game has texts for it.</summary>
     public static string? LanguageOverride;
 
+    internal static void ResetStatics()
+    {
+        instance = null;
+        LanguageOverride = null;
+    }
+
     /// <summary>The languages the game ships, by table code and English name.</summary>
     public static readonly IReadOnlyList<(string Code, string Name)> Languages = new[]
     {

@@ -33,6 +33,17 @@ public static class LevelData
     /// <summary>Level slots of one map block; set by the menu at start-up.</summary>
     public static int levelPerBlock;
 
+    internal static void ResetStatics()
+    {
+        avaivableDatas = 0;
+        height = 0;
+        countPerColor = Array.Empty<int>();
+        targetCubesToCollect = 0;
+        mode = GameMode.Classic;
+        specialObjects = 0;
+        levelPerBlock = 0;
+    }
+
     private static readonly int[][] PictureOrders =
     {
         new[] { 5, 4, 3, 2, 1, 0 },

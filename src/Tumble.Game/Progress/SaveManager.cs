@@ -9,8 +9,13 @@ namespace Tumble.Game;
 public static class SaveManager
 {
     public const string PlayerDataKey = "playerdata";
-    /// <summary>Where an unreadable progress record is kept, untouched, when the player restarts as new.</summary>
-    public const string CorruptPlayerDataKey = "playerdatacorrupt";
+    /// <summary>Where an unreadable progress record is kept, untouched; later ones add 2, 3, ...</summary>
+    public const string CorruptPlayerDataKey = PlayerDataKey + StoredRecord.AsideSuffix;
+    /// <summary>
+    /// The highest level a stored record may hold: years of play beyond any real player, yet a
+    /// stars list this long still loads at once.
+    /// </summary>
+    public const int MaxLevel = 100_000;
 
     public static PlayerData playerData = null!;
     /// <summary>The level being played or about to be played; not stored.</summary>
@@ -21,46 +26,57 @@ public static class SaveManager
     /// <summary>Coins a full refill of lives costs.</summary>
     public static int priceRefill = 100;
 
+    internal static void ResetStatics()
+    {
+        playerData = null!;
+        currentLevel = 0;
+    }
+
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public static void LoadPlayerData()
     {
-        if (!Prefs.HasKey(PlayerDataKey))
-        {
-            StartAsNewPlayer();
-            return;
-        }
-
-        string stored = Prefs.GetString(PlayerDataKey);
-        // Keys the stored text lacks keep the new player's values.
+        // Fields the stored text lacks, or holds in a form that cannot be read, keep the new
+        // player's values; a damaged text is kept aside first (see StoredRecord).
         var data = PlayerData.NewPlayer();
-        try
+        var state = StoredRecord.Load(PlayerDataKey, data);
+        if (state is StoredRecordState.Missing or StoredRecordState.Unreadable)
         {
-            JsonRecord.FromJsonOverwrite(stored, data);
-        }
-        catch (JsonRecordException)
-        {
-            // Keep the damaged text as it was, so nothing is lost, and let the player go on as new.
-            Prefs.SetString(CorruptPlayerDataKey, stored);
             StartAsNewPlayer();
             return;
         }
+        BringIntoRange(data);
+        playerData = data;
+    }
+
+    /// <summary>Makes a loaded record one the game can play with, whatever the stored text held.</summary>
+    private static void BringIntoRange(PlayerData data)
+    {
         var fresh = PlayerData.NewPlayer();
-        data.bonuses ??= fresh.bonuses;
-        // Every booster has its stock entry: a short list would break the first look-up of a missing one.
-        if (data.bonuses.Length < fresh.bonuses.Length)
+        // Every booster has exactly its one stock entry: a short list would break the first
+        // look-up of a missing one, and a long one is nothing the game ever wrote.
+        if (data.bonuses is null || data.bonuses.Length != fresh.bonuses.Length)
         {
             var full = fresh.bonuses;
-            Array.Copy(data.bonuses, full, data.bonuses.Length);
+            if (data.bonuses is not null)
+                Array.Copy(data.bonuses, full, Math.Min(data.bonuses.Length, full.Length));
             data.bonuses = full;
         }
-        data.stars ??= fresh.stars;
-        playerData = data;
-
         for (int i = 0; i < data.bonuses.Length; i++)
             if (data.bonuses[i] < 0) data.bonuses[i] = 0;
-        if (data.lives > maxLives || data.lifeTimestamp == 0) data.lives = maxLives;
+
+        data.coins = Math.Max(0, data.coins);
+        data.level = Math.Clamp(data.level, 1, MaxLevel);
+
+        data.stars ??= fresh.stars;
+        if (data.stars.Count > MaxLevel - 1)
+            data.stars.RemoveRange(MaxLevel - 1, data.stars.Count - (MaxLevel - 1));
+        for (int i = 0; i < data.stars.Count; i++)
+            data.stars[i] = Math.Clamp(data.stars[i], 1, 3);
         while (data.stars.Count < data.level - 1) data.stars.Add(3);
+
+        if (data.lives > maxLives || data.lifeTimestamp == 0) data.lives = maxLives;
+        data.lives = Math.Max(0, data.lives);
     }
 
     private static void StartAsNewPlayer()

@@ -46,6 +46,12 @@ public static class Curves
         new Keyframe(0.65f, 0.3f, 0f, 0f),
         new Keyframe(1f, 0f, 0f, 0f));
 
+    /// <summary>A gentle swell and return over [0, 1]: starts and ends at 0, so it loops without a jump.</summary>
+    public static AnimationCurve Wave() => new(
+        new Keyframe(0f, 0f, 0f, 0f),
+        new Keyframe(0.5f, 1f, 0f, 0f),
+        new Keyframe(1f, 0f, 0f, 0f));
+
     /// <summary>
     /// Progress of a flight to a goal counter: a slow start that accelerates into the counter. It
     /// arrives a little before the end, as the last frames of a flight step past t = 0.95.

@@ -1,9 +1,14 @@
+using System.Numerics;
 using Tumble.Platform;
 using static Tumble.Game.Scenes.SceneParts;
 
 namespace Tumble.Game.Scenes;
 
-/// <summary>The "Menu" scene: the map's canvas and the map controller, which runs the game's start-up.</summary>
+/// <summary>
+/// The "Menu" scene: the map's canvas with the map container and the avatar, the top bar (coins,
+/// settings), the start-level popup, the settings and quit panels, and the map controller, which
+/// runs the game's start-up, with every editor value it expects.
+/// </summary>
 public static class MenuScene
 {
     public const string Name = "Menu";
@@ -14,6 +19,97 @@ public static class MenuScene
         PresentationObjects.Add();
         var canvas = MainCanvas("Canvas").Transform;
         AddImage(Stretch("Background", canvas), SpriteCatalog.Backgrounds[0]);
-        new GameObject("MenuManager").AddComponent<MenuManager>();
+        var mm = new GameObject("MenuManager").AddComponent<MenuManager>();
+
+        // The two map blocks stand in the container from its bottom-left corner.
+        mm.mapContainer = Stretch("Map", canvas);
+        mm.mapBlockPrefab = MapTemplates.MapBlock;
+        mm.mapSprites = SpriteCatalog.Maps;
+        mm.levelBtnPrefab = MapTemplates.LevelButton;
+        mm.doneLevelSprite = SpriteCatalog.LevelDone;
+        mm.currentLevelSprite = SpriteCatalog.LevelCurrent;
+        mm.futureLevelSprite = SpriteCatalog.LevelFuture;
+        mm.oneStarSprite = SpriteCatalog.OneStar;
+        mm.twoStarSprite = SpriteCatalog.TwoStars;
+        mm.threeStarSprite = SpriteCatalog.ThreeStars;
+        mm.waveAC = Curves.Wave();
+        mm.avatarRect = Picture("Avatar", canvas, SpriteCatalog.Avatar, Vector2.Zero,
+            new Vector2(MenuLayout.AvatarSize, MenuLayout.AvatarSize)).RectTransform;
+
+        BuildTopBar(mm, canvas);
+        BuildStartLevel(mm, canvas);
+        BuildSettings(mm, canvas);
+        BuildQuit(mm, canvas);
+
+        mm.targetPrefab = MapTemplates.GoalTile;
+        mm.cubeSprites = SpriteCatalog.Cubes;
+        mm.objectFallSprite = SpriteCatalog.Beetle;
+        mm.boxSprite = SpriteCatalog.Boxes[0];
+        mm.flowerSprite = SpriteCatalog.Flowers[2];
+        mm.bloopPopupAC = Curves.BloopPopup();
+        mm.soundSprite = SpriteCatalog.SoundOn;
+        mm.noSoundSprite = SpriteCatalog.SoundOff;
+        mm.musicSprite = SpriteCatalog.MusicOn;
+        mm.noMusicSprite = SpriteCatalog.MusicOff;
+    }
+
+    private static void BuildTopBar(MenuManager mm, RectTransform canvas)
+    {
+        var top = Rect("Top", canvas, Vector2.Zero, new Vector2(0, MenuLayout.TopBarHeight), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        top.AnchorMin = new Vector2(0, 1);
+        top.AnchorMax = new Vector2(1, 1);
+        var coins = Rect("Coins", top, MenuLayout.CoinsPosition, MenuLayout.CoinsSize, new Vector2(0.5f, 1f));
+        AddImage(coins, SpriteCatalog.Message);
+        Picture("Coin", coins, SpriteCatalog.Coin, new Vector2(-MenuLayout.CoinsSize.X / 2 + 40, 0), new Vector2(70, 70));
+        mm.coinText = Label("Count", coins, "0", 40, new Vector2(30, 0), new Vector2(140, 60));
+        var settings = Button("Settings", top, SpriteCatalog.ButtonSettings, MenuLayout.SettingsButtonPosition,
+            MenuLayout.SettingsButtonSize);
+        settings.RectTransform.AnchorMin = settings.RectTransform.AnchorMax = new Vector2(1, 1);
+        settings.OnClick.AddListener(mm.ToggleSettings);
+    }
+
+    private static void BuildStartLevel(MenuManager mm, RectTransform canvas)
+    {
+        var (root, popup) = Panel("StartLevel", canvas, MenuLayout.StartPopupSize, "");
+        mm.startLevelContainer = root;
+        mm.startLevelTitle = Title(popup, "Level 1");
+        mm.txtTarget = Label("TargetTitle", popup, "Goals", 40, MenuLayout.TargetTitlePosition, MenuLayout.TargetTitleSize, BoardLayout.CounterText);
+        var targets = Rect("Targets", popup, MenuLayout.TargetsPosition, MenuLayout.TargetsSize);
+        targets.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = MenuLayout.TargetsSpacing;
+        mm.targetContainer = targets;
+        var play = Button("Play", popup, SpriteCatalog.ButtonGreen, MenuLayout.PlayPosition, BoardLayout.PopupButtonSize, "Play");
+        mm.txtPlay = play.GetComponentInChildren<Text>()!;
+        play.OnClick.AddListener(mm.LaunchLevel);
+        Button("Close", popup, SpriteCatalog.ButtonClose, MenuLayout.ClosePosition, new Vector2(90, 90))
+            .OnClick.AddListener(mm.CloseStartLevelContainer);
+    }
+
+    private static void BuildSettings(MenuManager mm, RectTransform canvas)
+    {
+        var (settings, popup) = Panel("Settings", canvas, MenuLayout.SettingsPopupSize, null);
+        var sound = Button("Sound", popup, SpriteCatalog.SoundOn, new Vector2(-100, 0), new Vector2(130, 130));
+        sound.OnClick.AddListener(mm.ToggleSound);
+        mm.soundImg = sound.GetComponent<Image>()!;
+        var music = Button("Music", popup, SpriteCatalog.MusicOn, new Vector2(100, 0), new Vector2(130, 130));
+        music.OnClick.AddListener(mm.ToggleMusic);
+        mm.musicImg = music.GetComponent<Image>()!;
+        Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(250, 170), new Vector2(90, 90))
+            .OnClick.AddListener(mm.ToggleSettings);
+        mm.settingsContainer = settings;
+    }
+
+    private static void BuildQuit(MenuManager mm, RectTransform canvas)
+    {
+        var (quit, popup) = Panel("Quit", canvas, MenuLayout.QuitPopupSize, null);
+        mm.quitDescr = Label("Description", popup, "Do you really want to quit?", 40, MenuLayout.QuitDescriptionPosition,
+            MenuLayout.QuitDescriptionSize, BoardLayout.CounterText);
+        var yes = Button("Quit", popup, SpriteCatalog.ButtonRed, MenuLayout.QuitButtonPosition, MenuLayout.PanelButtonSize, "Quit");
+        yes.OnClick.AddListener(mm.Quit);
+        mm.quitText = yes.GetComponentInChildren<Text>()!;
+        var no = Button("Cancel", popup, SpriteCatalog.ButtonBlue, MenuLayout.CancelButtonPosition, MenuLayout.PanelButtonSize, "Cancel");
+        no.OnClick.AddListener(mm.CloseQuitContainer);
+        mm.cancelText = no.GetComponentInChildren<Text>()!;
+        quit.SetActive(false);
+        mm.quitContainer = quit;
     }
 }

@@ -40,11 +40,15 @@ public sealed class Analytics : Behaviour
     {
         firstOpenEver = false;
         userData = new UserData();
-        if (Prefs.HasKey(UserDataKey))
+        // Read field by field: a damaged field keeps its empty value, the others (install date,
+        // ids, token) survive, and the damaged text is kept aside.
+        if (StoredRecord.Load(UserDataKey, userData) != StoredRecordState.Missing)
         {
-            try { JsonRecord.FromJsonOverwrite(Prefs.GetString(UserDataKey), userData); }
-            catch (JsonRecordException) { /* a damaged record keeps its empty values and is counted on */ }
-            userData.sessionCount++;
+            userData.QuillfenId ??= "";
+            userData.token ??= "";
+            userData.installDate ??= "";
+            userData.sessionCount = Math.Max(0, userData.sessionCount);
+            if (userData.sessionCount < int.MaxValue) userData.sessionCount++;
         }
         else
         {

@@ -26,6 +26,13 @@ public static class QuillfenManager
     /// <summary>What to call when the rewarded video that was last started ends; replaced by each play.</summary>
     public static Action<bool>? onRewardedCompleted;
 
+    internal static void ResetStatics()
+    {
+        _initializedFor = null;
+        quillfenManager = null;
+        onRewardedCompleted = null;
+    }
+
     /// <summary><see cref="Initialize"/> has run for the running game.</summary>
     public static bool isInitialized => _initializedFor != null && Engine.HasCurrent && ReferenceEquals(_initializedFor, Engine.Current);
 

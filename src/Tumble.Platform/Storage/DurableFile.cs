@@ -25,6 +25,33 @@ internal static class DurableFile
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
+        return Replace(temp, path, overwrite);
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with what <paramref name="write"/> puts in the stream it
+    /// is given, without holding the whole text in memory first. Should it throw, the old file
+    /// stays as it was. Returns false as the other <see cref="Write(string, ReadOnlySpan{byte}, bool)"/> does.
+    /// </summary>
+    public static bool Write(string path, Action<Stream> write)
+    {
+        string temp = path + TempSuffix;
+        try
+        {
+            using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            write(stream);
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        return Replace(temp, path, overwrite: true);
+    }
+
+    private static bool Replace(string temp, string path, bool overwrite)
+    {
         try
         {
             File.Move(temp, path, overwrite);

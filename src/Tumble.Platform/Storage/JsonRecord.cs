@@ -1,8 +1,10 @@
+using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Tumble.Platform;
@@ -25,9 +27,12 @@ namespace Tumble.Platform;
 /// <para>Reading overwrites only the fields whose keys are present; unknown keys are ignored. A
 /// nested object read into a nested record field that already holds a record is merged into that
 /// record by the same rule. An integer field takes any number of integral value in its range
-/// (<c>3</c>, <c>3.0</c>, <c>3e0</c>). Reading is all or nothing: every value is converted first
-/// and the fields are assigned only when all of them succeeded, so a failure leaves the record
-/// exactly as it was.</para>
+/// (<c>3</c>, <c>3.0</c>, <c>3e0</c>). <see cref="FromJsonOverwrite"/> reads all or nothing:
+/// every value is converted first and the fields are assigned only when all of them succeeded, so
+/// a failure leaves the record exactly as it was; that suits a reply, which is taken whole or not
+/// at all. <see cref="FromJsonFieldByField"/> reads the same keys by the same rules but takes every
+/// field that converts and leaves each one that does not: that suits a record kept on disk, where
+/// one damaged value must not cost the rest.</para>
 /// </remarks>
 public static class JsonRecord
 {
@@ -35,10 +40,20 @@ public static class JsonRecord
     {
         ArgumentNullException.ThrowIfNull(record);
         var codec = RecordCodecFor(record.GetType());
-        var text = new StringBuilder(128);
-        codec.Write(text, record);
-        return text.ToString();
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+            codec.Write(writer, record);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        // Stored text is never served to a browser: keep quotes and accented letters as they are.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        // As deep as the reader goes, so whatever is written reads back; a record that holds
+        // itself fails here instead of running out of stack.
+        MaxDepth = 64,
+    };
 
     /// <exception cref="JsonRecordException">The text is not a JSON object that fits <typeparamref name="T"/>.</exception>
     public static T FromJson<T>(string json) where T : new()
@@ -87,6 +102,38 @@ public static class JsonRecord
         }
     }
 
+    /// <summary>
+    /// Reads a stored record key by key: every known key whose value fits its field is assigned,
+    /// and every other one leaves its field as it was, so one damaged value costs that field alone.
+    /// </summary>
+    /// <returns>What was wrong, one line per field left alone; empty when the text read cleanly.</returns>
+    /// <exception cref="JsonRecordException">The text is not a JSON object at all; the record is unchanged.</exception>
+    public static IReadOnlyList<string> FromJsonFieldByField(string json, object record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var codec = RecordCodecFor(record.GetType());
+        if (json is null)
+            throw new JsonRecordException("There is no JSON text to read.");
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            throw new JsonRecordException($"Not valid JSON: {e.Message}", e);
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new JsonRecordException($"Expected a JSON object but found {Describe(root.ValueKind)}.");
+            var problems = new List<string>();
+            codec.ReadFields(root, record, "$", problems);
+            return problems;
+        }
+    }
+
     // ---- codecs, one per type, built once and cached ----
 
     private static readonly ConcurrentDictionary<Type, Codec> Codecs = new();
@@ -130,9 +177,9 @@ public static class JsonRecord
         else if (type == typeof(string))
             codec = StringCodec.Instance;
         else if (type.IsSZArray)
-            codec = new ArrayCodec(type.GetElementType()!, ElementCodec(type.GetElementType()!, pending));
+            codec = new SequenceCodec(type, type.GetElementType()!, ElementCodec(type.GetElementType()!, pending));
         else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            codec = new ListCodec(type, ElementCodec(type.GetGenericArguments()[0], pending));
+            codec = new SequenceCodec(type, type.GetGenericArguments()[0], ElementCodec(type.GetGenericArguments()[0], pending));
         else if (IsRecordType(type))
         {
             var record = new RecordCodec(type);
@@ -177,7 +224,7 @@ public static class JsonRecord
 
     private abstract class Codec
     {
-        public abstract void Write(StringBuilder text, object? value);
+        public abstract void Write(Utf8JsonWriter writer, object? value);
 
         /// <summary>Converts a JSON value into a new value of the codec's type, touching nothing else.</summary>
         public abstract object? Read(JsonElement json, string path);
@@ -185,8 +232,13 @@ public static class JsonRecord
 
     private sealed class IntegerCodec(long min, long max, Func<long, object> box) : Codec
     {
-        public override void Write(StringBuilder text, object? value) =>
-            text.Append(((IFormattable)value!).ToString(null, CultureInfo.InvariantCulture));
+        public override void Write(Utf8JsonWriter writer, object? value)
+        {
+            if (value is int number)
+                writer.WriteNumberValue(number);
+            else
+                writer.WriteNumberValue((long)value!);
+        }
 
         public override object? Read(JsonElement json, string path)
         {
@@ -203,32 +255,29 @@ public static class JsonRecord
 
     private sealed class FloatingCodec(bool single) : Codec
     {
-        public override void Write(StringBuilder text, object? value)
+        public override void Write(Utf8JsonWriter writer, object? value)
         {
             double number = single ? (float)value! : (double)value!;
             if (double.IsNaN(number))
-                text.Append("\"NaN\"");
+                writer.WriteStringValue("NaN");
             else if (double.IsPositiveInfinity(number))
-                text.Append("\"Infinity\"");
+                writer.WriteStringValue("Infinity");
             else if (double.IsNegativeInfinity(number))
-                text.Append("\"-Infinity\"");
+                writer.WriteStringValue("-Infinity");
             else if (single)
-                text.Append(((float)value!).ToString("R", CultureInfo.InvariantCulture));
+                writer.WriteNumberValue((float)value!);
             else
-                text.Append(number.ToString("R", CultureInfo.InvariantCulture));
+                writer.WriteNumberValue(number);
         }
 
         public override object? Read(JsonElement json, string path)
         {
             if (json.ValueKind == JsonValueKind.String)
             {
-                double named = json.GetString() switch
-                {
-                    "NaN" => double.NaN,
-                    "Infinity" => double.PositiveInfinity,
-                    "-Infinity" => double.NegativeInfinity,
-                    _ => throw Mismatch(path, "a number", json),
-                };
+                double named = json.ValueEquals("NaN") ? double.NaN
+                    : json.ValueEquals("Infinity") ? double.PositiveInfinity
+                    : json.ValueEquals("-Infinity") ? double.NegativeInfinity
+                    : throw Mismatch(path, "a number", json);
                 return single ? (object)(float)named : named;
             }
             if (json.ValueKind != JsonValueKind.Number)
@@ -248,7 +297,7 @@ public static class JsonRecord
     {
         public static readonly BoolCodec Instance = new();
 
-        public override void Write(StringBuilder text, object? value) => text.Append((bool)value! ? "true" : "false");
+        public override void Write(Utf8JsonWriter writer, object? value) => writer.WriteBooleanValue((bool)value!);
 
         public override object? Read(JsonElement json, string path) => json.ValueKind switch
         {
@@ -262,40 +311,14 @@ public static class JsonRecord
     {
         public static readonly StringCodec Instance = new();
 
-        public override void Write(StringBuilder text, object? value)
+        // The writer itself puts the replacement character for half a surrogate pair, which no
+        // reader would accept as text.
+        public override void Write(Utf8JsonWriter writer, object? value)
         {
             if (value is null)
-            {
-                text.Append("null");
-                return;
-            }
-            var s = (string)value;
-            text.Append('"');
-            for (int i = 0; i < s.Length; i++)
-            {
-                char c = s[i];
-                switch (c)
-                {
-                    case '"': text.Append("\\\""); break;
-                    case '\\': text.Append("\\\\"); break;
-                    case '\n': text.Append("\\n"); break;
-                    case '\r': text.Append("\\r"); break;
-                    case '\t': text.Append("\\t"); break;
-                    case '\b': text.Append("\\b"); break;
-                    case '\f': text.Append("\\f"); break;
-                    default:
-                        if (c < ' ')
-                            text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                        else if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-                            text.Append(c).Append(s[++i]);
-                        else if (char.IsSurrogate(c))
-                            text.Append('\uFFFD'); // a lone half of a pair is not text any reader accepts
-                        else
-                            text.Append(c);
-                        break;
-                }
-            }
-            text.Append('"');
+                writer.WriteNullValue();
+            else
+                writer.WriteStringValue((string)value);
         }
 
         public override object? Read(JsonElement json, string path) => json.ValueKind switch
@@ -318,26 +341,23 @@ public static class JsonRecord
         }
     }
 
-    private static void WriteItems(StringBuilder text, IList items, Codec element)
+    /// <summary>One-dimensional arrays and <c>List&lt;T&gt;</c>: the same JSON, a different holder.</summary>
+    private sealed class SequenceCodec(Type type, Type elementType, Codec element) : Codec
     {
-        text.Append('[');
-        for (int i = 0; i < items.Count; i++)
-        {
-            if (i > 0)
-                text.Append(',');
-            element.Write(text, items[i]);
-        }
-        text.Append(']');
-    }
+        private readonly bool _isArray = type.IsSZArray;
 
-    private sealed class ArrayCodec(Type elementType, Codec element) : Codec
-    {
-        public override void Write(StringBuilder text, object? value)
+        public override void Write(Utf8JsonWriter writer, object? value)
         {
             if (value is null)
-                text.Append("null");
-            else
-                WriteItems(text, (IList)value, element);
+            {
+                writer.WriteNullValue();
+                return;
+            }
+            var items = (IList)value;
+            writer.WriteStartArray();
+            for (int i = 0; i < items.Count; i++)
+                element.Write(writer, items[i]);
+            writer.WriteEndArray();
         }
 
         public override object? Read(JsonElement json, string path)
@@ -346,38 +366,21 @@ public static class JsonRecord
                 return null;
             if (json.ValueKind != JsonValueKind.Array)
                 throw Mismatch(path, "an array", json);
-            var array = Array.CreateInstance(elementType, json.GetArrayLength());
+            int count = json.GetArrayLength();
+            IList items = _isArray
+                ? Array.CreateInstance(elementType, count)
+                : (IList)Activator.CreateInstance(type, count)!;
             int i = 0;
             foreach (var item in json.EnumerateArray())
             {
-                array.SetValue(element.Read(item, $"{path}[{i}]"), i);
+                object? value = element.Read(item, $"{path}[{i}]");
+                if (_isArray)
+                    items[i] = value;
+                else
+                    items.Add(value);
                 i++;
             }
-            return array;
-        }
-    }
-
-    private sealed class ListCodec(Type listType, Codec element) : Codec
-    {
-        public override void Write(StringBuilder text, object? value)
-        {
-            if (value is null)
-                text.Append("null");
-            else
-                WriteItems(text, (IList)value, element);
-        }
-
-        public override object? Read(JsonElement json, string path)
-        {
-            if (json.ValueKind == JsonValueKind.Null)
-                return null;
-            if (json.ValueKind != JsonValueKind.Array)
-                throw Mismatch(path, "an array", json);
-            var list = (IList)Activator.CreateInstance(listType, json.GetArrayLength())!;
-            int i = 0;
-            foreach (var item in json.EnumerateArray())
-                list.Add(element.Read(item, $"{path}[{i++}]"));
-            return list;
+            return items;
         }
     }
 
@@ -420,24 +423,20 @@ public static class JsonRecord
             _byName = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
         }
 
-        public override void Write(StringBuilder text, object? value)
+        public override void Write(Utf8JsonWriter writer, object? value)
         {
             if (value is null)
             {
-                text.Append("null");
+                writer.WriteNullValue();
                 return;
             }
-            text.Append('{');
-            for (int i = 0; i < _fields.Length; i++)
+            writer.WriteStartObject();
+            foreach (var field in _fields)
             {
-                var field = _fields[i];
-                if (i > 0)
-                    text.Append(',');
-                StringCodec.Instance.Write(text, field.Name);
-                text.Append(':');
-                field.Codec.Write(text, field.Info.GetValue(value));
+                writer.WritePropertyName(field.Name);
+                field.Codec.Write(writer, field.Info.GetValue(value));
             }
-            text.Append('}');
+            writer.WriteEndObject();
         }
 
         public override object? Read(JsonElement json, string path)
@@ -475,6 +474,49 @@ public static class JsonRecord
                 object? value = field.Codec.Read(property.Value, fieldPath);
                 var info = field.Info;
                 assignments.Add(() => info.SetValue(target, value));
+            }
+        }
+
+        /// <summary>
+        /// Assigns every known key of <paramref name="json"/> that converts well to
+        /// <paramref name="target"/> at once; a key that does not is left alone and named in
+        /// <paramref name="problems"/>.
+        /// </summary>
+        public void ReadFields(JsonElement json, object target, string path, List<string> problems)
+        {
+            foreach (var property in json.EnumerateObject())
+            {
+                string name;
+                try
+                {
+                    name = property.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    problems.Add($"{path}: a key is not valid text.");
+                    continue;
+                }
+                if (!_byName.TryGetValue(name, out var field))
+                    continue;
+                string fieldPath = $"{path}.{field.Name}";
+                if (field.Codec is RecordCodec nested && property.Value.ValueKind == JsonValueKind.Object
+                    && field.Info.GetValue(target) is { } existing)
+                {
+                    nested.ReadFields(property.Value, existing, fieldPath, problems);
+                    continue;
+                }
+                try
+                {
+                    field.Info.SetValue(target, field.Codec.Read(property.Value, fieldPath));
+                }
+                catch (JsonRecordException e)
+                {
+                    problems.Add(e.Message);
+                }
+                catch (InvalidOperationException)
+                {
+                    problems.Add($"{fieldPath}: a key inside is not valid text.");
+                }
             }
         }
     }

@@ -1,9 +1,4 @@
-using System.Buffers;
-using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 
 namespace Tumble.Platform;
 
@@ -15,64 +10,44 @@ namespace Tumble.Platform;
 /// <para>Every change is written through at once and durably (see <see cref="DurableFile"/>), so
 /// the game never has to save at exit, and a crash at any instant leaves the file as it was just
 /// before or just after the change.</para>
-/// <para>Each start that reads the file well also keeps its bytes as <c>prefs.last-good.json</c>.
-/// A file that cannot be read (not JSON, not an object, a value that is neither a 32-bit integer
-/// nor a string, unreadable) is never overwritten and never lost: its exact bytes are kept as
-/// <c>prefs.damaged-YYYYMMDD-HHMMSS[-n].json</c> (UTC), one line goes to the error log, and the
-/// store starts from the last good copy if that one reads well, else empty. A last good copy
-/// found damaged when it is needed is kept aside the same way, as
-/// <c>prefs.last-good.damaged-….json</c>. Nothing here throws
-/// into the game because of what is on disk; a write that fails is reported and the value stays
-/// in memory, to be written with the next change.</para>
+/// <para>What happens to a file that is damaged or cannot be read is <see cref="PreferencesFile"/>'s
+/// part. Nothing here throws into the game because of what is on disk; a write that fails is
+/// reported once and the value stays in memory, to be written with the next change.</para>
 /// </remarks>
 public sealed class PreferencesStore
 {
-    private const string FileName = "prefs.json";
-    private const string LastGoodName = "prefs.last-good.json";
-
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        // The file is never served to a browser: keep quotes and non-ASCII text readable.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly TextWriter _errorLog;
-    private readonly Func<DateTime> _utcNow;
-    private readonly string _folder;
-    private readonly string _lastGoodPath;
+    private readonly PreferencesFile _file;
 
-    // False when the file on disk must not be replaced: a damaged file that could not be kept
-    // aside, or a folder that cannot be used. The store then lives in memory only.
-    private bool _writable = true;
+    // Set when the folder cannot be used at all; the file's own reasons are its business.
+    private string? _unusable;
 
     // A failed write is reported once; the next success clears this.
     private bool _writeFailing;
 
     public PreferencesStore(string folder, TextWriter? errorLog = null)
-        : this(folder, errorLog, () => DateTime.UtcNow)
+        : this(folder, errorLog, new SystemClock())
     {
     }
 
-    internal PreferencesStore(string folder, TextWriter? errorLog, Func<DateTime> utcNow)
+    internal PreferencesStore(string folder, TextWriter? errorLog, IClock clock, Func<string, byte[]>? readAllBytes = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(clock);
         _errorLog = errorLog ?? Console.Error;
-        _utcNow = utcNow;
-        _folder = Path.GetFullPath(folder);
-        FilePath = Path.Combine(_folder, FileName);
-        _lastGoodPath = Path.Combine(_folder, LastGoodName);
+        _file = new PreferencesFile(folder, clock, Report, readAllBytes);
         try
         {
-            Load();
+            _file.Load(_values);
         }
         catch (Exception e)
         {
             // Whatever the disk holds, the game starts; it just cannot keep its changes this run.
             _values.Clear();
-            _writable = false;
-            Report($"preferences in {_folder} cannot be used ({e.Message}); changes are kept in memory only.");
+            _unusable = $"the preferences folder {_file.Folder} cannot be used";
+            Report($"preferences in {_file.Folder} cannot be used ({e.Message}); changes are kept in memory only.");
         }
     }
 
@@ -86,7 +61,7 @@ public sealed class PreferencesStore
         return Path.Combine(config, "tumble");
     }
 
-    public string FilePath { get; }
+    public string FilePath => _file.FilePath;
 
     /// <summary>A snapshot of the keys, in ordinal order.</summary>
     public IReadOnlyCollection<string> Keys
@@ -161,230 +136,29 @@ public sealed class PreferencesStore
         }
     }
 
-    // ---- start-up ----
-
-    private void Load()
-    {
-        Directory.CreateDirectory(_folder);
-        if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
-            return; // a first start
-
-        byte[]? bytes = null;
-        string? problem;
-        try
-        {
-            bytes = File.ReadAllBytes(FilePath);
-            problem = Parse(bytes, _values);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"it cannot be read: {e.Message}";
-        }
-
-        if (problem is null)
-        {
-            KeepLastGood(bytes!);
-            return;
-        }
-
-        _values.Clear();
-        string? aside = KeepAside(FilePath, bytes, "prefs.damaged");
-        var line = new StringBuilder($"preferences file {FilePath} is damaged ({problem}); ");
-        if (aside is null)
-        {
-            // Replacing it would lose it: leave it where it is and keep this run's changes in memory.
-            _writable = false;
-            line.Append("it could not be kept aside, so it is left in place and changes are kept in memory only; ");
-        }
-        else
-            line.Append(CultureInfo.InvariantCulture, $"kept as {Path.GetFileName(aside)}; ");
-
-        byte[]? recovered = ReadLastGood(line);
-        if (_writable)
-        {
-            // Put a readable file in place so that the next start does not see the damage again.
-            try
-            {
-                DurableFile.Write(FilePath, recovered ?? "{}"u8.ToArray(), overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                line.Append(CultureInfo.InvariantCulture, $"; the recovered file could not be written yet ({e.Message})");
-            }
-        }
-        Report(line.ToString().TrimEnd(' ', ';') + ".");
-    }
-
-    /// <summary>Fills <paramref name="values"/> from the last good copy if it reads well; returns its bytes.</summary>
-    private byte[]? ReadLastGood(StringBuilder line)
-    {
-        if (!File.Exists(_lastGoodPath))
-        {
-            line.Append("there is no last good copy, starting empty");
-            return null;
-        }
-        byte[]? bytes = null;
-        string? problem;
-        try
-        {
-            bytes = File.ReadAllBytes(_lastGoodPath);
-            problem = Parse(bytes, _values);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"it cannot be read: {e.Message}";
-        }
-        if (problem is null)
-        {
-            line.Append("starting from the last good copy");
-            return bytes;
-        }
-        _values.Clear();
-        // The next good start replaces the last good copy; keep what it held first.
-        string? aside = KeepAside(_lastGoodPath, bytes, "prefs.last-good.damaged");
-        line.Append(CultureInfo.InvariantCulture, $"the last good copy is damaged too ({problem})");
-        line.Append(aside is null ? ", " : $", kept as {Path.GetFileName(aside)}, ");
-        line.Append("starting empty");
-        return null;
-    }
-
-    private void KeepLastGood(byte[] bytes)
-    {
-        try
-        {
-            if (File.Exists(_lastGoodPath) && File.ReadAllBytes(_lastGoodPath).AsSpan().SequenceEqual(bytes))
-                return;
-            DurableFile.Write(_lastGoodPath, bytes, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Report($"the last good copy of the preferences could not be written ({e.Message}).");
-        }
-    }
+    // ---- writing ----
 
     /// <summary>
-    /// Keeps a damaged file under a dated name that is not taken yet: a copy of its exact bytes
-    /// when they could be read, else the file itself renamed. Returns the new path, or null.
+    /// Why nothing is being saved this run (the file is there but cannot be read, or the folder
+    /// cannot be used), for the window to tell the player; null while changes are saved.
     /// </summary>
-    private string? KeepAside(string path, byte[]? bytes, string prefix)
-    {
-        string stamp = _utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 0; n < 1000; n++)
-        {
-            string name = n == 0 ? $"{prefix}-{stamp}.json" : $"{prefix}-{stamp}-{n}.json";
-            string aside = Path.Combine(_folder, name);
-            if (File.Exists(aside) || Directory.Exists(aside))
-                continue;
-            try
-            {
-                if (bytes is null)
-                    DurableFile.MoveAside(path, aside);
-                else
-                    DurableFile.Write(aside, bytes, overwrite: false);
-                return aside;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (File.Exists(aside))
-                    continue; // taken in the meantime
-                return null;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>Reads a stored file into <paramref name="values"/>; returns what is wrong with it, or null.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, object> values)
-    {
-        values.Clear();
-        var json = new ReadOnlyMemory<byte>(bytes);
-        if (json.Span.StartsWith("\uFEFF"u8))
-            json = json[3..];
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            return $"not valid JSON: {e.Message}";
-        }
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                return $"not a JSON object but {root.ValueKind.ToString().ToLowerInvariant()}";
-            foreach (var entry in root.EnumerateObject())
-            {
-                string key;
-                try
-                {
-                    key = entry.Name;
-                }
-                catch (InvalidOperationException)
-                {
-                    return "a key is not valid text";
-                }
-                switch (entry.Value.ValueKind)
-                {
-                    case JsonValueKind.Number when entry.Value.TryGetInt32(out int number):
-                        values[key] = number;
-                        break;
-                    case JsonValueKind.String:
-                        try
-                        {
-                            values[key] = entry.Value.GetString()!;
-                        }
-                        catch (InvalidOperationException)
-                        {
-                            return $"the value of \"{key}\" is not valid text";
-                        }
-                        break;
-                    default:
-                        return $"the value of \"{key}\" is neither a 32-bit integer nor a string";
-                }
-            }
-        }
-        return null;
-    }
-
-    // ---- writing ----
+    public string? NotSavingReason => _unusable ?? _file.ReadOnlyReason;
 
     private void Persist()
     {
-        if (!_writable)
+        if (NotSavingReason is not null)
             return;
         try
         {
-            DurableFile.Write(FilePath, Serialize(), overwrite: true);
+            _file.Save(_values);
             _writeFailing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             if (!_writeFailing)
                 Report($"preferences could not be saved to {FilePath} ({e.Message}); changes are kept in memory and written with the next one.");
             _writeFailing = true;
         }
-    }
-
-    private ReadOnlySpan<byte> Serialize()
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            var keys = _values.Keys.ToArray();
-            Array.Sort(keys, StringComparer.Ordinal); // a stable order keeps the file easy to compare
-            foreach (var key in keys)
-            {
-                if (_values[key] is int number)
-                    writer.WriteNumber(key, number);
-                else
-                    writer.WriteString(key, (string)_values[key]);
-            }
-            writer.WriteEndObject();
-        }
-        return buffer.WrittenSpan;
     }
 
     /// <summary>Replaces each half of a broken surrogate pair, which no UTF-8 file can hold.</summary>

@@ -45,7 +45,8 @@ public sealed class ArgReader(IReadOnlyList<string> args)
     public double Number(string name, double min, double max)
     {
         var v = Value(name);
-        if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+        // "NaN" parses, and compares as neither below nor above any bound.
+        if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) || !double.IsFinite(n) || n < min || n > max)
             throw new UsageException($"{name} wants a number from {min} to {max}, not '{v}'");
         return n;
     }

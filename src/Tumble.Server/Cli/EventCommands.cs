@@ -34,6 +34,16 @@ public static class EventCommands
         }
         var options = ServerOptions.Parse(new ArgReader(rest));
         var now = clock.GetUtcNow();
+        // The times are checked before the database is touched.
+        DateTimeOffset from = default, to = default;
+        if (sub == "create")
+        {
+            if (start is null || end is null || type is null) throw new UsageException("event create wants --start, --end and --type");
+            if (type.Length is 0 or > 32) throw new UsageException("--type wants 1 to 32 characters");
+            from = ParseTime(start, now, "--start");
+            to = ParseTime(end, from, "--end");
+            if (to <= from) throw new UsageException("--end must be after --start");
+        }
 
         await using var store = await TournamentStore.OpenAsync(options);
         var data = new TournamentData(store, new RandomMemberNumbers());
@@ -41,12 +51,7 @@ public static class EventCommands
         {
             case "create":
             {
-                if (start is null || end is null || type is null) throw new UsageException("event create wants --start, --end and --type");
-                if (type.Length is 0 or > 32) throw new UsageException("--type wants 1 to 32 characters");
-                var from = ParseTime(start, now, "--start");
-                var to = ParseTime(end, from, "--end");
-                if (to <= from) throw new UsageException("--end must be after --start");
-                var e = await data.CreateEventAsync(type, from, to, groupSize ?? options.GroupSize, now);
+                var e = await data.CreateEventAsync(type!, from, to, groupSize ?? options.GroupSize, now);
                 output.WriteLine($"created event {e!.Id} ({e.Type}) from {JsonBodies.EndText(e.Start)} to {JsonBodies.EndText(e.End)} UTC, groups of {e.GroupSize}");
                 return 0;
             }
@@ -81,10 +86,15 @@ public static class EventCommands
     /// <summary>UTC time: ISO 8601 (a time without zone is UTC), "now", or "+48h" after <paramref name="relativeTo"/>.</summary>
     public static DateTimeOffset ParseTime(string text, DateTimeOffset relativeTo, string option)
     {
-        if (text == "now") return relativeTo;
-        if (text.StartsWith('+') && Durations.TryParse(text[1..], out var span)) return relativeTo + span;
-        if (DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var t))
-            return t;
-        throw new UsageException($"{option}: '{text}' is not a time (try 2026-12-24T18:00:00Z, now or +48h)");
+        DateTimeOffset t;
+        if (text == "now")
+            t = relativeTo;
+        else if (text.StartsWith('+') && Durations.TryParse(text[1..], out var span))
+            t = relativeTo <= TournamentData.LatestTime - span ? relativeTo + span : DateTimeOffset.MaxValue;
+        else if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out t))
+            throw new UsageException($"{option}: '{text}' is not a time (try 2026-12-24T18:00:00Z, now or +48h)");
+        if (t < TournamentData.EarliestTime || t > TournamentData.LatestTime)
+            throw new UsageException($"{option}: '{text}' is out of range; times run from {JsonBodies.EndText(TournamentData.EarliestTime)} to {JsonBodies.EndText(TournamentData.LatestTime)} UTC");
+        return t;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using Microsoft.Net.Http.Headers;
+using Tumble.Server.Storage;
 
 namespace Tumble.Server.Http;
 
@@ -20,6 +21,7 @@ public sealed class FormInput
     public const int MaxBodyBytes = 2048;
     const int MaxFields = 16;
     public const int MaxNameLength = 24;
+    public const int MaxNameBytes = 128;
     const int MaxSocialIdLength = 64;
 
     readonly Dictionary<string, string> _fields;
@@ -117,27 +119,64 @@ public sealed class FormInput
         return clean.Length == 0 ? null : clean;
     }
 
+    /// <summary>
+    /// What a reader sees of a name: one line of plain text, invisible characters dropped,
+    /// composed (NFC) so that look-alike spellings are one, at most 24 characters as a reader
+    /// counts them (grapheme clusters) and at most <see cref="MaxNameBytes"/> bytes of UTF-8.
+    /// </summary>
     public static string CleanName(string raw)
     {
         var sb = new StringBuilder(raw.Length);
         var space = false;
-        foreach (var ch in raw)
+        var runes = raw.EnumerateRunes().ToArray();
+        for (int i = 0; i < runes.Length; i++)
         {
-            var cat = char.GetUnicodeCategory(ch);
-            if (char.IsWhiteSpace(ch) || cat is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            var rune = runes[i];
+            var cat = Rune.GetUnicodeCategory(rune);
+            if (Rune.IsWhiteSpace(rune) || cat is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
             {
                 space = sb.Length > 0;
                 continue;
             }
-            // Direction overrides would let one name reverse the text of the rows after it.
-            if (ch is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069') continue;
+            // Zero-width characters, joiners and direction marks show nothing: they would let one
+            // name pass for another, or an override reverse the text of the rows after it. A
+            // joiner inside an emoji sequence (a family, a rainbow flag) is part of the picture.
+            if (cat == UnicodeCategory.Format && !JoinsEmoji(runes, i)) continue;
             if (space) sb.Append(' ');
             space = false;
-            sb.Append(ch);
+            sb.Append(rune.ToString());
         }
-        var s = sb.ToString();
-        var info = new StringInfo(s);
-        return info.LengthInTextElements <= MaxNameLength ? s : info.SubstringByTextElements(0, MaxNameLength).TrimEnd();
+        var composed = sb.ToString().Normalize(NormalizationForm.FormC);
+
+        var name = new StringBuilder(composed.Length);
+        int clusters = 0, bytes = 0;
+        var elements = StringInfo.GetTextElementEnumerator(composed);
+        while (elements.MoveNext() && clusters < MaxNameLength)
+        {
+            var element = elements.GetTextElement();
+            bytes += Encoding.UTF8.GetByteCount(element);
+            // A cluster can carry any number of combining marks; the byte bound stops a name
+            // that stays 24 characters long but piles them up.
+            if (bytes > MaxNameBytes) break;
+            name.Append(element);
+            clusters++;
+        }
+        return name.ToString().TrimEnd();
+    }
+
+    /// <summary>The membership's secret as the registration reply gave it, or null when absent or not of its form.</summary>
+    static bool JoinsEmoji(Rune[] runes, int at)
+    {
+        if (runes[at].Value != 0x200D || at == 0 || at + 1 == runes.Length) return false;
+        var before = Rune.GetUnicodeCategory(runes[at - 1]);
+        return Rune.GetUnicodeCategory(runes[at + 1]) == UnicodeCategory.OtherSymbol
+            && before is UnicodeCategory.OtherSymbol or UnicodeCategory.ModifierSymbol or UnicodeCategory.NonSpacingMark;
+    }
+
+    public string? Secret()
+    {
+        var v = Optional("secret");
+        return v is { Length: MemberSecret.Length } && v.All(char.IsAsciiHexDigitLower) ? v : null;
     }
 
     /// <summary>The player's social-network id, when one was sent.</summary>

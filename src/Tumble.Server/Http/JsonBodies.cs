@@ -26,11 +26,13 @@ public static class JsonBodies
         w.WriteEndObject();
     });
 
-    public static byte[] Registration(int group, int memberNo) => Write(w =>
+    /// <summary>The group and member number the game keeps, and the secret that alone lets it post for that member.</summary>
+    public static byte[] Registration(int group, int memberNo, string secret) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteNumber("groupid", group);
         w.WriteNumber("userid", memberNo);
+        w.WriteString("secret", secret);
         w.WriteEndObject();
     });
 

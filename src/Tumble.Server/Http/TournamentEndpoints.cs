@@ -91,7 +91,7 @@ public sealed class TournamentEndpoints(TournamentData data, ServerOptions optio
             var social = form.SocialId() ?? "";
             var r = await data.RegisterAsync(eventId, score, name, social, clock.GetUtcNow(), options.Scores);
             if (r.Refusal != Refusal.None) throw Refused(r.Refusal);
-            await Json(http, JsonBodies.Registration(r.Group, r.MemberNo));
+            await Json(http, JsonBodies.Registration(r.Group, r.MemberNo, r.Secret));
         }
         catch (RefusedException e)
         {
@@ -108,7 +108,7 @@ public sealed class TournamentEndpoints(TournamentData data, ServerOptions optio
             CheckGame(form);
             var eventId = form.Number("e", 1, int.MaxValue, "event");
             var score = form.Number("s", 0, options.Scores.Max, "score");
-            var r = await data.UpdateAsync(eventId, memberNo, score, form.Name(), form.SocialId(), clock.GetUtcNow(), options.Scores);
+            var r = await data.UpdateAsync(eventId, memberNo, form.Secret(), score, form.Name(), form.SocialId(), clock.GetUtcNow(), options.Scores);
             if (r.Refusal != Refusal.None) throw Refused(r.Refusal);
             await Json(http, JsonBodies.Update(memberNo, r.Score));
         }
@@ -123,6 +123,7 @@ public sealed class TournamentEndpoints(TournamentData data, ServerOptions optio
         Refusal.UnknownEvent => new(404, "unknown event"),
         Refusal.NotRunning => new(409, "event is not running"),
         Refusal.NotMember => new(404, "not a member of this event"),
+        Refusal.WrongSecret => new(403, "wrong secret for this member"),
         Refusal.ScoreDown => new(409, "score may not go down"),
         Refusal.ScoreImplausible => new(422, "score rises faster than play allows"),
         _ => new(500, "unexpected refusal"),

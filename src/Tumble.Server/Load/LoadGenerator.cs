@@ -79,9 +79,10 @@ public static class LoadGenerator
 {
     enum Kind { Register, Update, Standings }
 
-    sealed class Player(int memberNo, int group, int score)
+    sealed class Player(int memberNo, int group, int score, string secret)
     {
         public int MemberNo = memberNo;
+        public readonly string Secret = secret;
         public int Group = group;
         public int Score = score;
         public readonly int JoinedScore = score;
@@ -237,7 +238,8 @@ public static class LoadGenerator
         var body = await r.Content.ReadAsStringAsync();
         if (!r.IsSuccessStatusCode) throw new HttpRequestException($"register: {(int)r.StatusCode} {body.Trim()}");
         using var doc = JsonDocument.Parse(body);
-        return new Player(doc.RootElement.GetProperty("userid").GetInt32(), doc.RootElement.GetProperty("groupid").GetInt32(), score);
+        return new Player(doc.RootElement.GetProperty("userid").GetInt32(), doc.RootElement.GetProperty("groupid").GetInt32(), score,
+            doc.RootElement.GetProperty("secret").GetString()!);
     }
 
     static async Task UpdateAsync(HttpClient http, LoadOptions o, long eventId, Player p)
@@ -245,7 +247,8 @@ public static class LoadGenerator
         var next = p.NextScore();
         using var content = new FormUrlEncodedContent([
             new("i", p.MemberNo.ToString(CultureInfo.InvariantCulture)), new("g", o.GameCode),
-            new("e", eventId.ToString(CultureInfo.InvariantCulture)), new("s", next.ToString(CultureInfo.InvariantCulture))]);
+            new("e", eventId.ToString(CultureInfo.InvariantCulture)), new("s", next.ToString(CultureInfo.InvariantCulture)),
+            new("secret", p.Secret)]);
         using var r = await http.PostAsync("tournament/update.php", content);
         if (!r.IsSuccessStatusCode) throw new HttpRequestException($"update: {(int)r.StatusCode} {(await r.Content.ReadAsStringAsync()).Trim()}");
         p.Score = next;

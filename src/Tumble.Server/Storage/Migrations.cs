@@ -51,6 +51,10 @@ public static class Migrations
                     value TEXT NOT NULL
                 );
                 """),
+            // Member numbers are listed in every group's standings, so they prove nothing: each
+            // membership gets a secret that only its player was told. Members from before this
+            // step have none and can no longer post; they were in events of a few days.
+            new(2, "ALTER TABLE members ADD COLUMN secret_hash TEXT NOT NULL DEFAULT ''"),
         ];
     }
 

@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Tumble.Server.Storage;
 
@@ -12,9 +14,10 @@ public sealed record EventSummary(EventRow Event, int Groups, long Members);
 
 public sealed record StandingsRow(int MemberNo, string Name, int Score, string SocialId);
 
-public enum Refusal { None, UnknownEvent, NotRunning, NotMember, ScoreDown, ScoreImplausible }
+public enum Refusal { None, UnknownEvent, NotRunning, NotMember, WrongSecret, ScoreDown, ScoreImplausible }
 
-public readonly record struct Registration(Refusal Refusal, int Group, int MemberNo);
+/// <param name="Secret">Told to the player once, in the registration reply; only its hash is kept.</param>
+public readonly record struct Registration(Refusal Refusal, int Group, int MemberNo, string Secret = "");
 
 public readonly record struct ScoreUpdate(Refusal Refusal, int Score);
 
@@ -28,7 +31,24 @@ public interface IMemberNumbers
 
 public sealed class RandomMemberNumbers : IMemberNumbers
 {
-    public int Next() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+    public int Next() => RandomNumberGenerator.GetInt32(1, int.MaxValue);
+}
+
+/// <summary>The secret of one membership: 128 random bits as hex, kept only as its SHA-256.</summary>
+public static class MemberSecret
+{
+    public const int Length = 32;
+
+    public static string New() => RandomNumberGenerator.GetHexString(Length, lowercase: true);
+
+    public static string Hash(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+
+    /// <summary>Whether <paramref name="secret"/> is the one whose hash is stored; in the same time whatever it is.</summary>
+    public static bool Matches(string? secret, string storedHash)
+    {
+        if (secret is null || storedHash.Length == 0) return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Hash(secret)), Encoding.ASCII.GetBytes(storedHash));
+    }
 }
 
 /// <summary>
@@ -41,6 +61,10 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
 
     static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
     static DateTimeOffset At(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+
+    /// <summary>The times an event may have: from the Unix epoch to the last second that can be written.</summary>
+    public static readonly DateTimeOffset EarliestTime = DateTimeOffset.UnixEpoch;
+    public static readonly DateTimeOffset LatestTime = new(9999, 12, 31, 23, 59, 59, TimeSpan.Zero);
 
     /// <summary>Event times are kept to the second: the game reads them as text without fractions.</summary>
     public static DateTimeOffset WholeSecond(DateTimeOffset t) =>
@@ -56,6 +80,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     {
         start = WholeSecond(start);
         end = WholeSecond(end);
+        if (start < EarliestTime || end > LatestTime) throw new ArgumentOutOfRangeException(nameof(start), "event times run from 1970 to 9999");
         if (end <= start) throw new ArgumentException("an event must end after it starts");
         ArgumentOutOfRangeException.ThrowIfLessThan(groupSize, 1);
         return store.WriteAsync(async (c, tx) =>
@@ -134,7 +159,9 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
             var ev = await GetEventAsync(c, tx, eventId);
             if (ev is null) return new Registration(Refusal.UnknownEvent, 0, 0);
             if (!ev.RunsAt(now)) return new Registration(Refusal.NotRunning, 0, 0);
-            if (score > rules.AllowedRise(now - ev.Start)) return new Registration(Refusal.ScoreImplausible, 0, 0);
+            // A newcomer has played for no time that the server saw: however old the event, a
+            // first total can only be what the slack allows.
+            if (score > rules.AllowedRise(TimeSpan.Zero)) return new Registration(Refusal.ScoreImplausible, 0, 0);
 
             var group = await Db.ScalarAsync(c, tx, """
                 UPDATE events SET
@@ -146,20 +173,21 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
             if (group is null) return new Registration(Refusal.NotRunning, 0, 0);
             var groupNo = Convert.ToInt32(group, System.Globalization.CultureInfo.InvariantCulture);
 
+            var secret = MemberSecret.New();
             // A clash with an existing number is rare (31 random bits); draw again until it is unique.
             for (var attempt = 0; attempt < 32; attempt++)
             {
                 var memberNo = numbers.Next();
                 if (memberNo <= 0) continue;
                 var inserted = await Db.ScalarAsync(c, tx, """
-                    INSERT INTO members (event_id, member_no, group_no, name, social_id, score, joined_score, joined_at, updated_at)
-                    VALUES (@e, @m, @g, @name, @social, @s, @s, @now, @now)
+                    INSERT INTO members (event_id, member_no, group_no, name, social_id, score, joined_score, joined_at, updated_at, secret_hash)
+                    VALUES (@e, @m, @g, @name, @social, @s, @s, @now, @now, @secret)
                     ON CONFLICT (event_id, member_no) DO NOTHING
                     RETURNING id
                     """,
                     ("@e", eventId), ("@m", memberNo), ("@g", groupNo), ("@name", name), ("@social", socialId),
-                    ("@s", score), ("@now", Ms(now)));
-                if (inserted is not null) return new Registration(Refusal.None, groupNo, memberNo);
+                    ("@s", score), ("@now", Ms(now)), ("@secret", MemberSecret.Hash(secret)));
+                if (inserted is not null) return new Registration(Refusal.None, groupNo, memberNo, secret);
             }
             throw new InvalidOperationException("no free member number found");
         });
@@ -170,7 +198,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     /// last post means a post may carry wins whose own posts were lost, while many small posts
     /// cannot add up to more than the rate.
     /// </summary>
-    public Task<ScoreUpdate> UpdateAsync(long eventId, int memberNo, int score, string? name, string? socialId, DateTimeOffset now, ScoreRules rules) =>
+    public Task<ScoreUpdate> UpdateAsync(long eventId, int memberNo, string? secret, int score, string? name, string? socialId, DateTimeOffset now, ScoreRules rules) =>
         store.WriteAsync(async (c, tx) =>
         {
             var ev = await GetEventAsync(c, tx, eventId);
@@ -180,8 +208,9 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
             long id;
             int current, joinedScore;
             long joinedAt;
+            string secretHash;
             await using (var cmd = Db.Command(c, tx,
-                "SELECT id, score, joined_score, joined_at FROM members WHERE event_id = @e AND member_no = @m",
+                "SELECT id, score, joined_score, joined_at, secret_hash FROM members WHERE event_id = @e AND member_no = @m",
                 ("@e", eventId), ("@m", memberNo)))
             await using (var r = await cmd.ExecuteReaderAsync())
             {
@@ -190,7 +219,9 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
                 current = r.GetInt32(1);
                 joinedScore = r.GetInt32(2);
                 joinedAt = r.GetInt64(3);
+                secretHash = r.GetString(4);
             }
+            if (!MemberSecret.Matches(secret, secretHash)) return new ScoreUpdate(Refusal.WrongSecret, 0);
             if (score < current) return new ScoreUpdate(Refusal.ScoreDown, current);
             if (score - (long)joinedScore > rules.AllowedRise(now - At(joinedAt)))
                 return new ScoreUpdate(Refusal.ScoreImplausible, current);

@@ -4,8 +4,10 @@ using Tumble.Platform;
 
 namespace Tumble.Game.Tests.Presentation;
 
-public class LanguageManagerTests
+public sealed class LanguageManagerTests : IDisposable
 {
+    public void Dispose() => GameSetup.ResetStatics();
+
     private static Localization LoadedTexts()
     {
         var loc = new Localization();
@@ -16,6 +18,8 @@ public class LanguageManagerTests
     /// <summary>An engine whose system reports the given language, with a language manager created in its first scene.</summary>
     private static (Engine engine, LanguageManager manager) Start(string systemLanguage, string? hostChoice = null)
     {
+        GameSetup.ResetStatics();
+        LanguageManager.LanguageOverride = hostChoice;
         var engine = new Engine(new EngineOptions { App = new AppInfo { SystemLanguage = systemLanguage }, FixedFrameTime = 1f / 30 });
         engine.MakeCurrent();
         LanguageManager? first = null;
@@ -24,9 +28,7 @@ public class LanguageManagerTests
             var made = new GameObject("LanguageManager").AddComponent<LanguageManager>();
             first ??= made;
         });
-        LanguageManager.LanguageOverride = hostChoice;
-        try { engine.Scenes.LoadSceneNow("S"); }
-        finally { LanguageManager.LanguageOverride = null; }
+        engine.Scenes.LoadSceneNow("S");
         return (engine, first!);
     }
 
@@ -224,34 +226,29 @@ public class BoardTextsTests
     [Fact]
     public void The_board_shows_its_labels_in_the_players_language_and_its_sounds_go_through_the_sound_player()
     {
-        LanguageManager.LanguageOverride = "el";
-        try
+        using var game = new TestGame(language: "el");
+        game.Host.LoadScene("Menu");
+        var audio = AudioManager.instance!;
+        var gm = game.PlayableBoard(3);
+        Assert.Same(audio, AudioManager.instance);   // the board's own copy removed itself
+        var el = game.Host.Engine.Localization.Table("el")!;
+        var expected = new (Text label, string key)[]
         {
-            using var game = new TestGame();
-            game.Host.LoadScene("Menu");
-            var audio = AudioManager.instance!;
-            var gm = game.PlayableBoard(3);
-            Assert.Same(audio, AudioManager.instance);   // the board's own copy removed itself
-            var el = game.Host.Engine.Localization.Table("el")!;
-            var expected = new (Text label, string key)[]
-            {
-                (gm.tapAtLeastMsg.GetComponentInChildren<Text>(true)!, "tapAtLeast"), (gm.txtLastChance, "lastChance"),
-                (gm.txtUseBomb, "useBomb"), (gm.txtFailed, "failed"), (gm.txtRetry, "retry"), (gm.txtNoMoves, "nomoves"),
-                (gm.txtVictory, "victory"), (gm.txtContinue, "continuetext"), (gm.txtBoardCleared, "boardcleared"),
-                (gm.txtReward, "reward"), (gm.txtNotEnoughCoins, "notenoughcoins"), (gm.txtRetry2, "retry"), (gm.txtMenu, "menu"),
-                (gm.tournamentTitle, "tournamenttitle"), (gm.tournamentDescr, "tournamentdesc"),
-                (gm.tournamentTimeLeftTitle, "timeleft"), (gm.tournamentLoginFB, "loginFacebook"),
-            };
-            Assert.All(expected, e => Assert.Equal(el[e.key], e.label.Value));
+            (gm.tapAtLeastMsg.GetComponentInChildren<Text>(true)!, "tapAtLeast"), (gm.txtLastChance, "lastChance"),
+            (gm.txtUseBomb, "useBomb"), (gm.txtFailed, "failed"), (gm.txtRetry, "retry"), (gm.txtNoMoves, "nomoves"),
+            (gm.txtVictory, "victory"), (gm.txtContinue, "continuetext"), (gm.txtBoardCleared, "boardcleared"),
+            (gm.txtReward, "reward"), (gm.txtNotEnoughCoins, "notenoughcoins"), (gm.txtRetry2, "retry"), (gm.txtMenu, "menu"),
+            (gm.tournamentTitle, "tournamenttitle"), (gm.tournamentDescr, "tournamentdesc"),
+            (gm.tournamentTimeLeftTitle, "timeleft"), (gm.tournamentLoginFB, "loginFacebook"),
+        };
+        Assert.All(expected, e => Assert.Equal(el[e.key], e.label.Value));
 
-            var backend = (RecordingAudioBackend)game.Host.Engine.Audio;
-            int before = backend.Log.Count;
-            gm.PlayPopSound(1);
-            var pop = Assert.Single(backend.Log.Skip(before));
-            Assert.StartsWith("pop_", pop.Clip);
-            Assert.Equal(0.08f, pop.Volume, 4);
-        }
-        finally { LanguageManager.LanguageOverride = null; }
+        var backend = (RecordingAudioBackend)game.Host.Engine.Audio;
+        int before = backend.Log.Count;
+        gm.PlayPopSound(1);
+        var pop = Assert.Single(backend.Log.Skip(before));
+        Assert.StartsWith("pop_", pop.Clip);
+        Assert.Equal(0.08f, pop.Volume, 4);
     }
 }
 
@@ -263,21 +260,53 @@ public class BoardLabelFitTests
     [MemberData(nameof(Languages))]
     public void Every_board_label_fits_its_rect_in_every_language_without_shrinking_much(string code)
     {
+        using var game = new TestGame(language: code);
+        game.Host.LoadScene("Menu");
+        var gm = game.OpenBoard(3);
+        game.Host.Step();
+        var labels = new[]
+        {
+            gm.tapAtLeastMsg.GetComponentInChildren<Text>(true)!, gm.txtLastChance, gm.txtUseBomb, gm.txtFailed, gm.txtRetry,
+            gm.txtNoMoves, gm.txtVictory, gm.txtContinue, gm.txtBoardCleared, gm.txtReward, gm.txtNotEnoughCoins,
+            gm.txtRetry2, gm.txtMenu, gm.tournamentTitle, gm.tournamentDescr, gm.tournamentTimeLeftTitle, gm.tournamentLoginFB,
+        };
+        Assert.Equal(code, game.Host.Engine.Localization.CurrentLanguage);
+        // Shrinking to fit is allowed, but not so far that the text gets hard to read.
+        var spilled = labels.Where(l => l.Layout.Overflows || l.Layout.FontSize < 0.75f * l.FontSize)
+            .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
+        Assert.True(spilled.Count == 0, string.Join("; ", spilled));
+    }
+}
+
+public class MapLabelFitTests
+{
+    public static TheoryData<string> Languages => new(LanguageManager.Languages.Select(l => l.Code));
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_map_label_shows_its_text_and_fits_its_rect_in_every_language(string code)
+    {
         LanguageManager.LanguageOverride = code;
         try
         {
-            using var game = new TestGame();
-            game.Host.LoadScene("Menu");
-            var gm = game.OpenBoard(3);
-            game.Host.Step();
-            var labels = new[]
+            using var map = new MapGame(37);
+            var m = map.Menu;
+            m.OpenStartLevelContainer(36);
+            map.Host.Step();
+            var table = map.Host.Engine.Localization.Table(code)!;
+            var expected = new (Text? label, string key)[]
             {
-                gm.tapAtLeastMsg.GetComponentInChildren<Text>(true)!, gm.txtLastChance, gm.txtUseBomb, gm.txtFailed, gm.txtRetry,
-                gm.txtNoMoves, gm.txtVictory, gm.txtContinue, gm.txtBoardCleared, gm.txtReward, gm.txtNotEnoughCoins,
-                gm.txtRetry2, gm.txtMenu, gm.tournamentTitle, gm.tournamentDescr, gm.tournamentTimeLeftTitle, gm.tournamentLoginFB,
+                (m.txtTarget, "target"), (m.txtPlay, "play"), (m.quitDescr, "quitconfirm"), (m.quitText, "quit"), (m.cancelText, "cancel"),
+                (m.tournamentTitle, "tournamenttitle"), (m.tournamentDescr, "tournamentdesc"), (m.tournamentTimeLeftTitle, "timeleft"),
+                (m.tournamentStartDescr, "tournamentstartdesc"), (m.tournamentPlay, "play"), (m.tournamentCollect, "collect"),
+                (m.tournamentLoginFB, "loginFacebook"),
             };
-            Assert.Equal(code, game.Host.Engine.Localization.CurrentLanguage);
-            // Shrinking to fit is allowed, but not so far that the text gets hard to read.
+            // The tournament panel comes with the tournament screens; until then its labels are not there.
+            var present = expected.Where(e => e.label != null).ToList();
+            Assert.All(present, e => Assert.Equal(table[e.key], e.label!.Value));
+            Assert.Equal(table["level"].Replace("[]", "36", StringComparison.Ordinal), m.startLevelTitle.Value);
+
+            var labels = present.Select(e => e.label!).Append(m.startLevelTitle).Append(m.coinText);
             var spilled = labels.Where(l => l.Layout.Overflows || l.Layout.FontSize < 0.75f * l.FontSize)
                 .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
             Assert.True(spilled.Count == 0, string.Join("; ", spilled));

@@ -35,9 +35,13 @@ public class AnalyticsTests
     }
 
     [Theory]
-    [InlineData("""{"QuillfenId":"q-7","token":"t","sessionCount":41}""", """{"QuillfenId":"q-7","token":"t","installDate":"","sessionCount":42}""")]
-    [InlineData("{not json", """{"QuillfenId":"","token":"","installDate":"","sessionCount":1}""")]
-    public void A_stored_record_is_carried_along_and_a_damaged_one_does_not_stop_the_start(string stored, string after)
+    [InlineData("""{"QuillfenId":"q-7","token":"t","sessionCount":41}""", """{"QuillfenId":"q-7","token":"t","installDate":"","sessionCount":42}""", false)]
+    [InlineData("{not json", """{"QuillfenId":"","token":"","installDate":"","sessionCount":1}""", true)]
+    // One bad field costs only itself: the install date, ids and token stay.
+    [InlineData("""{"QuillfenId":"q-7","token":"t","installDate":"2026-03-09","sessionCount":1.5}""", """{"QuillfenId":"q-7","token":"t","installDate":"2026-03-09","sessionCount":1}""", true)]
+    [InlineData("""{"QuillfenId":null,"token":7,"installDate":"2026-03-09","sessionCount":2147483647}""", """{"QuillfenId":"","token":"","installDate":"2026-03-09","sessionCount":2147483647}""", true)]
+    [InlineData("""{"QuillfenId":"q-7","token":"t","installDate":"2026-03-09","sessionCount":-4}""", """{"QuillfenId":"q-7","token":"t","installDate":"2026-03-09","sessionCount":1}""", false)]
+    public void A_stored_record_is_carried_along_and_a_damaged_one_does_not_stop_the_start(string stored, string after, bool keptAside)
     {
         using var game = new ServicesGame(load: false);
         Prefs.SetString("quillfendata", stored);
@@ -45,6 +49,7 @@ public class AnalyticsTests
 
         Assert.False(Analytics.instance!.firstOpenEver);
         Assert.Equal(after, Prefs.GetString("quillfendata"));
+        Assert.Equal(keptAside ? stored : "", Prefs.GetString("quillfendatacorrupt"));
     }
 
     [Fact]

@@ -31,6 +31,7 @@ internal sealed class ServicesGame : IDisposable
     public ServicesGame(NativeSide native = NativeSide.None, string? prefsFolder = null, int screenWidth = 720, int screenHeight = 1280,
         string? uiCulture = null, bool load = true)
     {
+        GameSetup.ResetStatics();
         if (uiCulture != null)
         {
             _savedCulture = CultureInfo.CurrentUICulture;
@@ -78,7 +79,7 @@ internal sealed class ServicesGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        BuildSettings.Reset();
+        GameSetup.ResetStatics();
         if (_savedCulture != null) CultureInfo.CurrentUICulture = _savedCulture;
     }
 }

@@ -169,7 +169,8 @@ public class JsonRecordTests
     {
         var record = new Texts { s = "a\"b\\c\nd\t\u0001é😀</x>" };
         string json = JsonRecord.ToJson(record);
-        Assert.Equal("{\"s\":\"a\\\"b\\\\c\\nd\\t\\u0001é😀</x>\"}", json);
+        // Letters outside the basic plane are written as their escaped pair; any reader joins them.
+        Assert.Equal("{\"s\":\"a\\\"b\\\\c\\nd\\t\\u0001é\\uD83D\\uDE00</x>\"}", json);
         Assert.Equal(record.s, JsonRecord.FromJson<Texts>(json).s);
 
         // Half a surrogate pair is not text; it is written as the replacement character.
@@ -268,6 +269,42 @@ public class JsonRecordTests
             Assert.Equal(before, JsonRecord.ToJson(record));
         }
         Assert.Throws<JsonRecordException>(() => JsonRecord.FromJson<Player>(null!));
+    }
+
+    [Theory]
+    [InlineData("""{"zeta":2,"omega":"changed","tags":"x"}""", """{"zeta":2,"omega":"changed","alpha":true,"big":5,"ratio":2.5,"weights":[0.5],"tags":["t"],"inner":{"name":"inner","count":3},"inners":[{"name":"i0","count":0}],"innerArray":[],"missing":null,"none":null}""", "$.tags")]
+    [InlineData("""{"inner":{"name":"changed","count":"x"},"big":1e30,"ratio":1.25}""", """{"zeta":1,"omega":"before","alpha":true,"big":5,"ratio":1.25,"weights":[0.5],"tags":["t"],"inner":{"name":"changed","count":3},"inners":[{"name":"i0","count":0}],"innerArray":[],"missing":null,"none":null}""", "$.inner.count,$.big")]
+    [InlineData("""{"omega":"\ud800","\udc00":1,"zeta":7}""", """{"zeta":7,"omega":"before","alpha":true,"big":5,"ratio":2.5,"weights":[0.5],"tags":["t"],"inner":{"name":"inner","count":3},"inners":[{"name":"i0","count":0}],"innerArray":[],"missing":null,"none":null}""", "$.omega,$")]
+    public void Field_by_field_reading_takes_every_good_field_and_names_each_bad_one(string json, string expected, string badPaths)
+    {
+        var record = SampleEverything();
+        var inner = record.inner;
+
+        var problems = JsonRecord.FromJsonFieldByField(json, record);
+
+        Assert.Equal(expected, JsonRecord.ToJson(record));
+        Assert.Same(inner, record.inner);
+        var paths = badPaths.Split(',');
+        Assert.Equal(paths.Length, problems.Count);
+        for (int i = 0; i < paths.Length; i++)
+            Assert.StartsWith(paths[i] + ":", problems[i]);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("[1]")]
+    [InlineData("null")]
+    [InlineData("""{"zeta":1} {"zeta":2}""")]
+    public void Field_by_field_reading_of_text_that_is_no_object_changes_nothing(string json)
+    {
+        var record = SampleEverything();
+        string before = JsonRecord.ToJson(record);
+
+        Assert.Throws<JsonRecordException>(() => JsonRecord.FromJsonFieldByField(json, record));
+
+        Assert.Equal(before, JsonRecord.ToJson(record));
+        Assert.Empty(JsonRecord.FromJsonFieldByField(before, new Everything()));
     }
 
     [Fact]

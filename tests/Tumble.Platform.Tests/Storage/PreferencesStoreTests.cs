@@ -18,7 +18,7 @@ public sealed class PreferencesStoreTests : IDisposable
         return folder;
     }
 
-    private static PreferencesStore Open(string folder, StringWriter log) => new(folder, log, () => Now);
+    private static PreferencesStore Open(string folder, StringWriter log) => new(folder, log, new ManualClock(Now));
 
     private static string[] Lines(StringWriter log) =>
         log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -214,9 +214,8 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_read_is_moved_aside()
+    public void A_folder_in_the_files_place_is_moved_aside()
     {
-        // Run as root, permissions do not stop reading; a folder in the file's place does.
         string folder = NewFolder("unreadable");
         var seed = Open(folder, new StringWriter());
         seed.SetInt("coins", 5);
@@ -232,6 +231,69 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(folder, DamagedName, "inside")), log.ToString() + string.Join(",", Directory.GetFileSystemEntries(folder)));
         store.SetInt("coins", 6);
         Assert.Equal(6, Open(folder, new StringWriter()).GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("permission")]
+    [InlineData("io")]
+    [InlineData("folder without permission")]
+    public void A_file_that_is_there_but_cannot_be_read_is_never_taken_for_missing_and_never_written(string failure)
+    {
+        string folder = NewFolder("cannot-read-" + failure.Replace(' ', '-'));
+        var seed = Open(folder, new StringWriter());
+        seed.SetString("playerdata", """{"level":12}""");
+        Open(folder, new StringWriter()); // keeps a last good copy
+        seed.SetInt("coins", 450);
+        byte[] real = File.ReadAllBytes(seed.FilePath);
+        string prefs = seed.FilePath;
+        Func<string, byte[]> read = path => path != prefs ? File.ReadAllBytes(path) : failure switch
+        {
+            "permission" => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+            "io" => throw new IOException("Input/output error"),
+            // The whole folder is closed, the last good copy with it.
+            _ => throw new UnauthorizedAccessException("Permission denied"),
+        };
+        Func<string, byte[]> reader = failure == "folder without permission" ? _ => read(prefs) : read;
+        var log = new StringWriter();
+
+        var store = new PreferencesStore(folder, log, new ManualClock(Now), reader);
+
+        if (failure == "folder without permission")
+            Assert.Empty(store.Keys);
+        else
+            Assert.Equal("""{"level":12}""", store.GetString("playerdata")); // from the last good copy
+        Assert.NotNull(store.NotSavingReason);
+        Assert.Contains(prefs, Assert.Single(Lines(log)));
+        store.SetString("playerdata", """{"level":1}""");
+        store.SetInt("coins", 300);
+        Assert.Equal(300, store.GetInt("coins")); // play goes on in memory
+        Assert.Single(Lines(log));
+        Assert.Equal(real, File.ReadAllBytes(prefs));
+        Assert.Equal(["prefs.json", "prefs.last-good.json"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_value_too_long_for_one_piece_of_the_writer_is_saved_and_loads_again()
+    {
+        string folder = NewFolder("huge");
+        // Longer than the 166 million characters the JSON writer takes as one value.
+        string huge = string.Create(170_000_000, 0, (span, _) =>
+        {
+            span.Fill('x');
+            span[^3] = '"';
+            "😀".CopyTo(span[^2..]);
+        });
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), $$"""{"big":"{{huge.Replace("\"", "\\\"")}}","n":1}""");
+        var log = new StringWriter();
+        var store = Open(folder, log);
+        Assert.Equal(huge.Length, store.GetString("big").Length);
+
+        store.SetInt("n", 2);
+
+        Assert.Empty(log.ToString());
+        var again = Open(folder, log);
+        Assert.Equal(2, again.GetInt("n"));
+        Assert.Equal(huge, again.GetString("big"));
     }
 
     [Fact]

@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Numerics;
+using Tumble.Platform;
+
+namespace Tumble.Game;
+
+/// <summary>
+/// The lives popup, on the map and on the board: the life count, the time to the next life and a
+/// refill for coins; a player who cannot pay is offered coins for watching a video.
+/// </summary>
+public sealed partial class LifePopup : Behaviour
+{
+    /// <summary>The open lives popup, if any.</summary>
+    public static LifePopup? instance;
+
+    public WaitForSeconds onesec = new(1f);
+    public Text? timerTxt, lifeCountTxt, priceTxt, titleTxt, refillTxt, nextLifeInTxt;
+    public Image? bgImg;
+    public RectTransform? popupRect;
+    public Vector2 vec2one = Vector2.One;
+    public AnimationCurve? bumpUIAC;
+    public Template? rewardedPopupPrefab;
+
+    private Coroutine? _countdown;
+    private int _secondsShown;
+    /// <summary>Lives the count label shows; another screen of the clock may credit one first.</summary>
+    private int _livesShown = -1;
+    private bool _closed;
+
+    protected override void Awake()
+    {
+        instance = this;
+        var data = SaveManager.playerData;
+        // The map's counter or the board has caught up already; doing it again costs nothing and
+        // makes the popup right wherever it was opened from.
+        int secondsLeft = LifeMenu.CatchUpLives();
+        ShowClock(secondsLeft);
+        if (priceTxt != null) priceTxt.Value = LifeMenu.Count(SaveManager.priceRefill);
+        var lm = Alive(LanguageManager.instance) ? LanguageManager.instance : null;
+        if (refillTxt != null) refillTxt.Value = lm?.Refill.Value ?? "Refill";
+        if (nextLifeInTxt != null) nextLifeInTxt.Value = lm?.NextLifein.Value ?? "Next life in";
+        if (titleTxt != null)
+            titleTxt.Value = data.lives != 0 ? lm?.MoreLives.Value ?? "More lives" : lm?.OutofLives.Value ?? "Out of lives!";
+        StartCoroutine(Show());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private void ShowClock(int secondsLeft)
+    {
+        ShowCount();
+        if (secondsLeft <= 0) ShowFull();
+        else StartCountdown(secondsLeft);
+    }
+
+    private void ShowFull()
+    {
+        StopCoroutine(_countdown);
+        _countdown = null;
+        if (timerTxt != null) timerTxt.Value = LifeMenu.FullText;
+        if (nextLifeInTxt != null) nextLifeInTxt.GameObject.SetActive(false);
+    }
+
+    private void ShowCount()
+    {
+        _livesShown = SaveManager.playerData.lives;
+        if (lifeCountTxt != null) lifeCountTxt.Value = LifeMenu.Count(_livesShown);
+    }
+
+    /// <summary>Shows the time to the next life and counts it down; the countdown it replaces stops.</summary>
+    public void StartCountdown(int secondsLeft)
+    {
+        StopCoroutine(_countdown);
+        _countdown = StartCoroutine(Countdown(secondsLeft));
+    }
+
+    private IEnumerator Countdown(int secondsLeft)
+    {
+        int s = secondsLeft;
+        while (true)
+        {
+            if (SaveManager.playerData.lives >= SaveManager.maxLives) yield break;
+            _secondsShown = s;
+            if (timerTxt != null) timerTxt.Value = LifeMenu.FormatTimer(s);
+            yield return onesec;
+            s--;
+            if (s > 0) continue;
+            s = LifeMenu.CatchUpLives();
+            ShowCount();
+            if (s <= 0)
+            {
+                ShowFull();
+                yield break;
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        // Game time stops while the window is minimised or the machine sleeps, and another screen
+        // of the clock may credit a life first: catch up as soon as what is shown disagrees with
+        // the stored clock.
+        var data = SaveManager.playerData;
+        if (data == null) return;
+        bool running = _countdown is { IsRunning: true };
+        bool regenerating = data.lives < SaveManager.maxLives;
+        if (_livesShown != data.lives || (regenerating && (!running || LifeMenu.OutOfStep(_secondsShown))))
+            ShowClock(LifeMenu.CatchUpLives());
+    }
+
+    /// <summary>The entrance: the backdrop darkens while the panel pops in, half a second.</summary>
+    public IEnumerator Show()
+    {
+        float t = 0;
+        while (t < 1)
+        {
+            SetEntrance(0.5f * t, bumpUIAC?.Evaluate(t) ?? t);
+            t += 2 * Time.DeltaTime;
+            yield return null;
+        }
+        SetEntrance(0.5f, 1);
+    }
+
+    private void SetEntrance(float opacity, float scale)
+    {
+        if (bgImg != null) bgImg.Color = new Color(0, 0, 0, opacity);
+        if (popupRect != null) popupRect.LocalScale = vec2one * scale;
+    }
+
+    /// <summary>The refill button: all lives for coins, or the coins-for-ad popup when coins are short.</summary>
+    public void RefillBtn()
+    {
+        if (_closed) return;
+        var data = SaveManager.playerData;
+        if (data.lives < SaveManager.maxLives)
+        {
+            if (data.coins < SaveManager.priceRefill)
+            {
+                if (rewardedPopupPrefab != null && !Alive(RewardedPopup.instance))
+                    Instantiate(rewardedPopupPrefab, Transform.Parent);
+                return;
+            }
+            data.coins -= SaveManager.priceRefill;
+            data.lives = SaveManager.maxLives;
+            SaveManager.SavePlayerData();
+            if (Alive(MenuManager.instance))
+            {
+                MenuManager.instance!.RefreshCoins();
+                if (LifeMenu.onMap is { } counter && Alive(counter))
+                {
+                    if (counter.lifeCountTxt != null) counter.lifeCountTxt.Value = LifeMenu.Count(data.lives);
+                    if (counter.timerTxt != null) counter.timerTxt.Value = LifeMenu.FullText;
+                }
+            }
+        }
+        Close();
+    }
+
+    /// <summary>Closes the popup; on the board it goes on to the level or back to the map.</summary>
+    public void Close()
+    {
+        // A second press in the frame before the popup is gone must not continue twice.
+        if (_closed) return;
+        _closed = true;
+        if (Alive(MenuManager.instance)) MenuManager.instance!.SetNavigation(true);
+        else if (Alive(GameManager.instance)) ReturnToBoard(GameManager.instance!, SaveManager.playerData.lives <= 0);
+        Destroy(GameObject);
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>On the board: back to the map without lives, else on with the level.</summary>
+    partial void ReturnToBoard(GameManager board, bool noLives);
+}
