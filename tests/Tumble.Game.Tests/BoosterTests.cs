@@ -283,4 +283,27 @@ public class BoosterTests
         Assert.Equal(0, gm._Targets[0].cubeCount);
         AssertCountersAgree(gm);
     }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(960, 1280)]
+    [InlineData(1080, 2400)]
+    public void The_banner_comes_to_rest_on_screen_its_label_stretched_with_it_beside_the_badge(int w, int h)
+    {
+        using var game = new TestGame(screenWidth: w, screenHeight: h);
+        var gm = game.PlayableBoard(3);
+        gm.PickBonus(Bonus.Column);
+        game.Host.RunUntil(() => !gm.loadingBonus, 60);
+        var banner = gm.bonusBanner.WorldRect;
+        Assert.InRange(banner.XMin, 0, w);
+        Assert.InRange(banner.XMax, 0, w);
+        Assert.InRange(banner.YMin, 0, h);
+        Assert.InRange(banner.YMax, 0, h);
+        // The banner spans the screen less its margins, and the label spans the banner less its insets.
+        float scale = h / 1400f;
+        Assert.Equal(w - 40 * scale, banner.Width, 0.5);
+        Assert.Equal(banner.Width - 200 * scale, gm.bonusBannerText.RectTransform.WorldRect.Width, 0.5);
+        var badge = gm.bonusBadge.WorldRect;
+        Assert.InRange(badge.Center.X, banner.XMin, gm.bonusBannerText.RectTransform.WorldRect.XMin);
+    }
 }
