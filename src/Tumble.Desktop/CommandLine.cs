@@ -35,6 +35,14 @@ public sealed record CommandLine
           --no-analytics       write no analytics files into the data folder
         """;
 
+    /// <summary>The keys of the window, shown with the help.</summary>
+    public const string Keys =
+        """
+        Keys:
+          Escape, Backspace    back: closes the open popup or panel
+          F11                  full screen on and off
+        """;
+
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {

@@ -71,79 +71,16 @@ public sealed class ServerOptions
         return Path.Combine(root, "tumble", "server");
     }
 
-    public const string OptionsHelp = """
-          --urls URLS             where to listen (default http://127.0.0.1:5180; ';' between several)
-          --data-dir DIR          folder of the SQLite file (default $XDG_DATA_HOME/tumble/server)
-          --postgres CONNECTION   use PostgreSQL instead of SQLite (or set TUMBLE_SERVER_POSTGRES,
-                                  which keeps the password out of the process list)
-          --game-code CODE        the code the game sends as "g" (default tumble)
-          --group-size N          players per group for new events (default 50)
-          --rate-limit N          requests per second per client address, 0 turns it off (default 20)
-          --max-score N           highest total a player may post (default 100000)
-          --score-rate X          stars per second a player can plausibly earn (default 0.3)
-          --score-burst N         stars allowed on top of that rate (default 30)
-          --schedule LEN/EVERY    recurring events, e.g. 48h/72h = a 48-hour event every 72 hours;
-                                  "off" for none (default 48h/48h)
-          --schedule-type TYPE    type of the scheduled events (default stars)
-          --trust-proxy ADDRESS   believe X-Forwarded-For from this reverse proxy (e.g. one that
-                                  terminates HTTPS), so the rate limit counts players, not the proxy;
-                                  may be given more than once
-          --quiet                 log warnings only
-        """;
-
-    /// <summary>Reads the server options from <paramref name="args"/>; unknown options are errors.</summary>
-    public static ServerOptions Parse(ArgReader args)
+    /// <summary>A schedule as "LENGTH/EVERY" (48h/72h), or "off"; the type is the default one until told.</summary>
+    public static (EventSchedule? Value, string? Error) ReadSchedule(string text)
     {
-        var o = new ServerOptions();
-        var env = Environment.GetEnvironmentVariable("TUMBLE_SERVER_POSTGRES");
-        if (!string.IsNullOrWhiteSpace(env)) o.Postgres = env;
-        var scheduleType = "stars";
-        string? schedule = null;
-        int max = o.Scores.Max, burst = o.Scores.Burst;
-        double rate = o.Scores.StarsPerSecond;
-        while (args.Next() is { } name)
-        {
-            switch (name)
-            {
-                case "--urls": o.Urls = args.Value(name); break;
-                case "--data-dir": o.DataDir = args.Value(name); break;
-                case "--postgres": o.Postgres = args.Value(name); break;
-                case "--game-code": o.GameCode = args.Value(name); break;
-                case "--group-size": o.GroupSize = args.WholeNumber(name, 1, 100_000); break;
-                case "--rate-limit": o.RateLimit = args.WholeNumber(name, 0, 1_000_000); break;
-                case "--max-score": max = args.WholeNumber(name, 0, int.MaxValue); break;
-                case "--score-rate": rate = args.Number(name, 0, 1_000_000); break;
-                case "--score-burst": burst = args.WholeNumber(name, 0, int.MaxValue); break;
-                case "--schedule": schedule = args.Value(name); break;
-                case "--schedule-type": scheduleType = args.Value(name); break;
-                case "--trust-proxy":
-                    var proxy = args.Value(name);
-                    if (!System.Net.IPAddress.TryParse(proxy, out var ip)) throw new UsageException($"--trust-proxy wants an IP address, not '{proxy}'");
-                    o.TrustedProxies.Add(ip);
-                    break;
-                case "--quiet": o.Quiet = true; break;
-                default: throw new UsageException($"unknown option {name}");
-            }
-        }
-        if (o.GameCode.Length == 0) throw new UsageException("--game-code may not be empty");
-        if (scheduleType.Length is 0 or > 32) throw new UsageException("--schedule-type wants 1 to 32 characters");
-        o.Scores = new ScoreRules(max, rate, burst);
-        o.Schedule = schedule is null
-            ? o.Schedule! with { Type = scheduleType }
-            : ParseSchedule(schedule, scheduleType);
-        if (o.Problem() is { } problem) throw new UsageException(problem);
-        return o;
-    }
-
-    public static EventSchedule? ParseSchedule(string text, string type)
-    {
-        if (text is "off" or "none") return null;
+        if (text is "off" or "none") return (null, null);
         var parts = text.Split('/');
         if (parts.Length != 2 || !Durations.TryParse(parts[0], out var length) || !Durations.TryParse(parts[1], out var every))
-            throw new UsageException($"--schedule wants LENGTH/EVERY such as 48h/72h, not '{text}'");
+            return (null, $"--schedule wants LENGTH/EVERY such as 48h/72h, not '{text}'");
         if (length <= TimeSpan.Zero || every < length)
-            throw new UsageException("--schedule: the length must be positive and no longer than the period");
-        return new EventSchedule(length, every, type);
+            return (null, "--schedule: the length must be positive and no longer than the period");
+        return (new EventSchedule(length, every, "stars"), null);
     }
 }
 

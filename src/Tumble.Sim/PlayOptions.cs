@@ -1,63 +1,71 @@
+using System.CommandLine;
+using System.Globalization;
+using Tumble.Commands;
+using static Tumble.Commands.CommandLineParts;
+
 namespace Tumble.Sim;
 
 public enum BotKind { Greedy, Random }
 
 public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int Seed, BotKind Bot, bool Shuffle, bool Trace, bool Check, bool Boosters = false)
 {
-    public static PlayOptions Parse(string[] args)
+    /// <summary>
+    /// The play command's options. A new option is a field here, a line in <see cref="Read"/> and
+    /// a parameter of the record.
+    /// </summary>
+    private sealed class Definitions
     {
-        int? first = null, last = null;
-        int games = 1, seed = 1;
-        var bot = BotKind.Greedy;
-        bool shuffle = false, trace = false, check = false, boosters = false;
-        for (int i = 0; i < args.Length; i++)
+        public readonly Option<(int First, int Last)?> Levels = Value<(int, int)?>("--level", "the level, or a range of levels A-B", "N|A-B", null, ReadLevels);
+        public readonly Option<int> Games = WholeNumber("--games", "games per level, each with the next seed", 1, int.MaxValue, 1, "G");
+        public readonly Option<int> Seed = Value("--seed", "the first game's seed", "S", 1, text =>
+            int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? (seed, null) : (0, $"'{text}' is not a seed"));
+        public readonly Option<BotKind> Bot = Value("--bot", "how the bot chooses its presses: greedy or random", "greedy|random", BotKind.Greedy, text => text switch
         {
-            string a = args[i];
-            string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{a} needs a value");
-            switch (a)
+            "greedy" => (BotKind.Greedy, null),
+            "random" => (BotKind.Random, null),
+            _ => (BotKind.Greedy, $"unknown bot '{text}' (greedy or random)"),
+        });
+        public readonly Option<bool> Shuffle = Flag("--shuffle", "let the board shuffle when no move is left");
+        public readonly Option<bool> Trace = Flag("--trace", "print the board after every settled move");
+        public readonly Option<bool> Check = Flag("--check", "check the board's invariants after every move; exit code 1 on a breach");
+        public readonly Option<bool> Boosters = Flag("--boosters", "let the bot spend a booster when it collects more than the best press");
+
+        public Command Command()
+        {
+            var play = new Command("play", "play levels with a bot through the real board, one JSON line a game, then a summary")
             {
-                case "--level":
-                    var v = Value();
-                    int dash = v.IndexOf('-', 1);
-                    if (dash > 0)
-                    {
-                        first = Program.ParseLevel(v[..dash]);
-                        last = Program.ParseLevel(v[(dash + 1)..]);
-                        if (last < first) throw new UsageException($"level range {v} runs backwards");
-                    }
-                    else first = last = Program.ParseLevel(v);
-                    break;
-                case "--games":
-                    games = Number(Value(), "--games", 1);
-                    break;
-                case "--seed":
-                    var s = Value();
-                    if (!int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out seed))
-                        throw new UsageException($"'{s}' is not a seed");
-                    break;
-                case "--bot":
-                    bot = Value() switch
-                    {
-                        "greedy" => BotKind.Greedy,
-                        "random" => BotKind.Random,
-                        var other => throw new UsageException($"unknown bot '{other}' (greedy or random)"),
-                    };
-                    break;
-                case "--shuffle": shuffle = true; break;
-                case "--trace": trace = true; break;
-                case "--check": check = true; break;
-                case "--boosters": boosters = true; break;
-                default: throw new UsageException($"unknown option '{a}'");
-            }
+                Levels, Games, Seed, Bot, Shuffle, Trace, Check, Boosters,
+            };
+            play.SetAction(r => PlayCommand.Run(Read(r), r.InvocationConfiguration.Output));
+            return play;
         }
-        if (first == null) throw new UsageException("play needs --level");
-        return new PlayOptions(first.Value, last!.Value, games, seed, bot, shuffle, trace, check, boosters);
+
+        public PlayOptions Read(ParseResult r)
+        {
+            var (first, last) = r.GetValue(Levels) ?? throw new UsageException("play needs --level");
+            return new PlayOptions(first, last, r.GetValue(Games), r.GetValue(Seed), r.GetValue(Bot), r.GetValue(Shuffle), r.GetValue(Trace), r.GetValue(Check),
+                r.GetValue(Boosters));
+        }
     }
 
-    private static int Number(string text, string option, int min)
+    /// <summary>The play command, its options and its help.</summary>
+    internal static Command Command() => new Definitions().Command();
+
+    /// <summary>Reads the play command's options (without the word "play"); a mistake is a <see cref="UsageException"/>.</summary>
+    public static PlayOptions Parse(IReadOnlyList<string> args)
     {
-        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < min)
-            throw new UsageException($"{option} needs a whole number of at least {min}, not '{text}'");
-        return n;
+        var definitions = new Definitions();
+        return definitions.Read(ParseOrThrow(definitions.Command(), args));
+    }
+
+    private static ((int, int)? Value, string? Error) ReadLevels(string text)
+    {
+        int dash = text.IndexOf('-', 1);
+        if (dash < 0)
+            return Program.ReadLevel(text) is (var level, null) ? ((level, level), null) : (null, Program.ReadLevel(text).Error);
+        var (first, firstError) = Program.ReadLevel(text[..dash]);
+        var (last, lastError) = Program.ReadLevel(text[(dash + 1)..]);
+        if ((firstError ?? lastError) is { } error) return (null, error);
+        return last < first ? (null, $"level range {text} runs backwards") : ((first, last), null);
     }
 }

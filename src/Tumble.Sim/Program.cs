@@ -1,60 +1,69 @@
+using System.CommandLine;
+using System.Globalization;
+using Tumble.Commands;
+
 namespace Tumble.Sim;
 
 /// <summary>Headless command line for level designers: inspect levels and play them with a bot.</summary>
 public static class Program
 {
-    public const string Usage =
-        "usage: Tumble.Sim level N\n" +
-        "       Tumble.Sim levels\n" +
-        "       Tumble.Sim play --level N|A-B [--games G] [--seed S] [--bot greedy|random] [--shuffle] [--boosters] [--trace] [--check]\n" +
-        "       Tumble.Sim bench-group [RUNS]";
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Main(string[] args)
+    /// <summary>Runs a command line; a mistake is one line on <paramref name="error"/> and exit code 2.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
+        CommandLineParts.RunAsync(Commands(), args, output, error, message => $"Tumble.Sim: {message}").GetAwaiter().GetResult();
+
+    /// <summary>Every command, its arguments and its help. A new command is one line here.</summary>
+    internal static RootCommand Commands()
     {
-        try
+        var root = new RootCommand("Tumble.Sim: looks at levels and plays them headless through the real board scene.")
         {
-            if (args.Length == 0) throw new UsageException("no command given");
-            var output = Console.Out;
-            switch (args[0])
-            {
-                case "level":
-                    if (args.Length != 2) throw new UsageException("level takes one level number");
-                    LevelCommands.PrintLevel(ParseLevel(args[1]), output);
-                    return 0;
-                case "levels":
-                    if (args.Length != 1) throw new UsageException("levels takes no arguments");
-                    LevelCommands.PrintAllLevels(output);
-                    return 0;
-                case "play":
-                    return PlayCommand.Run(PlayOptions.Parse(args[1..]), output);
-                case "bench-group":
-                    if (args.Length > 2) throw new UsageException("bench-group takes at most a number of runs");
-                    int runs = args.Length == 2 && int.TryParse(args[1], out int r) && r > 0 ? r
-                        : args.Length == 2 ? throw new UsageException($"'{args[1]}' is not a number of runs") : 50;
-                    return GroupBench.Run(runs, output);
-                case "--help" or "-h" or "help":
-                    Console.WriteLine(Usage);
-                    return 0;
-                default:
-                    throw new UsageException($"unknown command '{args[0]}'");
-            }
-        }
-        catch (UsageException e)
+            LevelCommand(),
+            LevelsCommand(),
+            PlayOptions.Command(),
+            BenchGroupCommand(),
+        };
+        root.SetAction(NoCommand);
+        return root;
+    }
+
+    private static int NoCommand(ParseResult _) => throw new UsageException("no command given");
+
+    private static Command LevelCommand()
+    {
+        var level = new Argument<int>("N") { Description = "the level", CustomParser = r => CommandLineParts.ParseWith(r, ReadLevel) };
+        var command = new Command("level", "one prepared level as JSON") { level };
+        command.SetAction(r => LevelCommands.PrintLevel(r.GetValue(level), r.InvocationConfiguration.Output));
+        return command;
+    }
+
+    private static Command LevelsCommand()
+    {
+        var command = new Command("levels", "every level as JSON, then the frequency tables");
+        command.SetAction(r => LevelCommands.PrintAllLevels(r.InvocationConfiguration.Output));
+        return command;
+    }
+
+    private static Command BenchGroupCommand()
+    {
+        var runs = new Argument<int>("RUNS")
         {
-            Console.Error.WriteLine($"Tumble.Sim: {e.Message}");
-            return 2;
-        }
+            Description = "how many presses to time",
+            Arity = ArgumentArity.ZeroOrOne,
+            DefaultValueFactory = _ => 50,
+            CustomParser = r => CommandLineParts.ParseWith(r, text =>
+                int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? (n, null) : (0, $"'{text}' is not a number of runs")),
+        };
+        var command = new Command("bench-group", "the cost of pressing a 99-piece group") { runs };
+        command.SetAction(r => GroupBench.Run(r.GetValue(runs), r.InvocationConfiguration.Output));
+        return command;
     }
 
     /// <summary>A level number: a whole number of at least 1.</summary>
-    public static int ParseLevel(string text)
+    public static (int Value, string? Error) ReadLevel(string text)
     {
-        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level))
-            throw new UsageException($"'{text}' is not a level number");
-        if (level < 1) throw new UsageException($"level {level} is below 1");
-        return level;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+            return (0, $"'{text}' is not a level number");
+        return level < 1 ? (0, $"level {level} is below 1") : (level, null);
     }
 }
-
-/// <summary>Bad input on the command line: one line on standard error, exit code 2.</summary>
-public sealed class UsageException(string message) : Exception(message);

@@ -1,3 +1,4 @@
+using Tumble.Commands;
 using Tumble.Sim;
 
 namespace Tumble.Game.Tests;
@@ -85,6 +86,19 @@ public class SimulatedPlayTests
     [InlineData("--fast")]
     public void Bad_options_are_refused(params string[] args) =>
         Assert.Throws<UsageException>(() => PlayOptions.Parse(args.Concat(new[] { "--level", "3" }).ToArray()));
+
+    [Theory]
+    [InlineData("--help", "bench-group")]
+    [InlineData("play --help", "--check")]
+    [InlineData("help", "levels")]
+    public void Help_lists_the_commands_and_options_and_exits_0(string args, string listed)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, Program.Run(args.Split(' '), output, error));
+        Assert.Contains(listed, output.ToString());
+        Assert.Empty(error.ToString());
+    }
 
     [Theory]
     [InlineData("level", "seven")]

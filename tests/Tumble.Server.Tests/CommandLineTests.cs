@@ -1,4 +1,5 @@
 using System.Net;
+using Tumble.Commands;
 using Tumble.Server.Http;
 using Tumble.Server.Load;
 
@@ -14,7 +15,7 @@ public sealed class CommandLineTests
         async Task<(int Exit, string Output)> Run(params string[] args)
         {
             var output = new StringWriter();
-            var exit = await EventCommands.RunAsync(new ArgReader([.. args, "--data-dir", db.DataDir]), output, clock);
+            var exit = await EventCommands.RunAsync([.. args, "--data-dir", db.DataDir], output, clock);
             return (exit, output.ToString());
         }
 
@@ -50,8 +51,19 @@ public sealed class CommandLineTests
     {
         await using var db = TestDatabase.Create(Backend.Sqlite);
         var e = await Assert.ThrowsAsync<UsageException>(() =>
-            EventCommands.RunAsync(new ArgReader([.. args.Split(' '), "--data-dir", db.DataDir]), TextWriter.Null));
+            EventCommands.RunAsync([.. args.Split(' '), "--data-dir", db.DataDir], TextWriter.Null));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--help", "--trust-proxy")]
+    [InlineData("event create --help", "--start <TIME>")]
+    [InlineData("load --help", "--mix <R:U:S>")]
+    public async Task Help_comes_from_the_option_definitions_and_exits_0(string args, string listed)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, await CommandLineParts.RunAsync(Cli.Commands(TimeProvider.System), args.Split(' '), output, TextWriter.Null, m => m));
+        Assert.Contains(listed, output.ToString());
     }
 
     [Theory]
@@ -64,19 +76,19 @@ public sealed class CommandLineTests
     [InlineData("--score-rate NaN", "--score-rate wants a number from 0 to 1000000, not 'NaN'")]
     [InlineData("--score-rate Infinity", "--score-rate wants a number from 0 to 1000000, not 'Infinity'")]
     public void Server_options_refuse_bad_values(string args, string message) =>
-        Assert.Equal(message, Assert.Throws<UsageException>(() => ServerOptions.Parse(new ArgReader(args.Split(' ')))).Message);
+        Assert.Equal(message, Assert.Throws<UsageException>(() => ServerOptionSet.Parse(args.Split(' '))).Message);
 
     [Fact]
     public void Server_options_default_to_a_local_sqlite_server_with_a_running_schedule()
     {
-        var o = ServerOptions.Parse(new ArgReader(["--schedule", "48h/72h", "--schedule-type", "weekend", "--rate-limit", "0", "--group-size", "7"]));
+        var o = ServerOptionSet.Parse(["--schedule", "48h/72h", "--schedule-type", "weekend", "--rate-limit", "0", "--group-size", "7"]);
         Assert.Equal("http://127.0.0.1:5180", o.Urls);
         Assert.Null(o.Postgres);
         Assert.Equal("tumble", o.GameCode);
         Assert.Equal(new EventSchedule(TimeSpan.FromHours(48), TimeSpan.FromHours(72), "weekend"), o.Schedule);
         Assert.Equal((0, 7), (o.RateLimit, o.GroupSize));
-        Assert.Null(ServerOptions.Parse(new ArgReader(["--schedule", "off"])).Schedule);
-        Assert.Equal(new ServerOptions().Schedule, ServerOptions.Parse(new ArgReader([])).Schedule);
+        Assert.Null(ServerOptionSet.Parse(["--schedule", "off"]).Schedule);
+        Assert.Equal(new ServerOptions().Schedule, ServerOptionSet.Parse([]).Schedule);
     }
 
     [Theory]
@@ -136,9 +148,9 @@ public sealed class CommandLineTests
     public void The_load_generator_drives_only_this_machine(string url, bool allowed)
     {
         if (allowed)
-            Assert.Equal(new Uri(url), LoadOptions.Parse(new ArgReader(["--url", url])).Url);
+            Assert.Equal(new Uri(url), LoadCommand.Parse(["--url", url]).Url);
         else
-            Assert.Throws<UsageException>(() => LoadOptions.Parse(new ArgReader(["--url", url])));
+            Assert.Throws<UsageException>(() => LoadCommand.Parse(["--url", url]));
     }
 
     [Fact]

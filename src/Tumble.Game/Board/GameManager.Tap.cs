@@ -20,7 +20,8 @@ public sealed partial class GameManager
             else ShowSettings();
         }
 
-        if (Input.GetMouseButtonDown() && HandlePress(Input.MousePosition)) return;
+        // A press that a button or popup above the board took is not the board's.
+        if (Input.GetMouseButtonDown() && !Input.PressTakenByUI && HandlePress(Input.MousePosition)) return;
 
         if (fallingCount == 0 && !hinting && !showTutorial) lastTouch += Time.DeltaTime;
         if (lastTouch > hintAfterSeconds && !hinting)

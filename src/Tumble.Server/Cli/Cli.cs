@@ -1,3 +1,5 @@
+using System.CommandLine;
+using Tumble.Commands;
 using Tumble.Server.Load;
 
 namespace Tumble.Server;
@@ -5,53 +7,34 @@ namespace Tumble.Server;
 /// <summary>The command line: the server itself, the event commands and the load generator.</summary>
 public static class Cli
 {
-    const string Usage = """
-        Tumble tournament server
+    const string About = """
+        Tumble tournament server. With no command it runs the server.
 
-        usage:
-          Tumble.Server [serve] [options]           run the server (default)
-          Tumble.Server event create --start TIME --end TIME --type TYPE [--group-size N] [options]
-          Tumble.Server event list [options]
-          Tumble.Server event end ID [options]
-          Tumble.Server load [load options]         drive a server on 127.0.0.1 (see load --help)
-
-        TIME is UTC, e.g. 2026-12-24T18:00:00Z, or "now", or for --end a length after the start
-        such as +48h. The event commands take --data-dir or --postgres to find the database.
-
-        options:
+        The event commands take --data-dir or --postgres to find the database. Their TIME is UTC,
+        e.g. 2026-12-24T18:00:00Z, or "now", or for --end a length after the start such as +48h.
         """;
 
-    public static async Task<int> RunAsync(string[] args)
+    /// <summary>Every command, its options and its help. A new command is one line here.</summary>
+    internal static RootCommand Commands(TimeProvider clock)
     {
-        try
-        {
-            var reader = new ArgReader(args);
-            var command = reader.Word() ?? "serve";
-            if (args.Contains("--help") || command == "help")
-            {
-                Console.WriteLine(command == "load" ? LoadOptions.Help : Usage + ServerOptions.OptionsHelp);
-                return 0;
-            }
-            switch (command)
-            {
-                case "serve":
-                    return await ServeAsync(ServerOptions.Parse(reader));
-                case "event":
-                    return await EventCommands.RunAsync(reader, Console.Out);
-                case "load":
-                    return await LoadGenerator.RunAsync(LoadOptions.Parse(reader), Console.Out);
-                default:
-                    throw new UsageException($"unknown command '{command}'");
-            }
-        }
-        catch (UsageException e)
-        {
-            Console.Error.WriteLine($"error: {e.Message} (try --help)");
-            return 2;
-        }
+        var server = new ServerOptionSet();
+        var root = new RootCommand(About);
+        server.AddTo(root);
+        root.SetAction((r, _) => ServeAsync(server.Read(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        var serve = new Command("serve", "run the server (the default)");
+        server.AddTo(serve);
+        serve.SetAction((r, _) => ServeAsync(server.Read(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        root.Subcommands.Add(serve);
+        root.Subcommands.Add(EventCommands.Command(server, clock));
+        root.Subcommands.Add(LoadCommand.Command());
+        return root;
     }
 
-    static async Task<int> ServeAsync(ServerOptions options)
+    public static Task<int> RunAsync(string[] args) =>
+        CommandLineParts.RunAsync(Commands(TimeProvider.System), args, Console.Out, Console.Error,
+            message => $"error: {message} (try --help)", EventCommands.StrayWord);
+
+    static async Task<int> ServeAsync(ServerOptions options, TextWriter output, TextWriter error)
     {
         RunningServer server;
         try
@@ -60,12 +43,13 @@ public static class Cli
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            Console.Error.WriteLine($"error: the server could not start: {e.Message}");
+            await error.WriteLineAsync($"error: the server could not start: {e.Message}");
             return 1;
         }
         await using var _ = server;
         // Test harnesses and scripts wait for this line to learn the port.
-        Console.WriteLine($"listening on {server.BaseAddress}");
+        await output.WriteLineAsync($"listening on {server.BaseAddress}");
+        await output.FlushAsync();
         await server.App.WaitForShutdownAsync();
         return 0;
     }

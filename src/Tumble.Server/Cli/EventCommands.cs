@@ -1,5 +1,6 @@
-using System.Diagnostics;
+using System.CommandLine;
 using System.Globalization;
+using Tumble.Commands;
 using Tumble.Server.Http;
 using Tumble.Server.Storage;
 
@@ -8,79 +9,97 @@ namespace Tumble.Server;
 /// <summary>"event create|list|end": works on the database directly, beside a running server or not.</summary>
 public static class EventCommands
 {
-    public static async Task<int> RunAsync(ArgReader reader, TextWriter output, TimeProvider? clock = null)
+    /// <summary>Runs one event command ("create ...", "list", "end ID") with the server's options after it.</summary>
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TimeProvider? clock = null)
     {
-        clock ??= TimeProvider.System;
-        var sub = reader.Word() ?? throw new UsageException("event wants create, list or end");
-        if (sub is not ("create" or "list" or "end")) throw new UsageException($"unknown event command '{sub}'");
-        string? start = null, end = null, type = null, id = null;
-        int? groupSize = null;
-        var rest = new List<string>();
-        if (sub == "end") id = reader.Word() ?? throw new UsageException("event end wants an event id");
-        while (reader.Next() is { } name)
-        {
-            switch (name)
-            {
-                case "--start" when sub == "create": start = reader.Value(name); break;
-                case "--end" when sub == "create": end = reader.Value(name); break;
-                case "--type" when sub == "create": type = reader.Value(name); break;
-                case "--group-size" when sub == "create": groupSize = reader.WholeNumber(name, 1, 100_000); break;
-                case "--quiet": break;
-                default:
-                    rest.Add(name);
-                    rest.Add(reader.Value(name));
-                    break;
-            }
-        }
-        var options = ServerOptions.Parse(new ArgReader(rest));
-        var now = clock.GetUtcNow();
-        // The times are checked before the database is touched.
-        DateTimeOffset from = default, to = default;
-        if (sub == "create")
-        {
-            if (start is null || end is null || type is null) throw new UsageException("event create wants --start, --end and --type");
-            if (type.Length is 0 or > 32) throw new UsageException("--type wants 1 to 32 characters");
-            from = ParseTime(start, now, "--start");
-            to = ParseTime(end, from, "--end");
-            if (to <= from) throw new UsageException("--end must be after --start");
-        }
+        var parsed = CommandLineParts.ParseOrThrow(Command(new ServerOptionSet(), clock ?? TimeProvider.System), args, StrayWord);
+        return await parsed.InvokeAsync(new InvocationConfiguration { Output = output, EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
+    }
 
-        await using var store = await TournamentStore.OpenAsync(options);
-        var data = new TournamentData(store, new RandomMemberNumbers());
-        switch (sub)
+    internal static Command Command(ServerOptionSet server, TimeProvider clock)
+    {
+        var start = CommandLineParts.OptionalText("--start", "when the event starts", "TIME");
+        var end = CommandLineParts.OptionalText("--end", "when it ends, or +LENGTH after the start", "TIME");
+        var type = CommandLineParts.Value<string?>("--type", "the type the event announces", "TYPE", null,
+            text => (text, text.Length is 0 or > 32 ? "--type wants 1 to 32 characters" : null));
+        var create = new Command("create", "create an event (groups of --group-size)") { start, end, type };
+        server.AddTo(create);
+        create.SetAction((r, _) =>
         {
-            case "create":
+            var options = server.Read(r);
+            var now = clock.GetUtcNow();
+            // The times are checked before the database is touched.
+            if (r.GetValue(start) is not { } s || r.GetValue(end) is not { } e || r.GetValue(type) is not { } t)
+                throw new UsageException("event create wants --start, --end and --type");
+            var from = ParseTime(s, now, "--start");
+            var to = ParseTime(e, from, "--end");
+            if (to <= from) throw new UsageException("--end must be after --start");
+            return WithStore(options, async data =>
             {
-                var e = await data.CreateEventAsync(type!, from, to, groupSize ?? options.GroupSize, now);
-                output.WriteLine($"created event {e!.Id} ({e.Type}) from {JsonBodies.EndText(e.Start)} to {JsonBodies.EndText(e.End)} UTC, groups of {e.GroupSize}");
+                var made = await data.CreateEventAsync(t, from, to, options.GroupSize, now);
+                r.InvocationConfiguration.Output.WriteLine($"created event {made!.Id} ({made.Type}) from {JsonBodies.EndText(made.Start)} to {JsonBodies.EndText(made.End)} UTC, groups of {made.GroupSize}");
                 return 0;
-            }
-            case "list":
+            });
+        });
+
+        var list = new Command("list", "list every event with its groups and members");
+        server.AddTo(list);
+        list.SetAction((r, _) => WithStore(server.Read(r), async data =>
+        {
+            var now = clock.GetUtcNow();
+            var output = r.InvocationConfiguration.Output;
+            output.WriteLine($"{"id",6}  {"type",-12} {"start (UTC)",-19}  {"end (UTC)",-19}  {"state",-8} {"groups",6} {"members",8}");
+            foreach (var row in await data.ListEventsAsync())
             {
-                output.WriteLine($"{"id",6}  {"type",-12} {"start (UTC)",-19}  {"end (UTC)",-19}  {"state",-8} {"groups",6} {"members",8}");
-                foreach (var s in await data.ListEventsAsync())
-                {
-                    var state = s.Event.RunsAt(now) ? "running" : now < s.Event.Start ? "upcoming" : "over";
-                    output.WriteLine($"{s.Event.Id,6}  {s.Event.Type,-12} {JsonBodies.EndText(s.Event.Start),-19}  {JsonBodies.EndText(s.Event.End),-19}  {state,-8} {s.Groups,6} {s.Members,8}");
-                }
-                return 0;
+                var state = row.Event.RunsAt(now) ? "running" : now < row.Event.Start ? "upcoming" : "over";
+                output.WriteLine($"{row.Event.Id,6}  {row.Event.Type,-12} {JsonBodies.EndText(row.Event.Start),-19}  {JsonBodies.EndText(row.Event.End),-19}  {state,-8} {row.Groups,6} {row.Members,8}");
             }
-            case "end":
+            return 0;
+        }));
+
+        var id = new Argument<long?>("ID")
+        {
+            Description = "the event to end",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r =>
             {
-                if (!long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var eventId))
-                    throw new UsageException($"'{id}' is not an event id");
-                var r = await data.EndEventAsync(eventId, now);
-                output.WriteLine(r switch
-                {
-                    EndResult.Ended => $"event {eventId} ended at {JsonBodies.EndText(TournamentData.WholeSecond(now))} UTC",
-                    EndResult.AlreadyOver => $"event {eventId} was already over",
-                    _ => $"no event {eventId}",
-                });
-                return r == EndResult.NotFound ? 1 : 0;
-            }
-            default:
-                throw new UnreachableException();
-        }
+                var text = r.Tokens[0].Value;
+                if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
+                r.AddError($"'{text}' is not an event id");
+                return null;
+            },
+        };
+        var endCommand = new Command("end", "end an event now (one not started yet ends before it starts)") { id };
+        server.AddTo(endCommand);
+        endCommand.SetAction((r, _) => WithStore(server.Read(r), async data =>
+        {
+            var eventId = r.GetValue(id) ?? throw new UsageException("event end wants an event id");
+            var now = clock.GetUtcNow();
+            var result = await data.EndEventAsync(eventId, now);
+            r.InvocationConfiguration.Output.WriteLine(result switch
+            {
+                EndResult.Ended => $"event {eventId} ended at {JsonBodies.EndText(TournamentData.WholeSecond(now))} UTC",
+                EndResult.AlreadyOver => $"event {eventId} was already over",
+                _ => $"no event {eventId}",
+            });
+            return result == EndResult.NotFound ? 1 : 0;
+        }));
+
+        var events = new Command("event", "create, list or end events") { create, list, endCommand };
+        events.SetAction(NoEventCommand);
+        return events;
+    }
+
+    static int NoEventCommand(ParseResult _) => throw new UsageException("event wants create, list or end");
+
+    /// <summary>What a word that belongs nowhere is: after "event", an unknown event command.</summary>
+    internal static string? StrayWord(Command command, string word) =>
+        command.Name == "event" ? $"unknown event command '{word}'" : null;
+
+    static async Task<int> WithStore(ServerOptions options, Func<TournamentData, Task<int>> work)
+    {
+        await using var store = await TournamentStore.OpenAsync(options);
+        return await work(new TournamentData(store, new RandomMemberNumbers()));
     }
 
     /// <summary>UTC time: ISO 8601 (a time without zone is UTC), "now", or "+48h" after <paramref name="relativeTo"/>.</summary>

@@ -286,31 +286,26 @@ public class MapLabelFitTests
     [MemberData(nameof(Languages))]
     public void Every_map_label_shows_its_text_and_fits_its_rect_in_every_language(string code)
     {
-        LanguageManager.LanguageOverride = code;
-        try
+        using var map = new MapGame(37, language: code);
+        var m = map.Menu;
+        m.OpenStartLevelContainer(36);
+        map.Host.Step();
+        var table = map.Host.Engine.Localization.Table(code)!;
+        var expected = new (Text? label, string key)[]
         {
-            using var map = new MapGame(37);
-            var m = map.Menu;
-            m.OpenStartLevelContainer(36);
-            map.Host.Step();
-            var table = map.Host.Engine.Localization.Table(code)!;
-            var expected = new (Text? label, string key)[]
-            {
-                (m.txtTarget, "target"), (m.txtPlay, "play"), (m.quitDescr, "quitconfirm"), (m.quitText, "quit"), (m.cancelText, "cancel"),
-                (m.tournamentTitle, "tournamenttitle"), (m.tournamentDescr, "tournamentdesc"), (m.tournamentTimeLeftTitle, "timeleft"),
-                (m.tournamentStartDescr, "tournamentstartdesc"), (m.tournamentPlay, "play"), (m.tournamentCollect, "collect"),
-                (m.tournamentLoginFB, "loginFacebook"),
-            };
-            // The tournament panel comes with the tournament screens; until then its labels are not there.
-            var present = expected.Where(e => e.label != null).ToList();
-            Assert.All(present, e => Assert.Equal(table[e.key], e.label!.Value));
-            Assert.Equal(table["level"].Replace("[]", "36", StringComparison.Ordinal), m.startLevelTitle.Value);
+            (m.txtTarget, "target"), (m.txtPlay, "play"), (m.quitDescr, "quitconfirm"), (m.quitText, "quit"), (m.cancelText, "cancel"),
+            (m.tournamentTitle, "tournamenttitle"), (m.tournamentDescr, "tournamentdesc"), (m.tournamentTimeLeftTitle, "timeleft"),
+            (m.tournamentStartDescr, "tournamentstartdesc"), (m.tournamentPlay, "play"), (m.tournamentCollect, "collect"),
+            (m.tournamentLoginFB, "loginFacebook"),
+        };
+        // The tournament panel comes with the tournament screens; until then its labels are not there.
+        var present = expected.Where(e => e.label != null).ToList();
+        Assert.All(present, e => Assert.Equal(table[e.key], e.label!.Value));
+        Assert.Equal(table["level"].Replace("[]", "36", StringComparison.Ordinal), m.startLevelTitle.Value);
 
-            var labels = present.Select(e => e.label!).Append(m.startLevelTitle).Append(m.coinText);
-            var spilled = labels.Where(l => l.Layout.Overflows || l.Layout.FontSize < 0.75f * l.FontSize)
-                .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
-            Assert.True(spilled.Count == 0, string.Join("; ", spilled));
-        }
-        finally { LanguageManager.LanguageOverride = null; }
+        var labels = present.Select(e => e.label!).Append(m.startLevelTitle).Append(m.coinText);
+        var spilled = labels.Where(l => l.Layout.Overflows || l.Layout.FontSize < 0.75f * l.FontSize)
+            .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
+        Assert.True(spilled.Count == 0, string.Join("; ", spilled));
     }
 }

@@ -1,0 +1,88 @@
+using System.CommandLine;
+using System.Net;
+using Tumble.Commands;
+using static Tumble.Commands.CommandLineParts;
+
+namespace Tumble.Server;
+
+/// <summary>
+/// The server's settings as command-line options: the server takes them, and so does every
+/// command that opens its store. A new setting is one option here and one line in <see cref="Read"/>.
+/// </summary>
+internal sealed class ServerOptionSet
+{
+
+    static readonly ServerOptions Defaults = new();
+
+    readonly Option<string> _urls = Text("--urls", "where to listen; ';' between several", "URLS", ServerOptions.DefaultUrls);
+    // No default in the help: it would show this machine's folder; the description says where it is.
+    readonly Option<string?> _dataDir = OptionalText("--data-dir", "folder of the SQLite file (default $XDG_DATA_HOME/tumble/server)", "DIR");
+    readonly Option<string?> _postgres = OptionalText("--postgres",
+        "use PostgreSQL instead of SQLite (or set TUMBLE_SERVER_POSTGRES, which keeps the password out of the process list)", "CONNECTION");
+    readonly Option<string> _gameCode = Value("--game-code", "the code the game sends as \"g\"", "CODE", ServerOptions.DefaultGameCode,
+        text => (text, text.Length == 0 ? "--game-code may not be empty" : null));
+    readonly Option<int> _groupSize = WholeNumber("--group-size", "players per group for new events", 1, 100_000, Defaults.GroupSize);
+    readonly Option<int> _rateLimit = WholeNumber("--rate-limit", "requests per second per client address, 0 turns it off", 0, 1_000_000, Defaults.RateLimit);
+    readonly Option<int> _maxScore = WholeNumber("--max-score", "highest total a player may post", 0, int.MaxValue, Defaults.Scores.Max);
+    readonly Option<double> _scoreRate = Number("--score-rate", "stars per second a player can plausibly earn", 0, 1_000_000, Defaults.Scores.StarsPerSecond);
+    readonly Option<int> _scoreBurst = WholeNumber("--score-burst", "stars allowed on top of that rate", 0, int.MaxValue, Defaults.Scores.Burst);
+    // Kept as typed ("off" is no schedule, and a parsed value may not be null); read in Read.
+    readonly Option<string> _schedule = Value("--schedule",
+        "recurring events, e.g. 48h/72h = a 48-hour event every 72 hours; \"off\" for none", "LEN/EVERY", "48h/48h",
+        text => (text, ServerOptions.ReadSchedule(text).Error));
+    readonly Option<string> _scheduleType = Value("--schedule-type", "type of the scheduled events", "TYPE", Defaults.Schedule!.Type,
+        text => (text, text.Length is 0 or > 32 ? "--schedule-type wants 1 to 32 characters" : null));
+    readonly Option<List<IPAddress>> _trustProxy = new("--trust-proxy")
+    {
+        Description = "believe X-Forwarded-For from this reverse proxy (e.g. one that terminates HTTPS), so the rate limit "
+            + "counts players, not the proxy; may be given more than once",
+        HelpName = "ADDRESS",
+        DefaultValueFactory = _ => [],
+        CustomParser = r =>
+        {
+            var proxies = new List<IPAddress>();
+            foreach (var token in r.Tokens)
+            {
+                if (IPAddress.TryParse(token.Value, out var ip)) proxies.Add(ip);
+                else r.AddError($"--trust-proxy wants an IP address, not '{token.Value}'");
+            }
+            return proxies;
+        },
+    };
+    readonly Option<bool> _quiet = Flag("--quiet", "log warnings only");
+
+    public void AddTo(Command command)
+    {
+        foreach (var option in new Option[] { _urls, _dataDir, _postgres, _gameCode, _groupSize, _rateLimit, _maxScore, _scoreRate, _scoreBurst, _schedule, _scheduleType, _trustProxy, _quiet })
+            command.Options.Add(option);
+    }
+
+    public ServerOptions Read(ParseResult r)
+    {
+        var env = Environment.GetEnvironmentVariable("TUMBLE_SERVER_POSTGRES");
+        var schedule = ServerOptions.ReadSchedule(r.GetValue(_schedule)!).Value;
+        var options = new ServerOptions
+        {
+            Urls = r.GetValue(_urls)!,
+            DataDir = r.GetValue(_dataDir) ?? ServerOptions.DefaultDataDir(),
+            Postgres = r.GetValue(_postgres) ?? (string.IsNullOrWhiteSpace(env) ? null : env),
+            GameCode = r.GetValue(_gameCode)!,
+            GroupSize = r.GetValue(_groupSize),
+            RateLimit = r.GetValue(_rateLimit),
+            Scores = new ScoreRules(r.GetValue(_maxScore), r.GetValue(_scoreRate), r.GetValue(_scoreBurst)),
+            Schedule = schedule is null ? null : schedule with { Type = r.GetValue(_scheduleType)! },
+            TrustedProxies = r.GetValue(_trustProxy)!,
+            Quiet = r.GetValue(_quiet),
+        };
+        return options.Problem() is { } problem ? throw new UsageException(problem) : options;
+    }
+
+    /// <summary>Reads the server's options alone (no command word); unknown options are mistakes.</summary>
+    public static ServerOptions Parse(IReadOnlyList<string> args)
+    {
+        var set = new ServerOptionSet();
+        var command = new Command("serve");
+        set.AddTo(command);
+        return set.Read(ParseOrThrow(command, args));
+    }
+}
