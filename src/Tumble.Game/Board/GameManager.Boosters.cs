@@ -378,7 +378,8 @@ public sealed partial class GameManager
             loadingBonus = true;
             StartCoroutine(ShowBonusActivation());
         }
-        canPlay = true;
+        // A regrouping or shuffle that went on under the panel opens the board itself when it ends.
+        canPlay = slidingCount == 0 && !isShuffling;
         // A move that settled while the panel held the board closed was not judged yet.
         if (!bought && fallingCount == 0 && slidingCount == 0 && sweepsRunning == 0) CheckIfMoveAvailable();
     }
