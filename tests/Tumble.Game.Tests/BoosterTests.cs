@@ -208,7 +208,14 @@ public class BoosterTests
         Assert.False(gm.buyBonusContainer.ActiveSelf);
         gm.canPlay = true;
 
+        // Readied, then the stock is gone before the press: the press takes nothing.
+        Ready(b, Bonus.Cube);
         SaveManager.playerData.bonuses[(int)Bonus.Cube] = 0;
+        b.PointerTap(0, 1);
+        Assert.Equal("00\n12", b.Picture);
+        Assert.Equal(0, Count(Bonus.Cube));
+        Assert.False(gm.usingBonus);
+
         gm.PickBonus(Bonus.Cube);
         Assert.False(gm.usingBonus);
         Assert.True(gm.buyBonusContainer.ActiveSelf);
