@@ -103,6 +103,7 @@ public static class DesktopApp
             if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
             {
                 engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
+                if (cl.Show != null) ScreenTour.Install(cl.Show);
                 h.StepAhead();
             }
             else log.WriteLine($"game: no scene '{GameSetup.FirstScene}' registered; showing an empty screen");
@@ -131,11 +132,13 @@ public static class DesktopApp
         host.UseFont(fontTask.Result);
 
         int frames = 0;
+        var letters = new FontFallback(log);
         while (true)
         {
             if (cl.Screenshot != null && frames == cl.Frames - 1) host.CaptureNextFrame();
             if (!host.Frame()) break;
             frames++;
+            if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1) OpenSound(host.Engine, deferredAudio, log);
             if (cl.Screenshot != null && frames >= cl.Frames)
             {

@@ -149,6 +149,8 @@ public class BoosterTests
         using var b = new BoardFixture(Rows("012", "120", "201"), goals: new() { [0] = 9, [1] = 9, [2] = 9 });
         var gm = b.Gm;
         Ready(b, Bonus.Cube);
+        // Too poor for the last chance, whose offer would lay the pieces out anew.
+        SaveManager.playerData.coins = 0;
         b.PointerTap(0, 2);
         Assert.False(gm.HasMoveLeft());
         Assert.False(gm.usingBonus);
@@ -312,5 +314,42 @@ public class BoosterTests
         Assert.Equal(banner.Width - 200 * scale, gm.bonusBannerText.RectTransform.WorldRect.Width, 0.5);
         var badge = gm.bonusBadge.WorldRect;
         Assert.InRange(badge.Center.X, banner.XMin, gm.bonusBannerText.RectTransform.WorldRect.XMin);
+    }
+
+    [Fact]
+    public void A_sweep_that_collects_the_last_goal_wins_once_after_it_ends_even_with_a_press_during_it()
+    {
+        using var b = new BoardFixture(Rows("0011", "0011"), goals: new() { [0] = 4 });
+        var gm = b.Gm;
+        Ready(b, Bonus.Mix);
+        b.Tap(0, 0);
+        b.Tap(3, 0);
+        Assert.True(gm.sweepsRunning > 0);
+        Assert.False(gm.won);
+        b.Host.RunUntil(() => gm.sweepsRunning == 0, 300);
+        b.Settle();
+        Assert.True(gm.won);
+        // The win moved on to the next level once.
+        Assert.Equal(4, SaveManager.currentLevel);
+    }
+
+    [Fact]
+    public void A_move_that_settles_under_the_purchase_panel_is_decided_when_the_panel_closes()
+    {
+        using var b = new BoardFixture(Rows("12", "00"), goals: new() { [0] = 9, [1] = 9 });
+        var gm = b.Gm;
+        SaveManager.playerData.bonuses[(int)Bonus.Bomb] = 0;
+        b.PointerTap(0, 0);
+        gm.PickBonus(Bonus.Bomb);
+        Assert.True(gm.BuyBonusShowing);
+        b.Settle();
+        b.Host.RunFrames(10);
+        Assert.False(gm.HasMoveLeft());
+        Assert.False(gm.levelEnded);
+        Assert.False(gm.canPlay);
+
+        gm.CloseBuyBonusContainer(false);
+        Assert.True(gm.levelEnded);
+        Assert.False(gm.canPlay);
     }
 }

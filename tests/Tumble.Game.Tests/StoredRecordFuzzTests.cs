@@ -1,3 +1,4 @@
+using System.Globalization;
 using CsCheck;
 using Tumble.Fuzzing;
 using Tumble.Game.Services;
@@ -75,6 +76,32 @@ public sealed class StoredRecordFuzzTests(ITestOutputHelper output)
                 game.Prefs.DeleteKey(key);
         }, time: FuzzText.Seconds, threads: 1);
         output.WriteLine(count.Report("playerdata"));
+    }
+
+    [Fact]
+    public void Fuzz_dailyspin_reads_a_time_no_later_than_a_cooldown_ahead_and_writes_it_back_the_same()
+    {
+        var now = new DateTime(2026, 3, 9, 12, 0, 0, DateTimeKind.Utc);
+        var count = new FuzzCount();
+        string[] corpus =
+        [
+            now.AddHours(-2).ToBinary().ToString(CultureInfo.InvariantCulture),
+            DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary().ToString(CultureInfo.InvariantCulture),
+            long.MinValue.ToString(CultureInfo.InvariantCulture), long.MaxValue.ToString(CultureInfo.InvariantCulture), "0", "-1",
+        ];
+        Gen.Frequency(
+            (6, FuzzText.Mutated(corpus)),
+            (3, Gen.Long.Select(v => v.ToString(CultureInfo.InvariantCulture))),
+            (1, Gen.String[0, 24])).Sample(text =>
+        {
+            count.One();
+            if (!MenuManager.TryReadDailySpin(text, now, out var stored)) return;
+            Assert.Equal(DateTimeKind.Utc, stored.Kind);
+            Assert.True(stored <= now.AddSeconds(MenuManager.DailySpinCooldown));
+            Assert.True(MenuManager.TryReadDailySpin(stored.ToBinary().ToString(CultureInfo.InvariantCulture), now, out var again));
+            Assert.Equal(stored, again);
+        }, time: FuzzText.Seconds);
+        output.WriteLine(count.Report("dailyspin"));
     }
 
     [Fact]

@@ -378,11 +378,16 @@ public sealed partial class GameManager
             loadingBonus = true;
             StartCoroutine(ShowBonusActivation());
         }
-        // A regrouping or shuffle that went on under the panel opens the board itself when it ends.
-        canPlay = slidingCount == 0 && !isShuffling;
-        // A move that settled while the panel held the board closed was not judged yet.
-        if (!bought && fallingCount == 0 && slidingCount == 0 && sweepsRunning == 0) CheckIfMoveAvailable();
+        // A regrouping or shuffle still going on under the panel opens the board itself when it ends.
+        if (BoardHeldClosed()) return;
+        canPlay = true;
+        // A move that settled while the panel held the board was not judged yet. A bought booster
+        // is the player's next move, and its own end decides.
+        if (decisionPutOff && !bought) CheckIfMoveAvailable();
     }
+
+    /// <summary>The purchase panel holds the board: decisions and reopenings wait for it to close.</summary>
+    public bool BuyBonusShowing => EngineObject.Alive(buyBonusContainer) && buyBonusContainer.ActiveSelf;
 
     /// <summary>The bought booster's button bumps.</summary>
     public IEnumerator BumpBoughtBonus(RectTransform rect)

@@ -38,6 +38,7 @@ public static class MenuScene
 
         BuildTopBar(mm, canvas);
         BuildStartLevel(mm, canvas);
+        TournamentPopup.BuildOnMap(mm, canvas);
         BuildSettings(mm, canvas);
         BuildQuit(mm, canvas);
 
