@@ -68,12 +68,12 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
 
 /// <summary>
 /// Plays a career through the real scenes and popups from the player's stored record: the game
-/// starts on the map as it does for a player, each level is played on the board, and the sim
-/// presses what a player presses on the end screens (continue, the last chance when it is offered,
-/// retry; closes the rate prompt and accepts the consent popup). A player without lives waits for
-/// one to come back. Until the map can start levels itself, a level is launched the way its
-/// start-level popup does. One JSON line per level played, then a summary; the record stays in
-/// the data folder.
+/// starts on the map as it does for a player, a level is started from the map (its button, then
+/// Play on the start-level popup), played on the board, and the sim presses what a player presses
+/// on the end screens (continue after a win, the last chance when it is offered, the way back to
+/// the map after a loss; closes the rate prompt and accepts the consent popup). A player without
+/// lives waits for one to come back. One JSON line per level played, then a summary; the record
+/// stays in the data folder.
 /// </summary>
 public static class CareerCommand
 {
@@ -105,6 +105,10 @@ public static class CareerCommand
     {
         private readonly Bot _bot = new(options.Bot, options.Seed);
         private int _played, _wins, _losses, _lastChances, _frames;
+        private MapPlayer? _map;
+        // The board now being played was started from the map (not by the previous board's continue).
+        private bool _fromMap;
+        private MapPlayer Map => _map ??= new MapPlayer(host, Step, WaitForALife);
 
         public int Play()
         {
@@ -114,7 +118,8 @@ public static class CareerCommand
             if (options.FirstLevel > unlocked)
                 throw new UsageException($"level {options.FirstLevel} is not unlocked yet: the record is at level {unlocked}");
             // A brand-new player is already on the first board; anyone else starts from the map.
-            if (GameManager.instance == null) Launch(options.FirstLevel);
+            if (GameManager.instance == null && !Launch(options.FirstLevel))
+                return Summary(1, $"the map did not start level {options.FirstLevel}");
 
             int attempts = 0, level = SaveManager.currentLevel;
             while (true)
@@ -122,13 +127,13 @@ public static class CareerCommand
                 var gm = GameManager.instance;
                 if (gm == null)
                 {
-                    // Back on the map (out of lives with nowhere else to go): wait for a life, start again.
-                    WaitForALife();
-                    Launch(level);
+                    // Back on the map after a loss: start the level again from there.
+                    if (!Launch(level)) return Summary(1, $"the map did not start level {level}");
                     continue;
                 }
                 if (SaveManager.currentLevel != level) { level = SaveManager.currentLevel; attempts = 0; }
-                var result = PlayBoard(gm);
+                var result = PlayBoard(gm) with { FromMap = _fromMap };
+                _fromMap = false;
                 _played++;
                 attempts++;
                 if (result.Won) _wins++; else if (result.Lost) _losses++;
@@ -146,19 +151,18 @@ public static class CareerCommand
                 else
                 {
                     if (attempts >= AttemptCap) return Summary(1, $"level {level} lost {attempts} times");
-                    PressWhenShown(gm.loseContainer.Transform.GetChild(0), "Retry");
+                    PressWhenShown(gm.loseContainer.Transform.GetChild(0), "Menu");
                 }
                 CloseRatePromptIfShown(gm);
             }
         }
 
-        /// <summary>Starts a level as the map's start-level popup does.</summary>
-        private void Launch(int level)
+        /// <summary>Starts a level from the map, as a player does.</summary>
+        private bool Launch(int level)
         {
-            SaveManager.currentLevel = level;
-            LevelData.PrepareNextLevelData(level);
-            host.Engine.Scenes.LoadScene(Game.Scenes.BoardScene.Name);
-            Step();
+            if (!EngineObject.Alive(MenuManager.instance)) Step();
+            _fromMap = Map.StartLevel(level);
+            return _fromMap;
         }
 
         /// <summary>Lets the clock run until the lives clock gives one back; the minutes waited.</summary>
@@ -175,6 +179,7 @@ public static class CareerCommand
         private sealed record BoardResult(int Level, bool Won, bool Lost, bool LastChance, int Presses, int Frames, bool TimedOut)
         {
             public int WaitedMinutes { get; init; }
+            public bool FromMap { get; init; }
 
             public string ToJson()
             {
@@ -183,7 +188,8 @@ public static class CareerCommand
                     .Append(",\"result\":\"").Append(Won ? "won" : Lost ? "lost" : "timeout").Append('"')
                     .Append(",\"lastChance\":").Append(LastChance ? "true" : "false")
                     .Append(",\"presses\":").Append(Presses)
-                    .Append(",\"frames\":").Append(Frames);
+                    .Append(",\"frames\":").Append(Frames)
+                    .Append(",\"from\":\"").Append(FromMap ? "map" : "board").Append('"');
                 if (WaitedMinutes > 0) s.Append(",\"waitedMinutes\":").Append(WaitedMinutes);
                 s.Append(",\"record\":").Append(Record(p))
                     .Append('}');
