@@ -6,11 +6,24 @@ using Tumble.Platform;
 
 /// <summary>
 /// A player's walk over the map in the real window, for looking at: a player on level 37 sees the
-/// map, drags up to level 120 with the mouse and comes back, opens level 36 and plays it. Each step
+/// map, drags up to level 120 with the mouse, comes back with the wheel, opens level 36 and plays it. Each step
 /// is saved as a PNG in a folder.
 /// </summary>
 internal static class MapTour
 {
+    /// <summary>The process's peak resident memory (VmHWM), in MiB; 0 where /proc does not tell.</summary>
+    private static long PeakMiB()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
     public static void Run(DesktopHost host, Letterbox box, string folder, TextWriter log)
     {
         Directory.CreateDirectory(folder);
@@ -22,7 +35,7 @@ internal static class MapTour
             host.Frame();
             var px = host.TakeCapture(out int w, out int h);
             if (px != null) Tumble.Desktop.Png.Save(Path.Combine(folder, name + ".png"), px, w, h, log);
-            log.WriteLine($"map tour: {name}: lower block {MenuManager.instance?.currentBlockIdx}");
+            log.WriteLine($"map tour: {name}: lower block {MenuManager.instance?.currentBlockIdx}, peak memory so far {PeakMiB()} MiB");
         }
         void Press(RectTransform target)
         {
@@ -53,6 +66,23 @@ internal static class MapTour
                     if (b.levelTxts[i].Value == text) return b.levelRects[i].Children.First(c => c.Name == "LevelButton");
             return null;
         }
+        // Small drags until the level's button stands well inside the screen.
+        void Bring(int level)
+        {
+            int block = (level - 1) / MenuManager.instance!.levelPerBlock;
+            for (int i = 0; i < 30; i++)
+            {
+                var button = TryButtonOf(level);
+                if (button == null)
+                {
+                    Drag(MenuManager.instance!.currentBlockIdx > block ? 400 : -400);
+                    continue;
+                }
+                var y = button.WorldRect.Center.Y;
+                if (y is > 300 and < 1000) return;
+                Drag(y < 300 ? 200 : -200);
+            }
+        }
         RectTransform ButtonOf(int level) => TryButtonOf(level) ?? throw new InvalidOperationException($"level {level} is not on the map");
 
         Frames(40);
@@ -62,15 +92,17 @@ internal static class MapTour
         Frames(100);
         Shot("2-map-37");
         while (MenuManager.instance!.currentBlockIdx < 11) Drag(-700);
+        Bring(120);
         Shot("3-level-120");
-        while (MenuManager.instance!.currentBlockIdx > 3) Drag(700);
-        // Until level 36 stands well inside the screen.
-        for (int i = 0; i < 20; i++)
+        // Back down with the mouse wheel, two notches a frame, the pointer over the map.
+        host.InjectPointer(box.ToWindow(new Vector2(360, 640)), false);
+        while (MenuManager.instance!.currentBlockIdx > 3)
         {
-            var y = TryButtonOf(36)?.WorldRect.Center.Y ?? -1;
-            if (y is > 300 and < 1000) break;
-            Drag(y is < 300 and >= 0 ? 250 : y < 0 ? 500 : -250);
+            engine.Input.AddScroll(new Vector2(0, -2));
+            host.Frame();
         }
+        while (MenuManager.instance!.mapMoving) host.Frame();
+        Bring(36);
         Frames(10);
         Shot("4-back-at-37");
         Press(ButtonOf(36));

@@ -103,6 +103,7 @@ public static class DesktopApp
             if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
             {
                 engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
+                if (cl.Show != null) ScreenTour.Install(cl.Show);
                 h.StepAhead();
             }
             else log.WriteLine($"game: no scene '{GameSetup.FirstScene}' registered; showing an empty screen");

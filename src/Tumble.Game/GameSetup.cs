@@ -39,6 +39,7 @@ public static class GameSetup
         LifePopup.instance = null;
         RewardedPopup.instance = null;
         DailySpin.instance = null;
+        RateManager.rateShownThisSession = false;
         AudioManager.ResetStatics();
         LanguageManager.ResetStatics();
         AdManager.instance = null;

@@ -6,7 +6,7 @@ namespace Tumble.Desktop.Tests;
 /// <summary>The program as a player starts it, in a process of its own.</summary>
 public sealed class ProgramTests
 {
-    private static (int Code, string Out, string Err) Start(params string[] args) => StartOn(null, args);
+    internal static (int Code, string Out, string Err) Start(params string[] args) => StartOn(null, args);
 
     /// <summary>Starts it with DISPLAY set to <paramref name="display"/> (null: as the tests run).</summary>
     private static (int Code, string Out, string Err) StartOn(string? display, params string[] args)

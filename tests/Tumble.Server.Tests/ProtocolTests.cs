@@ -35,6 +35,15 @@ public sealed class ProtocolTests
         Assert.Equal(HttpStatusCode.OK, registration.Status);
         Assert.Matches("""^\{"groupid":7,"userid":42,"secret":"[0-9a-f]{32}"\}$""", registration.Body);
 
+        // The server keeps only the secret's hash.
+        var stored = await server.Store.ReadAsync(async c =>
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT secret_hash FROM members WHERE member_no = 42";
+            return (string)(await cmd.ExecuteScalarAsync())!;
+        });
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(game.Secrets[42]))), stored);
+
         // The next win: "i" first, then g, e and s, to the update script, with the membership's secret.
         var update = await game.PostAsync("tournament/update.php", $"i=42&g=tumble&e=12&s=6&secret={game.Secrets[42]}");
         Assert.Equal(HttpStatusCode.OK, update.Status);
@@ -125,12 +134,13 @@ public sealed class ProtocolTests
     }
 
     [Fact]
-    public async Task Terms_and_privacy_pages_are_served_for_the_consent_popup()
+    public async Task Terms_privacy_and_store_pages_are_served_for_the_consent_popup_and_the_rate_prompt()
     {
         await using var db = TestDatabase.Create(Backend.Sqlite);
         await using var server = await TournamentServer.StartAsync(db.Options());
         using var game = new GameClient(server.BaseAddress);
-        foreach (var (path, title) in new[] { ("terms.html", "Terms of Service"), ("privacy.html", "Privacy Policy") })
+        foreach (var (path, title) in new[] { ("terms.html", "Terms of Service"), ("privacy.html", "Privacy Policy"),
+                     ("store.html?id=com.tumble.game&showAllReviews=true", "Tumble") })
         {
             var page = await game.GetAsync(path);
             Assert.Equal(HttpStatusCode.OK, page.Status);

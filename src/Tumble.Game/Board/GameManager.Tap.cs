@@ -161,10 +161,6 @@ public sealed partial class GameManager
         showingTapingAtLeast = false;
     }
 
-    /// <summary>Closes the quit confirmation (board panels).</summary>
-    partial void CloseConfirmQuit();
-    /// <summary>Opens the board's settings panel (board panels).</summary>
-    partial void ShowSettings();
     /// <summary>Applies the picked booster to a piece.</summary>
     public partial void UseBonus(Cube cube);
     /// <summary>Ends booster mode.</summary>

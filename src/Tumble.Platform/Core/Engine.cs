@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tumble.Platform;
 
 /// <summary>
@@ -50,7 +48,7 @@ public sealed class Engine
         Native = new NativeBridge(this);
         Localization = new Localization();
         Analytics = options.Analytics ?? new RecordingAnalytics();
-        _realTime = Stopwatch.StartNew();
+        _startedAt = Clock.UtcNow;
     }
 
     public GameRandom Random { get; }
@@ -78,8 +76,9 @@ public sealed class Engine
     public float GameTime { get; private set; }
     public float SceneLoadTime { get; internal set; }
     public float TimeSinceSceneLoad => GameTime - SceneLoadTime;
-    private readonly Stopwatch _realTime;
-    public float RealTimeSinceStartup => (float)_realTime.Elapsed.TotalSeconds;
+    private readonly DateTime _startedAt;
+    /// <summary>Seconds since the engine was made, read from <see cref="Clock"/> so a test can move it on.</summary>
+    public float RealTimeSinceStartup => (float)Math.Max(0, (Clock.UtcNow - _startedAt).TotalSeconds);
 
     /// <summary>Set while the frame loop is inside a step, for diagnostics.</summary>
     public FramePhase Phase { get; private set; } = FramePhase.Idle;

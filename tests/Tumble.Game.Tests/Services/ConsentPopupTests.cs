@@ -175,6 +175,8 @@ public class ConsentPopupTests
         // With the popup gone, the board and the back key are the game's again.
         b.Host.PressBack();
         Assert.Equal(1, probe.Heard);
+        Assert.True(b.Gm.SettingsShowing);
+        b.Gm.CloseSettings();
         b.PointerTap(2, 2);
         Assert.NotEqual(board, b.Picture);
     }
