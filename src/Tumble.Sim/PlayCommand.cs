@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Tumble.Game;
 using Tumble.Platform;
 
@@ -42,31 +41,31 @@ public static class PlayCommand
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         var heaviest = results.MaxBy(r => r.MaxFrameTicks)!;
         var heaviestPress = results.MaxBy(r => r.MaxPressTicks)!;
-        var s = new StringBuilder("{\"summary\":true");
-        s.Append(",\"games\":").Append(results.Count)
-            .Append(",\"wins\":").Append(results.Count(r => r.Result == "won"))
-            .Append(",\"stuck\":").Append(results.Count(r => r.Result.StartsWith("stuck", StringComparison.Ordinal)))
-            .Append(",\"stuckWithShuffleMove\":").Append(results.Count(r => r.Result == "stuck-shuffle-has-move"))
-            .Append(",\"shuffled\":").Append(results.Count(r => r.Shuffled))
-            .Append(",\"medianPresses\":").Append(Median(results.Select(r => r.Presses)))
-            .Append(",\"medianFrames\":").Append(Median(results.Select(r => r.Frames)))
-            .Append(",\"wallSeconds\":").Append(F(wall.Elapsed.TotalSeconds))
-            .Append(",\"levelsPerSecond\":").Append(F(results.Count / wall.Elapsed.TotalSeconds))
-            .Append(",\"frameMedianMs\":").Append(F(ms(frameTicks[frameTicks.Count / 2])))
-            .Append(",\"frameP99Ms\":").Append(F(ms(frameTicks[(int)(frameTicks.Count * 0.99)])))
-            .Append(",\"frameMaxMs\":").Append(F(ms(frameTicks[^1])))
-            .Append(",\"heaviestFrameLevel\":").Append(heaviest.Level)
-            .Append(",\"dealFrameMedianMs\":").Append(F(ms((long)Median(results.Select(r => (int)r.DealTicks)))))
-            .Append(",\"pressFrameMaxMs\":").Append(F(ms(heaviestPress.MaxPressTicks)))
-            .Append(",\"pressFrameMaxGroup\":").Append(heaviestPress.MaxPressGroup)
-            .Append(",\"pressFrameMaxLevel\":").Append(heaviestPress.Level);
-        if (options.Check) s.Append(",\"violations\":").Append(violations);
-        s.Append('}');
-        output.WriteLine(s.ToString());
+        output.WriteLine(JsonLine.Object(w =>
+        {
+            w.WriteBoolean("summary", true);
+            w.WriteNumber("games", results.Count);
+            w.WriteNumber("wins", results.Count(r => r.Result == "won"));
+            w.WriteNumber("stuck", results.Count(r => r.Result.StartsWith("stuck", StringComparison.Ordinal)));
+            w.WriteNumber("stuckWithShuffleMove", results.Count(r => r.Result == "stuck-shuffle-has-move"));
+            w.WriteNumber("shuffled", results.Count(r => r.Shuffled));
+            w.WriteNumber("medianPresses", Median(results.Select(r => r.Presses)));
+            w.WriteNumber("medianFrames", Median(results.Select(r => r.Frames)));
+            w.WriteRounded("wallSeconds", wall.Elapsed.TotalSeconds);
+            w.WriteRounded("levelsPerSecond", results.Count / wall.Elapsed.TotalSeconds);
+            w.WriteRounded("frameMedianMs", ms(frameTicks[frameTicks.Count / 2]));
+            w.WriteRounded("frameP99Ms", ms(frameTicks[(int)(frameTicks.Count * 0.99)]));
+            w.WriteRounded("frameMaxMs", ms(frameTicks[^1]));
+            w.WriteNumber("heaviestFrameLevel", heaviest.Level);
+            w.WriteRounded("dealFrameMedianMs", ms((long)Median(results.Select(r => (int)r.DealTicks))));
+            w.WriteRounded("pressFrameMaxMs", ms(heaviestPress.MaxPressTicks));
+            w.WriteNumber("pressFrameMaxGroup", heaviestPress.MaxPressGroup);
+            w.WriteNumber("pressFrameMaxLevel", heaviestPress.Level);
+            if (options.Check) w.WriteNumber("violations", violations);
+        }));
         return violations > 0 ? 1 : 0;
     }
 
-    private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
     private static double Median(IEnumerable<int> values)
     {
@@ -83,6 +82,8 @@ public static class PlayCommand
         LevelData.specialObjects = 0;
         SaveManager.currentLevel = level;
         SaveManager.playerData.coins = 1000;
+        // Every game starts with the stock of a new player, so games do not depend on each other.
+        SaveManager.playerData.bonuses = new[] { 3, 3, 3, 3 };
         LevelData.PrepareNextLevelData(level);
         var mode = LevelData.mode;
         host.LoadScene("Board");
@@ -91,6 +92,7 @@ public static class PlayCommand
         var r = new GameResult { Level = level, Seed = seed };
         bool opened = false;
         (int x, int y)? lastPress = null;
+        Bonus? lastBooster = null;
         int lastGroup = 0;
 
         bool first = true;
@@ -108,14 +110,46 @@ public static class PlayCommand
         void Settled()
         {
             if (lastPress == null) return;
-            if (options.Trace) output.WriteLine(Trace(gm, r, lastPress.Value));
+            if (options.Trace) output.WriteLine(Trace(gm, r, lastPress.Value, lastBooster));
             if (options.Check)
-                foreach (var problem in Invariants.Check(gm, mode, specialObjects))
-                {
-                    r.Violations++;
-                    output.WriteLine($"{{\"violation\":\"{problem}\",\"level\":{level},\"seed\":{seed},\"move\":{r.Presses}}}");
-                }
+                foreach (var problem in Invariants.Check(gm, mode, specialObjects)) Violation(problem);
             lastPress = null;
+            lastBooster = null;
+        }
+
+        void Violation(string problem)
+        {
+            r.Violations++;
+            output.WriteLine($"{{\"violation\":\"{problem}\",\"level\":{level},\"seed\":{seed},\"move\":{r.Presses}}}");
+        }
+
+        // Picks the bot's booster, waits for its overlay and presses its piece.
+        bool UseBooster()
+        {
+            var stock = SaveManager.playerData.bonuses;
+            var choice = bot.ChooseBooster(gm, stock);
+            if (choice == null) return false;
+            var (bonus, cube) = choice.Value;
+            int before = stock[(int)bonus];
+            gm.PickBonus(bonus);
+            // A game-mode tip holds the booster bar away: play on with a press.
+            if (!gm.usingBonus) return false;
+            for (int f = 0; f < 60 && gm.loadingBonus; f++) Frame();
+            var at = Canvas(gm, cube._x, cube._y);
+            lastPress = (cube._x, cube._y);
+            lastBooster = bonus;
+            host.PointerDown(at);
+            Frame();
+            host.PointerUp(at);
+            Frame();
+            r.Presses++;
+            r.BoosterUses[(int)bonus]++;
+            if (options.Check)
+            {
+                if (gm.usingBonus) Violation($"booster mode still on after a {bonus} was used");
+                if (stock[(int)bonus] != before - 1) Violation($"{bonus} count went from {before} to {stock[(int)bonus]} on one use");
+            }
+            return true;
         }
 
         while (true)
@@ -125,12 +159,14 @@ public static class PlayCommand
             if (gm.canPlay) opened = true;
             if (!opened) continue;
             // The first level's tutorial holds the board closed while its banner comes in.
-            bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && !gm.isShuffling && !(gm.showTutorial && !gm.canPlay);
+            bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && gm.sweepsRunning == 0 && !gm.isShuffling &&
+                          !(gm.showTutorial && !gm.canPlay);
             if (!atRest) continue;
 
             if (gm.canPlay)
             {
                 Settled();
+                if (options.Boosters && !gm.showTutorial && UseBooster()) continue;
                 var cube = bot.Choose(gm);
                 if (cube == null) { r.Result = "closed"; break; }
                 lastGroup = bot.Groups(gm).First(g => g.Contains(cube)).Count;
@@ -174,19 +210,25 @@ public static class PlayCommand
     private static System.Numerics.Vector2 Canvas(GameManager gm, int x, int y) =>
         gm.gridPaddingFromBottomLeft + new System.Numerics.Vector2((x + 0.5f) * gm.cellSize, (y + 0.5f) * gm.cellSize);
 
-    private static string Trace(GameManager gm, GameResult r, (int x, int y) press)
+    private static string Trace(GameManager gm, GameResult r, (int x, int y) press, Bonus? booster)
     {
-        var s = new StringBuilder(400);
-        s.Append("{\"level\":").Append(r.Level).Append(",\"seed\":").Append(r.Seed)
-            .Append(",\"move\":").Append(r.Presses)
-            .Append(",\"press\":[").Append(press.x).Append(',').Append(press.y).Append(']')
-            .Append(",\"board\":[").Append(string.Join(",", BoardPicture.Rows(gm).Select(row => $"\"{row}\""))).Append(']')
-            .Append(",\"cubesLeft\":").Append(gm.cubesLeft)
-            .Append(",\"targetsToCollect\":").Append(gm.targetsToCollect)
-            .Append(",\"targets\":{")
-            .Append(string.Join(",", gm._Targets.OrderBy(kv => kv.Key).Select(kv => $"\"{kv.Key}\":{kv.Value.cubeCount}")))
-            .Append("}}");
-        return s.ToString();
+        return JsonLine.Object(w =>
+        {
+            w.WriteNumber("level", r.Level);
+            w.WriteNumber("seed", r.Seed);
+            w.WriteNumber("move", r.Presses);
+            w.WriteNumbers("press", [press.x, press.y]);
+            if (booster != null) w.WriteString("booster", booster.Value.ToString());
+            w.WriteStartArray("board");
+            foreach (var row in BoardPicture.Rows(gm)) w.WriteStringValue(row);
+            w.WriteEndArray();
+            w.WriteNumber("cubesLeft", gm.cubesLeft);
+            w.WriteNumber("targetsToCollect", gm.targetsToCollect);
+            w.WriteStartObject("targets");
+            foreach (var (key, target) in gm._Targets.OrderBy(kv => kv.Key))
+                w.WriteNumber(key.ToString(CultureInfo.InvariantCulture), target.cubeCount);
+            w.WriteEndObject();
+        });
     }
 
     private sealed class GameResult
@@ -196,10 +238,21 @@ public static class PlayCommand
         public int MaxPressGroup;
         public bool Shuffled;
         public string Result = "";
+        public int[] BoosterUses = new int[4];
 
-        public string ToJson() =>
-            $"{{\"level\":{Level},\"seed\":{Seed},\"result\":\"{Result}\",\"presses\":{Presses},\"frames\":{Frames}," +
-            $"\"targetsLeft\":{TargetsLeft},\"shuffled\":{(Shuffled ? "true" : "false")}," +
-            $"\"maxFrameMs\":{F(MaxFrameTicks * 1000.0 / Stopwatch.Frequency)}}}";
+        public string ToJson() => JsonLine.Object(w =>
+        {
+            w.WriteNumber("level", Level);
+            w.WriteNumber("seed", Seed);
+            w.WriteString("result", Result);
+            w.WriteNumber("presses", Presses);
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("targetsLeft", TargetsLeft);
+            w.WriteBoolean("shuffled", Shuffled);
+            w.WriteStartObject("boosterUses");
+            for (int b = 0; b < BoosterUses.Length; b++) w.WriteNumber(((Bonus)b).ToString(), BoosterUses[b]);
+            w.WriteEndObject();
+            w.WriteRounded("maxFrameMs", MaxFrameTicks * 1000.0 / Stopwatch.Frequency);
+        });
     }
 }

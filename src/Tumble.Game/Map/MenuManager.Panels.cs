@@ -78,8 +78,6 @@ public sealed partial class MenuManager
         else wheel.CloseDailySpin();
     }
 
-    partial void SetCanNavigate(bool allowed) => canNavigate = allowed;
-
     private static bool Showing(MapPopup p)
     {
         var root = p.Root();
