@@ -49,13 +49,13 @@ public sealed class WindowInputTests
                 Preferences = new PreferencesStore(_dir, TextWriter.Null),
             });
             engine.MakeCurrent();
+            GameSetup.ResetStatics();
             Host = new DesktopHost(engine, new HostOptions { Painter = Tumble.Desktop.Art.ArtPainter.Paint, Pace = false, DefaultParticleSprite = SpriteCatalog.Puff });
             GameSetup.Register(engine);
             Host.AttachWindow();
             var file = GlyphFont.FindFontFile(TextWriter.Null);
             Host.UseFont(file == null ? null : GlyphFont.Rasterise(file, DesktopApp.FontEmPixels, GlyphFont.ShippedCodepoints()));
 
-            SaveManager.playerData = null!;
             SaveManager.LoadPlayerData();
             LevelData.avaivableDatas = LevelData.datas.Length;
             SaveManager.currentLevel = level;
@@ -145,7 +145,7 @@ public sealed class WindowInputTests
         {
             Host.Detach();
             Engine.Shutdown();
-            GameManager.instance = null;
+            GameSetup.ResetStatics();
             try { Directory.Delete(_dir, true); } catch (IOException) { }
         }
     }
