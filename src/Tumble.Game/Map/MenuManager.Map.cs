@@ -235,7 +235,7 @@ public sealed partial class MenuManager
                 currentBlockIdx -= 1;
                 RepaintBlock(moved, currentBlockIdx);
             }
-            else if (currentBlockIdx == 0 && LowerBlock.rect.AnchoredPosition.Y > 0)
+            if (currentBlockIdx == 0 && LowerBlock.rect.AnchoredPosition.Y > 0)
             {
                 // Nothing lies below the first level.
                 LowerBlock.rect.AnchoredPosition = Vector2.Zero;
