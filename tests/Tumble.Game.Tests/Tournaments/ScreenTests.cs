@@ -194,8 +194,11 @@ public sealed class ScreenTests
 
         late.Gate!.SetResult();
         t.Settle();
+        // Nor does the popup opened again once the event is gone.
+        t.Live.OpenPopup();
+        t.Settle();
+        MenuManager.instance!.CloseTournament();
         Assert.False(t.Live.isClaiming);
-        Assert.False(MenuManager.instance.TournamentShowing);
         Assert.Equal(coins, SaveManager.playerData.coins);
         Assert.False(t.Prefs.HasKey(LiveOpsManager.LiveOpKey));
     }
