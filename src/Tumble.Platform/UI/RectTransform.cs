@@ -53,9 +53,6 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Sets both anchors to one point.</summary>
-    public void SetAnchors(Vector2 min, Vector2 max) { AnchorMin = min; AnchorMax = max; }
-
     /// <summary>The parent's rect in its own local space (for a root: the screen).</summary>
     internal Rect ParentRect()
     {
