@@ -7,10 +7,16 @@ using Tumble.Platform;
 
 // CPU per frame of the real window while a board animates: the game's board at 450 × 800, paced
 // at 30 frames a second, a press on a random piece every 20 frames so pieces keep popping,
-// falling and flying. Usage: Tumble.Desktop.Bench [seconds]   (needs a display)
+// falling and flying. With "map", a player on level 37 drags the level map up and down and lets
+// it glide instead; "tour" walks a player over the map and saves a picture of each step in a
+// folder (see MapTour). Usage: Tumble.Desktop.Bench [seconds] [idle|map|tour FOLDER [LANGUAGE]]
+// (needs a display)
 int seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 10;
 // "idle": no presses and the consent popup left open, to see what a still screen costs.
 bool idle = args.Length > 1 && args[1] == "idle";
+bool tour = args.Length > 2 && args[1] == "tour";
+bool map = tour || (args.Length > 1 && args[1] == "map");
+if (tour && args.Length > 3) LanguageManager.LanguageOverride = args[3];
 var log = Console.Error;
 var dataDir = Directory.CreateTempSubdirectory("tumble-bench").FullName;
 var engine = new Engine(new EngineOptions { Seed = 5, Preferences = new PreferencesStore(dataDir, log) });
@@ -21,10 +27,19 @@ host.Open(file == null ? null : GlyphFont.Rasterise(file, Tumble.Desktop.Desktop
 engine.MakeCurrent();
 GameSetup.Register(engine);
 if (!idle) engine.Prefs!.SetInt("gdprconsent", 1); // no consent popup over the board
+if (map)
+    engine.Prefs!.SetString("playerdata", "{\"level\":37,\"coins\":300,\"bonuses\":[3,3,3,3],\"stars\":[" +
+        string.Join(",", Enumerable.Repeat(3, 36)) + "],\"lives\":10,\"lifeTimestamp\":0}");
 engine.Scenes.LoadSceneNow(GameSetup.FirstScene); // a player on level 1 goes straight to the board
 
 var rng = new Random(1);
 var box = new Letterbox(450, 800, 720, 1280);
+if (tour)
+{
+    MapTour.Run(host, box, args[2], log);
+    host.Close();
+    return;
+}
 var me = Process.GetCurrentProcess();
 TimeSpan cpu0 = default;
 long alloc0 = 0;
@@ -42,6 +57,12 @@ for (int f = 0; clock.Elapsed.TotalSeconds < seconds + 2; f++)
         alloc0 = GC.GetAllocatedBytesForCurrentThread();
         run0 = host.FramesRun;
         drawn0 = host.FramesDrawn;
+    }
+    if (map)
+    {
+        MapGesture(f);
+        if (!host.Frame()) break;
+        continue;
     }
     var gm = GameManager.instance;
     if (!idle && f % 20 == 0 && gm != null && EngineObject.Alive(gm) && gm._Grid.Length > 0)
@@ -87,5 +108,19 @@ me.Refresh();
 double cpu = (me.TotalProcessorTime - cpu0).TotalMilliseconds;
 int run = host.FramesRun - run0, drawn = host.FramesDrawn - drawn0;
 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-Console.WriteLine($"board: {run} frames in {seconds} s, {drawn} drawn, CPU {cpu / Math.Max(1, run):F2} ms per frame ({cpu / Math.Max(1, drawn):F2} ms per drawn frame), {alloc / Math.Max(1, run)} bytes allocated per frame (game included)");
+Console.WriteLine($"{(map ? "map" : "board")}: {run} frames in {seconds} s, {drawn} drawn, CPU {cpu / Math.Max(1, run):F2} ms per frame ({cpu / Math.Max(1, drawn):F2} ms per drawn frame), {alloc / Math.Max(1, run)} bytes allocated per frame (game included)");
 host.Close();
+
+// Every 60 frames: a drag of 15 frames (up, then down the next time) and its glide; the start
+// popup the map opens by itself is closed first.
+void MapGesture(int f)
+{
+    var mm = MenuManager.instance;
+    if (mm == null || !EngineObject.Alive(mm)) return;
+    if (mm.StartLevelShowing) mm.CloseStartLevelContainer();
+    int phase = f % 60;
+    if (phase > 16) return;
+    float dir = f / 60 % 2 == 0 ? -1 : 1;
+    var at = new Vector2(360, 640 + dir * (phase - 8) * 30);
+    host.InjectPointer(box.ToWindow(at), phase < 16);
+}

@@ -16,6 +16,8 @@ public sealed record CommandLine
     public string? Server { get; init; }
     public string? GameCode { get; init; }
     public bool NoAnalytics { get; init; }
+    /// <summary>For reviews, not listed: the board screen <see cref="ScreenTour"/> brings up.</summary>
+    public string? Show { get; init; }
 
     public const string Usage =
         """
@@ -33,6 +35,14 @@ public sealed record CommandLine
           --server URL         tournament server and event store (default http://127.0.0.1:5180/)
           --game-code CODE     the game code the tournament server expects (default tumble)
           --no-analytics       write no analytics files into the data folder
+        """;
+
+    /// <summary>The keys of the window, shown with the help.</summary>
+    public const string Keys =
+        """
+        Keys:
+          Escape, Backspace    back: closes the open popup or panel
+          F11                  full screen on and off
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
@@ -54,7 +64,7 @@ public sealed record CommandLine
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--version": c = c with { Version = true }; break;
                 case "--no-analytics": c = c with { NoAnalytics = true }; break;
-                case "--data-dir" or "--language" or "--seed" or "--screenshot" or "--frames" or "--art-sheet" or "--server" or "--game-code":
+                case "--data-dir" or "--language" or "--seed" or "--screenshot" or "--frames" or "--art-sheet" or "--server" or "--game-code" or "--show":
                 {
                     var v = Value();
                     if (string.IsNullOrEmpty(v)) { error = $"{a} needs a value"; return null; }
@@ -69,6 +79,10 @@ public sealed record CommandLine
                             c = c with { Server = v };
                             break;
                         case "--game-code": c = c with { GameCode = v }; break;
+                        case "--show":
+                            if (!ScreenTour.IsScreen(v)) { error = $"--show: '{v}' is not one of {string.Join(", ", ScreenTour.Screens)}"; return null; }
+                            c = c with { Show = v };
+                            break;
                         case "--language":
                             if (!IsLanguageCode(v)) { error = $"--language: '{v}' is not a language code"; return null; }
                             c = c with { Language = v };

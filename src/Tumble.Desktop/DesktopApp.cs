@@ -20,7 +20,12 @@ public static class DesktopApp
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
-        if (cl.Help) { stdout.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            stdout.WriteLine(CommandLine.Keys);
+            return 0;
+        }
         var app = new AppInfo
         {
             LaunchBrowser = true,
@@ -32,6 +37,15 @@ public static class DesktopApp
         {
             using var sheet = Art.ArtPainter.PaintSheet(SpriteCatalog.All, 160);
             return Png.Save(cl.ArtSheet, sheet, new LogWriter(stderr, null)) ? 0 : 1;
+        }
+
+        // Before anything is written or the window library is touched: without a display or
+        // OpenGL it would die with a segmentation fault and say nothing.
+        var problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (problem != null)
+        {
+            stderr.WriteLine(problem);
+            return 1;
         }
 
         var dataDir = cl.DataDir ?? PreferencesStore.DefaultFolder();
@@ -46,6 +60,7 @@ public static class DesktopApp
             stderr.WriteLine($"tumble: data folder {dataDir} cannot be used ({e.Message})");
         }
         var log = new LogWriter(stderr, logFile);
+        app.Log = log;
 
         // Only a start of the game itself records (and uses) the start-up profile: a --help
         // would otherwise leave its own, much shorter one behind.
@@ -88,6 +103,7 @@ public static class DesktopApp
             if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
             {
                 engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
+                if (cl.Show != null) ScreenTour.Install(cl.Show);
                 h.StepAhead();
             }
             else log.WriteLine($"game: no scene '{GameSetup.FirstScene}' registered; showing an empty screen");
@@ -105,7 +121,7 @@ public static class DesktopApp
         }
         catch (Exception e)
         {
-            log.WriteLine($"window: cannot open ({e.Message}); is there a display?");
+            log.WriteLine($"window: cannot open ({e.Message}); {DisplayCheck.HowToRun}");
             return 1;
         }
         using var host = gameTask.GetAwaiter().GetResult();
@@ -116,11 +132,13 @@ public static class DesktopApp
         host.UseFont(fontTask.Result);
 
         int frames = 0;
+        var letters = new FontFallback(log);
         while (true)
         {
             if (cl.Screenshot != null && frames == cl.Frames - 1) host.CaptureNextFrame();
             if (!host.Frame()) break;
             frames++;
+            if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1) OpenSound(host.Engine, deferredAudio, log);
             if (cl.Screenshot != null && frames >= cl.Frames)
             {

@@ -19,6 +19,7 @@ public static class GameSetup
         engine.Scenes.Register(Scenes.BoardScene.Name, Scenes.BoardScene.Build);
         DesktopNativeComponent.Register(engine);
         PresentationObjects.Register(engine);
+        TournamentObjects.Register(engine);
     }
 
     /// <summary>
@@ -38,11 +39,14 @@ public static class GameSetup
         LifePopup.instance = null;
         RewardedPopup.instance = null;
         DailySpin.instance = null;
+        RateManager.rateShownThisSession = false;
         AudioManager.ResetStatics();
         LanguageManager.ResetStatics();
         AdManager.instance = null;
         Analytics.instance = null;
         QuillfenManager.ResetStatics();
+        LiveOpsManager.ResetStatics();
+        FBManager.ResetStatics();
         BuildSettings.Reset();
     }
 }

@@ -48,15 +48,19 @@ public static class GroupBench
         }
         press.Sort();
         after.Sort();
-        output.WriteLine("{\"bench\":\"group\",\"pieces\":99,\"runs\":" + runs +
-                         ",\"pressFrameMedianMs\":" + F(press[press.Count / 2]) +
-                         ",\"pressFrameP90Ms\":" + F(press[(int)(press.Count * 0.9)]) +
-                         ",\"pressFrameMaxMs\":" + F(press[^1]) +
-                         ",\"worstFollowingFrameMedianMs\":" + F(after[after.Count / 2]) +
-                         ",\"worstFollowingFrameMaxMs\":" + F(after[^1]) + "}");
+        output.WriteLine(JsonLine.Object(w =>
+        {
+            w.WriteString("bench", "group");
+            w.WriteNumber("pieces", 99);
+            w.WriteNumber("runs", runs);
+            w.WriteRounded("pressFrameMedianMs", press[press.Count / 2]);
+            w.WriteRounded("pressFrameP90Ms", press[(int)(press.Count * 0.9)]);
+            w.WriteRounded("pressFrameMaxMs", press[^1]);
+            w.WriteRounded("worstFollowingFrameMedianMs", after[after.Count / 2]);
+            w.WriteRounded("worstFollowingFrameMaxMs", after[^1]);
+        }));
         return 0;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-    private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

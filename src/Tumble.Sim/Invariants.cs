@@ -5,7 +5,9 @@ namespace Tumble.Sim;
 /// <summary>What must hold on a board at rest after every move.</summary>
 public static class Invariants
 {
-    public static List<string> Check(GameManager gm)
+    /// <param name="mode">The mode of the level on the board, and <paramref name="specialObjects"/> its count of
+    /// special pieces: a win prepares the next level, so the prepared level may no longer be this one.</param>
+    public static List<string> Check(GameManager gm, GameMode mode, int specialObjects)
     {
         var problems = new List<string>();
         int pieces = 0;
@@ -24,8 +26,8 @@ public static class Invariants
         }
         // Beetles, boxes and flowers that reach their counter leave the board without lowering the
         // piece count; every other piece taken lowers it.
-        int collectedSpecials = LevelData.mode is GameMode.ObjectFall or GameMode.BreakingBox or GameMode.Flower
-            ? LevelData.specialObjects - gm.targetsToCollect
+        int collectedSpecials = mode is GameMode.ObjectFall or GameMode.BreakingBox or GameMode.Flower
+            ? specialObjects - gm.targetsToCollect
             : 0;
         if (gm.cubesLeft != pieces + collectedSpecials)
             problems.Add($"cubesLeft {gm.cubesLeft} but {pieces} pieces on the board and {collectedSpecials} specials collected");

@@ -1,4 +1,3 @@
-using System.Text;
 using Tumble.Game;
 using Tumble.Platform;
 
@@ -30,9 +29,9 @@ public static class LevelCommands
             Add(colours, LevelData.countPerColor.Length);
             Add(modes, LevelData.mode);
         }
-        output.WriteLine("{\"frequencies\":\"height\"," + Table(heights) + "}");
-        output.WriteLine("{\"frequencies\":\"colours\"," + Table(colours) + "}");
-        output.WriteLine("{\"frequencies\":\"mode\"," + Table(modes) + "}");
+        output.WriteLine(Table("height", heights));
+        output.WriteLine(Table("colours", colours));
+        output.WriteLine(Table("mode", modes));
     }
 
     private static HeadlessHost NewHost()
@@ -48,21 +47,22 @@ public static class LevelCommands
     private static void Add<T>(SortedDictionary<T, int> table, T key) where T : notnull =>
         table[key] = table.TryGetValue(key, out int n) ? n + 1 : 1;
 
-    private static string Table<T>(SortedDictionary<T, int> table) where T : notnull =>
-        string.Join(",", table.Select(kv => $"\"{kv.Key}\":{kv.Value}"));
-
-    public static string Describe(int level)
+    private static string Table<T>(string what, SortedDictionary<T, int> table) where T : notnull => JsonLine.Object(w =>
     {
-        var s = new StringBuilder(200);
-        s.Append("{\"level\":").Append(level)
-            .Append(",\"height\":").Append(LevelData.height)
-            .Append(",\"width\":").Append(LevelData.WidthFor(LevelData.height))
-            .Append(",\"colours\":").Append(LevelData.countPerColor.Length)
-            .Append(",\"targetCubesToCollect\":").Append(LevelData.targetCubesToCollect)
-            .Append(",\"countPerColor\":[").Append(string.Join(",", LevelData.countPerColor)).Append(']')
-            .Append(",\"mode\":\"").Append(LevelData.mode).Append('"')
-            .Append(",\"specialObjects\":").Append(LevelData.specialObjects)
-            .Append(",\"SpriteIdx\":[").Append(string.Join(",", LevelData.SpriteIdx(level))).Append("]}");
-        return s.ToString();
-    }
+        w.WriteString("frequencies", what);
+        foreach (var (key, count) in table) w.WriteNumber(Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture)!, count);
+    });
+
+    public static string Describe(int level) => JsonLine.Object(w =>
+    {
+        w.WriteNumber("level", level);
+        w.WriteNumber("height", LevelData.height);
+        w.WriteNumber("width", LevelData.WidthFor(LevelData.height));
+        w.WriteNumber("colours", LevelData.countPerColor.Length);
+        w.WriteNumber("targetCubesToCollect", LevelData.targetCubesToCollect);
+        w.WriteNumbers("countPerColor", LevelData.countPerColor);
+        w.WriteString("mode", LevelData.mode.ToString());
+        w.WriteNumber("specialObjects", LevelData.specialObjects);
+        w.WriteNumbers("SpriteIdx", LevelData.SpriteIdx(level));
+    });
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Tumble.Game;
 using Tumble.Platform;
 
@@ -42,31 +41,31 @@ public static class PlayCommand
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         var heaviest = results.MaxBy(r => r.MaxFrameTicks)!;
         var heaviestPress = results.MaxBy(r => r.MaxPressTicks)!;
-        var s = new StringBuilder("{\"summary\":true");
-        s.Append(",\"games\":").Append(results.Count)
-            .Append(",\"wins\":").Append(results.Count(r => r.Result == "won"))
-            .Append(",\"stuck\":").Append(results.Count(r => r.Result.StartsWith("stuck", StringComparison.Ordinal)))
-            .Append(",\"stuckWithShuffleMove\":").Append(results.Count(r => r.Result == "stuck-shuffle-has-move"))
-            .Append(",\"shuffled\":").Append(results.Count(r => r.Shuffled))
-            .Append(",\"medianPresses\":").Append(Median(results.Select(r => r.Presses)))
-            .Append(",\"medianFrames\":").Append(Median(results.Select(r => r.Frames)))
-            .Append(",\"wallSeconds\":").Append(F(wall.Elapsed.TotalSeconds))
-            .Append(",\"levelsPerSecond\":").Append(F(results.Count / wall.Elapsed.TotalSeconds))
-            .Append(",\"frameMedianMs\":").Append(F(ms(frameTicks[frameTicks.Count / 2])))
-            .Append(",\"frameP99Ms\":").Append(F(ms(frameTicks[(int)(frameTicks.Count * 0.99)])))
-            .Append(",\"frameMaxMs\":").Append(F(ms(frameTicks[^1])))
-            .Append(",\"heaviestFrameLevel\":").Append(heaviest.Level)
-            .Append(",\"dealFrameMedianMs\":").Append(F(ms((long)Median(results.Select(r => (int)r.DealTicks)))))
-            .Append(",\"pressFrameMaxMs\":").Append(F(ms(heaviestPress.MaxPressTicks)))
-            .Append(",\"pressFrameMaxGroup\":").Append(heaviestPress.MaxPressGroup)
-            .Append(",\"pressFrameMaxLevel\":").Append(heaviestPress.Level);
-        if (options.Check) s.Append(",\"violations\":").Append(violations);
-        s.Append('}');
-        output.WriteLine(s.ToString());
+        output.WriteLine(JsonLine.Object(w =>
+        {
+            w.WriteBoolean("summary", true);
+            w.WriteNumber("games", results.Count);
+            w.WriteNumber("wins", results.Count(r => r.Result == "won"));
+            w.WriteNumber("stuck", results.Count(r => r.Result.StartsWith("stuck", StringComparison.Ordinal)));
+            w.WriteNumber("stuckWithShuffleMove", results.Count(r => r.Result == "stuck-shuffle-has-move"));
+            w.WriteNumber("shuffled", results.Count(r => r.Shuffled));
+            w.WriteNumber("medianPresses", Median(results.Select(r => r.Presses)));
+            w.WriteNumber("medianFrames", Median(results.Select(r => r.Frames)));
+            w.WriteRounded("wallSeconds", wall.Elapsed.TotalSeconds);
+            w.WriteRounded("levelsPerSecond", results.Count / wall.Elapsed.TotalSeconds);
+            w.WriteRounded("frameMedianMs", ms(frameTicks[frameTicks.Count / 2]));
+            w.WriteRounded("frameP99Ms", ms(frameTicks[(int)(frameTicks.Count * 0.99)]));
+            w.WriteRounded("frameMaxMs", ms(frameTicks[^1]));
+            w.WriteNumber("heaviestFrameLevel", heaviest.Level);
+            w.WriteRounded("dealFrameMedianMs", ms((long)Median(results.Select(r => (int)r.DealTicks))));
+            w.WriteRounded("pressFrameMaxMs", ms(heaviestPress.MaxPressTicks));
+            w.WriteNumber("pressFrameMaxGroup", heaviestPress.MaxPressGroup);
+            w.WriteNumber("pressFrameMaxLevel", heaviestPress.Level);
+            if (options.Check) w.WriteNumber("violations", violations);
+        }));
         return violations > 0 ? 1 : 0;
     }
 
-    private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
     private static double Median(IEnumerable<int> values)
     {
@@ -84,8 +83,10 @@ public static class PlayCommand
         SaveManager.currentLevel = level;
         SaveManager.playerData.coins = 1000;
         LevelData.PrepareNextLevelData(level);
+        var mode = LevelData.mode;
         host.LoadScene("Board");
         var gm = GameManager.instance!;
+        int specialObjects = LevelData.specialObjects;
         var r = new GameResult { Level = level, Seed = seed };
         bool opened = false;
         (int x, int y)? lastPress = null;
@@ -108,7 +109,7 @@ public static class PlayCommand
             if (lastPress == null) return;
             if (options.Trace) output.WriteLine(Trace(gm, r, lastPress.Value));
             if (options.Check)
-                foreach (var problem in Invariants.Check(gm))
+                foreach (var problem in Invariants.Check(gm, mode, specialObjects))
                 {
                     r.Violations++;
                     output.WriteLine($"{{\"violation\":\"{problem}\",\"level\":{level},\"seed\":{seed},\"move\":{r.Presses}}}");
@@ -146,21 +147,23 @@ public static class PlayCommand
 
             // The board closed itself at rest: the end-of-move decision has spoken.
             Settled();
-            if (gm.targetsToCollect == 0) { r.Result = "won"; break; }
-            if (gm.HasMoveLeft()) { r.Result = "closed"; break; }
-            if (!r.Shuffled && gm.PrepareShuffle())
+            if (gm.won) { r.Result = "won"; break; }
+            if (gm.lost) { r.Result = "stuck"; break; }
+            if (gm.levelEnded)
             {
+                // The last chance is on offer (the game gives it 1000 coins): its shuffle leaves a move.
                 if (options.Shuffle)
                 {
+                    // Bought as a player buys it: once the offer is up.
+                    if (!gm.lastChanceContainer.ActiveSelf) continue;
                     r.Shuffled = true;
-                    gm.usedLastChance = true;
-                    gm.Shuffle();
+                    gm.UseLastChance();
                     continue;
                 }
                 r.Result = "stuck-shuffle-has-move";
                 break;
             }
-            r.Result = "stuck";
+            r.Result = "closed";
             break;
         }
         r.TargetsLeft = gm.targetsToCollect;
@@ -172,17 +175,22 @@ public static class PlayCommand
 
     private static string Trace(GameManager gm, GameResult r, (int x, int y) press)
     {
-        var s = new StringBuilder(400);
-        s.Append("{\"level\":").Append(r.Level).Append(",\"seed\":").Append(r.Seed)
-            .Append(",\"move\":").Append(r.Presses)
-            .Append(",\"press\":[").Append(press.x).Append(',').Append(press.y).Append(']')
-            .Append(",\"board\":[").Append(string.Join(",", BoardPicture.Rows(gm).Select(row => $"\"{row}\""))).Append(']')
-            .Append(",\"cubesLeft\":").Append(gm.cubesLeft)
-            .Append(",\"targetsToCollect\":").Append(gm.targetsToCollect)
-            .Append(",\"targets\":{")
-            .Append(string.Join(",", gm._Targets.OrderBy(kv => kv.Key).Select(kv => $"\"{kv.Key}\":{kv.Value.cubeCount}")))
-            .Append("}}");
-        return s.ToString();
+        return JsonLine.Object(w =>
+        {
+            w.WriteNumber("level", r.Level);
+            w.WriteNumber("seed", r.Seed);
+            w.WriteNumber("move", r.Presses);
+            w.WriteNumbers("press", [press.x, press.y]);
+            w.WriteStartArray("board");
+            foreach (var row in BoardPicture.Rows(gm)) w.WriteStringValue(row);
+            w.WriteEndArray();
+            w.WriteNumber("cubesLeft", gm.cubesLeft);
+            w.WriteNumber("targetsToCollect", gm.targetsToCollect);
+            w.WriteStartObject("targets");
+            foreach (var (key, target) in gm._Targets.OrderBy(kv => kv.Key))
+                w.WriteNumber(key.ToString(CultureInfo.InvariantCulture), target.cubeCount);
+            w.WriteEndObject();
+        });
     }
 
     private sealed class GameResult
@@ -193,9 +201,16 @@ public static class PlayCommand
         public bool Shuffled;
         public string Result = "";
 
-        public string ToJson() =>
-            $"{{\"level\":{Level},\"seed\":{Seed},\"result\":\"{Result}\",\"presses\":{Presses},\"frames\":{Frames}," +
-            $"\"targetsLeft\":{TargetsLeft},\"shuffled\":{(Shuffled ? "true" : "false")}," +
-            $"\"maxFrameMs\":{F(MaxFrameTicks * 1000.0 / Stopwatch.Frequency)}}}";
+        public string ToJson() => JsonLine.Object(w =>
+        {
+            w.WriteNumber("level", Level);
+            w.WriteNumber("seed", Seed);
+            w.WriteString("result", Result);
+            w.WriteNumber("presses", Presses);
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("targetsLeft", TargetsLeft);
+            w.WriteBoolean("shuffled", Shuffled);
+            w.WriteRounded("maxFrameMs", MaxFrameTicks * 1000.0 / Stopwatch.Frequency);
+        });
     }
 }

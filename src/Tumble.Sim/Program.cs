@@ -21,6 +21,7 @@ public static class Program
             LevelCommand(),
             LevelsCommand(),
             PlayOptions.Command(),
+            CareerOptions.Command(),
             BenchGroupCommand(),
         };
         root.SetAction(NoCommand);

@@ -38,3 +38,46 @@ public sealed class FontTests
 
     private static int ApproxRevision => Platform.ApproximateFontMetrics.Instance.Revision;
 }
+
+public sealed class FontFallbackTests
+{
+    private static bool FaceHas(string? file, int cp)
+    {
+        if (file == null) return false;
+        using var face = SkiaSharp.SKTypeface.FromFile(file);
+        using var font = new SkiaSharp.SKFont(face, 12);
+        return face != null && font.GetGlyph(cp) != 0;
+    }
+
+    [Fact]
+    public void Letters_outside_the_shipped_atlas_are_added_from_the_system_faces_when_a_name_asks_for_them()
+    {
+        var file = GlyphFont.FindFontFile(TextWriter.Null);
+        if (file == null) return; // no fontconfig face here: the window falls back and says so
+        var font = GlyphFont.Rasterise(file, 32, GlyphFont.ShippedCodepoints())!;
+        // Hebrew, Armenian, Georgian, Arabic, Chinese, Thai.
+        int[] asked = { 0x05D0, 0x0531, 0x10D0, 0x0628, 0x4E2D, 0x0E01 };
+        Assert.All(asked, cp => Assert.False(font.Has(cp)));
+        foreach (var cp in asked) font.GlyphOf(cp);
+        Assert.Equal(asked.Order(), font.Missing.Order());
+
+        var fallback = new FontFallback(TextWriter.Null);
+        Assert.Null(fallback.Poll(font));
+        fallback.WaitIdle();
+        var more = fallback.Poll(font)!;
+        Assert.NotNull(more);
+        var available = asked.Where(cp => FaceHas(file, cp) || FaceHas(FontLocator.MatchCharacter(cp), cp)).ToList();
+        Assert.NotEmpty(available);
+        foreach (var cp in asked) Assert.Equal(available.Contains(cp), more.Has(cp));
+        Assert.All(GlyphFont.ShippedCodepoints().Where(font.Has), cp => Assert.True(more.Has(cp)));
+        Assert.Equal(font.LineHeight(40), more.LineHeight(40));
+
+        // Letters no face has are not asked for again and again.
+        foreach (var cp in asked) more.GlyphOf(cp);
+        Assert.Null(fallback.Poll(more));
+        fallback.WaitIdle();
+        Assert.Null(fallback.Poll(more));
+        more.Pixels?.Dispose();
+        font.Pixels?.Dispose();
+    }
+}

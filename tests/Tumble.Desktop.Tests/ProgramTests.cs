@@ -6,7 +6,10 @@ namespace Tumble.Desktop.Tests;
 /// <summary>The program as a player starts it, in a process of its own.</summary>
 public sealed class ProgramTests
 {
-    private static (int Code, string Out, string Err) Start(params string[] args)
+    internal static (int Code, string Out, string Err) Start(params string[] args) => StartOn(null, args);
+
+    /// <summary>Starts it with DISPLAY set to <paramref name="display"/> (null: as the tests run).</summary>
+    private static (int Code, string Out, string Err) StartOn(string? display, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tumble.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -14,6 +17,7 @@ public sealed class ProgramTests
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-config");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-cache");
+        if (display != null) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -23,6 +27,8 @@ public sealed class ProgramTests
 
     [Theory]
     [InlineData(new[] { "--help" }, 0, "--screenshot FILE")]
+    [InlineData(new[] { "--help" }, 0, "Escape, Backspace    back")]
+    [InlineData(new[] { "--help" }, 0, "F11                  full screen")]
     [InlineData(new[] { "--version" }, 0, "Tumble 1.")]
     [InlineData(new[] { "--fullscreen" }, 2, "unknown option '--fullscreen'")]
     [InlineData(new[] { "--seed" }, 2, "--seed needs a value")]
@@ -32,6 +38,29 @@ public sealed class ProgramTests
         Assert.Equal(code, c);
         Assert.Contains(text, o + e);
         if (code == 2) Assert.Contains("Usage:", e);
+    }
+
+    [Theory]
+    [InlineData("", "no display (DISPLAY is not set)")]
+    [InlineData(":999", "the display ':999' does not answer")]
+    public void Without_a_display_the_game_says_so_in_one_line_and_leaves_the_data_folder_alone(string display, string what)
+    {
+        var dir = Path.Combine(Directory.CreateTempSubdirectory("tumble-nodisplay").FullName, "data");
+        foreach (var extra in new[] { Array.Empty<string>(), new[] { "--screenshot", Path.Combine(dir, "..", "shot.png"), "--frames", "2" } })
+        {
+            var (code, o, e) = StartOn(display, new[] { "--data-dir", dir }.Concat(extra).ToArray());
+            Assert.Equal(1, code);
+            Assert.Equal("", o);
+            var line = Assert.Single(e.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(what, line);
+            Assert.Contains("Xvfb", line);
+            Assert.Contains("Mesa", line);
+            Assert.False(Directory.Exists(dir), "the data folder was made");
+        }
+        // The art sheet needs no window.
+        var sheet = Path.Combine(dir, "..", "sheet.png");
+        Assert.Equal(0, StartOn(display, "--art-sheet", sheet).Code);
+        Assert.True(File.Exists(sheet));
     }
 
     [WindowFact]

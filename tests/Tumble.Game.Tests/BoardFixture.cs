@@ -15,8 +15,10 @@ public sealed class BoardFixture : IDisposable
     public HeadlessHost Host => Game.Host;
 
     /// <param name="goals">Colour goals by colour index; in the modes with a special goal, the count of that goal under −1.</param>
+    /// <param name="services">Starts the analytics and native services first, as the map does at start-up.</param>
     public BoardFixture(string picture, GameMode mode = GameMode.Classic, Dictionary<int, int>? goals = null,
-        int level = 3, int seed = 1, bool hints = false, int screenWidth = 720, int screenHeight = 1280)
+        int level = 3, int seed = 1, bool hints = false, bool services = false, Action? beforeBoard = null,
+        int screenWidth = 720, int screenHeight = 1280)
     {
         var cells = BoardPicture.Parse(picture);
         int w = cells.GetLength(0), h = cells.GetLength(1);
@@ -25,6 +27,13 @@ public sealed class BoardFixture : IDisposable
 
         Game = new TestGame(seed, screenWidth, screenHeight);
         SaveManager.LoadPlayerData();
+        beforeBoard?.Invoke();
+        if (services)
+        {
+            // Consent given before, so its popup stays away from the board.
+            Prefs.SetInt(Tumble.Game.Services.GDPRManager.ConsentKey, 1);
+            Tumble.Game.Services.QuillfenManager.Initialize();
+        }
         SaveManager.currentLevel = level;
         int colours = Math.Max(1, goals.Keys.Where(k => k >= 0).DefaultIfEmpty(0).Max() + 1);
         LevelData.height = h;

@@ -45,7 +45,7 @@ public class BoardLayoutTests
         var gm = game.OpenBoard(3);
         foreach (var go in new[] { gm.loseContainer, gm.winContainer, gm.bonusActivationContainer, gm.buyBonusContainer,
                      gm.settingsContainer, gm.lastChanceContainer, gm.lastChanceContainerBG, gm.tutoHand.GameObject,
-                     gm.tapAtLeastMsg.GameObject, gm.rateManager, gm.tournamentContainer })
+                     gm.tapAtLeastMsg.GameObject, gm.rateManager.GameObject, gm.tournamentContainer })
             Assert.False(go.ActiveSelf, go.Name);
         Assert.False(gm.confirmQuitCanvas.Enabled);
         Assert.False(gm.canPlay);

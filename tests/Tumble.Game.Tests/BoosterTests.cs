@@ -149,6 +149,8 @@ public class BoosterTests
         using var b = new BoardFixture(Rows("012", "120", "201"), goals: new() { [0] = 9, [1] = 9, [2] = 9 });
         var gm = b.Gm;
         Ready(b, Bonus.Cube);
+        // Too poor for the last chance, whose offer would lay the pieces out anew.
+        SaveManager.playerData.coins = 0;
         b.PointerTap(0, 2);
         Assert.False(gm.HasMoveLeft());
         Assert.False(gm.usingBonus);

@@ -12,12 +12,14 @@ internal sealed class MapGame : IDisposable
     public HeadlessHost Host => Game.Host;
     public MenuManager Menu { get; }
 
-    public MapGame(int level, int[]? stars = null, int lives = 10, int screenWidth = 720, int screenHeight = 1280, string? language = null)
+    public MapGame(int level, int[]? stars = null, int lives = 10, int coins = 500, int screenWidth = 720, int screenHeight = 1280, string? language = null)
     {
         Game = new TestGame(screenWidth: screenWidth, screenHeight: screenHeight, language: language);
+        // A clock that runs: now, so the lives come back only as time passes.
+        long now = SaveManager.GetTimestamp();
         stars ??= Enumerable.Repeat(3, level - 1).ToArray();
         Game.Prefs.SetString("playerdata",
-            $"{{\"level\":{level},\"coins\":500,\"bonuses\":[3,3,3,3],\"stars\":[{string.Join(",", stars)}],\"lives\":{lives},\"lifeTimestamp\":{(lives < 10 ? 1 : 0)}}}");
+            $"{{\"level\":{level},\"coins\":{coins},\"bonuses\":[3,3,3,3],\"stars\":[{string.Join(",", stars)}],\"lives\":{lives},\"lifeTimestamp\":{(lives < 10 ? now : 0)}}}");
         // The consent popup would cover the map a moment after the start.
         Game.Prefs.SetInt("gdprconsent", 1);
         Host.LoadScene("Menu");

@@ -12,6 +12,8 @@ public class ObstacleTests
             "0#0",
             "121"), GameMode.BreakingBox, new() { [-1] = 1 });
         var box = b.At(1, 1)!;
+        // Too poor for the last chance, so the stuck board keeps its pieces where they fell.
+        SaveManager.playerData.coins = 0;
         b.Tap(0, 2);
         Assert.Equal(2, box._layer);
         Assert.Same(b.Gm.breakingBoxSprites[1], box._img.Sprite);

@@ -75,11 +75,12 @@ public class PressTests
     {
         using var b = new BoardFixture(Rows("000", "000"), goals: new() { [0] = 6 });
         var gm = b.Gm;
-        // Pixels equal grid units here, so the press lands on the edge exactly.
+        // Pixels equal grid units here, so the press lands on the edge exactly; the grid's corner
+        // sits mid-screen, clear of the board's buttons, which take the presses on them.
         gm.screenPx = gm.screenSizeUI = new Vector2(1024, 2048);
-        gm.gridPaddingFromBottomLeft = Vector2.Zero;
+        gm.gridPaddingFromBottomLeft = new Vector2(256, 512);
         gm.touchedCell = (-1, -1);
-        b.Host.TapPixels(new Vector2(cx * gm.cellSize, cy * gm.cellSize));
+        b.Host.TapPixels(gm.gridPaddingFromBottomLeft + new Vector2(cx * gm.cellSize, cy * gm.cellSize));
         Assert.Equal(new Vector2(cx * gm.cellSize, cy * gm.cellSize), gm.touchPos);
         Assert.Equal(onGrid ? (0, 0) : (-1, -1), gm.touchedCell);
         Assert.Equal(onGrid ? 0 : 6, gm.cubesLeft);

@@ -100,9 +100,9 @@ public class StartLevelTests
     }
 
     [Fact]
-    public void Without_lives_play_loads_nothing_and_the_popup_stays()
+    public void Without_lives_play_opens_the_lives_popup_over_it_and_the_back_key_closes_the_topmost_first()
     {
-        using var map = new MapGame(37, lives: 0);
+        using var map = new MapGame(37, lives: 0, coins: 20);
         var m = map.Menu;
         map.Host.RunUntil(() => m.StartLevelShowing, 60);
         Assert.Equal(37, SaveManager.currentLevel);
@@ -110,6 +110,23 @@ public class StartLevelTests
         map.Host.RunFrames(2);
         Assert.Equal(MenuScene.Name, map.Host.Engine.Scenes.ActiveScene!.Name);
         Assert.True(m.StartLevelShowing);
+        Assert.True(EngineObject.Alive(LifePopup.instance));
+
+        // Too few coins for a refill: the coins-for-video popup comes over the lives popup.
+        LifePopup.instance!.RefillBtn();
+        map.Host.RunFrames(2);
+        Assert.True(EngineObject.Alive(RewardedPopup.instance));
+
+        map.Host.PressBack();
+        Assert.False(EngineObject.Alive(RewardedPopup.instance));
+        Assert.True(EngineObject.Alive(LifePopup.instance));
+        map.Host.PressBack();
+        Assert.False(EngineObject.Alive(LifePopup.instance));
+        Assert.True(m.StartLevelShowing);
+        Assert.False(m.canNavigate);
+        map.Host.PressBack();
+        Assert.False(m.StartLevelShowing);
+        Assert.True(m.canNavigate);
     }
 
     [Fact]
@@ -188,6 +205,25 @@ public class MenuBackKeyTests
         Assert.Equal(after.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(), showing.Order());
         // The map moves only while none of its own popups shows.
         Assert.Equal(!showing.Any(p => p is "start" or "quit" or "settings" or "tournament"), m.canNavigate);
+    }
+
+    [Fact]
+    public void On_the_wheel_the_back_key_stops_the_spin_then_collects_and_the_start_popup_comes_back()
+    {
+        using var map = new MapGame(37);
+        var m = map.Menu;
+        map.DismissStartPopup();
+        m.OpenDailySpin();   // ready on a first run: the wheel turns
+        map.Host.RunUntil(() => EngineObject.Alive(DailySpin.instance) && DailySpin.instance!.spinning, 60);
+        int coins = SaveManager.playerData.coins, boosters = SaveManager.playerData.bonuses.Sum();
+        map.Host.PressBack();
+        map.Host.RunUntil(() => DailySpin.instance!.shouldCollect, 600);
+        Assert.False(m.StartLevelShowing);
+        map.Host.PressBack();
+        Assert.True(SaveManager.playerData.coins > coins || SaveManager.playerData.bonuses.Sum() > boosters);
+        map.Host.RunUntil(() => !EngineObject.Alive(DailySpin.instance), 300);
+        map.Host.RunUntil(() => m.StartLevelShowing, 30);
+        Assert.Equal(37, SaveManager.currentLevel);
     }
 
     [Fact]

@@ -11,11 +11,11 @@ public sealed class TestGame : IDisposable
 {
     public HeadlessHost Host { get; }
 
-    public TestGame(int seed = 1, int screenWidth = 720, int screenHeight = 1280, IClock? clock = null, string? language = null)
+    public TestGame(int seed = 1, int screenWidth = 720, int screenHeight = 1280, IClock? clock = null, string? language = null, string? prefsFolder = null)
     {
         GameSetup.ResetStatics();
         LanguageManager.LanguageOverride = language;
-        Host = new HeadlessHost(seed, clock, screenWidth: screenWidth, screenHeight: screenHeight, registerScenes: GameSetup.Register);
+        Host = new HeadlessHost(seed, clock, prefsFolder, screenWidth: screenWidth, screenHeight: screenHeight, registerScenes: GameSetup.Register);
     }
 
     public PreferencesStore Prefs => Host.Engine.Prefs!;

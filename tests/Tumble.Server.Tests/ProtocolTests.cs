@@ -125,12 +125,13 @@ public sealed class ProtocolTests
     }
 
     [Fact]
-    public async Task Terms_and_privacy_pages_are_served_for_the_consent_popup()
+    public async Task Terms_privacy_and_store_pages_are_served_for_the_consent_popup_and_the_rate_prompt()
     {
         await using var db = TestDatabase.Create(Backend.Sqlite);
         await using var server = await TournamentServer.StartAsync(db.Options());
         using var game = new GameClient(server.BaseAddress);
-        foreach (var (path, title) in new[] { ("terms.html", "Terms of Service"), ("privacy.html", "Privacy Policy") })
+        foreach (var (path, title) in new[] { ("terms.html", "Terms of Service"), ("privacy.html", "Privacy Policy"),
+                     ("store.html?id=com.tumble.game&showAllReviews=true", "Tumble") })
         {
             var page = await game.GetAsync(path);
             Assert.Equal(HttpStatusCode.OK, page.Status);

@@ -110,6 +110,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
+        WindowEvents.Install(o.Log);
     }
 
     /// <summary>Takes over the window <see cref="CreateWindow"/> opened.</summary>
@@ -220,6 +221,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             return true;
         }
 
+        ReadKeys();
         FeedInput();
         if (Engine.Audio is Audio.RaylibAudioBackend sound) sound.Update();
         double now = _clock.Elapsed.TotalSeconds;
@@ -343,25 +345,55 @@ internal sealed unsafe class DesktopHost : IDisposable
             Engine.NotifyPause(minimised);
             _redraw = true;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+    }
+
+    /// <summary>
+    /// Keys from raylib's queue of presses, which keeps every press of the last poll, so a key
+    /// tapped quicker than a frame still counts (its up/down state would not show it).
+    /// </summary>
+    private void ReadKeys()
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            Raylib.ToggleBorderlessWindowed();
-            _redraw = true;
+            switch ((KeyboardKey)k)
+            {
+                case KeyboardKey.Escape or KeyboardKey.Backspace:
+                    Engine.Input.PressBack();
+                    break;
+                case KeyboardKey.F11:
+                    Raylib.ToggleBorderlessWindowed();
+                    _redraw = true;
+                    break;
+            }
         }
     }
 
+    /// <summary>Hands the engine every press and release since the last frame, in order, and where the pointer is now.</summary>
     private void FeedInput()
     {
         var input = Engine.Input;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) input.PressBack();
         if (_injected is { } inj)
         {
+            WindowEvents.Clear();
             input.SetPointer(WindowToGame(inj.Window), inj.Held);
             return;
         }
-        var pos = WindowToGame(Raylib.GetMousePosition());
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.SetPointer(pos, held);
+        var now = WindowToGame(Raylib.GetMousePosition());
+        if (WindowEvents.Chained)
+        {
+            while (WindowEvents.TryTake(out var p))
+            {
+                if (p.Down) input.QueuePress(WindowToGame(p.Window));
+                else input.QueueRelease(WindowToGame(p.Window));
+            }
+            input.MovePointer(now);
+            input.AddScroll(WindowEvents.TakeScroll());
+        }
+        else
+        {
+            input.SetPointer(now, Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.AddScroll(Raylib.GetMouseWheelMoveV());
+        }
     }
 
     private void Pace()
@@ -374,16 +406,24 @@ internal sealed unsafe class DesktopHost : IDisposable
         else if (wait < -FramePeriod) _next = now; // fell behind: do not try to catch up in a burst
     }
 
-    public void Close()
+    /// <summary>Lets go of the window without closing it: what this host drew with is freed, and
+    /// another host may attach to the window.</summary>
+    public void Detach()
     {
         if (!_open) return;
         _renderer?.Dispose();
         _renderer = null;
         _atlas.Dispose();
+        _open = false;
+    }
+
+    public void Close()
+    {
+        if (!_open) return;
+        Detach();
         // The sound backend closes the sound device itself.
         if (Engine.Audio is Audio.RaylibAudioBackend sound) sound.Dispose();
         Raylib.CloseWindow();
-        _open = false;
     }
 
     public void Dispose() => Close();

@@ -43,6 +43,10 @@ internal static unsafe partial class FontLocator
         }
     }
 
+    /// <summary>The file of the face fontconfig would take for one character, or null.</summary>
+    public static string? MatchCharacter(int codepoint) =>
+        codepoint is > 0 and <= 0x10FFFF ? Match(":charset=" + codepoint.ToString("x", System.Globalization.CultureInfo.InvariantCulture)) : null;
+
     /// <summary>One word for the shell, whatever it holds.</summary>
     internal static string ShellQuote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 

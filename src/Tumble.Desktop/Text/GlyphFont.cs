@@ -60,8 +60,28 @@ internal sealed unsafe class GlyphFont : IFontMetrics
 
     public bool Has(int codepoint) => _glyphs.ContainsKey(codepoint);
 
-    /// <summary>The glyph of a codepoint; a question mark for one the face lacks.</summary>
-    public Glyph GlyphOf(int codepoint) => _glyphs.TryGetValue(codepoint, out var g) ? g : _fallback;
+    /// <summary>The glyph of a codepoint; a question mark for one the face lacks, which is noted in <see cref="Missing"/>.</summary>
+    public Glyph GlyphOf(int codepoint)
+    {
+        if (_glyphs.TryGetValue(codepoint, out var g)) return g;
+        if (codepoint >= 0x20 && _missing.Count < MaxMissing && _missing.Add(codepoint)) MissingRevision++;
+        return _fallback;
+    }
+
+    /// <summary>Most codepoints noted as missing; a flood of unknown text cannot grow the set for ever.</summary>
+    public const int MaxMissing = 4096;
+    private readonly HashSet<int> _missing = new();
+
+    /// <summary>Codepoints asked for that the atlas lacks (names of other players in other scripts).</summary>
+    public IReadOnlyCollection<int> Missing => _missing;
+    /// <summary>Grows whenever a new codepoint is noted as missing.</summary>
+    public int MissingRevision { get; private set; }
+
+    /// <summary>Every codepoint the atlas holds.</summary>
+    public IEnumerable<int> Codepoints => _glyphs.Keys;
+
+    /// <summary>The face file the atlas was made from, to make it again with more letters.</summary>
+    public string? SourceFile { get; private init; }
 
     public float Advance(int codepoint, float size, bool bold)
     {
@@ -109,36 +129,83 @@ internal sealed unsafe class GlyphFont : IFontMetrics
         return first;
     }
 
-    /// <summary>Rasterises a font file into an atlas (no graphics card needed). Null when the file is no font.</summary>
-    public static GlyphFont? Rasterise(string file, float emPixels, IEnumerable<int> codepoints)
+    /// <summary>
+    /// Rasterises a font file into an atlas (no graphics card needed). Null when the file is no
+    /// font. A codepoint the face lacks is taken from the face <paramref name="fallback"/> names
+    /// for it (another system font), when it names one that has it.
+    /// </summary>
+    public static GlyphFont? Rasterise(string file, float emPixels, IEnumerable<int> codepoints, Func<int, string?>? fallback = null)
     {
         using var face = SKTypeface.FromFile(file);
         if (face == null) return null;
-        using var font = new SKFont(face, emPixels) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.Slight };
+        using var font = NewFont(face, emPixels);
         var metrics = font.Metrics;
         float ascentPx = -metrics.Ascent, descentPx = metrics.Descent, gapPx = MathF.Max(0, metrics.Leading);
 
         var cps = new List<int>();
-        var ids = new List<ushort>();
-        foreach (var cp in codepoints)
+        var fonts = new List<SKFont>();
+        var widths = new List<float>();
+        var boundsList = new List<SKRect>();
+        var others = new Dictionary<string, (SKTypeface Face, SKFont Font)?>();
+        try
         {
-            var id = font.GetGlyph(cp);
-            if (id == 0) continue;
-            cps.Add(cp);
-            ids.Add(id);
+            var one = new ushort[1];
+            var w1 = new float[1];
+            var b1 = new SKRect[1];
+            foreach (var cp in codepoints)
+            {
+                var use = font;
+                var id = font.GetGlyph(cp);
+                if (id == 0 && fallback != null && fallback(cp) is { } otherFile && otherFile != file)
+                {
+                    if (!others.TryGetValue(otherFile, out var other))
+                    {
+                        var f = SKTypeface.FromFile(otherFile);
+                        other = f == null ? null : (f, NewFont(f, emPixels));
+                        others[otherFile] = other;
+                    }
+                    if (other is { } o && o.Font.GetGlyph(cp) is var oid and not 0)
+                    {
+                        use = o.Font;
+                        id = oid;
+                    }
+                }
+                if (id == 0) continue;
+                one[0] = id;
+                use.GetGlyphWidths(one, w1, b1);
+                cps.Add(cp);
+                fonts.Add(use);
+                widths.Add(w1[0]);
+                boundsList.Add(b1[0]);
+            }
+            return Pack(file, emPixels, ascentPx, descentPx, gapPx, cps, fonts, widths, boundsList);
         }
-        var idArray = ids.ToArray();
-        var widths = new float[idArray.Length];
-        var bounds = new SKRect[idArray.Length];
-        font.GetGlyphWidths(idArray, widths, bounds);
+        finally
+        {
+            foreach (var other in others.Values)
+            {
+                other?.Font.Dispose();
+                other?.Face.Dispose();
+            }
+        }
+    }
+
+    private static SKFont NewFont(SKTypeface face, float emPixels) =>
+        new(face, emPixels) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.Slight };
+
+    private static GlyphFont Pack(string file, float emPixels, float ascentPx, float descentPx, float gapPx,
+        List<int> cps, List<SKFont> fonts, List<float> widths, List<SKRect> boundsList)
+    {
+        var bounds = boundsList;
 
         // Shelf-pack the glyph boxes with a gap that keeps them apart at every mipmap level used.
         const int pad = 2;
         int atlasW = 1024;
         long area = 0;
-        for (int i = 0; i < bounds.Length; i++)
+        for (int i = 0; i < bounds.Count; i++)
             area += (long)((int)MathF.Ceiling(bounds[i].Width) + 2 + pad) * ((int)MathF.Ceiling(bounds[i].Height) + 2 + pad);
         if (area > 1024L * 1024) atlasW = 2048;
+        if (area > 2048L * 3072) atlasW = 4096;
         var packer = new Rendering.ShelfPacker(atlasW, 4096);
         var glyphs = new Dictionary<int, Glyph>(cps.Count);
         int usedH = 0;
@@ -172,7 +239,7 @@ internal sealed unsafe class GlyphFont : IFontMetrics
                 var g = glyphs[cps[i]];
                 if (g.Width == 0) continue;
                 // The glyph's origin sits Left pixels right of its box's left edge and Top below its top.
-                canvas.DrawText(char.ConvertFromUtf32(cps[i]), g.AtlasX - g.Left, g.AtlasY + g.Top, SKTextAlign.Left, font, paint);
+                canvas.DrawText(char.ConvertFromUtf32(cps[i]), g.AtlasX - g.Left, g.AtlasY + g.Top, SKTextAlign.Left, fonts[i], paint);
             }
             canvas.Flush();
         }
@@ -182,7 +249,7 @@ internal sealed unsafe class GlyphFont : IFontMetrics
         float lineH = (ascentPx + descentPx + gapPx) / emPixels;
         // The gap is shared above and below, so glyphs sit in the middle of their line box.
         float ascent = (ascentPx + gapPx / 2) / emPixels;
-        return new GlyphFont(Path.GetFileName(file), emPixels, ascent, lineH, glyphs, atlasW, atlasH, chain);
+        return new GlyphFont(Path.GetFileName(file), emPixels, ascent, lineH, glyphs, atlasW, atlasH, chain) { SourceFile = file };
     }
 
     /// <summary>A font from already-measured glyphs (raylib's built-in font, tests).</summary>

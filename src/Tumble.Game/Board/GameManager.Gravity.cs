@@ -190,7 +190,7 @@ public sealed partial class GameManager
     public IEnumerator WaitEndOfRegrouping()
     {
         while (slidingCount > 0) yield return null;
-        canPlay = true;
+        ReopenBoard();
         CheckIfMoveAvailable();
     }
 }

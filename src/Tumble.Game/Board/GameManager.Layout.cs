@@ -38,7 +38,7 @@ public sealed partial class GameManager
         lastChanceContainerBG.SetActive(false);
         tutoHand.GameObject.SetActive(false);
         tapAtLeastMsg.GameObject.SetActive(false);
-        rateManager.SetActive(false);
+        rateManager.GameObject.SetActive(false);
         tournamentContainer.SetActive(false);
 
         SetBonusBtns();

@@ -6,12 +6,22 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
-    /// <summary>The end-of-move decision: won, play on, or stuck.</summary>
+    /// <summary>
+    /// The end-of-move decision: won, play on, or stuck. Taken once per level end: after a win, a
+    /// loss or the offer nothing decides again. Asked while the settings panel holds the board, it
+    /// waits for the panel to close.
+    /// </summary>
     public void CheckIfMoveAvailable()
     {
-        if (!canPlay) return;
+        if (levelEnded) return;
+        if (!canPlay)
+        {
+            if (SettingsShowing) decisionPutOff = true;
+            return;
+        }
         // A running sweep still takes pieces; its own end asks again.
         if (sweepsRunning > 0) return;
+        decisionPutOff = false;
         if (targetsToCollect == 0)
         {
             canPlay = false;
@@ -26,6 +36,26 @@ public sealed partial class GameManager
 
     /// <summary>A stuck board may be bought one shuffle, once a level, by a player who can pay for it.</summary>
     internal bool CanOfferLastChance() => !usedLastChance && SaveManager.playerData.coins >= shufflePrice;
+
+    /// <summary>Set by a win, a loss and the offer (a bought offer clears it): the board stays shut
+    /// and the decision is not taken again.</summary>
+    public bool levelEnded;
+    /// <summary>The board came to rest while the settings panel held it; closing the panel decides.</summary>
+    public bool decisionPutOff;
+
+    /// <summary>
+    /// Opens the board for presses at the end of something that held it shut (a regrouping, a
+    /// shuffle), unless the level has ended or the settings panel holds it; closing the panel
+    /// opens it then.
+    /// </summary>
+    internal void ReopenBoard()
+    {
+        if (levelEnded || SettingsShowing) return;
+        canPlay = true;
+    }
+
+    /// <summary>Something other than a panel keeps the board shut.</summary>
+    internal bool BoardHeldClosed() => levelEnded || slidingCount > 0 || isShuffling;
 
     /// <summary>Whether some press would remove a group. Moving pieces count as where they are going.</summary>
     public bool HasMoveLeft() => GroupRules.HasMove(_Grid);
@@ -179,8 +209,8 @@ public sealed partial class GameManager
                 StartCoroutine(SwitchPosition(cube));
             }
         yield return new WaitForSeconds(1f);
-        canPlay = true;
         isShuffling = false;
+        ReopenBoard();
     }
 
     /// <summary>Moves one piece to the cell the shuffle gave it.</summary>
@@ -198,12 +228,6 @@ public sealed partial class GameManager
         cube._rect.AnchoredPosition = to;
     }
 
-    /// <summary>The level is won: progress, reports and the victory popup.</summary>
-    partial void Win();
-    /// <summary>The level is lost: a life goes and the loss popup opens.</summary>
-    partial void Lose();
-    /// <summary>A stuck board offers the paid shuffle.</summary>
-    partial void LastChance();
     /// <summary>The sound of the shuffle.</summary>
     static partial void PlayShuffleSound();
 }

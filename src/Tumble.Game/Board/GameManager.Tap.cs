@@ -20,7 +20,8 @@ public sealed partial class GameManager
             else ShowSettings();
         }
 
-        if (Input.GetMouseButtonDown() && HandlePress(Input.MousePosition)) return;
+        // A press that a button or popup above the board took is not the board's.
+        if (Input.GetMouseButtonDown() && !Input.PressTakenByUI && HandlePress(Input.MousePosition)) return;
 
         if (fallingCount == 0 && !hinting && !showTutorial) lastTouch += Time.DeltaTime;
         if (lastTouch > hintAfterSeconds && !hinting)
@@ -160,10 +161,6 @@ public sealed partial class GameManager
         showingTapingAtLeast = false;
     }
 
-    /// <summary>Closes the quit confirmation (board panels).</summary>
-    partial void CloseConfirmQuit();
-    /// <summary>Opens the board's settings panel (board panels).</summary>
-    partial void ShowSettings();
     /// <summary>Applies the picked booster to a piece.</summary>
     public partial void UseBonus(Cube cube);
     /// <summary>Ends booster mode.</summary>

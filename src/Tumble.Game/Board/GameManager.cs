@@ -115,7 +115,7 @@ public sealed partial class GameManager : Behaviour
     public RectTransform winContainerPopupRect = null!;
     public RectTransform loseContainerPopupRect = null!;
     public RectTransform[] winPopupStarShines = Array.Empty<RectTransform>();
-    public RectTransform winPopupStarsRect = null!;
+    public RectTransform[] winPopupStarsRect = Array.Empty<RectTransform>();
     public Text currentLevelTextWinPopup = null!;
     public Text wonCoinText = null!;
     public GameObject rewardContainer = null!;
@@ -125,7 +125,7 @@ public sealed partial class GameManager : Behaviour
     public Text shuffleTitle = null!;
     public Text shuffleDescr = null!;
     public Text lastChanceCoinBalance = null!;
-    public GameObject rateManager = null!;
+    public RateManager rateManager = null!;
     public Template? lifePopupPrefab;
 
     // Tutorials.
@@ -206,7 +206,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The tip that introduces a new game mode.</summary>
     partial void BeginGameModeTutorial();
     /// <summary>Removes the medium-rectangle advertisement when the board is left.</summary>
-    partial void HideMediumRectangleAd();
+    static partial void HideMediumRectangleAd();
     /// <summary>Sets up the booster buttons and their counts.</summary>
     partial void SetBonusBtns();
 }

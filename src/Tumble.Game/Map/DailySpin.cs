@@ -116,7 +116,7 @@ public sealed class DailySpin : Behaviour
         spinning = false;
         shouldCollect = false;
         StartCoroutine(ShowingDailySpin(isReady));
-        if (Alive(mm)) mm!.SetNavigation(false);
+        if (Alive(mm)) mm!.canNavigate = false;
 
         if (isReady)
         {
@@ -301,7 +301,7 @@ public sealed class DailySpin : Behaviour
         SaveManager.SavePlayerData();
         if (Alive(mm)) mm!.InitializeDailySpin(true);
         if (ShowsTopContainer) SetTopContainerData();
-        else if (Alive(mm)) mm!.RefreshCoins();
+        else if (Alive(mm)) mm!.ShowCoins();
         CloseDailySpin();
     }
 
@@ -319,7 +319,7 @@ public sealed class DailySpin : Behaviour
     {
         if (IsClosing) return;
         IsClosing = true;
-        if (Alive(mm)) mm!.SetNavigation(true);
+        if (Alive(mm)) mm!.canNavigate = true;
         StartCoroutine(ClosingDailySpin());
     }
 

@@ -180,6 +180,6 @@ public sealed class LifeMenu : Behaviour
         if (SaveManager.playerData.lives >= SaveManager.maxLives) return;
         if (Alive(LifePopup.instance) || lifePopupPrefab == null) return;
         Instantiate(lifePopupPrefab, canvasTrans);
-        if (MenuManager.instance is { } mm && Alive(mm)) mm.SetNavigation(false);
+        if (MenuManager.instance is { } mm && Alive(mm)) mm.canNavigate = false;
     }
 }

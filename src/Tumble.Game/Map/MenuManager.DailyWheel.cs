@@ -182,6 +182,7 @@ public sealed partial class MenuManager
     /// <summary>The wheel window has gone: the start-level popup comes back unless the tournament is showing.</summary>
     internal void AfterDailySpinClosed() => OpenStartLevelAfterWheel();
 
+    /// <summary>The map's one-second tick of this frame.</summary>
     partial void ReadOneSecondTick(ref bool tick);
     partial void OpenStartLevelAfterWheel();
 }

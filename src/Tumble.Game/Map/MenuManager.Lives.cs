@@ -10,7 +10,9 @@ public sealed partial class MenuManager
     partial void InitializeLives()
     {
         _livesCounter = FindLifeMenu();
-        _livesCounter?.Initialize();
+        // The clock catches up at every start of the map, shown or not.
+        if (_livesCounter != null) _livesCounter.Initialize();
+        else LifeMenu.CatchUpLives();
     }
 
     /// <summary>The lives counter of this map, wherever its top bar put it.</summary>
@@ -21,12 +23,6 @@ public sealed partial class MenuManager
             if (root.GetComponentInChildren<LifeMenu>(true) is { } counter) return counter;
         return null;
     }
-
-    /// <summary>Lets the map be dragged and its levels pressed again, or stops it while a popup is open.</summary>
-    public void SetNavigation(bool allowed) => SetCanNavigate(allowed);
-
-    /// <summary>Shows the coin balance again after a popup changed it.</summary>
-    public void RefreshCoins() => ShowCoins();
 
     partial void SetCanNavigate(bool allowed);
 }

@@ -61,11 +61,24 @@ public sealed partial class MenuManager
         _popups.Add(new MapPopup("Settings", () => settingsContainer, ToggleSettings));
         _popups.Add(new MapPopup("Quit", () => quitContainer, CloseQuitContainer));
         _popups.Add(new MapPopup("Tournament", () => tournamentContainer, CloseTournament));
-        AddMapPopups(_popups);
+        // A wheel playing its way out has let go of the map already.
+        _popups.Add(new MapPopup("DailySpin", () => Alive(DailySpin.instance) && !DailySpin.instance!.IsClosing ? DailySpin.instance.GameObject : null,
+            DailySpinBack));
+        _popups.Add(new MapPopup("Lives", () => Alive(LifePopup.instance) ? LifePopup.instance!.GameObject : null, () => LifePopup.instance!.Close()));
+        _popups.Add(new MapPopup("CoinsForVideo", () => Alive(RewardedPopup.instance) ? RewardedPopup.instance!.GameObject : null,
+            () => RewardedPopup.instance!.Close()));
     }
 
-    /// <summary>Other subsystems add the popups they open over the map (the daily wheel, the lives, coins for an advertisement).</summary>
-    partial void AddMapPopups(List<MapPopup> popups);
+    /// <summary>The back key on the wheel: stops a turning wheel, else collects a won reward, else closes.</summary>
+    private static void DailySpinBack()
+    {
+        var wheel = DailySpin.instance!;
+        if (wheel.spinning) wheel.StopSpin();
+        else if (wheel.shouldCollect) wheel.CollectReward();
+        else wheel.CloseDailySpin();
+    }
+
+    partial void SetCanNavigate(bool allowed) => canNavigate = allowed;
 
     private static bool Showing(MapPopup p)
     {

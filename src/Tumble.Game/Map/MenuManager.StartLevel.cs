@@ -123,6 +123,12 @@ public sealed partial class MenuManager
         OpenStartLevelContainer(SaveManager.playerData.level);
     }
 
-    /// <summary>Asks the lives counter to open the lives popup.</summary>
-    partial void ShowLivesPopup();
+    private void ShowLivesPopup() => _livesCounter?.OpenLifePopup();
+
+    /// <summary>After the wheel: the player's level offers itself again, unless something else is open.</summary>
+    partial void OpenStartLevelAfterWheel()
+    {
+        if (TournamentShowing || AnyPopupShowing() || CoveredByServices()) return;
+        OpenStartLevelContainer(SaveManager.playerData.level);
+    }
 }

@@ -74,5 +74,5 @@ public sealed partial class MenuManager : Behaviour
     /// <summary>Catches up the lives clock and shows the lives counter.</summary>
     partial void InitializeLives();
     /// <summary>Reads the daily wheel's state and shows its icon (no reset).</summary>
-    partial void InitializeDailyWheel();
+    private void InitializeDailyWheel() => InitializeDailySpin(false);
 }

@@ -93,11 +93,12 @@ public static class SaveManager
         Prefs.SetString(PlayerDataKey, JsonRecord.ToJson(playerData));
     }
 
-    /// <summary>Takes one life; the first life lost from a full stock starts the lives clock.</summary>
+    /// <summary>Takes one life; the first life lost from a full stock starts the lives clock. With
+    /// none left there is nothing to take (the first level can be entered without a life).</summary>
     public static void LoseLife()
     {
         if (playerData.lives == maxLives) playerData.lifeTimestamp = GetTimestamp();
-        playerData.lives--;
+        if (playerData.lives > 0) playerData.lives--;
         SavePlayerData();
     }
 

@@ -148,7 +148,7 @@ public sealed partial class LifePopup : Behaviour
             SaveManager.SavePlayerData();
             if (Alive(MenuManager.instance))
             {
-                MenuManager.instance!.RefreshCoins();
+                MenuManager.instance!.ShowCoins();
                 if (LifeMenu.onMap is { } counter && Alive(counter))
                 {
                     if (counter.lifeCountTxt != null) counter.lifeCountTxt.Value = LifeMenu.Count(data.lives);
@@ -165,12 +165,12 @@ public sealed partial class LifePopup : Behaviour
         // A second press in the frame before the popup is gone must not continue twice.
         if (_closed) return;
         _closed = true;
-        if (Alive(MenuManager.instance)) MenuManager.instance!.SetNavigation(true);
+        if (Alive(MenuManager.instance)) MenuManager.instance!.canNavigate = true;
         else if (Alive(GameManager.instance)) ReturnToBoard(GameManager.instance!, SaveManager.playerData.lives <= 0);
         Destroy(GameObject);
         if (instance == this) instance = null;
     }
 
     /// <summary>On the board: back to the map without lives, else on with the level.</summary>
-    partial void ReturnToBoard(GameManager board, bool noLives);
+    static partial void ReturnToBoard(GameManager board, bool noLives);
 }

@@ -89,7 +89,7 @@ public sealed class RewardedPopup : Behaviour
         {
             SaveManager.playerData.coins += coins;
             SaveManager.SavePlayerData();
-            if (Alive(MenuManager.instance)) MenuManager.instance!.RefreshCoins();
+            if (Alive(MenuManager.instance)) MenuManager.instance!.ShowCoins();
             if (open) popup.Close();
         }
         else if (open && popup.rewardBtn != null)

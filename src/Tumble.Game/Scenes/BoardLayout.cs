@@ -51,6 +51,10 @@ public static class BoardLayout
     public static readonly Vector2 SmallPopupSize = new(620f, 520f);
     public static readonly Vector2 PopupButtonSize = new(300f, 110f);
     public static readonly Color Backdrop = new(0, 0, 0, 0.5f);
+    /// <summary>Text on the light body of a popup.</summary>
+    public static readonly Color PopupText = new(0.20f, 0.24f, 0.42f);
+    /// <summary>A warning on the light body of a popup.</summary>
+    public static readonly Color PopupWarning = new(0.86f, 0.30f, 0.22f);
 
     /// <summary>The count on a goal counter: dark on the light counter frame.</summary>
     public static readonly Color CounterText = new(0.20f, 0.24f, 0.42f);

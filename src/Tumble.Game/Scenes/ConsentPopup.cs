@@ -25,6 +25,8 @@ public static class ConsentPopup
         var root = new GameObject(Name, parent);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
+        // There is no declining: the back key does nothing while the popup waits for the answer.
+        root.AddComponent<BackKeyHandler>();
         var scaler = root.AddComponent<CanvasScaler>();
         // The popup sets its own reference resolution when it opens; it follows the width.
         scaler.ReferenceResolution = GDPRManager.ReferenceResolutionFor(720, 1280);

@@ -35,9 +35,10 @@ public static class LivesCounter
     });
 
     /// <summary>Puts the counter at <paramref name="position"/> in <paramref name="parent"/>; its popup opens on the parent's canvas.</summary>
-    public static LifeMenu Place(RectTransform parent, Vector2 position)
+    public static LifeMenu Place(RectTransform parent, Vector2 position, Vector2? anchor = null)
     {
         var go = EngineObject.Instantiate(Template, parent);
+        go.Transform.AnchorMin = go.Transform.AnchorMax = anchor ?? Centre;
         go.Transform.AnchoredPosition = position;
         return go.GetComponent<LifeMenu>()!;
     }

@@ -17,9 +17,12 @@ public static class MenuLayout
     public static readonly Vector2 StarsPosition = new(0, -58f);
     public const float AvatarSize = 110f;
 
-    // The top bar: coins on the left, settings on the right.
+    // The top bar: coins on the left, lives in the middle, settings on the right; the wheel's
+    // button stands in the bottom-right corner.
     public const float TopBarHeight = 130f;
-    public static readonly Vector2 CoinsPosition = new(-130f, -80f);
+    public static readonly Vector2 CoinsPosition = new(140f, -80f);
+    public static readonly Vector2 LivesPosition = new(40f, -80f);
+    public static readonly Vector2 WheelButtonPosition = new(-100f, 120f);
     public static readonly Vector2 CoinsSize = new(230f, 84f);
     public static readonly Vector2 SettingsButtonPosition = new(-80f, -80f);
     public static readonly Vector2 SettingsButtonSize = new(100f, 100f);

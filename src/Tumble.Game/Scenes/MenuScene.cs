@@ -38,6 +38,7 @@ public static class MenuScene
 
         BuildTopBar(mm, canvas);
         BuildStartLevel(mm, canvas);
+        TournamentPopup.BuildOnMap(mm, canvas);
         BuildSettings(mm, canvas);
         BuildQuit(mm, canvas);
 
@@ -58,7 +59,7 @@ public static class MenuScene
         var top = Rect("Top", canvas, Vector2.Zero, new Vector2(0, MenuLayout.TopBarHeight), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         top.AnchorMin = new Vector2(0, 1);
         top.AnchorMax = new Vector2(1, 1);
-        var coins = Rect("Coins", top, MenuLayout.CoinsPosition, MenuLayout.CoinsSize, new Vector2(0.5f, 1f));
+        var coins = Rect("Coins", top, MenuLayout.CoinsPosition, MenuLayout.CoinsSize, new Vector2(0f, 1f));
         AddImage(coins, SpriteCatalog.Message);
         Picture("Coin", coins, SpriteCatalog.Coin, new Vector2(-MenuLayout.CoinsSize.X / 2 + 40, 0), new Vector2(70, 70));
         mm.coinText = Label("Count", coins, "0", 40, new Vector2(30, 0), new Vector2(140, 60));
@@ -66,6 +67,10 @@ public static class MenuScene
             MenuLayout.SettingsButtonSize);
         settings.RectTransform.AnchorMin = settings.RectTransform.AnchorMax = new Vector2(1, 1);
         settings.OnClick.AddListener(mm.ToggleSettings);
+        var lives = LivesCounter.Place(top, MenuLayout.LivesPosition);
+        lives.RectTransform.AnchorMin = lives.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        var wheel = WheelButton.Place(mm, canvas, MenuLayout.WheelButtonPosition);
+        wheel.Transform.AnchorMin = wheel.Transform.AnchorMax = new Vector2(1f, 0f);
     }
 
     private static void BuildStartLevel(MenuManager mm, RectTransform canvas)

@@ -53,17 +53,17 @@ internal static class SceneParts
     }
 
     public static Image Picture(string name, RectTransform parent, Sprite sprite, Vector2 position, Vector2 size,
-        Color? color = null, bool preserveAspect = true)
+        Color? color = null, bool preserveAspect = true, Vector2? anchor = null)
     {
-        var img = AddImage(Rect(name, parent, position, size), sprite, color);
+        var img = AddImage(Rect(name, parent, position, size, anchor), sprite, color);
         img.PreserveAspect = preserveAspect && !sprite.IsSliced;
         return img;
     }
 
     public static Text Label(string name, RectTransform parent, string value, float fontSize, Vector2 position, Vector2 size,
-        Color? color = null, bool bold = true)
+        Color? color = null, bool bold = true, Vector2? anchor = null)
     {
-        var text = Rect(name, parent, position, size).GameObject.AddComponent<Text>();
+        var text = Rect(name, parent, position, size, anchor).GameObject.AddComponent<Text>();
         text.Value = value;
         text.FontSize = fontSize;
         text.Bold = bold;
@@ -72,9 +72,9 @@ internal static class SceneParts
     }
 
     public static Button Button(string name, RectTransform parent, Sprite sprite, Vector2 position, Vector2 size,
-        string? label = null, float fontSize = 44)
+        string? label = null, float fontSize = 44, Vector2? anchor = null)
     {
-        var rt = Rect(name, parent, position, size);
+        var rt = Rect(name, parent, position, size, anchor);
         AddImage(rt, sprite, raycast: true);
         var button = rt.GameObject.AddComponent<Button>();
         if (label != null) Label("Label", rt, label, fontSize, Vector2.Zero, size - new Vector2(30, 20));

@@ -20,6 +20,8 @@ public static class SponsorCard
         var root = new GameObject(Name, parent);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
+        // The card owns the back key while it runs; only its close button ends it early.
+        root.AddComponent<BackKeyHandler>();
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(800, 1400);
         scaler.MatchWidthOrHeight = 1f;

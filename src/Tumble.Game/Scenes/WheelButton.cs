@@ -27,9 +27,10 @@ public static class WheelButton
     });
 
     /// <summary>Puts the button on the map at <paramref name="position"/> in <paramref name="parent"/> and hands it to the map controller.</summary>
-    public static GameObject Place(MenuManager mm, RectTransform parent, Vector2 position)
+    public static GameObject Place(MenuManager mm, RectTransform parent, Vector2 position, Vector2? anchor = null)
     {
         var go = EngineObject.Instantiate(Template, parent);
+        go.Transform.AnchorMin = go.Transform.AnchorMax = anchor ?? Centre;
         go.Transform.AnchoredPosition = position;
         var labels = go.GetComponentsInChildren<Text>(true);
         mm.dailyCountDownText = labels.Single(t => t.Name == "CountDown");

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tumble.Platform;
 
 /// <summary>
@@ -10,9 +8,12 @@ namespace Tumble.Platform;
 /// <remarks>
 /// One frame, <see cref="Step"/>, always runs in this order:
 /// <list type="number">
-/// <item>Time advances (frame count, frame time) and the input the host fed is sampled.</item>
+/// <item>Time advances (frame count, frame time) and the input the host fed is sampled: at most
+/// one press, with the release that followed it; later ones wait for the next frames.</item>
 /// <item>Messages from native services queued since the last frame are delivered by object name.</item>
-/// <item>Root canvases take the screen size; pointer events go to the UI (buttons, links, scroll views).</item>
+/// <item>Root canvases take the screen size; pointer events go to the UI (buttons, links, scroll views),
+/// which decides whether the press belongs to the interface (<see cref="InputState.PressTakenByUI"/>)
+/// and hands the back key to the topmost open popup that owns it.</item>
 /// <item>Behaviours that have not started yet get <c>Start</c>, in creation order; then every active
 /// behaviour gets <c>Update</c>, in creation order. Behaviours created during this step start next frame.</item>
 /// <item>Sequences resume, in the order they were started. A sequence resumes only in a frame after
@@ -47,7 +48,7 @@ public sealed class Engine
         Native = new NativeBridge(this);
         Localization = new Localization();
         Analytics = options.Analytics ?? new RecordingAnalytics();
-        _realTime = Stopwatch.StartNew();
+        _startedAt = Clock.UtcNow;
     }
 
     public GameRandom Random { get; }
@@ -75,8 +76,9 @@ public sealed class Engine
     public float GameTime { get; private set; }
     public float SceneLoadTime { get; internal set; }
     public float TimeSinceSceneLoad => GameTime - SceneLoadTime;
-    private readonly Stopwatch _realTime;
-    public float RealTimeSinceStartup => (float)_realTime.Elapsed.TotalSeconds;
+    private readonly DateTime _startedAt;
+    /// <summary>Seconds since the engine was made, read from <see cref="Clock"/> so a test can move it on.</summary>
+    public float RealTimeSinceStartup => (float)Math.Max(0, (Clock.UtcNow - _startedAt).TotalSeconds);
 
     /// <summary>Set while the frame loop is inside a step, for diagnostics.</summary>
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
@@ -103,6 +105,7 @@ public sealed class Engine
         DeltaTime = FixedFrameTime ?? frameTime;
         GameTime += DeltaTime;
         if (Audio is IFrameAware fa) fa.OnFrame(DeltaTime);
+        Input.BeginFrame();
 
         Phase = FramePhase.NativeMessages;
         Native.DeliverQueued();

@@ -3,51 +3,124 @@ using System.Numerics;
 namespace Tumble.Platform;
 
 /// <summary>
-/// The pointer and the back key as the game sees them in one frame. The host reports the raw
-/// state before each frame; presses and releases are detected here, in one place.
+/// The pointer, the wheel and the back key as the game sees them in one frame. The host reports
+/// every press and release as it happened, with its position; they are handed to the frame one at
+/// a time, in order, so a press and its release between two frames still make a click, and two
+/// quick clicks make two. Presses and releases are detected here, in one place.
 /// </summary>
 public sealed class InputState
 {
-    private bool _heldBefore;
-    private bool _downLatched, _upLatched;
+    private readonly Queue<(bool Down, Vector2 Position)> _events = new();
+    private bool _queuedHeld, _held;
+    private Vector2 _latest, _scrollQueued;
+    private int _backQueued;
 
-    /// <summary>Pointer position in screen pixels, origin at the bottom-left.</summary>
+    /// <summary>Pointer position in screen pixels, origin at the bottom-left: where this frame's
+    /// press was, in a frame with a press; otherwise where the pointer is now.</summary>
     public Vector2 PointerPosition { get; private set; }
+    /// <summary>Where the press that is held (or was released this frame) went down.</summary>
+    public Vector2 PressPosition { get; private set; }
+    /// <summary>Where this frame's release happened (the pointer position in other frames).</summary>
+    public Vector2 ReleasePosition { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerUp { get; private set; }
+    /// <summary>The back key went down this frame (whether or not a popup took it).</summary>
     public bool BackPressed { get; private set; }
+    /// <summary>Wheel movement since the previous frame, in notches; y is positive away from the player.</summary>
+    public Vector2 ScrollDelta { get; private set; }
 
-    /// <summary>Called by the host before a frame with what the pointer does now.</summary>
+    /// <summary>
+    /// The press being held, or released this frame, landed on an interface element that takes
+    /// presses (a button, a popup's card or backdrop): what lies under the interface must not act
+    /// on it. Decided by the UI pass at the press.
+    /// </summary>
+    public bool PressTakenByUI { get; internal set; }
+    /// <summary>An open popup took this frame's back key.</summary>
+    public bool BackTakenByUI { get; internal set; }
+
+    /// <summary>Presses and releases waiting for a later frame.</summary>
+    public int PendingEvents => _events.Count;
+
+    /// <summary>The host: the pointer went down at a position.</summary>
+    public void QueuePress(Vector2 position)
+    {
+        _latest = position;
+        _events.Enqueue((true, position));
+        _queuedHeld = true;
+    }
+
+    /// <summary>The host: the pointer was released at a position.</summary>
+    public void QueueRelease(Vector2 position)
+    {
+        _latest = position;
+        _events.Enqueue((false, position));
+        _queuedHeld = false;
+    }
+
+    /// <summary>The host: the pointer is here now (moved, held or not).</summary>
+    public void MovePointer(Vector2 position) => _latest = position;
+
+    /// <summary>The host: what the pointer does now, for hosts that only know the state of the button.</summary>
     public void SetPointer(Vector2 position, bool held)
     {
-        PointerPosition = position;
-        if (held && !_heldBefore) _downLatched = true;
-        if (!held && _heldBefore) _upLatched = true;
-        _heldBefore = held;
-        PointerHeld = held;
-        PointerDown = _downLatched;
-        PointerUp = _upLatched;
+        if (held && !_queuedHeld) QueuePress(position);
+        else if (!held && _queuedHeld) QueueRelease(position);
+        else MovePointer(position);
     }
 
     /// <summary>A press and release that both happened between two frames.</summary>
     public void TapBetweenFrames(Vector2 position)
     {
-        PointerPosition = position;
-        _downLatched = true;
-        _upLatched = true;
-        PointerDown = true;
-        PointerUp = true;
-        PointerHeld = false;
-        _heldBefore = false;
+        if (_queuedHeld) QueueRelease(position);
+        QueuePress(position);
+        QueueRelease(position);
     }
 
-    public void PressBack() => BackPressed = true;
+    public void AddScroll(Vector2 notches) => _scrollQueued += notches;
+
+    public void PressBack() => _backQueued++;
+
+    /// <summary>Takes what the frame sees: at most one press and the release that followed it.</summary>
+    internal void BeginFrame()
+    {
+        PointerDown = PointerUp = false;
+        if (_events.Count > 0)
+        {
+            var (down, pos) = _events.Dequeue();
+            if (down)
+            {
+                PointerDown = _held = true;
+                PointerPosition = PressPosition = ReleasePosition = pos;
+                if (_events.Count > 0 && !_events.Peek().Down)
+                {
+                    ReleasePosition = _events.Dequeue().Position;
+                    PointerUp = true;
+                    _held = false;
+                }
+            }
+            else
+            {
+                PointerUp = true;
+                _held = false;
+                PointerPosition = ReleasePosition = pos;
+            }
+        }
+        else PointerPosition = ReleasePosition = _latest;
+        PointerHeld = _held;
+        // The UI pass decides afresh at the next press.
+        if (!PointerDown && !PointerUp && !_held) PressTakenByUI = false;
+        ScrollDelta = _scrollQueued;
+        _scrollQueued = Vector2.Zero;
+        BackPressed = _backQueued > 0;
+        if (_backQueued > 0) _backQueued--;
+        BackTakenByUI = false;
+    }
 
     internal void EndFrame()
     {
-        _downLatched = _upLatched = false;
-        PointerDown = PointerUp = BackPressed = false;
+        PointerDown = PointerUp = BackPressed = BackTakenByUI = false;
+        ScrollDelta = Vector2.Zero;
     }
 }
 
@@ -58,7 +131,21 @@ public static class Input
     public static bool GetMouseButtonDown() => Engine.Current.Input.PointerDown;
     public static bool GetMouseButton() => Engine.Current.Input.PointerHeld;
     public static bool GetMouseButtonUp() => Engine.Current.Input.PointerUp;
-    public static bool BackKeyDown => Engine.Current.Input.BackPressed;
+
+    /// <summary>The back key went down this frame and no open popup took it.</summary>
+    public static bool BackKeyDown => Engine.Current.Input.BackPressed && !Engine.Current.Input.BackTakenByUI;
+
+    /// <summary>
+    /// Whether the current press (pressed this frame, held, or released this frame) belongs to the
+    /// interface: the board and the map act only on presses for which this is false.
+    /// </summary>
+    public static bool PressTakenByUI => Engine.Current.Input.PressTakenByUI;
+
+    /// <summary>Where the current press went down, in screen pixels from the bottom-left.</summary>
+    public static Vector2 PressPosition => Engine.Current.Input.PressPosition;
+
+    /// <summary>Wheel movement this frame, in notches (y positive when rolled away from the player).</summary>
+    public static Vector2 MouseScrollDelta => Engine.Current.Input.ScrollDelta;
 }
 
 /// <summary>Game time of the running game.</summary>

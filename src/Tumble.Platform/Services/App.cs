@@ -18,6 +18,10 @@ public class AppInfo
     public List<string> OpenedUrls { get; } = new();
     /// <summary>Whether <see cref="OpenUrl"/> starts the system browser; off in headless runs.</summary>
     public bool LaunchBrowser { get; init; }
+    /// <summary>The program that opens an address in the user's browser.</summary>
+    public string BrowserCommand { get; init; } = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+    /// <summary>Where a page that could not be opened is reported (the window's log).</summary>
+    public TextWriter? Log { get; set; }
 
     public virtual void Quit() => QuitRequested = true;
 
@@ -33,7 +37,7 @@ public class AppInfo
         if (!LaunchBrowser) return true;
         try
         {
-            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            var psi = new ProcessStartInfo(BrowserCommand)
             {
                 UseShellExecute = false,
                 RedirectStandardError = true,
@@ -43,8 +47,10 @@ public class AppInfo
             Process.Start(psi)?.Dispose();
             return true;
         }
-        catch (Exception)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
+            // No browser opener on this machine: the player can still type the address.
+            Log?.WriteLine($"browser: the page {uri.AbsoluteUri} could not be opened ({BrowserCommand}: {e.Message})");
             return false;
         }
     }

@@ -50,13 +50,26 @@ public sealed class Localization
         var table = new Dictionary<string, string>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
-            var key = reader.GetString()!;
+            var key = Text(ref reader, language);
             if (!reader.Read() || reader.TokenType != JsonTokenType.String)
                 throw new JsonException($"Text '{key}' of '{language}' is not a string.");
-            table[key] = reader.GetString()!;
+            table[key] = Text(ref reader, language);
         }
         if (reader.Read()) throw new JsonException($"Table of '{language}' has more after its end.");
         AddTable(language, table);
+    }
+
+    /// <summary>A key or text; escapes that make no text (half a surrogate pair) fail as any bad JSON does.</summary>
+    private static string Text(ref Utf8JsonReader reader, string language)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException($"A text of '{language}' is not valid text: {e.Message}", e);
+        }
     }
 
     public bool Has(string language) => _tables.ContainsKey(language);

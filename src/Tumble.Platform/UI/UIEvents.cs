@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Tumble.Platform;
 
 /// <summary>
-/// Routes the pointer to the UI once per frame: the topmost raycast target under the pointer
-/// decides who gets the press; a drag past a few pixels hands the gesture to the scroll view
-/// under it and cancels the click.
+/// Routes the pointer and the back key to the UI once per frame: the topmost raycast target under
+/// the press decides who gets it, and a press on any raycast target (a button, a popup's card, its
+/// backdrop) belongs to the interface, so nothing drawn under it sees it; a drag past a few pixels
+/// hands the gesture to the scroll view under it and cancels the click. The back key goes to the
+/// topmost open popup that owns it.
 /// </summary>
 internal sealed class UIEvents
 {
@@ -24,9 +26,41 @@ internal sealed class UIEvents
     {
         FitCanvases(e);
         var input = e.Input;
-        if (input.PointerDown) PointerDown(e, input.PointerPosition);
+        if (input.PointerDown) input.PressTakenByUI = PointerDown(e, input.PressPosition);
         if (input.PointerHeld && !input.PointerDown) PointerHeld(e, input.PointerPosition);
-        if (input.PointerUp) PointerUp(e, input.PointerPosition);
+        if (input.PointerUp) PointerUp(e, input.ReleasePosition);
+        if (input.BackPressed) BackKey(e);
+    }
+
+    /// <summary>The back key to the topmost open popup that owns it, if any.</summary>
+    private void BackKey(Engine e)
+    {
+        SortedCanvases(e);
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var owner = TopmostBackKeyHandler(_canvases[i].Transform);
+            if (owner == null) continue;
+            e.Input.BackTakenByUI = true;
+            owner.OnBack.Invoke();
+            return;
+        }
+    }
+
+    private static BackKeyHandler? TopmostBackKeyHandler(RectTransform t)
+    {
+        var go = t.GameObject;
+        // A popup closed earlier in this frame is gone for the key, though it dies at the frame's end.
+        if (!go.ActiveSelf || !go.IsAlive || go.DestroyRequested) return null;
+        var nestedCanvas = t.Parent != null ? go.GetComponent<Canvas>() : null;
+        if (nestedCanvas != null && !nestedCanvas.Enabled) return null;
+        // Later siblings are drawn above earlier ones and children above their parent.
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var found = TopmostBackKeyHandler(t.GetChild(i));
+            if (found != null) return found;
+        }
+        var own = go.GetComponent<BackKeyHandler>();
+        return own != null && own.Enabled && !own.DestroyRequested ? own : null;
     }
 
     private void FitCanvases(Engine e)
@@ -42,7 +76,8 @@ internal sealed class UIEvents
         }
     }
 
-    private void PointerDown(Engine e, Vector2 pos)
+    /// <summary>A press: true when it landed on the interface.</summary>
+    private bool PointerDown(Engine e, Vector2 pos)
     {
         ReleasePressed();
         _pressPos = _lastPos = pos;
@@ -52,12 +87,13 @@ internal sealed class UIEvents
         if (_scroll != null && !_scroll.IsActiveAndEnabled) _scroll = null;
         _scroll?.StopMovement();
         _pressedHandler = hit == null ? null : HandlerOf(hit);
-        if (_pressedHandler == null) return;
+        if (_pressedHandler == null) return hit != null;
         var data = new PointerEventData { Position = pos, PressPosition = pos };
         var button = _pressedHandler.GetComponent<Button>();
         if (button != null) button.IsPressed = true;
         foreach (var c in _pressedHandler.Components.ToArray())
             if (c is IPointerDownHandler h && c is Behaviour b && b.IsActiveAndEnabled) h.OnPointerDown(data);
+        return true;
     }
 
     private void PointerHeld(Engine e, Vector2 pos)
@@ -134,6 +170,18 @@ internal sealed class UIEvents
     /// <summary>The topmost active raycast target under a screen point, over every enabled canvas.</summary>
     public GameObject? Raycast(Engine e, Vector2 pos)
     {
+        SortedCanvases(e);
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(_canvases[i].Transform, pos);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Every enabled root canvas, drawn first to drawn last.</summary>
+    private void SortedCanvases(Engine e)
+    {
         _canvases.Clear();
         foreach (var root in e.Scenes.AllRoots())
         {
@@ -146,12 +194,6 @@ internal sealed class UIEvents
             for (int j = 0; j < i; j++)
                 if (_canvases[j].SortOrder > _canvases[j + 1].SortOrder)
                     (_canvases[j], _canvases[j + 1]) = (_canvases[j + 1], _canvases[j]);
-        for (int i = _canvases.Count - 1; i >= 0; i--)
-        {
-            var hit = RaycastTree(_canvases[i].Transform, pos);
-            if (hit != null) return hit;
-        }
-        return null;
     }
 
     private static GameObject? RaycastTree(RectTransform t, Vector2 pos)

@@ -32,11 +32,11 @@ public sealed class FormInput
     {
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
             || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
-            throw new RefusedException(415, "expected an application/x-www-form-urlencoded form");
+            throw Unread(request, 415, "expected an application/x-www-form-urlencoded form");
         if (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase))
-            throw new RefusedException(415, "the form must be UTF-8");
+            throw Unread(request, 415, "the form must be UTF-8");
         if (request.ContentLength > MaxBodyBytes)
-            throw new RefusedException(413, "form too large");
+            throw Unread(request, 413, "form too large");
 
         var buffer = new byte[MaxBodyBytes + 1];
         var length = 0;
@@ -53,7 +53,7 @@ public sealed class FormInput
         {
             throw new RefusedException(e.StatusCode, "unreadable request body");
         }
-        if (length > MaxBodyBytes) throw new RefusedException(413, "form too large");
+        if (length > MaxBodyBytes) throw Unread(request, 413, "form too large");
 
         string text;
         try
@@ -65,6 +65,16 @@ public sealed class FormInput
             throw new RefusedException(400, "the form is not UTF-8");
         }
         return new FormInput(Parse(text));
+    }
+
+    /// <summary>
+    /// A refusal that leaves the rest of the body unread: the connection is closed after the reply,
+    /// or the server might stop reading it halfway and the client's next request on it would fail.
+    /// </summary>
+    static RefusedException Unread(HttpRequest request, int status, string reason)
+    {
+        request.HttpContext.Response.Headers.Connection = "close";
+        return new RefusedException(status, reason);
     }
 
     static Dictionary<string, string> Parse(string text)

@@ -2,11 +2,13 @@ using System.Text;
 
 namespace Tumble.Server.Http;
 
-/// <summary>The terms of service and privacy policy that the game's consent popup links to.</summary>
+/// <summary>The terms of service and privacy policy that the game's consent popup links to, and
+/// the game's store page that its rate prompt opens.</summary>
 public static class Pages
 {
     public const string TermsPath = "/terms.html";
     public const string PrivacyPath = "/privacy.html";
+    public const string StorePath = "/store.html";
 
     public static void Map(WebApplication app)
     {
@@ -22,6 +24,12 @@ public static class Pages
             posted for an event that is not running are not taken. We may remove scores that were not earned by
             playing and may end or change events at any time.</p>
             <p>The service is offered as it is, without any warranty. Rewards have no money value.</p>
+            """));
+        // The rate prompt adds the app's identifier to the address; the page is the same for every one.
+        app.MapGet(StorePath, http => Html(http, "Tumble", """
+            <p>Thank you for rating Tumble! Press groups of two or more cubes of one colour, collect the goals
+            of each level and climb the endless map.</p>
+            <p>Your rating helps other players find the game.</p>
             """));
         app.MapGet(PrivacyPath, http => Html(http, "Privacy Policy", """
             <p>For each event you join we store: a member number made at random for that event, the group you

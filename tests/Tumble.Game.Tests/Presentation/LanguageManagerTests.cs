@@ -271,6 +271,18 @@ public class BoardLabelFitTests
             gm.txtRetry2, gm.txtMenu, gm.tournamentTitle, gm.tournamentDescr, gm.tournamentTimeLeftTitle, gm.tournamentLoginFB,
         };
         Assert.Equal(code, game.Host.Engine.Localization.CurrentLanguage);
+        // The labels the end screens and panels write when they open, each with its longest text.
+        var m = LanguageManager.instance!;
+        var written = new (Text label, string text)[]
+        {
+            (gm.shuffleTitle, m.shuffleTitle), (gm.shuffleDescr, m.shuffleDescr), (gm.currentLevelTextWinPopup, m.boardcleared),
+            (gm.lastChanceCoinBalance, "99999"), (gm.confirmQuitTitle, m.AreYouSure), (gm.confirmQuitDescr, m.YouWillLoseLife),
+            (gm.confirmQuitQuit, m.quit), (gm.confirmQuitBtn.GetComponentInChildren<Text>()!, m.retry), (gm.txtSettingsQuit, m.quit),
+            (gm.settingsContainer.GetComponentInChildren<Text>(true)!, m.Level(1234)),
+            (gm.rateManager.GetComponentsInChildren<Text>(true)[0], m.ratedescr), (gm.rateManager.GetComponentsInChildren<Text>(true)[1], m.rate),
+        };
+        foreach (var (label, text) in written) label.Value = text;
+        labels = labels.Concat(written.Select(w => w.label)).ToArray();
         // Shrinking to fit is allowed, but not so far that the text gets hard to read.
         var spilled = labels.Where(l => l.Layout.Overflows || l.Layout.FontSize < 0.75f * l.FontSize)
             .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();

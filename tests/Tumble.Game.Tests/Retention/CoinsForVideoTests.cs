@@ -34,6 +34,7 @@ public class CoinsForVideoTests
         game.Host.RunSeconds(SponsorCardView.DefaultSeconds + 0.5f);
 
         Assert.Equal(140, game.Stored.coins);
+        Assert.Equal("140", game.Menu.coinText.Value);
         Assert.False(EngineObject.Alive(video));
         Assert.True(EngineObject.Alive(lives));
         game.Press(ButtonNamed(lives.GameObject, "Refill"));

@@ -141,6 +141,7 @@ public class LivesTests
         if (refilled)
         {
             Assert.Equal((0, 10), (game.Stored.coins, game.Stored.lives));
+            Assert.Equal("0", game.Menu.coinText.Value);
             Assert.False(EngineObject.Alive(popup));
             Assert.Null(LifePopup.instance);
             Assert.Equal("10", game.Counter.lifeCountTxt!.Value);

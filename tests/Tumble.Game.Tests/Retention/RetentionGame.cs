@@ -16,12 +16,12 @@ internal sealed class RetentionGame : IDisposable
     public static long StartUnix => new DateTimeOffset(Start).ToUnixTimeSeconds();
 
     public RetentionGame(int lives = 10, long stampAgo = 0, int coins = 300, string? dailySpin = null, int seed = 1,
-        bool stampSet = true)
+        string? language = null)
     {
         Clock = new ManualClock(Start);
-        Game = new TestGame(seed: seed, clock: Clock);
+        Game = new TestGame(seed: seed, clock: Clock, language: language);
         Prefs.SetInt("gdprconsent", 1);
-        long stamp = stampSet ? StartUnix - stampAgo : 0;
+        long stamp = StartUnix - stampAgo;
         Prefs.SetString("playerdata", string.Create(CultureInfo.InvariantCulture,
             $"{{\"level\":5,\"coins\":{coins},\"bonuses\":[3,3,3,3],\"stars\":[3,3,3,3],\"lives\":{lives},\"lifeTimestamp\":{stamp}}}"));
         if (dailySpin != null) Prefs.SetString(MenuManager.DailySpinKey, dailySpin);

@@ -114,6 +114,10 @@ public class WheelTests
         int kind = wheel.rewardTypes[stoppedOn], amount = wheel.rewardAmounts[stoppedOn];
         Assert.Equal(before.coins + (kind < 0 ? amount : 0), after.coins);
         for (int b = 0; b < 4; b++) Assert.Equal(before.bonuses[b] + (kind == b ? amount : 0), after.bonuses[b]);
+        // Coins show on the map; boosters on the strip over the wheel.
+        Assert.Equal(kind >= 0, wheel.topContainer!.GameObject.ActiveSelf);
+        if (kind < 0) Assert.Equal(LifeMenu.Count(after.coins), game.Menu.coinText.Value);
+        else Assert.Equal(LifeMenu.Count(after.bonuses[kind]), wheel.topContainer.GetComponentsInChildren<Text>(true)[kind].Value);
     }
 
     [Fact]

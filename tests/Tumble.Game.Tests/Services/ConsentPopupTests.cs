@@ -131,6 +131,56 @@ public class ConsentPopupTests
         Assert.Null(GameObject.Find("GDPRManager"));
     }
 
+    /// <summary>Records whether the game's frame ever heard the back key.</summary>
+    private sealed class BackProbe : Behaviour
+    {
+        public int Heard;
+        protected override void Update() { if (Input.BackKeyDown) Heard++; }
+    }
+
+    [Fact]
+    public void Over_the_board_the_popup_owns_every_press_and_the_back_key()
+    {
+        // One colour everywhere: any press that reached the board would empty it.
+        using var b = new BoardFixture(BoardFixture.Rows("00000", "00000", "00000", "00000", "00000", "00000"), goals: new() { [0] = 30 });
+        var consent = new GameObject(GDPRManager.ObjectName).AddComponent<GDPRManager>();
+        var probe = new GameObject("probe").AddComponent<BackProbe>();
+        b.Host.Step();
+        var board = b.Picture;
+        var sentence = Labels(consent)[1];
+        var button = consent.popup!.GetComponentInChildren<Button>()!;
+        // The card leaves a strip of backdrop at the screen's sides; the grid reaches into it.
+        var backdropOverGrid = (b.Gm.gridPaddingFromBottomLeft + new Vector2(8, 3.5f * b.Gm.cellSize)) * b.Host.PixelsPerUnit;
+        Assert.True(b.Gm.gridRect.ContainsScreenPoint(sentence.Transform.WorldRect.Center));
+        Assert.True(b.Gm.gridRect.ContainsScreenPoint(button.Transform.WorldRect.Center));
+        Assert.False(consent.popup.Transform.Find("Panel")!.ContainsScreenPoint(backdropOverGrid));
+
+        foreach (var point in new[] { sentence.Transform.WorldRect.Center, backdropOverGrid })
+        {
+            b.Host.Engine.Input.TapBetweenFrames(point);
+            b.Host.RunFrames(3);
+        }
+        b.Host.PressBack();
+        b.Host.RunFrames(2);
+        Assert.Equal(board, b.Picture);
+        Assert.Equal(0, probe.Heard);
+        Assert.True(b.Gm.canPlay);
+
+        b.Host.Engine.Input.TapBetweenFrames(button.Transform.WorldRect.Center);
+        b.Host.RunFrames(10);
+        Assert.Equal(1, b.Host.Engine.Prefs!.GetInt(GDPRManager.ConsentKey));
+        Assert.False(consent.popup.IsAlive);
+        Assert.Equal(board, b.Picture);
+
+        // With the popup gone, the board and the back key are the game's again.
+        b.Host.PressBack();
+        Assert.Equal(1, probe.Heard);
+        Assert.True(b.Gm.SettingsShowing);
+        b.Gm.CloseSettings();
+        b.PointerTap(2, 2);
+        Assert.NotEqual(board, b.Picture);
+    }
+
     [Fact]
     public void A_scene_change_before_accepting_removes_the_popup_without_consent()
     {

@@ -101,7 +101,7 @@ public class ServicesTests
         l.CurrentLanguage = "el";
         Assert.Equal("\u0391\"\n", l.Get("a"));
         Assert.Equal("y", l.Get("b"));
-        foreach (var bad in new[] { "[]", "{\"a\":1}", "{\"a\":\"x\"} {}", "{\"a\":\"x\"", "\"a\"", "{\"a\":null}" })
+        foreach (var bad in new[] { "[]", "{\"a\":1}", "{\"a\":\"x\"} {}", "{\"a\":\"x\"", "\"a\"", "{\"a\":null}", "{\"a\":\"\\ud800\"}", "{\"\\udc00\":\"x\"}" })
             Assert.ThrowsAny<System.Text.Json.JsonException>(() => l.AddTableJson("de", bad));
         Assert.Throws<FormatException>(() => l.AddTableJson("de", "null"));
         Assert.False(l.Has("de"));
@@ -119,6 +119,18 @@ public class ServicesTests
         var app = new AppInfo();
         Assert.Equal(opened, app.OpenUrl(url));
         Assert.Equal(opened ? 1 : 0, app.OpenedUrls.Count);
+    }
+
+    [Fact]
+    public void A_page_that_cannot_be_opened_is_logged_with_its_address()
+    {
+        var log = new StringWriter();
+        var app = new AppInfo { LaunchBrowser = true, BrowserCommand = "tumble-no-such-browser-opener", Log = log };
+        Assert.False(app.OpenUrl("https://example.org/terms?x=1"));
+        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("could not be opened", lines[0]);
+        Assert.Contains("https://example.org/terms?x=1", lines[0]);
     }
 
     [Fact]

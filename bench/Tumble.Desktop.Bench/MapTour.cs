@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+using Tumble.Desktop.Hosting;
+using Tumble.Game;
+using Tumble.Platform;
+
+/// <summary>
+/// A player's walk over the map in the real window, for looking at: a player on level 37 sees the
+/// map, drags up to level 120 with the mouse and comes back, opens level 36 and plays it. Each step
+/// is saved as a PNG in a folder.
+/// </summary>
+internal static class MapTour
+{
+    /// <summary>The process's peak resident memory (VmHWM), in MiB; 0 where /proc does not tell.</summary>
+    private static long PeakMiB()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
+    public static void Run(DesktopHost host, Letterbox box, string folder, TextWriter log)
+    {
+        Directory.CreateDirectory(folder);
+        var engine = host.Engine;
+        void Frames(int n) { for (int i = 0; i < n; i++) host.Frame(); }
+        void Shot(string name)
+        {
+            host.CaptureNextFrame();
+            host.Frame();
+            var px = host.TakeCapture(out int w, out int h);
+            if (px != null) Tumble.Desktop.Png.Save(Path.Combine(folder, name + ".png"), px, w, h, log);
+            log.WriteLine($"map tour: {name}: lower block {MenuManager.instance?.currentBlockIdx}, peak memory so far {PeakMiB()} MiB");
+        }
+        void Press(RectTransform target)
+        {
+            var at = box.ToWindow(target.WorldRect.Center);
+            host.InjectPointer(at, true);
+            host.Frame();
+            host.InjectPointer(at, false);
+            host.Frame();
+        }
+        void Drag(float gameDy)
+        {
+            // From the middle of the screen, 12 frames, then let it glide to a stop.
+            var from = new Vector2(360, 640 - gameDy / 2);
+            for (int i = 0; i <= 12; i++)
+            {
+                host.InjectPointer(box.ToWindow(from + new Vector2(0, gameDy * i / 12)), true);
+                host.Frame();
+            }
+            host.InjectPointer(box.ToWindow(from + new Vector2(0, gameDy)), false);
+            host.Frame();
+            while (MenuManager.instance!.mapMoving) host.Frame();
+        }
+        RectTransform? TryButtonOf(int level)
+        {
+            var text = level.ToString(CultureInfo.InvariantCulture);
+            foreach (var b in MenuManager.instance!.mapBlocks)
+                for (int i = 0; i < b.levelTxts.Length; i++)
+                    if (b.levelTxts[i].Value == text) return b.levelRects[i].Children.First(c => c.Name == "LevelButton");
+            return null;
+        }
+        // Small drags until the level's button stands well inside the screen.
+        void Bring(int level)
+        {
+            int block = (level - 1) / MenuManager.instance!.levelPerBlock;
+            for (int i = 0; i < 30; i++)
+            {
+                var button = TryButtonOf(level);
+                if (button == null)
+                {
+                    Drag(MenuManager.instance!.currentBlockIdx > block ? 400 : -400);
+                    continue;
+                }
+                var y = button.WorldRect.Center.Y;
+                if (y is > 300 and < 1000) return;
+                Drag(y < 300 ? 200 : -200);
+            }
+        }
+        RectTransform ButtonOf(int level) => TryButtonOf(level) ?? throw new InvalidOperationException($"level {level} is not on the map");
+
+        Frames(40);
+        Shot("1-popup-37");
+        var mm = MenuManager.instance!;
+        Press(mm.startLevelPopupRect.Find("Close")!);
+        Frames(100);
+        Shot("2-map-37");
+        while (MenuManager.instance!.currentBlockIdx < 11) Drag(-700);
+        Bring(120);
+        Shot("3-level-120");
+        while (MenuManager.instance!.currentBlockIdx > 3) Drag(700);
+        Bring(36);
+        Frames(10);
+        Shot("4-back-at-37");
+        Press(ButtonOf(36));
+        Frames(12);
+        Shot("5-popup-36");
+        Press(MenuManager.instance!.startLevelPopupRect.Find("Play")!);
+        Frames(60);
+        Shot("6-board-36");
+        log.WriteLine($"map tour: now on {engine.Scenes.ActiveScene?.Name}, level {SaveManager.currentLevel}");
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tumble.Desktop.Hosting;
+
+/// <summary>
+/// Every press, release and wheel notch the window system sends, in order, with the pointer's
+/// position at that moment. raylib keeps only the state of the mouse button after each poll, so a
+/// press released before the next poll (a quick click, a touchpad tap) would vanish: here the
+/// window library's own mouse-button and scroll callbacks are chained, so each event is recorded as
+/// GLFW delivers it and raylib still hears it too. Where the chain cannot be made (a library
+/// without its symbol table), the host falls back to raylib's per-poll state.
+/// </summary>
+internal static unsafe class WindowEvents
+{
+    /// <summary>One press or release of the primary button, at a window point (top-left origin).</summary>
+    public readonly record struct Press(bool Down, Vector2 Window);
+
+    private const int Left = 0, Release = 0, Pressed = 1;
+    private static readonly string[] GlfwSetters = { "glfwSetMouseButtonCallback", "glfwSetScrollCallback" };
+    private static readonly Queue<Press> _presses = new();
+    private static Vector2 _scroll;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButton;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibScroll;
+
+    /// <summary>Whether presses come from the chained callbacks (else from raylib's state).</summary>
+    public static bool Chained { get; private set; }
+
+    /// <summary>Chains the callbacks of the open window; once per window. False, with the reason logged, when it cannot.</summary>
+    public static bool Install(TextWriter log)
+    {
+        if (Chained) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        string? why = null;
+        var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        var symbols = NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)
+            ? LocalSymbols.Find(initWindow, "InitWindow", GlfwSetters, out why)
+            : null;
+        if (symbols == null)
+        {
+            log.WriteLine($"input: presses are read once a frame, a click quicker than a frame can be missed ({why ?? "no InitWindow export"})");
+            return false;
+        }
+        var window = (nint)Raylib.GetWindowHandle();
+        var setButton = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)symbols["glfwSetMouseButtonCallback"];
+        var setScroll = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)symbols["glfwSetScrollCallback"];
+        _raylibButton = setButton(window, &OnButton);
+        _raylibScroll = setScroll(window, &OnScroll);
+        Chained = true;
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        if (_raylibButton != null) _raylibButton(window, button, action, mods);
+        // raylib's own cursor callback has run for every motion before this press, so its
+        // position is where the press happened, not where the pointer is by the time we poll.
+        if (button == Left && action is Pressed or Release) _presses.Enqueue(new Press(action == Pressed, Raylib.GetMousePosition()));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnScroll(nint window, double x, double y)
+    {
+        if (_raylibScroll != null) _raylibScroll(window, x, y);
+        _scroll += new Vector2((float)x, (float)y);
+    }
+
+    /// <summary>The next recorded press or release, oldest first.</summary>
+    public static bool TryTake(out Press press) => _presses.TryDequeue(out press);
+
+    /// <summary>The wheel movement since the last call, in notches.</summary>
+    public static Vector2 TakeScroll()
+    {
+        var s = _scroll;
+        _scroll = Vector2.Zero;
+        return s;
+    }
+
+    /// <summary>Forgets what was recorded (a window that was minimised or handed to another host).</summary>
+    public static void Clear()
+    {
+        _presses.Clear();
+        _scroll = Vector2.Zero;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Numerics;
+using Tumble.Platform;
+
+namespace Tumble.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>The settings panel's quit button label; the panel writes it with its title.</summary>
+    public Text txtSettingsQuit = null!;
+
+    /// <summary>The settings panel is on screen (and holds the board shut).</summary>
+    public bool SettingsShowing => EngineObject.Alive(settingsContainer) && settingsContainer.ActiveSelf;
+
+    /// <summary>The settings button and the back key during play.</summary>
+    public void ShowSettings()
+    {
+        // Not over the tutorial or an end screen, and not while something else holds the board:
+        // closing the panel could not give the board back then.
+        if (showTutorial || won || !canPlay || lastChanceContainerBG.ActiveSelf || loseContainer.ActiveSelf) return;
+        PlaySound(Sounds.Popup);
+        canPlay = false;
+        var texts = LanguageManager.instance;
+        var title = settingsContainer.GetComponentInChildren<Text>(true);
+        if (texts != null)
+        {
+            if (title != null) title.Value = texts.Level(SaveManager.currentLevel);
+            if (EngineObject.Alive(txtSettingsQuit)) txtSettingsQuit.Value = texts.quit.Value;
+        }
+        StartCoroutine(ShowingSettings());
+        SetSettingsBtn();
+    }
+
+    /// <summary>The settings panel pops in; closed meanwhile, it stays closed.</summary>
+    public IEnumerator ShowingSettings()
+    {
+        settingsContainer.SetActive(true);
+        var backdrop = settingsContainer.GetComponent<Image>()!;
+        var popup = settingsContainer.Transform.GetChild(0);
+        float t = 0;
+        while (t < 1 && settingsContainer.ActiveSelf)
+        {
+            backdrop.Color = backdrop.Color with { A = 0.5f * t };
+            float s = bloopPopupAC.Evaluate(t);
+            popup.LocalScale = new Vector2(s, s);
+            yield return null;
+            t += 3 * Time.DeltaTime;
+        }
+        if (!settingsContainer.ActiveSelf) yield break;
+        popup.LocalScale = Vector2.One;
+        backdrop.Color = backdrop.Color with { A = 0.5f };
+    }
+
+    /// <summary>
+    /// Closes the settings. The board opens again unless something else holds it, and a decision
+    /// that came due while the panel was open is taken now.
+    /// </summary>
+    public void CloseSettings()
+    {
+        PlaySound(Sounds.Button);
+        settingsContainer.SetActive(false);
+        if (BoardHeldClosed()) return;
+        canPlay = true;
+        if (decisionPutOff) CheckIfMoveAvailable();
+    }
+
+    /// <summary>The switch icons show what the sound player does now.</summary>
+    public void SetSettingsBtn()
+    {
+        soundImg.Sprite = AudioManager._hasSound ? soundSprite : noSoundSprite;
+        musicImg.Sprite = AudioManager._hasMusic ? musicSprite : noMusicSprite;
+    }
+
+    public void ToggleSound()
+    {
+        AudioManager.instance?.ToggleSound();
+        // After the flip, so switching sound off makes no click.
+        PlaySound(Sounds.Button);
+        SetSettingsBtn();
+    }
+
+    public void ToggleMusic()
+    {
+        AudioManager.instance?.ToggleMusic();
+        PlaySound(Sounds.Button);
+        SetSettingsBtn();
+    }
+
+    /// <summary>The settings panel's quit asks first, because leaving a level costs a life.</summary>
+    public void ShowConfirmQuit()
+    {
+        if (confirmQuitCanvas.Enabled) return;
+        var texts = LanguageManager.instance;
+        if (texts != null)
+        {
+            confirmQuitTitle.Value = texts.AreYouSure.Value;
+            confirmQuitDescr.Value = texts.YouWillLoseLife.Value;
+            confirmQuitQuit.Value = texts.quit.Value;
+        }
+        confirmQuitBtn.GameObject.SetActive(false);
+        confirmQuitCanvas.Enabled = true;
+        StartCoroutine(ShowingConfirmQuit());
+    }
+
+    /// <summary>The dialog's backdrop darkens and its popup pops in over half a second.</summary>
+    public IEnumerator ShowingConfirmQuit()
+    {
+        float t = 0;
+        while (t < 1)
+        {
+            bgConfirmQuitImg.Color = new Color(0, 0, 0, 0.5f * t);
+            float s = bloopPopupAC.Evaluate(t);
+            popupConfirmQuitRect.LocalScale = new Vector2(s, s);
+            yield return null;
+            t += 2 * Time.DeltaTime;
+        }
+        bgConfirmQuitImg.Color = new Color(0, 0, 0, 0.5f);
+        popupConfirmQuitRect.LocalScale = Vector2.One;
+    }
+
+    /// <summary>The dialog's close button and the back key: nothing is lost, the panel under it stays.</summary>
+    public void CloseConfirmQuit() => confirmQuitCanvas.Enabled = false;
+
+    /// <summary>The dialog's quit button: the level is given up for a life, back to the map.</summary>
+    public void ConfirmQuit()
+    {
+        if (!confirmQuitCanvas.Enabled) return;
+        confirmQuitCanvas.Enabled = false;
+        LoseOneLife();
+        GoBackToMenu();
+    }
+}

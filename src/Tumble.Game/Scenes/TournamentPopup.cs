@@ -1,0 +1,83 @@
+using System.Numerics;
+using Tumble.Platform;
+using static Tumble.Game.Scenes.SceneParts;
+
+namespace Tumble.Game.Scenes;
+
+/// <summary>
+/// The map's tournament button and popup as authored: the button with the rank and the time left;
+/// the popup with the standings list, the guest choice, the panel shown before the player has
+/// standings, and the end panel with the reward.
+/// </summary>
+public static class TournamentPopup
+{
+    public static readonly Vector2 ButtonPosition = new(-290, 420);
+    public static readonly Vector2 PopupSize = new(660, 1040);
+    public static readonly Vector2 ListSize = new(600, 600);
+    public static readonly Vector2 ListPosition = new(0, -130);
+    public static readonly Color DarkText = new(0.32f, 0.2f, 0.12f);
+
+    public static void BuildOnMap(MenuManager mm, RectTransform canvas)
+    {
+        var button = Button("TournamentButton", canvas, SpriteCatalog.TournamentIcon, ButtonPosition, new Vector2(130, 130));
+        mm.tournamentRank = Label("Rank", button.RectTransform, "", 30, new Vector2(0, 6), new Vector2(80, 40));
+        Label("TimeLeft", button.RectTransform, "", 26, new Vector2(0, -78), new Vector2(170, 36));
+        // The button's label is the time left; the press opens the popup once the tournament shows it.
+        mm.tournamentTimeLeftBtn = button;
+        mm.tournamentBtn = button;
+        button.GameObject.SetActive(false);
+
+        var (container, popup) = Panel("Tournament", canvas, PopupSize, "");
+        mm.tournamentTitle = Title(popup, "Tournament");
+        Picture("Icon", popup, SpriteCatalog.TournamentIcon, new Vector2(0, 375), new Vector2(100, 100));
+        mm.tournamentDescr = Label("Description", popup, "Win levels to earn stars and climb the ranking!", 28,
+            new Vector2(0, 285), new Vector2(580, 80), DarkText, bold: false);
+        mm.tournamentTimeLeftTitle = Label("TimeLeftTitle", popup, "Time left", 28, new Vector2(0, 225), new Vector2(300, 36), DarkText);
+        mm.tournamentTimeLeft = Label("TimeLeft", popup, "", 34, new Vector2(0, 188), new Vector2(300, 40), DarkText);
+
+        var view = Rect("Standings", popup, ListPosition, ListSize);
+        view.GameObject.AddComponent<RectMask>();
+        var content = Rect("Content", view, Vector2.Zero, new Vector2(-20, ListSize.Y), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = view;
+        scroll.Content = content;
+        mm.tournamentScroll = scroll;
+
+        var login = Rect("Login", popup, ListPosition, ListSize);
+        AddImage(login, SpriteCatalog.Panel, raycast: true);
+        var facebook = Button("Login", login, SpriteCatalog.ButtonBlue, new Vector2(0, 70), BoardLayout.PopupButtonSize, "Login");
+        mm.tournamentLoginFB = facebook.GetComponentInChildren<Text>()!;
+        Button("PlayAsGuest", login, SpriteCatalog.ButtonGreen, new Vector2(0, -70), BoardLayout.PopupButtonSize, "Play as guest")
+            .OnClick.AddListener(mm.PlayAsGuest);
+        login.GameObject.SetActive(false);
+        mm.tournamentLoginContainer = login.GameObject;
+
+        var noStarted = Rect("NotStarted", popup, ListPosition, ListSize);
+        Label("Status", noStarted, "", 32, new Vector2(0, 180), new Vector2(560, 60), DarkText);
+        mm.tournamentStartDescr = Label("Description", noStarted, "A new tournament has begun! Win levels, collect stars and win prizes.", 32,
+            new Vector2(0, 50), new Vector2(540, 200), DarkText, bold: false);
+        var play = Button("Play", noStarted, SpriteCatalog.ButtonGreen, new Vector2(0, -180), BoardLayout.PopupButtonSize, "Play");
+        mm.tournamentPlay = play.GetComponentInChildren<Text>()!;
+        play.OnClick.AddListener(mm.LaunchLevel);
+        noStarted.GameObject.SetActive(false);
+        mm.tournamentNoStarted = noStarted.GameObject;
+
+        var end = Rect("End", popup, ListPosition, ListSize);
+        Label("Rank", end, "", 48, new Vector2(0, 220), new Vector2(560, 70), DarkText);
+        Label("Result", end, "", 32, new Vector2(0, 130), new Vector2(560, 100), DarkText, bold: false);
+        mm.tournamentEndRewardImg = Picture("Reward", end, SpriteCatalog.Chest, new Vector2(0, -10), new Vector2(150, 130));
+        Label("Amount", end, "", 44, new Vector2(0, -110), new Vector2(300, 60), DarkText);
+        var collect = Button("Collect", end, SpriteCatalog.ButtonGreen, new Vector2(0, -220), BoardLayout.PopupButtonSize, "Collect");
+        mm.tournamentCollect = collect.GetComponentInChildren<Text>()!;
+        collect.OnClick.AddListener(mm.CloseTournament);
+        end.GameObject.SetActive(false);
+        mm.tournamentEnd = end.GameObject;
+
+        Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(PopupSize.X / 2 - 30, PopupSize.Y / 2 - 30), new Vector2(90, 90))
+            .OnClick.AddListener(mm.CloseTournament);
+        container.SetActive(false);
+        mm.tournamentContainer = container;
+    }
+}

@@ -1,0 +1,291 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tumble.Commands;
+using Tumble.Game;
+using Tumble.Game.Services;
+using Tumble.Platform;
+using static Tumble.Commands.CommandLineParts;
+
+namespace Tumble.Sim;
+
+/// <summary>What <see cref="CareerCommand"/> is asked to play.</summary>
+public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDir, int Seed, BotKind Bot)
+{
+    /// <summary>The career command's options. A new option is a field here, a line in <see cref="Read"/> and
+    /// a parameter of the record.</summary>
+    private sealed class Definitions
+    {
+        public readonly Option<(int First, int Last)?> Levels = Value<(int, int)?>("--levels", "the levels to play through, A-B", "A-B", null, ReadRange);
+        public readonly Option<string?> DataDir = OptionalText("--data-dir", "the folder of the player's stored record (a new player when there is none); the record stays there", "DIR");
+        public readonly Option<int> Seed = Value("--seed", "the seed of the game's random numbers and of the bot", "S", 1, text =>
+            int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? (seed, null) : (0, $"'{text}' is not a seed"));
+        public readonly Option<BotKind> Bot = Value("--bot", "how the bot chooses its presses: greedy or random", "greedy|random", BotKind.Greedy, text => text switch
+        {
+            "greedy" => (BotKind.Greedy, null),
+            "random" => (BotKind.Random, null),
+            _ => (BotKind.Greedy, $"unknown bot '{text}' (greedy or random)"),
+        });
+
+        public Command Command()
+        {
+            var career = new Command("career", "play a career through the real scenes and end screens, one JSON line a level played, then a summary")
+            {
+                Levels, DataDir, Seed, Bot,
+            };
+            career.SetAction(r => CareerCommand.Run(Read(r), r.InvocationConfiguration.Output));
+            return career;
+        }
+
+        public CareerOptions Read(ParseResult r)
+        {
+            var (first, last) = r.GetValue(Levels) ?? throw new UsageException("career needs --levels A-B");
+            return new CareerOptions(first, last, r.GetValue(DataDir), r.GetValue(Seed), r.GetValue(Bot));
+        }
+    }
+
+    /// <summary>The career command, its options and its help.</summary>
+    internal static Command Command() => new Definitions().Command();
+
+    /// <summary>Reads the career command's options (without the word "career"); a mistake is a usage error.</summary>
+    public static CareerOptions Parse(IReadOnlyList<string> args)
+    {
+        var definitions = new Definitions();
+        return definitions.Read(ParseOrThrow(definitions.Command(), args));
+    }
+
+    private static ((int, int)? Value, string? Error) ReadRange(string text)
+    {
+        int dash = text.IndexOf('-', 1);
+        if (dash < 0) return (null, $"--levels needs a range A-B, not '{text}'");
+        var (first, firstError) = Program.ReadLevel(text[..dash]);
+        var (last, lastError) = Program.ReadLevel(text[(dash + 1)..]);
+        if ((firstError ?? lastError) is { } error) return (null, error);
+        return last < first ? (null, $"level range {text} runs backwards") : ((first, last), null);
+    }
+}
+
+/// <summary>
+/// Plays a career through the real scenes and popups from the player's stored record: the game
+/// starts on the map as it does for a player, each level is played on the board, and the sim
+/// presses what a player presses on the end screens (continue, the last chance when it is offered,
+/// retry; closes the rate prompt and accepts the consent popup). A player without lives waits for
+/// one to come back. Until the map can start levels itself, a level is launched the way its
+/// start-level popup does. One JSON line per level played, then a summary; the record stays in
+/// the data folder.
+/// </summary>
+public static class CareerCommand
+{
+    /// <summary>A board that runs this long without ending has gone wrong.</summary>
+    private const int BoardFrameCap = 30 * 60 * 15;
+    /// <summary>Attempts at one level before the career gives up.</summary>
+    private const int AttemptCap = 40;
+
+    public static int Run(CareerOptions options, TextWriter output)
+    {
+        string? tempDir = null;
+        string dir = options.DataDir ?? (tempDir = Path.Combine(Path.GetTempPath(), "tumble-career-" + Guid.NewGuid().ToString("N")));
+        var clock = new ManualClock(DateTime.UtcNow);
+        try
+        {
+            using var host = new HeadlessHost(options.Seed, clock, prefsFolder: dir, registerScenes: GameSetup.Register);
+            return new Career(host, clock, options, output).Play();
+        }
+        finally
+        {
+            if (tempDir != null)
+            {
+                try { Directory.Delete(tempDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private sealed class Career(HeadlessHost host, ManualClock clock, CareerOptions options, TextWriter output)
+    {
+        private readonly Bot _bot = new(options.Bot, options.Seed);
+        private int _played, _wins, _losses, _lastChances, _frames;
+
+        public int Play()
+        {
+            host.LoadScene(GameSetup.FirstScene);
+            Step();
+            int unlocked = SaveManager.playerData.level;
+            if (options.FirstLevel > unlocked)
+                throw new UsageException($"level {options.FirstLevel} is not unlocked yet: the record is at level {unlocked}");
+            // A brand-new player is already on the first board; anyone else starts from the map.
+            if (GameManager.instance == null) Launch(options.FirstLevel);
+
+            int attempts = 0, level = SaveManager.currentLevel;
+            while (true)
+            {
+                var gm = GameManager.instance;
+                if (gm == null)
+                {
+                    // Back on the map (out of lives with nowhere else to go): wait for a life, start again.
+                    WaitForALife();
+                    Launch(level);
+                    continue;
+                }
+                if (SaveManager.currentLevel != level) { level = SaveManager.currentLevel; attempts = 0; }
+                var result = PlayBoard(gm);
+                _played++;
+                attempts++;
+                if (result.Won) _wins++; else if (result.Lost) _losses++;
+                if (result.LastChance) _lastChances++;
+                // Out of lives, a player waits at the loss popup until one comes back.
+                if (result.Lost) result = result with { WaitedMinutes = WaitForALife() };
+                output.WriteLine(result.ToJson());
+                if (result.TimedOut) return Summary(1, "a board did not end");
+
+                if (result.Won)
+                {
+                    if (level >= options.LastLevel) return Summary(0, null);
+                    PressWhenShown(gm.winContainer.Transform.GetChild(0), "Continue");
+                }
+                else
+                {
+                    if (attempts >= AttemptCap) return Summary(1, $"level {level} lost {attempts} times");
+                    PressWhenShown(gm.loseContainer.Transform.GetChild(0), "Retry");
+                }
+                CloseRatePromptIfShown(gm);
+            }
+        }
+
+        /// <summary>Starts a level as the map's start-level popup does.</summary>
+        private void Launch(int level)
+        {
+            SaveManager.currentLevel = level;
+            LevelData.PrepareNextLevelData(level);
+            host.Engine.Scenes.LoadScene(Game.Scenes.BoardScene.Name);
+            Step();
+        }
+
+        /// <summary>Lets the clock run until the lives clock gives one back; the minutes waited.</summary>
+        private int WaitForALife()
+        {
+            var p = SaveManager.playerData;
+            if (p.lives > 0) return 0;
+            int period = SaveManager.lifeTime * 60;
+            int wait = Math.Max(0, p.lifeTimestamp + period - SaveManager.GetTimestamp()) + 1;
+            clock.Advance(TimeSpan.FromSeconds(wait));
+            return (wait + 59) / 60;
+        }
+
+        private sealed record BoardResult(int Level, bool Won, bool Lost, bool LastChance, int Presses, int Frames, bool TimedOut)
+        {
+            public int WaitedMinutes { get; init; }
+
+            public string ToJson()
+            {
+                var p = SaveManager.playerData;
+                var s = new StringBuilder("{\"level\":").Append(Level)
+                    .Append(",\"result\":\"").Append(Won ? "won" : Lost ? "lost" : "timeout").Append('"')
+                    .Append(",\"lastChance\":").Append(LastChance ? "true" : "false")
+                    .Append(",\"presses\":").Append(Presses)
+                    .Append(",\"frames\":").Append(Frames);
+                if (WaitedMinutes > 0) s.Append(",\"waitedMinutes\":").Append(WaitedMinutes);
+                s.Append(",\"record\":").Append(Record(p))
+                    .Append('}');
+                return s.ToString();
+            }
+        }
+
+        private static string Record(PlayerData p) =>
+            $"{{\"level\":{p.level},\"coins\":{p.coins},\"lives\":{p.lives},\"stars\":[{string.Join(",", p.stars)}]}}";
+
+        /// <summary>Plays one board to its end: presses groups, buys the last chance when offered.</summary>
+        private BoardResult PlayBoard(GameManager gm)
+        {
+            int level = SaveManager.currentLevel, presses = 0, frames = 0;
+            bool lastChance = false;
+            while (frames < BoardFrameCap)
+            {
+                if (gm.won || gm.lost) return new BoardResult(level, gm.won, gm.lost, lastChance, presses, frames, false);
+                AcceptConsentIfAsked();
+                bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && !gm.isShuffling && gm.sweepsRunning == 0;
+                if (gm.levelEnded && !gm.won && !gm.lost && gm.lastChanceContainer.ActiveSelf)
+                {
+                    // The offer is made only to a player who can pay; a player takes it.
+                    frames += PressWhenShown(gm.lastChanceContainer.Transform.GetChild(0), "UseShuffle");
+                    lastChance = true;
+                    continue;
+                }
+                if (gm.canPlay && atRest)
+                {
+                    var cube = _bot.Choose(gm);
+                    if (cube != null)
+                    {
+                        var at = gm.gridPaddingFromBottomLeft + new Vector2((cube._x + 0.5f) * gm.cellSize, (cube._y + 0.5f) * gm.cellSize);
+                        host.PointerDown(at);
+                        Step();
+                        host.PointerUp(at);
+                        Step();
+                        frames += 2;
+                        presses++;
+                        continue;
+                    }
+                }
+                Step();
+                frames++;
+            }
+            return new BoardResult(level, false, false, lastChance, presses, frames, true);
+        }
+
+        /// <summary>Waits for a popup to finish popping in, then presses one of its buttons; the frames it took.</summary>
+        private int PressWhenShown(RectTransform popup, string button)
+        {
+            int frames = 0;
+            while (!(popup.GameObject.ActiveInHierarchy && popup.LocalScale == Vector2.One) && frames < 300)
+            {
+                AcceptConsentIfAsked();
+                Step();
+                frames++;
+            }
+            // The stars and the last pop of a popup settle a moment after its panel.
+            for (int i = 0; i < 10; i++, frames++) Step();
+            var b = popup.GameObject.GetComponentsInChildren<Button>().First(x => x.Name == button);
+            host.TapPixels(b.Transform.WorldRect.Center);
+            _frames += 2;
+            return frames + 2;
+        }
+
+        /// <summary>The rate prompt may stand in for the continue step: a player closes it.</summary>
+        private void CloseRatePromptIfShown(GameManager gm)
+        {
+            if (GameManager.instance != gm || !EngineObject.Alive(gm.rateManager) || !gm.rateManager.GameObject.ActiveSelf) return;
+            PressWhenShown(gm.rateManager.Transform.GetChild(0), "Close");
+        }
+
+        private void AcceptConsentIfAsked()
+        {
+            var consent = GameObject.Find(GDPRManager.ObjectName)?.GetComponent<GDPRManager>();
+            if (consent == null || !EngineObject.Alive(consent.popup)) return;
+            var accept = consent.popup!.GetComponentInChildren<Button>();
+            if (accept == null) return;
+            host.TapPixels(accept.Transform.WorldRect.Center);
+            _frames += 2;
+        }
+
+        private void Step()
+        {
+            host.Step();
+            _frames++;
+        }
+
+        private int Summary(int code, string? stopped)
+        {
+            var s = new StringBuilder("{\"summary\":true")
+                .Append(",\"played\":").Append(_played)
+                .Append(",\"wins\":").Append(_wins)
+                .Append(",\"losses\":").Append(_losses)
+                .Append(",\"lastChances\":").Append(_lastChances)
+                .Append(",\"frames\":").Append(_frames)
+                .Append(",\"record\":").Append(Record(SaveManager.playerData));
+            if (stopped != null) s.Append(",\"stopped\":\"").Append(stopped).Append('"');
+            s.Append('}');
+            output.WriteLine(s.ToString());
+            return code;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Tumble.Platform;
+using Tumble.Sim;
+
+namespace Tumble.Game.Tests.LevelEnd;
+
+/// <summary>Careers played by the simulator through the real scenes, checked against the record they leave.</summary>
+public sealed class CareerTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tumble-career-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GameSetup.ResetStatics();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private (int code, List<JsonElement> levels, JsonElement summary) Career(params string[] args)
+    {
+        var output = new StringWriter();
+        int code;
+        try { code = CareerCommand.Run(CareerOptions.Parse(args.Concat(new[] { "--data-dir", _dir }).ToArray()), output); }
+        finally { GameSetup.ResetStatics(); }
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        return (code, lines.Where(l => !l.TryGetProperty("summary", out _)).ToList(), lines.Single(l => l.TryGetProperty("summary", out _)));
+    }
+
+    /// <summary>The progress record the career left in its folder, read back as the game reads it.</summary>
+    private PlayerData StoredRecord()
+    {
+        var store = new PreferencesStore(_dir, TextWriter.Null);
+        var record = PlayerData.NewPlayer();
+        JsonRecord.FromJsonOverwrite(store.GetString(SaveManager.PlayerDataKey), record);
+        return record;
+    }
+
+    [Fact]
+    public void A_new_players_first_thirty_levels_leave_the_record_the_printed_results_tell()
+    {
+        var (code, levels, summary) = Career("--levels", "1-30", "--seed", "3");
+        Assert.Equal(0, code);
+        var won = levels.Where(l => l.GetProperty("result").GetString() == "won").Select(l => l.GetProperty("level").GetInt32()).ToList();
+        int losses = levels.Count(l => l.GetProperty("result").GetString() == "lost");
+        Assert.Equal(Enumerable.Range(1, 30), won);
+        Assert.Equal(won.Count, summary.GetProperty("wins").GetInt32());
+        Assert.Equal(losses, summary.GetProperty("losses").GetInt32());
+        Assert.All(levels, l =>
+        {
+            var r = l.GetProperty("record");
+            Assert.InRange(r.GetProperty("lives").GetInt32(), 0, 10);
+            Assert.True(r.GetProperty("coins").GetInt32() >= 0);
+        });
+
+        var stored = StoredRecord();
+        Assert.Equal(won.Max() + 1, stored.level);
+        Assert.Equal(Enumerable.Repeat(3, 30), stored.stars);
+        // No life comes back before the last one is gone.
+        if (losses < 10) Assert.Equal(10 - losses, stored.lives);
+        // Five coins a first win, fifty a bought last chance, from the new player's 300.
+        int lastChances = summary.GetProperty("lastChances").GetInt32();
+        Assert.Equal(300 + 5 * 30 - 50 * lastChances, stored.coins);
+        Assert.Equal(summary.GetProperty("record").GetProperty("coins").GetInt32(), stored.coins);
+    }
+
+    [Fact]
+    public void A_later_career_goes_on_from_the_stored_record_and_replays_pay_nothing()
+    {
+        Career("--levels", "1-5");
+        var before = StoredRecord();
+        var (code, levels, _) = Career("--levels", "2-3", "--bot", "random");
+        Assert.Equal(0, code);
+        var after = StoredRecord();
+        Assert.Equal(new[] { 2, 3 }, levels.Where(l => l.GetProperty("result").GetString() == "won").Select(l => l.GetProperty("level").GetInt32()));
+        Assert.Equal(before.level, after.level);
+        int spent = 50 * levels.Count(l => l.GetProperty("lastChance").GetBoolean());
+        Assert.Equal(before.coins - spent, after.coins);
+
+        var error = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "career", "--levels", "9-10", "--data-dir", _dir }, TextWriter.Null, error));
+        Assert.Contains("level 9 is not unlocked yet: the record is at level 6", error.ToString());
+        GameSetup.ResetStatics();
+    }
+}
