@@ -21,12 +21,7 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
         public readonly Option<string?> DataDir = OptionalText("--data-dir", "the folder of the player's stored record (a new player when there is none); the record stays there", "DIR");
         public readonly Option<int> Seed = Value("--seed", "the seed of the game's random numbers and of the bot", "S", 1, text =>
             int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? (seed, null) : (0, $"'{text}' is not a seed"));
-        public readonly Option<BotKind> Bot = Value("--bot", "how the bot chooses its presses: greedy or random", "greedy|random", BotKind.Greedy, text => text switch
-        {
-            "greedy" => (BotKind.Greedy, null),
-            "random" => (BotKind.Random, null),
-            _ => (BotKind.Greedy, $"unknown bot '{text}' (greedy or random)"),
-        });
+        public readonly Option<BotKind> Bot = PlayOptions.BotOption(BotKind.Greedy, BotKind.Random);
 
         public Command Command()
         {
