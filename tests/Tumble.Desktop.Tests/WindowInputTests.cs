@@ -50,12 +50,12 @@ public sealed class WindowInputTests
             });
             engine.MakeCurrent();
             Host = new DesktopHost(engine, new HostOptions { Painter = Tumble.Desktop.Art.ArtPainter.Paint, Pace = false, DefaultParticleSprite = SpriteCatalog.Puff });
+            GameSetup.ResetStatics();
             GameSetup.Register(engine);
             Host.AttachWindow();
             var file = GlyphFont.FindFontFile(TextWriter.Null);
             Host.UseFont(file == null ? null : GlyphFont.Rasterise(file, DesktopApp.FontEmPixels, GlyphFont.ShippedCodepoints()));
 
-            SaveManager.playerData = null!;
             SaveManager.LoadPlayerData();
             LevelData.avaivableDatas = LevelData.datas.Length;
             SaveManager.currentLevel = level;
