@@ -44,7 +44,17 @@ public sealed class Canvas : Behaviour
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
-    public Vector2 ReferenceResolution { get; set; } = new(800, 1400);
+    /// <summary>
+    /// The height of the game's reference canvas in units, on every screen: layouts and sprite
+    /// sizes are given in these units, and the canvas is as wide as the screen's shape makes it.
+    /// </summary>
+    public const float ReferenceHeight = 1400f;
+
+    /// <summary>The reference canvas on a screen of this size: <see cref="ReferenceHeight"/> high, as wide as its shape.</summary>
+    public static Vector2 ReferenceFor(float screenWidth, float screenHeight) =>
+        new(ReferenceHeight * screenWidth / screenHeight, ReferenceHeight);
+
+    public Vector2 ReferenceResolution { get; set; } = new(800, ReferenceHeight);
     public float MatchWidthOrHeight { get; set; } = 1f;
 
     public float ComputeScale(float screenWidth, float screenHeight)
