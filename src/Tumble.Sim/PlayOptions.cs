@@ -5,12 +5,6 @@ using static Tumble.Commands.CommandLineParts;
 
 namespace Tumble.Sim;
 
-/// <summary>
-/// How the bot plays: the best group or a random one, each once the board is at rest; or, rapid,
-/// a random group of pieces at rest while others still fall or slide.
-/// </summary>
-public enum BotKind { Greedy, Random, Rapid }
-
 public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int Seed, BotKind Bot, bool Shuffle, bool Trace, bool Check)
 {
     /// <summary>
