@@ -6,7 +6,7 @@ using Tumble.Platform;
 
 /// <summary>
 /// A player's walk over the map in the real window, for looking at: a player on level 37 sees the
-/// map, drags up to level 120 with the mouse and comes back, opens level 36 and plays it. Each step
+/// map, drags up to level 120 with the mouse, comes back with the wheel, opens level 36 and plays it. Each step
 /// is saved as a PNG in a folder.
 /// </summary>
 internal static class MapTour
@@ -94,7 +94,14 @@ internal static class MapTour
         while (MenuManager.instance!.currentBlockIdx < 11) Drag(-700);
         Bring(120);
         Shot("3-level-120");
-        while (MenuManager.instance!.currentBlockIdx > 3) Drag(700);
+        // Back down with the mouse wheel, two notches a frame, the pointer over the map.
+        host.InjectPointer(box.ToWindow(new Vector2(360, 640)), false);
+        while (MenuManager.instance!.currentBlockIdx > 3)
+        {
+            engine.Input.AddScroll(new Vector2(0, -2));
+            host.Frame();
+        }
+        while (MenuManager.instance!.mapMoving) host.Frame();
         Bring(36);
         Frames(10);
         Shot("4-back-at-37");

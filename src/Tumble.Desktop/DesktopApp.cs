@@ -20,34 +20,90 @@ public static class DesktopApp
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
+        var app = new AppInfo
+        {
+            LaunchBrowser = true,
+            SystemLanguage = cl.Language != null ? SystemLocale.LanguageName(cl.Language) : SystemLocale.SystemLanguageName(),
+        };
+        return AnswerWithoutWindow(cl, app, stdout, stderr) ?? StartAndPlay(cl, app, stderr);
+    }
+
+    /// <summary>The options that need no window (help, version, the art sheet): their exit code, or null to start the game.</summary>
+    private static int? AnswerWithoutWindow(CommandLine cl, AppInfo app, TextWriter stdout, TextWriter stderr)
+    {
         if (cl.Help)
         {
             stdout.WriteLine(CommandLine.Usage);
             stdout.WriteLine(CommandLine.Keys);
             return 0;
         }
-        var app = new AppInfo
+        if (cl.Version)
         {
-            LaunchBrowser = true,
-            SystemLanguage = cl.Language != null ? SystemLocale.LanguageName(cl.Language) : SystemLocale.SystemLanguageName(),
-        };
-        if (cl.Version) { stdout.WriteLine($"{app.ProductName} {app.Version}"); return 0; }
-
+            stdout.WriteLine($"{app.ProductName} {app.Version}");
+            return 0;
+        }
         if (cl.ArtSheet != null)
         {
             using var sheet = Art.ArtPainter.PaintSheet(SpriteCatalog.All, 160);
             return Png.Save(cl.ArtSheet, sheet, new LogWriter(stderr, null)) ? 0 : 1;
         }
+        return null;
+    }
 
-        // Before anything is written or the window library is touched: without a display or
-        // OpenGL it would die with a segmentation fault and say nothing.
-        var problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (problem != null)
+    /// <summary>
+    /// Start-up, in order: make sure a window can open at all; open the data folder and its log;
+    /// ready the runtime; then, side by side, rasterise the face and make the game (its first frame
+    /// run and painted) on other threads while this one opens the window; hand both to the window;
+    /// play.
+    /// </summary>
+    private static int StartAndPlay(CommandLine cl, AppInfo app, TextWriter stderr)
+    {
+        if (!WindowCanOpen(stderr)) return 1;
+        var (dataDir, log) = OpenDataFolder(cl, stderr);
+        app.Log = log;
+        ReadyRuntime();
+        var fontTask = Task.Run(() => LoadFont(log));
+        var hostOptions = new HostOptions
         {
-            stderr.WriteLine(problem);
-            return 1;
-        }
+            Log = log,
+            Painter = Art.ArtPainter.Paint,
+            Pace = cl.Screenshot == null,
+            DefaultParticleSprite = SpriteCatalog.Puff,
+        };
+        var deferredAudio = new DeferredAudio();
+        var gameTask = Task.Run(() => MakeGame(cl, app, dataDir, log, hostOptions, deferredAudio));
+        if (!OpenGlAvailable(stderr) || !OpenWindow(hostOptions, log)) return 1;
+        using var host = gameTask.GetAwaiter().GetResult();
+        host.AttachWindow();
+        // The log already has the details; the player only needs to know before playing on.
+        if (host.Engine.Prefs?.NotSavingReason is not null)
+            Raylib_cs.Raylib.SetWindowTitle(hostOptions.Title + " - progress is not being saved");
+        host.UseFont(fontTask.Result);
+        return Play(host, cl, deferredAudio, log);
+    }
 
+    /// <summary>
+    /// Before anything is written or the window library is touched: without a display or OpenGL
+    /// the library would die with a segmentation fault and say nothing.
+    /// </summary>
+    private static bool WindowCanOpen(TextWriter stderr) => Report(DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
+
+    /// <summary>
+    /// OpenGL 3.3 on the display, checked on the window's thread just before the window opens:
+    /// it loads the driver the window needs anyway, while the game is being made beside it.
+    /// </summary>
+    private static bool OpenGlAvailable(TextWriter stderr) => Report(DisplayCheck.OpenGlProblem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
+
+    private static bool Report(string? problem, TextWriter stderr)
+    {
+        if (problem == null) return true;
+        stderr.WriteLine(problem);
+        return false;
+    }
+
+    /// <summary>The data folder, made if missing, and the log that writes into it (the terminal alone if it cannot be used).</summary>
+    private static (string DataDir, LogWriter Log) OpenDataFolder(CommandLine cl, TextWriter stderr)
+    {
         var dataDir = cl.DataDir ?? PreferencesStore.DefaultFolder();
         string? logFile = null;
         try
@@ -59,78 +115,74 @@ public static class DesktopApp
         {
             stderr.WriteLine($"tumble: data folder {dataDir} cannot be used ({e.Message})");
         }
-        var log = new LogWriter(stderr, logFile);
-        app.Log = log;
+        return (dataDir, new LogWriter(stderr, logFile));
+    }
 
+    private static void ReadyRuntime()
+    {
         // Only a start of the game itself records (and uses) the start-up profile: a --help
         // would otherwise leave its own, much shorter one behind.
         StartJitProfile();
         NativeMemoryTuning.LimitArenas();
-        // The face is found and rasterised while the window opens.
-        var fontTask = Task.Run(() => LoadFont(log));
+    }
 
-        var hostOptions = new HostOptions
+    /// <summary>
+    /// The game, made off the window's thread: its engine and services, the first scene loaded,
+    /// its first frame run and that frame's art painted, so the first drawn frame only uploads.
+    /// </summary>
+    private static DesktopHost MakeGame(CommandLine cl, AppInfo app, string dataDir, LogWriter log, HostOptions hostOptions, DeferredAudio deferredAudio)
+    {
+        var engine = new Engine(new EngineOptions
         {
-            Log = log,
-            Painter = Art.ArtPainter.Paint,
-            Pace = cl.Screenshot == null,
-            DefaultParticleSprite = SpriteCatalog.Puff,
-        };
-
-        // The game is made, runs its first frame and has that frame's art painted while the
-        // window opens; only the window itself needs this thread.
-        var deferredAudio = new DeferredAudio();
-        var gameTask = Task.Run(() =>
-        {
-            var engine = new Engine(new EngineOptions
-            {
-                Seed = cl.Seed ?? Environment.TickCount,
-                Preferences = new PreferencesStore(dataDir, log),
-                App = app,
-                // Screenshots are of a given frame, whatever the machine's speed.
-                FixedFrameTime = cl.Screenshot != null ? 1f / 30f : null,
-                Audio = deferredAudio,
-            });
-            engine.ExceptionHandler = new ExceptionLog(log).Report;
-            var h = new DesktopHost(engine, hostOptions);
-            GameSetup.ResetStatics();
-            GameSetup.Register(engine);
-            if (cl.Server != null) Tumble.Game.Services.BuildSettings.UseServer(cl.Server);
-            if (cl.GameCode != null) Tumble.Game.Services.BuildSettings.GameCode = cl.GameCode;
-            LanguageManager.LanguageOverride = cl.Language;
-            Tumble.Game.Services.DesktopServices.Install(engine, dataDir, analyticsToFiles: !cl.NoAnalytics, log);
-            if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
-            if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
-            {
-                engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
-                if (cl.Show != null) ScreenTour.Install(cl.Show);
-                h.StepAhead();
-            }
-            else log.WriteLine($"game: no scene '{GameSetup.FirstScene}' registered; showing an empty screen");
-            Engine.ClearCurrent();
-            // What start-up made and dropped (scene building, painting) goes before the window
-            // needs memory of its own, and so do Skia's caches of shapes and glyphs.
-            SkiaSharp.SKGraphics.PurgeAllCaches();
-            GC.Collect();
-            NativeMemoryTuning.Trim();
-            return h;
+            Seed = cl.Seed ?? Environment.TickCount,
+            Preferences = new PreferencesStore(dataDir, log),
+            App = app,
+            // Screenshots are of a given frame, whatever the machine's speed.
+            FixedFrameTime = cl.Screenshot != null ? 1f / 30f : null,
+            Audio = deferredAudio,
         });
+        engine.ExceptionHandler = new ExceptionLog(log).Report;
+        var h = new DesktopHost(engine, hostOptions);
+        GameSetup.ResetStatics();
+        GameSetup.Register(engine);
+        if (cl.Server != null) Tumble.Game.Services.BuildSettings.UseServer(cl.Server);
+        if (cl.GameCode != null) Tumble.Game.Services.BuildSettings.GameCode = cl.GameCode;
+        LanguageManager.LanguageOverride = cl.Language;
+        Tumble.Game.Services.DesktopServices.Install(engine, dataDir, analyticsToFiles: !cl.NoAnalytics, log);
+        if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
+        if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
+        {
+            engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
+            if (cl.Show != null) ScreenTour.Install(cl.Show);
+            h.StepAhead();
+        }
+        else log.WriteLine($"game: no scene '{GameSetup.FirstScene}' registered; showing an empty screen");
+        Engine.ClearCurrent();
+        // What start-up made and dropped (scene building, painting) goes before the window
+        // needs memory of its own, and so do Skia's caches of shapes and glyphs.
+        SkiaSharp.SKGraphics.PurgeAllCaches();
+        GC.Collect();
+        NativeMemoryTuning.Trim();
+        return h;
+    }
+
+    private static bool OpenWindow(HostOptions hostOptions, TextWriter log)
+    {
         try
         {
             DesktopHost.CreateWindow(hostOptions);
+            return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
         {
             log.WriteLine($"window: cannot open ({e.Message}); {DisplayCheck.HowToRun}");
-            return 1;
+            return false;
         }
-        using var host = gameTask.GetAwaiter().GetResult();
-        host.AttachWindow();
-        // The log already has the details; the player only needs to know before playing on.
-        if (host.Engine.Prefs?.NotSavingReason is not null)
-            Raylib_cs.Raylib.SetWindowTitle(hostOptions.Title + " - progress is not being saved");
-        host.UseFont(fontTask.Result);
+    }
 
+    /// <summary>Runs frames until the window closes or the game quits; with a screenshot asked for, until its frame.</summary>
+    private static int Play(DesktopHost host, CommandLine cl, DeferredAudio deferredAudio, TextWriter log)
+    {
         int frames = 0;
         var letters = new FontFallback(log);
         while (true)
@@ -139,7 +191,7 @@ public static class DesktopApp
             if (!host.Frame()) break;
             frames++;
             if (letters.Poll(host.Font) is { } more) host.UseFont(more);
-            if (frames == 1) OpenSound(host.Engine, deferredAudio, log);
+            if (frames == 1) OpenSound(host, deferredAudio, log);
             if (cl.Screenshot != null && frames >= cl.Frames)
             {
                 var pixels = host.TakeCapture(out int w, out int h);
@@ -157,11 +209,13 @@ public static class DesktopApp
     /// now on; what the game asked for until now is handed over. Without a device the game runs
     /// silent, and the backend says so once.
     /// </summary>
-    private static void OpenSound(Engine engine, DeferredAudio deferred, TextWriter log)
+    private static void OpenSound(DesktopHost host, DeferredAudio deferred, TextWriter log)
     {
-        IAudioBackend backend = (IAudioBackend?)Audio.RaylibAudioBackend.TryCreate(log) ?? new RecordingAudioBackend(keepLog: false);
+        var device = Audio.RaylibAudioBackend.TryCreate(log);
+        IAudioBackend backend = (IAudioBackend?)device ?? new RecordingAudioBackend(keepLog: false);
         deferred.Attach(backend);
-        engine.Audio = backend;
+        host.Engine.Audio = backend;
+        host.UseSound(device);
     }
 
     /// <summary>

@@ -60,6 +60,59 @@ public sealed class Bot
         return best![0];
     }
 
+    /// <summary>
+    /// The booster worth spending now, and the piece to use it on: the one that would collect the
+    /// most goal pieces, when that is more than the best press would. Null when no booster beats it.
+    /// </summary>
+    public (Bonus bonus, Cube cube)? ChooseBooster(GameManager gm, int[] stock)
+    {
+        var groups = Groups(gm);
+        int bestPress = 0;
+        foreach (var g in groups) bestPress = Math.Max(bestPress, GoalPieces(gm, g));
+        (Bonus, Cube)? best = null;
+        int bestGain = bestPress;
+        for (int b = 0; b < stock.Length; b++)
+        {
+            if (stock[b] <= 0) continue;
+            var bonus = (Bonus)b;
+            for (int x = 0; x < gm._X; x++)
+                for (int y = 0; y < gm._Y; y++)
+                {
+                    var cube = GroupRules.PieceAt(gm._Grid, x, y);
+                    if (cube == null || cube._isMoving) continue;
+                    GroupRules.BoosterReach(gm._Grid, bonus, x, y, _reach);
+                    int gain = GoalPieces(gm, _reach, bonus);
+                    if (gain > bestGain) { bestGain = gain; best = (bonus, cube); }
+                }
+        }
+        return best;
+    }
+
+    private readonly List<Cube> _reach = new();
+    private readonly Dictionary<int, int> _taken = new();
+
+    /// <summary>
+    /// How many goal pieces taking these pieces would collect: plain cubes up to what their counter
+    /// still wants, and boxes and flowers that a booster's hit finishes.
+    /// </summary>
+    private int GoalPieces(GameManager gm, List<Cube> pieces, Bonus? bonus = null)
+    {
+        _taken.Clear();
+        int special = 0;
+        foreach (var c in pieces)
+        {
+            if (c._cubeType == CubeType.Normal) _taken[c._type] = _taken.GetValueOrDefault(c._type) + 1;
+            else if (bonus != null && bonus != Bonus.Mix &&
+                     (c._cubeType == CubeType.Box && c._layer == 1 || c._cubeType == CubeType.Flower && c._layer == 3))
+                special++;
+        }
+        int gain = 0;
+        foreach (var (colour, n) in _taken)
+            if (gm._Targets.TryGetValue(colour, out var t)) gain += Math.Min(n, t.cubeCount);
+        if (gm._Targets.TryGetValue(-1, out var s)) gain += Math.Min(special, s.cubeCount);
+        return gain;
+    }
+
     /// <summary>Goal pieces first, then the size of the group, then the lower the better (more falls).</summary>
     private static long Score(GameManager gm, List<Cube> group)
     {

@@ -11,7 +11,7 @@ using static Tumble.Commands.CommandLineParts;
 namespace Tumble.Sim;
 
 /// <summary>What <see cref="CareerCommand"/> is asked to play.</summary>
-public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDir, int Seed, BotKind Bot)
+public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDir, int Seed, BotKind Bot, string? Server = null)
 {
     /// <summary>The career command's options. A new option is a field here, a line in <see cref="Read"/> and
     /// a parameter of the record.</summary>
@@ -23,11 +23,14 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
             int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? (seed, null) : (0, $"'{text}' is not a seed"));
         public readonly Option<BotKind> Bot = PlayOptions.BotOption(BotKind.Greedy, BotKind.Random);
 
+        public readonly Option<string?> Server = OptionalText("--server",
+            "play the tournaments against this tournament server, as the game does (from level 5 at the start)", "URL");
+
         public Command Command()
         {
             var career = new Command("career", "play a career through the real scenes and end screens, one JSON line a level played, then a summary")
             {
-                Levels, DataDir, Seed, Bot,
+                Levels, DataDir, Seed, Bot, Server,
             };
             career.SetAction(r => CareerCommand.Run(Read(r), r.InvocationConfiguration.Output));
             return career;
@@ -36,7 +39,10 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
         public CareerOptions Read(ParseResult r)
         {
             var (first, last) = r.GetValue(Levels) ?? throw new UsageException("career needs --levels A-B");
-            return new CareerOptions(first, last, r.GetValue(DataDir), r.GetValue(Seed), r.GetValue(Bot));
+            var server = r.GetValue(Server);
+            if (server != null && !(Uri.TryCreate(server, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                throw new UsageException($"--server: '{server}' is not an http or https address");
+            return new CareerOptions(first, last, r.GetValue(DataDir), r.GetValue(Seed), r.GetValue(Bot), server);
         }
     }
 
@@ -63,12 +69,12 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
 
 /// <summary>
 /// Plays a career through the real scenes and popups from the player's stored record: the game
-/// starts on the map as it does for a player, each level is played on the board, and the sim
-/// presses what a player presses on the end screens (continue, the last chance when it is offered,
-/// retry; closes the rate prompt and accepts the consent popup). A player without lives waits for
-/// one to come back. Until the map can start levels itself, a level is launched the way its
-/// start-level popup does. One JSON line per level played, then a summary; the record stays in
-/// the data folder.
+/// starts on the map as it does for a player, a level is started from the map (its button, then
+/// Play on the start-level popup), played on the board, and the sim presses what a player presses
+/// on the end screens (continue after a win, the last chance when it is offered, the way back to
+/// the map after a loss; closes the rate prompt and accepts the consent popup). A player without
+/// lives waits for one to come back. One JSON line per level played, then a summary; the record
+/// stays in the data folder.
 /// </summary>
 public static class CareerCommand
 {
@@ -82,6 +88,7 @@ public static class CareerCommand
         string? tempDir = null;
         string dir = options.DataDir ?? (tempDir = Path.Combine(Path.GetTempPath(), "tumble-career-" + Guid.NewGuid().ToString("N")));
         var clock = new ManualClock(DateTime.UtcNow);
+        if (options.Server != null) BuildSettings.UseServer(options.Server);
         try
         {
             using var host = new HeadlessHost(options.Seed, clock, prefsFolder: dir, registerScenes: GameSetup.Register);
@@ -100,16 +107,24 @@ public static class CareerCommand
     {
         private readonly Bot _bot = new(options.Bot, options.Seed);
         private int _played, _wins, _losses, _lastChances, _frames;
+        private MapPlayer? _map;
+        // The board now being played was started from the map (not by the previous board's continue).
+        private bool _fromMap;
+        private MapPlayer Map => _map ??= new MapPlayer(host, Step, WaitForALife);
 
         public int Play()
         {
             host.LoadScene(GameSetup.FirstScene);
             Step();
+            // Against a server the map first hears about the event (its popup may announce it) before the player moves on.
+            AwaitTournament();
+            for (int i = 0; i < 30 && options.Server != null; i++) Step();
             int unlocked = SaveManager.playerData.level;
             if (options.FirstLevel > unlocked)
                 throw new UsageException($"level {options.FirstLevel} is not unlocked yet: the record is at level {unlocked}");
             // A brand-new player is already on the first board; anyone else starts from the map.
-            if (GameManager.instance == null) Launch(options.FirstLevel);
+            if (GameManager.instance == null && !Launch(options.FirstLevel))
+                return Summary(1, $"the map did not start level {options.FirstLevel}");
 
             int attempts = 0, level = SaveManager.currentLevel;
             while (true)
@@ -117,19 +132,21 @@ public static class CareerCommand
                 var gm = GameManager.instance;
                 if (gm == null)
                 {
-                    // Back on the map (out of lives with nowhere else to go): wait for a life, start again.
-                    WaitForALife();
-                    Launch(level);
+                    // Back on the map after a loss: start the level again from there.
+                    if (!Launch(level)) return Summary(1, $"the map did not start level {level}");
                     continue;
                 }
                 if (SaveManager.currentLevel != level) { level = SaveManager.currentLevel; attempts = 0; }
-                var result = PlayBoard(gm);
+                var result = PlayBoard(gm) with { FromMap = _fromMap };
+                _fromMap = false;
                 _played++;
                 attempts++;
                 if (result.Won) _wins++; else if (result.Lost) _losses++;
                 if (result.LastChance) _lastChances++;
                 // Out of lives, a player waits at the loss popup until one comes back.
                 if (result.Lost) result = result with { WaitedMinutes = WaitForALife() };
+                // A player looks at the end screen while the score goes out and its answer comes in.
+                AwaitTournament();
                 output.WriteLine(result.ToJson());
                 if (result.TimedOut) return Summary(1, "a board did not end");
 
@@ -141,19 +158,18 @@ public static class CareerCommand
                 else
                 {
                     if (attempts >= AttemptCap) return Summary(1, $"level {level} lost {attempts} times");
-                    PressWhenShown(gm.loseContainer.Transform.GetChild(0), "Retry");
+                    PressWhenShown(gm.loseContainer.Transform.GetChild(0), "Menu");
                 }
                 CloseRatePromptIfShown(gm);
             }
         }
 
-        /// <summary>Starts a level as the map's start-level popup does.</summary>
-        private void Launch(int level)
+        /// <summary>Starts a level from the map, as a player does.</summary>
+        private bool Launch(int level)
         {
-            SaveManager.currentLevel = level;
-            LevelData.PrepareNextLevelData(level);
-            host.Engine.Scenes.LoadScene(Game.Scenes.BoardScene.Name);
-            Step();
+            if (!EngineObject.Alive(MenuManager.instance)) Step();
+            _fromMap = Map.StartLevel(level);
+            return _fromMap;
         }
 
         /// <summary>Lets the clock run until the lives clock gives one back; the minutes waited.</summary>
@@ -170,6 +186,7 @@ public static class CareerCommand
         private sealed record BoardResult(int Level, bool Won, bool Lost, bool LastChance, int Presses, int Frames, bool TimedOut)
         {
             public int WaitedMinutes { get; init; }
+            public bool FromMap { get; init; }
 
             public string ToJson()
             {
@@ -178,12 +195,50 @@ public static class CareerCommand
                     .Append(",\"result\":\"").Append(Won ? "won" : Lost ? "lost" : "timeout").Append('"')
                     .Append(",\"lastChance\":").Append(LastChance ? "true" : "false")
                     .Append(",\"presses\":").Append(Presses)
-                    .Append(",\"frames\":").Append(Frames);
+                    .Append(",\"frames\":").Append(Frames)
+                    .Append(",\"from\":\"").Append(FromMap ? "map" : "board").Append('"');
                 if (WaitedMinutes > 0) s.Append(",\"waitedMinutes\":").Append(WaitedMinutes);
-                s.Append(",\"record\":").Append(Record(p))
-                    .Append('}');
+                s.Append(",\"record\":").Append(Record(p));
+                if (Tournament() is { } t) s.Append(",\"tournament\":").Append(t);
+                s.Append('}');
                 return s.ToString();
             }
+        }
+
+        /// <summary>The tournament as the game holds it (never the membership's secret); null while no event is loaded.</summary>
+        private static string? Tournament()
+        {
+            var live = LiveOpsManager.instance;
+            if (!EngineObject.Alive(live) || live!.liveOp is not { } op) return null;
+            return FormattableString.Invariant(
+                $"{{\"event\":{op.id},\"running\":{(LiveOpsManager.tournamentOn ? "true" : "false")},\"score\":{op.score},\"group\":{op.groupId},\"member\":{op.event_user_id},\"rank\":{live.rank},\"members\":{live.liveOpData?.Count ?? 0}}}");
+        }
+
+        /// <summary>
+        /// Against a server the answers come in real time: the career waits for those still out
+        /// (at most a few seconds), as a player's game would get them while the player looks on.
+        /// </summary>
+        private void AwaitTournament()
+        {
+            if (options.Server == null) return;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (EngineObject.Alive(LiveOpsManager.instance) && LiveOpsManager.instance!.RequestsInFlight > 0 && waited.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Step();
+                Thread.Sleep(1);
+            }
+        }
+
+        /// <summary>A player closes the tournament popup to get on with the map (collecting an ended event's reward).</summary>
+        private void CloseTournamentIfShown()
+        {
+            var live = LiveOpsManager.instance;
+            var menu = MenuManager.instance;
+            if (!EngineObject.Alive(menu) || !menu!.TournamentShowing || !EngineObject.Alive(live) || live!.animating) return;
+            var close = menu.tournamentContainer!.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == (live.isClaiming ? "Collect" : "Close"));
+            if (close == null) return;
+            host.TapPixels(close.Transform.WorldRect.Center);
+            _frames += 2;
         }
 
         private static string Record(PlayerData p) =>
@@ -266,10 +321,12 @@ public static class CareerCommand
         {
             host.Step();
             _frames++;
+            if (options.Server != null) CloseTournamentIfShown();
         }
 
         private int Summary(int code, string? stopped)
         {
+            AwaitTournament();
             var s = new StringBuilder("{\"summary\":true")
                 .Append(",\"played\":").Append(_played)
                 .Append(",\"wins\":").Append(_wins)
@@ -277,6 +334,7 @@ public static class CareerCommand
                 .Append(",\"lastChances\":").Append(_lastChances)
                 .Append(",\"frames\":").Append(_frames)
                 .Append(",\"record\":").Append(Record(SaveManager.playerData));
+            if (Tournament() is { } t) s.Append(",\"tournament\":").Append(t);
             if (stopped != null) s.Append(",\"stopped\":\"").Append(stopped).Append('"');
             s.Append('}');
             output.WriteLine(s.ToString());

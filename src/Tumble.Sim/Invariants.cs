@@ -30,6 +30,12 @@ public static class Invariants
                 if (emptyBelow) problems.Add($"column {x} has a gap under row {y}");
             }
         }
+        // Empty columns close up: none lies between two columns that still hold pieces.
+        int firstFull = -1, lastFull = -1;
+        for (int x = 0; x < gm._X; x++)
+            if (!gm._Grid[x, 0].IsEmpty()) { if (firstFull < 0) firstFull = x; lastFull = x; }
+        for (int x = firstFull + 1; x < lastFull; x++)
+            if (gm._Grid[x, 0].IsEmpty()) problems.Add($"column {x} is empty between full ones");
         // Beetles, boxes and flowers that reach their counter leave the board without lowering the
         // piece count; every other piece taken lowers it.
         int collectedSpecials = mode is GameMode.ObjectFall or GameMode.BreakingBox or GameMode.Flower

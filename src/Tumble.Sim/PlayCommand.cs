@@ -82,6 +82,8 @@ public static class PlayCommand
         LevelData.specialObjects = 0;
         SaveManager.currentLevel = level;
         SaveManager.playerData.coins = 1000;
+        // Every game starts with the stock of a new player, so games do not depend on each other.
+        SaveManager.playerData.bonuses = new[] { 3, 3, 3, 3 };
         LevelData.PrepareNextLevelData(level);
         var mode = LevelData.mode;
         host.LoadScene("Board");
@@ -90,6 +92,7 @@ public static class PlayCommand
         var r = new GameResult { Level = level, Seed = seed };
         bool opened = false;
         (int x, int y)? lastPress = null;
+        Bonus? lastBooster = null;
         int lastGroup = 0;
 
         bool first = true;
@@ -122,10 +125,40 @@ public static class PlayCommand
         void Settled()
         {
             if (lastPress == null) return;
-            if (options.Trace) output.WriteLine(Trace(gm, r, lastPress.Value));
+            if (options.Trace) output.WriteLine(Trace(gm, r, lastPress.Value, lastBooster));
             if (options.Check)
                 foreach (var problem in Invariants.Check(gm, mode, specialObjects)) Violation(problem);
             lastPress = null;
+            lastBooster = null;
+        }
+
+        // Picks the bot's booster, waits for its overlay and presses its piece.
+        bool UseBooster()
+        {
+            var stock = SaveManager.playerData.bonuses;
+            var choice = bot.ChooseBooster(gm, stock);
+            if (choice == null) return false;
+            var (bonus, cube) = choice.Value;
+            int before = stock[(int)bonus];
+            gm.PickBonus(bonus);
+            // A game-mode tip holds the booster bar away: play on with a press.
+            if (!gm.usingBonus) return false;
+            for (int f = 0; f < 60 && gm.loadingBonus; f++) Frame();
+            var at = Canvas(gm, cube._x, cube._y);
+            lastPress = (cube._x, cube._y);
+            lastBooster = bonus;
+            host.PointerDown(at);
+            Frame();
+            host.PointerUp(at);
+            Frame();
+            r.Presses++;
+            r.BoosterUses[(int)bonus]++;
+            if (options.Check)
+            {
+                if (gm.usingBonus) Violation($"booster mode still on after a {bonus} was used");
+                if (stock[(int)bonus] != before - 1) Violation($"{bonus} count went from {before} to {stock[(int)bonus]} on one use");
+            }
+            return true;
         }
 
         while (true)
@@ -135,11 +168,13 @@ public static class PlayCommand
             if (gm.canPlay) opened = true;
             if (!opened) continue;
             // The first level's tutorial holds the board closed while its banner comes in.
-            bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && !gm.isShuffling && !(gm.showTutorial && !gm.canPlay);
+            bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && gm.sweepsRunning == 0 && !gm.isShuffling &&
+                          !(gm.showTutorial && !gm.canPlay);
             if (atRest) Settled();
             // The rapid bot does not wait for the board to come to rest.
             if (gm.canPlay && (atRest || options.Bot == BotKind.Rapid))
             {
+                if (atRest && options.Boosters && !gm.showTutorial && UseBooster()) continue;
                 var cube = bot.Choose(gm);
                 if (cube == null)
                 {
@@ -189,7 +224,7 @@ public static class PlayCommand
     private static System.Numerics.Vector2 Canvas(GameManager gm, int x, int y) =>
         gm.gridPaddingFromBottomLeft + new System.Numerics.Vector2((x + 0.5f) * gm.cellSize, (y + 0.5f) * gm.cellSize);
 
-    private static string Trace(GameManager gm, GameResult r, (int x, int y) press)
+    private static string Trace(GameManager gm, GameResult r, (int x, int y) press, Bonus? booster)
     {
         return JsonLine.Object(w =>
         {
@@ -197,6 +232,7 @@ public static class PlayCommand
             w.WriteNumber("seed", r.Seed);
             w.WriteNumber("move", r.Presses);
             w.WriteNumbers("press", [press.x, press.y]);
+            if (booster != null) w.WriteString("booster", booster.Value.ToString());
             w.WriteStartArray("board");
             foreach (var row in BoardPicture.Rows(gm)) w.WriteStringValue(row);
             w.WriteEndArray();
@@ -216,6 +252,7 @@ public static class PlayCommand
         public int MaxPressGroup;
         public bool Shuffled;
         public string Result = "";
+        public int[] BoosterUses = new int[4];
 
         public string ToJson() => JsonLine.Object(w =>
         {
@@ -227,6 +264,9 @@ public static class PlayCommand
             w.WriteNumber("frames", Frames);
             w.WriteNumber("targetsLeft", TargetsLeft);
             w.WriteBoolean("shuffled", Shuffled);
+            w.WriteStartObject("boosterUses");
+            for (int b = 0; b < BoosterUses.Length; b++) w.WriteNumber(((Bonus)b).ToString(), BoosterUses[b]);
+            w.WriteEndObject();
             w.WriteRounded("maxFrameMs", MaxFrameTicks * 1000.0 / Stopwatch.Frequency);
         });
     }

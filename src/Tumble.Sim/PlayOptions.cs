@@ -5,7 +5,7 @@ using static Tumble.Commands.CommandLineParts;
 
 namespace Tumble.Sim;
 
-public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int Seed, BotKind Bot, bool Shuffle, bool Trace, bool Check)
+public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int Seed, BotKind Bot, bool Shuffle, bool Trace, bool Check, bool Boosters = false)
 {
     /// <summary>
     /// The play command's options. A new option is a field here, a line in <see cref="Read"/> and
@@ -21,12 +21,13 @@ public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int S
         public readonly Option<bool> Shuffle = Flag("--shuffle", "let the board shuffle when no move is left");
         public readonly Option<bool> Trace = Flag("--trace", "print the board after every settled move");
         public readonly Option<bool> Check = Flag("--check", "check the board's invariants after every move; exit code 1 on a breach");
+        public readonly Option<bool> Boosters = Flag("--boosters", "let the bot spend a booster when it collects more than the best press");
 
         public Command Command()
         {
             var play = new Command("play", "play levels with a bot through the real board, one JSON line a game, then a summary")
             {
-                Levels, Games, Seed, Bot, Shuffle, Trace, Check,
+                Levels, Games, Seed, Bot, Shuffle, Trace, Check, Boosters,
             };
             play.SetAction(r => PlayCommand.Run(Read(r), r.InvocationConfiguration.Output));
             return play;
@@ -35,7 +36,8 @@ public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int S
         public PlayOptions Read(ParseResult r)
         {
             var (first, last) = r.GetValue(Levels) ?? throw new UsageException("play needs --level");
-            return new PlayOptions(first, last, r.GetValue(Games), r.GetValue(Seed), r.GetValue(Bot), r.GetValue(Shuffle), r.GetValue(Trace), r.GetValue(Check));
+            return new PlayOptions(first, last, r.GetValue(Games), r.GetValue(Seed), r.GetValue(Bot), r.GetValue(Shuffle), r.GetValue(Trace), r.GetValue(Check),
+                r.GetValue(Boosters));
         }
     }
 

@@ -17,7 +17,12 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-[CollectionDefinition(Name)]
+/// <summary>
+/// The tests on the one window. They run on their own, after the others: a game that another test
+/// starts in a process of its own opens its window at the same place on the screen, and real
+/// pointer events sent meanwhile would land on it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowGroup : ICollectionFixture<WindowFixture>
 {
     public const string Name = "window";

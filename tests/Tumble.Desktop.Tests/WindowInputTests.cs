@@ -49,6 +49,7 @@ public sealed class WindowInputTests
                 Preferences = new PreferencesStore(_dir, TextWriter.Null),
             });
             engine.MakeCurrent();
+            GameSetup.ResetStatics();
             Host = new DesktopHost(engine, new HostOptions { Painter = Tumble.Desktop.Art.ArtPainter.Paint, Pace = false, DefaultParticleSprite = SpriteCatalog.Puff });
             GameSetup.ResetStatics();
             GameSetup.Register(engine);
@@ -145,7 +146,7 @@ public sealed class WindowInputTests
         {
             Host.Detach();
             Engine.Shutdown();
-            GameManager.instance = null;
+            GameSetup.ResetStatics();
             try { Directory.Delete(_dir, true); } catch (IOException) { }
         }
     }

@@ -210,7 +210,14 @@ public class BoosterTests
         Assert.False(gm.buyBonusContainer.ActiveSelf);
         gm.canPlay = true;
 
+        // Readied, then the stock is gone before the press: the press takes nothing.
+        Ready(b, Bonus.Cube);
         SaveManager.playerData.bonuses[(int)Bonus.Cube] = 0;
+        b.PointerTap(0, 1);
+        Assert.Equal("00\n12", b.Picture);
+        Assert.Equal(0, Count(Bonus.Cube));
+        Assert.False(gm.usingBonus);
+
         gm.PickBonus(Bonus.Cube);
         Assert.False(gm.usingBonus);
         Assert.True(gm.buyBonusContainer.ActiveSelf);
@@ -284,5 +291,65 @@ public class BoosterTests
         Assert.True(gm.canPlay);
         Assert.Equal(0, gm._Targets[0].cubeCount);
         AssertCountersAgree(gm);
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(960, 1280)]
+    [InlineData(1080, 2400)]
+    public void The_banner_comes_to_rest_on_screen_its_label_stretched_with_it_beside_the_badge(int w, int h)
+    {
+        using var game = new TestGame(screenWidth: w, screenHeight: h);
+        var gm = game.PlayableBoard(3);
+        gm.PickBonus(Bonus.Column);
+        game.Host.RunUntil(() => !gm.loadingBonus, 60);
+        var banner = gm.bonusBanner.WorldRect;
+        Assert.InRange(banner.XMin, 0, w);
+        Assert.InRange(banner.XMax, 0, w);
+        Assert.InRange(banner.YMin, 0, h);
+        Assert.InRange(banner.YMax, 0, h);
+        // The banner spans the screen less its margins, and the label spans the banner less its insets.
+        float scale = h / 1400f;
+        Assert.Equal(w - 40 * scale, banner.Width, 0.5);
+        Assert.Equal(banner.Width - 200 * scale, gm.bonusBannerText.RectTransform.WorldRect.Width, 0.5);
+        var badge = gm.bonusBadge.WorldRect;
+        Assert.InRange(badge.Center.X, banner.XMin, gm.bonusBannerText.RectTransform.WorldRect.XMin);
+    }
+
+    [Fact]
+    public void A_sweep_that_collects_the_last_goal_wins_once_after_it_ends_even_with_a_press_during_it()
+    {
+        using var b = new BoardFixture(Rows("0011", "0011"), goals: new() { [0] = 4 });
+        var gm = b.Gm;
+        Ready(b, Bonus.Mix);
+        b.Tap(0, 0);
+        b.Tap(3, 0);
+        Assert.True(gm.sweepsRunning > 0);
+        Assert.False(gm.won);
+        b.Host.RunUntil(() => gm.sweepsRunning == 0, 300);
+        b.Settle();
+        Assert.True(gm.won);
+        // The win moved on to the next level once.
+        Assert.Equal(4, SaveManager.currentLevel);
+    }
+
+    [Fact]
+    public void A_move_that_settles_under_the_purchase_panel_is_decided_when_the_panel_closes()
+    {
+        using var b = new BoardFixture(Rows("12", "00"), goals: new() { [0] = 9, [1] = 9 });
+        var gm = b.Gm;
+        SaveManager.playerData.bonuses[(int)Bonus.Bomb] = 0;
+        b.PointerTap(0, 0);
+        gm.PickBonus(Bonus.Bomb);
+        Assert.True(gm.BuyBonusShowing);
+        b.Settle();
+        b.Host.RunFrames(10);
+        Assert.False(gm.HasMoveLeft());
+        Assert.False(gm.levelEnded);
+        Assert.False(gm.canPlay);
+
+        gm.CloseBuyBonusContainer(false);
+        Assert.True(gm.levelEnded);
+        Assert.False(gm.canPlay);
     }
 }

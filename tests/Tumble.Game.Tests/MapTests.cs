@@ -328,6 +328,38 @@ public class MapDragTests
         Assert.False(m.mapMoving);
     }
 
+    [Fact]
+    public void The_wheel_glides_the_map_toward_higher_levels_and_back_but_not_under_a_popup()
+    {
+        using var map = new MapGame(37);
+        map.DismissStartPopup();
+        map.Host.RunSeconds(3.5f);   // the opening glide is over
+        var m = map.Menu;
+        var input = map.Host.Engine.Input;
+        // Where level 37 stands, in canvas units (the blocks trade places as the map moves).
+        float Y37() => map.ButtonOf(37).WorldRect.Center.Y / map.Host.PixelsPerUnit;
+        input.MovePointer(map.Pixels(new Vector2(300, 700)));
+        float start = Y37();
+        input.AddScroll(new Vector2(0, 3));
+        map.Host.Step();
+        Assert.True(m.mapMoving);
+        map.Host.RunUntil(() => !m.mapMoving, 60);
+        float away = Y37();
+        // Three notches: about 110 units each.
+        Assert.InRange(start - away, 250, 450);
+        input.AddScroll(new Vector2(0, -3));
+        map.Host.RunFrames(1);
+        map.Host.RunUntil(() => !m.mapMoving, 60);
+        Assert.InRange(Y37() - start, -40, 40);
+
+        m.ToggleSettings();
+        map.Host.Step();
+        float covered = Y37();
+        input.AddScroll(new Vector2(0, 3));
+        map.Host.RunFrames(10);
+        Assert.Equal(covered, Y37());
+    }
+
     public static TheoryData<int, float, bool> Presses => new()
     {
         // frames held on the button, units moved per frame → whether the popup opens

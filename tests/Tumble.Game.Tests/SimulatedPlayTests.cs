@@ -47,6 +47,19 @@ public class SimulatedPlayTests
     }
 
     [Fact]
+    public void A_bot_spending_boosters_keeps_every_mode_consistent_and_the_trace_names_each_booster()
+    {
+        // Levels 1 to 30 hold every mode, the first-level tutorial and the mode tips.
+        var (code, lines) = Play("--level", "1-30", "--seed", "7", "--boosters", "--check", "--trace");
+        Assert.DoesNotContain(lines, l => l.Contains("\"violation\""));
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(lines, l => l.Contains("\"result\":\"timeout\"") || l.Contains("\"result\":\"closed\""));
+        Assert.Contains(lines, l => l.Contains("\"board\"") && l.Contains("\"booster\":\"Mix\""));
+        Assert.Contains(lines, l => l.StartsWith("{\"level\":1,", StringComparison.Ordinal) && l.Contains("\"result\":\"won\""));
+        Assert.Contains(lines, l => l.Contains("\"boosterUses\":{\"Cube\":") && !l.Contains("\"boosterUses\":{\"Cube\":0,\"Column\":0,\"Bomb\":0,\"Mix\":0}"));
+    }
+
+    [Fact]
     public void The_same_level_and_seed_always_trace_the_same_game()
     {
         static string[] Trace() => Play("--level", "18", "--seed", "5", "--trace").lines.Where(l => l.Contains("\"board\"")).ToArray();

@@ -78,6 +78,60 @@ public sealed class StoredRecordFuzzTests(ITestOutputHelper output)
         output.WriteLine(count.Report("playerdata"));
     }
 
+    private static readonly string[] LiveOpCorpus =
+    [
+        """{"id":12,"end":"2026-01-03T12:00:00","type":"stars","score":9,"groupId":3,"event_user_id":42,"secret":"0123456789abcdef0123456789abcdef","server":"http://127.0.0.1:5180/"}""",
+        """{"id":12,"end":"2026-01-03T12:00:00","type":"stars"}""",
+    ];
+
+    private static readonly string[] LiveOpDataCorpus =
+    [
+        """{"id":12,"users_ids":[42,7],"users_names":["Me","Zoë"],"users_scores":[9,3],"quillfen_ids":["",""],"fb_ids":["","10203"]}""",
+    ];
+
+    [Fact]
+    public void Fuzz_liveop_and_liveopdata_load_without_throwing_and_save_back_to_the_same_values()
+    {
+        using var game = new FastGame();
+        var count = new FuzzCount();
+        var texts = Gen.Select(Gen.Bool,
+            FuzzText.Stored(["id", "end", "type", "score", "groupId", "event_user_id", "secret", "server"], LiveOpCorpus),
+            FuzzText.Stored(["id", "users_ids", "users_names", "users_scores", "quillfen_ids", "fb_ids"], LiveOpDataCorpus));
+        texts.Sample((membership, liveOpText, standingsText) =>
+        {
+            count.One();
+            // The membership is read field by field, as a stored record.
+            if (membership)
+            {
+                game.Prefs.SetString(LiveOpsManager.LiveOpKey, liveOpText);
+                var op = new LiveOp();
+                if (StoredRecord.Load(LiveOpsManager.LiveOpKey, op) == StoredRecordState.Unreadable) return;
+                string loaded = JsonRecord.ToJson(op);
+                game.Prefs.SetString(LiveOpsManager.LiveOpKey, loaded);
+                var again = new LiveOp();
+                Assert.Equal(StoredRecordState.Read, StoredRecord.Load(LiveOpsManager.LiveOpKey, again));
+                Assert.Equal(loaded, JsonRecord.ToJson(again));
+                foreach (var key in game.Prefs.Keys.Where(k => k.StartsWith(LiveOpsManager.CorruptLiveOpKey, StringComparison.Ordinal)))
+                    game.Prefs.DeleteKey(key);
+                return;
+            }
+            // The standings are a copy of a server file, taken whole or not at all: lists that
+            // do not line up would point a name at another member's score.
+            LiveOpData data;
+            try
+            {
+                data = JsonRecord.FromJson<LiveOpData>(standingsText);
+            }
+            catch (JsonRecordException)
+            {
+                return;
+            }
+            if (!data.IsWhole()) return;
+            Assert.Equal(JsonRecord.ToJson(data), JsonRecord.ToJson(JsonRecord.FromJson<LiveOpData>(JsonRecord.ToJson(data))));
+        }, time: FuzzText.Seconds, threads: 1);
+        output.WriteLine(count.Report("liveop and liveopdata"));
+    }
+
     [Fact]
     public void Fuzz_dailyspin_reads_a_time_no_later_than_a_cooldown_ahead_and_writes_it_back_the_same()
     {

@@ -49,6 +49,20 @@ public class TutorialTests
     }
 
     [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(960, 1280)]
+    [InlineData(1080, 2400)]
+    public void The_hand_points_at_the_centre_piece_on_every_screen(int w, int h)
+    {
+        using var game = new TestGame(seed: 3, screenWidth: w, screenHeight: h);
+        var gm = game.OpenBoard(1);
+        game.Host.RunUntil(() => gm.tutoHand.GameObject.ActiveSelf, 300);
+        var piece = gm._Grid[3, 3]._cube!._rect.WorldRect.Center;
+        Assert.Equal(piece.X, gm.tutoHand.WorldRect.Center.X, 0.5);
+        Assert.Equal(piece.Y, gm.tutoHand.WorldRect.Center.Y, 0.5);
+    }
+
+    [Theory]
     // The partner's colour: another one is recoloured and the counters follow; the same one changes nothing.
     [InlineData('3', 4, 1)]
     [InlineData('0', 3, 2)]

@@ -35,6 +35,15 @@ public sealed class ProtocolTests
         Assert.Equal(HttpStatusCode.OK, registration.Status);
         Assert.Matches("""^\{"groupid":7,"userid":42,"secret":"[0-9a-f]{32}"\}$""", registration.Body);
 
+        // The server keeps only the secret's hash.
+        var stored = await server.Store.ReadAsync(async c =>
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT secret_hash FROM members WHERE member_no = 42";
+            return (string)(await cmd.ExecuteScalarAsync())!;
+        });
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(game.Secrets[42]))), stored);
+
         // The next win: "i" first, then g, e and s, to the update script, with the membership's secret.
         var update = await game.PostAsync("tournament/update.php", $"i=42&g=tumble&e=12&s=6&secret={game.Secrets[42]}");
         Assert.Equal(HttpStatusCode.OK, update.Status);

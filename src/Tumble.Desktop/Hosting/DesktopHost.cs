@@ -49,9 +49,8 @@ internal sealed unsafe class DesktopHost : IDisposable
     private const double RefreshSeconds = 3;
     private int _resizeQuietFrames;
     private (Vector2 Window, bool Held)? _injected;
-    private bool _captureNext;
-    private byte[]? _capture;
-    private int _captureW, _captureH;
+    private readonly FrameCapture _capture = new();
+    private Audio.RaylibAudioBackend? _sound;
 
     public DesktopHost(Engine engine, HostOptions options)
     {
@@ -136,42 +135,11 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>Puts a font on the card and tells the engine its metrics, so layout matches drawing.</summary>
     public void UseFont(GlyphFont? font)
     {
-        Texture2D tex;
-        Shader? textShader = null;
-        using var chain = font?.TakePixels();
-        if (font != null && chain != null)
-        {
-            // One byte a pixel, turned into premultiplied white by a small shader; without the
-            // shader the atlas goes up as grey-alpha, twice the size.
-            textShader = TextShader.Load();
-            if (textShader != null)
-            {
-                tex = Upload(chain, PixelFormat.UncompressedGrayscale);
-            }
-            else
-            {
-                using var ga = chain.ToGreyAlpha();
-                tex = Upload(ga, PixelFormat.UncompressedGrayAlpha);
-            }
-        }
-        else
-        {
-            _o.Log.WriteLine("font: no usable system font found through fontconfig; using raylib's built-in font");
-            (font, tex) = DefaultFont.Load();
-        }
+        var upload = FontUpload.Of(font, _o.Log);
         _renderer?.Dispose();
-        _renderer = new Renderer(_atlas, font, tex, textShader);
-        Engine.FontMetrics = font;
+        _renderer = new Renderer(_atlas, upload.Font, upload.Texture, upload.Shader);
+        Engine.FontMetrics = upload.Font;
         _redraw = true;
-    }
-
-    private static Texture2D Upload(TextureChain chain, PixelFormat format)
-    {
-        uint id = Rlgl.LoadTexture(chain.Data, chain.Width, chain.Height, format, chain.Levels);
-        var tex = new Texture2D { Id = id, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = format };
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
     }
 
     private Letterbox CurrentBox() =>
@@ -191,17 +159,13 @@ internal sealed unsafe class DesktopHost : IDisposable
     public Vector2 WindowToGame(Vector2 windowPoint) => InputBox().ToGame(windowPoint);
 
     /// <summary>The next frame is drawn (only what changed, as ever) and read back; <see cref="TakeCapture"/> then returns it.</summary>
-    public void CaptureNextFrame() => _captureNext = true;
+    public void CaptureNextFrame() => _capture.Request();
 
     /// <summary>The last captured frame as RGBA rows from the top, with its size.</summary>
-    public byte[]? TakeCapture(out int width, out int height)
-    {
-        width = _captureW;
-        height = _captureH;
-        var c = _capture;
-        _capture = null;
-        return c;
-    }
+    public byte[]? TakeCapture(out int width, out int height) => _capture.Take(out width, out height);
+
+    /// <summary>The sound device the game plays on from now on: the host keeps it fed and closes it.</summary>
+    public void UseSound(Audio.RaylibAudioBackend? sound) => _sound = sound;
 
     /// <summary>Runs one frame: input, one engine step, drawing if anything changed, and the wait
     /// for the next frame. False once the window was closed or the game quit.</summary>
@@ -223,7 +187,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         ReadKeys();
         FeedInput();
-        if (Engine.Audio is Audio.RaylibAudioBackend sound) sound.Update();
+        _sound?.Update();
         double now = _clock.Elapsed.TotalSeconds;
         float dt = frameTime ?? (float)Math.Clamp(now - _lastStep, 0, 0.1);
         _lastStep = now;
@@ -238,7 +202,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         MaybeRescaleAtlas(box);
 
         // A capture shows the frame as the window holds it: kept parts and redrawn parts alike.
-        if (_redraw || _captureNext || _list.Hash != _lastHash)
+        if (_redraw || _capture.Requested || _list.Hash != _lastHash)
         {
             DrawFrame(box, _redraw);
             if (_atlas.PaintedPixels != _paintedAtTrim || FramesDrawn == 2)
@@ -289,16 +253,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         if (onCanvas) r.PresentCanvas();
         else r.Draw(_list, box);
-        if (_captureNext)
-        {
-            _captureNext = false;
-            var img = Raylib.LoadImageFromScreen();
-            _captureW = img.Width;
-            _captureH = img.Height;
-            _capture = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, _capture.Length).CopyTo(_capture);
-            Raylib.UnloadImage(img);
-        }
+        _capture.TakeIfRequested();
         Raylib.EndDrawing();
         FramesDrawn++;
         if (FirstFrameMs < 0)
@@ -422,7 +377,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (!_open) return;
         Detach();
         // The sound backend closes the sound device itself.
-        if (Engine.Audio is Audio.RaylibAudioBackend sound) sound.Dispose();
+        _sound?.Dispose();
+        _sound = null;
         Raylib.CloseWindow();
     }
 

@@ -17,20 +17,35 @@ internal static unsafe class DisplayCheck
         GlxRgbaBit = 1, GlxDoubleBuffer = 5, GlxContextMajor = 0x2091, GlxContextMinor = 0x2092,
         GlxContextProfileMask = 0x9126, GlxContextCoreProfileBit = 1;
 
+    // Where the window library looks for OpenGL, in its order.
+    private static readonly string[] GlLibraries = { "libGLX.so.0", "libGL.so.1", "libGL.so" };
     private static int _xErrors;
+    private static nint _keptDisplay;
 
-    /// <summary>What stands in the way of a window, with how to run the game, or null when nothing does.</summary>
-    public static string? Problem(string? display)
+    /// <summary>
+    /// What stands in the way of a window that costs next to nothing to find out: no display, a
+    /// display that does not answer, no X or OpenGL library. The line to show, with how to run the
+    /// game, or null when nothing does.
+    /// </summary>
+    public static string? Problem(string? display) => Line(Missing(display, openGl: false));
+
+    /// <summary>
+    /// Whether the display gives OpenGL 3.3, found by making a context as the window will: this
+    /// loads the OpenGL driver, which takes a while, so it runs beside the rest of start-up.
+    /// </summary>
+    public static string? OpenGlProblem(string? display) => Line(Missing(display, openGl: true));
+
+    private static string? Line(string? what) => what == null ? null : $"tumble: cannot open the window: {what}; {HowToRun}";
+
+    private static string? Missing(string? display, bool openGl)
     {
         if (!OperatingSystem.IsLinux()) return null;
-        var what = Missing(display);
-        return what == null ? null : $"tumble: cannot open the window: {what}; {HowToRun}";
-    }
-
-    private static string? Missing(string? display)
-    {
         if (string.IsNullOrEmpty(display)) return "no display (DISPLAY is not set)";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X client library libX11.so.6 is not installed";
+        nint gl = 0;
+        foreach (var name in GlLibraries)
+            if (NativeLibrary.TryLoad(name, out gl)) break;
+        if (gl == 0) return "OpenGL (libGL.so.1) is not installed";
         var open = (delegate* unmanaged[Cdecl]<byte*, nint>)Export(x11, "XOpenDisplay");
         var close = (delegate* unmanaged[Cdecl]<nint, int>)Export(x11, "XCloseDisplay");
         var defaultScreen = (delegate* unmanaged[Cdecl]<nint, int>)Export(x11, "XDefaultScreen");
@@ -42,23 +57,27 @@ internal static unsafe class DisplayCheck
 
         nint dpy = open(null);
         if (dpy == 0) return $"the display '{display}' does not answer";
+        if (!openGl)
+        {
+            close(dpy);
+            return null;
+        }
         // An X error would end the process by default; here it only means "no".
         var previous = setErrorHandler(&OnXError);
-        try { return MissingOpenGl(dpy, defaultScreen(dpy), sync, free); }
+        try { return MissingOpenGl(dpy, gl, defaultScreen(dpy), sync, free); }
         finally
         {
             sync(dpy, 0);
             setErrorHandler(previous);
-            close(dpy);
+            // The connection stays open: the OpenGL libraries keep what they learnt of a display
+            // by its address, and a closed one whose address the window's connection then reused
+            // crashed the window now and then.
+            _keptDisplay = dpy;
         }
     }
 
-    private static string? MissingOpenGl(nint dpy, int screen, delegate* unmanaged[Cdecl]<nint, int, int> sync, delegate* unmanaged[Cdecl]<void*, int> free)
+    private static string? MissingOpenGl(nint dpy, nint gl, int screen, delegate* unmanaged[Cdecl]<nint, int, int> sync, delegate* unmanaged[Cdecl]<void*, int> free)
     {
-        nint gl = 0;
-        foreach (var name in new[] { "libGLX.so.0", "libGL.so.1", "libGL.so" })
-            if (NativeLibrary.TryLoad(name, out gl)) break;
-        if (gl == 0) return "OpenGL (libGL.so.1) is not installed";
         var query = (delegate* unmanaged[Cdecl]<nint, int*, int*, int>)Export(gl, "glXQueryExtension");
         var choose = (delegate* unmanaged[Cdecl]<nint, int, int*, int*, nint*>)Export(gl, "glXChooseFBConfig");
         var getProc = (delegate* unmanaged[Cdecl]<byte*, nint>)Export(gl, "glXGetProcAddressARB");

@@ -97,6 +97,16 @@ public sealed partial class GameManager
         bonusActivationContainer.SetActive(true);
         bonusBadgeImage.Sprite = bonusSprites[(int)pickedBonus];
         WriteBanner(LanguageManager.instance?.GetBonusDescription(pickedBonus) ?? "");
+        yield return BringInOverlay();
+        loadingBonus = false;
+    }
+
+    /// <summary>
+    /// The overlay comes in: the backdrop darkens while the booster bar shrinks away, then the
+    /// banner slides up to 120 above the bottom edge while the badge pops in and starts shaking.
+    /// </summary>
+    private IEnumerator BringInOverlay()
+    {
         var end = new Vector2(0, 120);
         var start = BannerStart();
         bonusBanner.AnchoredPosition = start;
@@ -127,7 +137,6 @@ public sealed partial class GameManager
         }
         bonusBanner.AnchoredPosition = end;
         bonusBadge.LocalScale = Vector2.One;
-        loadingBonus = false;
     }
 
     /// <summary>The banner's place before it slides in: just under the bottom of the screen.</summary>
@@ -251,6 +260,12 @@ public sealed partial class GameManager
             yield return new WaitForSeconds(0.05f);
         }
         sweepsRunning--;
+        SettleAfterBonus();
+    }
+
+    /// <summary>What a booster took is settled: the pieces fall, the board regroups and decides, the bar grows.</summary>
+    private void SettleAfterBonus()
+    {
         CheckCubesToFall();
         StartCoroutine(WaitEndOfFallAndRegroup());
         StartCoroutine(IncreaseProgressBar());
@@ -261,9 +276,7 @@ public sealed partial class GameManager
     {
         GroupRules.BombPieces(_Grid, x, y, bombReach);
         foreach (var cube in bombReach) DestroyThisCubeIfPossible(cube._x, cube._y);
-        CheckCubesToFall();
-        StartCoroutine(WaitEndOfFallAndRegroup());
-        StartCoroutine(IncreaseProgressBar());
+        SettleAfterBonus();
     }
 
     /// <summary>One cell of the bomb: off the board or empty, nothing; a special piece takes a hit.</summary>
@@ -299,9 +312,7 @@ public sealed partial class GameManager
             yield return new WaitForSeconds(0.05f);
         }
         sweepsRunning--;
-        CheckCubesToFall();
-        StartCoroutine(WaitEndOfFallAndRegroup());
-        StartCoroutine(IncreaseProgressBar());
+        SettleAfterBonus();
     }
 
     /// <summary>
@@ -367,10 +378,16 @@ public sealed partial class GameManager
             loadingBonus = true;
             StartCoroutine(ShowBonusActivation());
         }
+        // A regrouping or shuffle still going on under the panel opens the board itself when it ends.
+        if (BoardHeldClosed()) return;
         canPlay = true;
-        // A move that settled while the panel held the board closed was not judged yet.
-        if (!bought && fallingCount == 0 && slidingCount == 0 && sweepsRunning == 0) CheckIfMoveAvailable();
+        // A move that settled while the panel held the board was not judged yet. A bought booster
+        // is the player's next move, and its own end decides.
+        if (decisionPutOff && !bought) CheckIfMoveAvailable();
     }
+
+    /// <summary>The purchase panel holds the board: decisions and reopenings wait for it to close.</summary>
+    public bool BuyBonusShowing => EngineObject.Alive(buyBonusContainer) && buyBonusContainer.ActiveSelf;
 
     /// <summary>The bought booster's button bumps.</summary>
     public IEnumerator BumpBoughtBonus(RectTransform rect)

@@ -16,7 +16,7 @@ public sealed partial class GameManager
         if (levelEnded) return;
         if (!canPlay)
         {
-            if (SettingsShowing) decisionPutOff = true;
+            if (SettingsShowing || BuyBonusShowing) decisionPutOff = true;
             return;
         }
         // A running sweep still takes pieces; its own end asks again.
@@ -50,7 +50,7 @@ public sealed partial class GameManager
     /// </summary>
     internal void ReopenBoard()
     {
-        if (levelEnded || SettingsShowing) return;
+        if (levelEnded || SettingsShowing || BuyBonusShowing) return;
         canPlay = true;
     }
 

@@ -208,36 +208,7 @@ public sealed partial class GameManager
         };
         bonusBadgeImage.Sprite = sprite;
         WriteBanner(LanguageManager.instance?.GetGameModeTutorial(mode) ?? "");
-        var end = new Vector2(0, 120);
-        var start = BannerStart();
-        bonusBanner.AnchoredPosition = start;
-        bonusBadgeHolder.LocalScale = Vector2.One;
-        bonusBadge.LocalScale = Vector2.Zero;
-
-        float t = 0;
-        while (t < 1)
-        {
-            SetBackdropAlpha(0.5f * t);
-            float s = bloopAC.Evaluate(1 - t);
-            bonusContainer.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
-        bonusContainer.LocalScale = Vector2.Zero;
-        SetBackdropAlpha(0.5f);
-
-        StartCoroutine(ShakeChosenBonus(bonusBadge));
-        t = 0;
-        while (t < 1)
-        {
-            bonusBanner.AnchoredPosition = start + (end - start) * smoothEndAC.Evaluate(t);
-            float s = bloopAC.Evaluate(t);
-            bonusBadge.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
-        bonusBanner.AnchoredPosition = end;
-        bonusBadge.LocalScale = Vector2.One;
+        yield return BringInOverlay();
 
         while (!canPlay) yield return null;
         while (fallingCount == 0) yield return null;

@@ -79,15 +79,16 @@ public sealed partial class GameManager
             starsWon = 0;
         }
 
-        bool tournament = false;
-        AddStarsToTournament(starsWon, ref tournament);
-        if (tournament)
+        var live = LiveOpsManager.instance;
+        if (LiveOpsManager.tournamentOn && EngineObject.Alive(live))
         {
+            live!.AddStar(starsWon);
+            live.SaveAndSendScore(this);
             tournamentIcon.GameObject.SetActive(true);
             if (starsWon > 0) StartCoroutine(ShowTotalWonStars(starsWon));
             var badge = tournamentIcon.GetComponent<Button>() ?? tournamentIcon.GameObject.AddComponent<Button>();
             badge.OnClick.RemoveAllListeners();
-            badge.OnClick.AddListener(() => OpenTournamentPopup());
+            badge.OnClick.AddListener(live.OpenPopup);
         }
         else if (EngineObject.Alive(tournamentIcon)) tournamentIcon.GameObject.SetActive(false);
 
@@ -203,18 +204,8 @@ public sealed partial class GameManager
     public void ContinueBtn()
     {
         var progress = SaveManager.playerData;
-        if (progress.lives <= 0)
-        {
-            int period = SaveManager.lifeTime * 60;
-            int n = (int)Math.Floor((SaveManager.GetTimestamp() - (double)progress.lifeTimestamp) / period);
-            if (n >= 1)
-            {
-                progress.lives = Math.Max(progress.lives, 0) + n;
-                if (progress.lives < SaveManager.maxLives) progress.lifeTimestamp += n * period;
-                else progress.lives = SaveManager.maxLives;
-                SaveManager.SavePlayerData();
-            }
-        }
+        // Lives that came back while the level was played, by the one rule of the lives clock.
+        if (progress.lives <= 0) LifeMenu.CatchUpLives();
         if (progress.lives <= 0)
         {
             loseContainer.SetActive(false);
@@ -238,10 +229,4 @@ public sealed partial class GameManager
     }
 
     static partial void HideMediumRectangleAd() => QuillfenManager.HideMREC();
-
-    /// <summary>During a tournament: adds the stars won to the player's score and posts it, and
-    /// says that a tournament runs. Without one, nothing happens.</summary>
-    partial void AddStarsToTournament(int starsWon, ref bool running);
-    /// <summary>The victory screen's tournament badge opens the standings.</summary>
-    partial void OpenTournamentPopup();
 }

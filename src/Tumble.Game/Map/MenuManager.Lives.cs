@@ -2,7 +2,7 @@ using Tumble.Platform;
 
 namespace Tumble.Game;
 
-// The lives counter's start and what the lives, coins-for-video and wheel screens ask of the map.
+// The lives counter's start: the clock catches up whenever the map comes up.
 public sealed partial class MenuManager
 {
     private LifeMenu? _livesCounter;
@@ -23,6 +23,4 @@ public sealed partial class MenuManager
             if (root.GetComponentInChildren<LifeMenu>(true) is { } counter) return counter;
         return null;
     }
-
-    partial void SetCanNavigate(bool allowed);
 }

@@ -54,8 +54,8 @@ public sealed partial class MenuManager
     public const float GlideDeceleration = 10000f;
     /// <summary>A press dragged for less than this many seconds does not glide.</summary>
     public const float MinDragSecondsToGlide = 0.05f;
-    /// <summary>Speed a wheel notch gives the map, in units per second (about 110 units of travel).</summary>
-    public const float WheelNotchSpeed = 1500f;
+    /// <summary>How far the map glides per notch of the mouse wheel, in units.</summary>
+    public const float WheelNotchUnits = 110f;
 
     private float H => screenSizeUI.Y;
     private float W => screenSizeUI.X;
@@ -296,7 +296,7 @@ public sealed partial class MenuManager
             if (Input.GetMouseButtonUp()) { /* handled above */ }
             else if (Input.GetMouseButtonDown())
             {
-                firstTouchWasOnMap = PressIsOnMap(Input.MousePosition);
+                firstTouchWasOnMap = !Input.PressTakenByUI || PressIsOnMap(Input.PressPosition);
                 Array.Clear(lastFramesSpeeds);
                 lastFrame = 0;
                 tPressed = 0;
@@ -308,6 +308,15 @@ public sealed partial class MenuManager
                 tPressed += dt;
                 lastFramesSpeeds[lastFrame] = mapSpeed;
                 lastFrame = (lastFrame + 1) % lastFrameCount;
+            }
+            float wheel = Input.MouseScrollDelta.Y;
+            if (wheel != 0 && !Input.GetMouseButton() && PressIsOnMap(Input.MousePosition))
+            {
+                // Rolling the wheel away climbs toward higher levels, as the map reads upward. The
+                // glide's speed is chosen so that its length grows with the notches rolled.
+                mapSpeed = -MathF.Sign(wheel) * MathF.Sqrt(2 * GlideDeceleration * WheelNotchUnits * MathF.Abs(wheel));
+                mapGoingUp = mapSpeed > 0;
+                mapMoving = true;
             }
         }
         if (mapMoving)

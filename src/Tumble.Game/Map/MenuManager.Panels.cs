@@ -78,8 +78,6 @@ public sealed partial class MenuManager
         else wheel.CloseDailySpin();
     }
 
-    partial void SetCanNavigate(bool allowed) => canNavigate = allowed;
-
     private static bool Showing(MapPopup p)
     {
         var root = p.Root();
@@ -110,7 +108,9 @@ public sealed partial class MenuManager
 
     /// <summary>
     /// The back key: closes the popup on top; with nothing open it asks whether to quit. While the
-    /// consent popup or the sponsor card covers the game it does nothing: neither is closed this way.
+    /// consent popup or the sponsor card covers the game it does nothing: neither is closed this
+    /// way (they take the key before the map sees it; the check here is for a frame in which one
+    /// has just been made).
     /// </summary>
     private void BackKey()
     {

@@ -155,10 +155,12 @@ public static class BoardScene
 
         var login = Rect("Login", popup, new Vector2(0, -120), new Vector2(580, 560));
         AddImage(login, SpriteCatalog.Panel, raycast: true);
+        // No social network is connected in this game: its login stays out of sight and the guest choice is the one offered.
         var facebook = Button("Login", login, SpriteCatalog.ButtonBlue, new Vector2(0, 70), BoardLayout.PopupButtonSize, "Login");
         gm.tournamentLoginFB = facebook.GetComponentInChildren<Text>()!;
+        facebook.GameObject.SetActive(false);
         facebook.OnClick.AddListener(gm.FBLogin);
-        Button("PlayAsGuest", login, SpriteCatalog.ButtonGreen, new Vector2(0, -70), BoardLayout.PopupButtonSize, "Play as guest")
+        Button("PlayAsGuest", login, SpriteCatalog.ButtonGreen, Vector2.Zero, BoardLayout.PopupButtonSize, "Play as guest")
             .OnClick.AddListener(gm.PlayAsGuest);
         login.GameObject.SetActive(false);
         gm.tournamentLoginContainer = login.GameObject;

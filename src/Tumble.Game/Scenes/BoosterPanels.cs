@@ -61,12 +61,12 @@ public static class BoosterPanels
         gm.buyBonusBackdrop = panel.GetComponent<Image>()!;
         gm.buyBonusPopup = popup;
         gm.buyBonusName = Title(popup, "");
-        gm.buyBonusDescription = Label("Description", popup, "", 30, new Vector2(0, 150), new Vector2(540, 90), bold: false);
-        gm.buyBonusIcon = Picture("Icon", popup, SpriteCatalog.Boosters[0], new Vector2(0, 40), new Vector2(120, 120));
+        gm.buyBonusDescription = Label("Description", popup, "", 30, new Vector2(0, 130), new Vector2(520, 90), BoardLayout.CounterText, bold: false);
+        gm.buyBonusIcon = Picture("Icon", popup, SpriteCatalog.Boosters[0], new Vector2(0, 30), new Vector2(110, 110));
 
         var balance = Rect("Coins", popup, new Vector2(0, -62), new Vector2(300, 60));
         Picture("Coin", balance, SpriteCatalog.Coin, new Vector2(-60, 0), new Vector2(52, 52));
-        gm.buyBonusCoins = Label("Balance", balance, "", 38, new Vector2(40, 0), new Vector2(160, 56));
+        gm.buyBonusCoins = Label("Balance", balance, "", 38, new Vector2(40, 0), new Vector2(160, 56), BoardLayout.CounterText);
         gm.buyBonusCoins.RichText = true;
 
         var buy = Button("Buy", popup, SpriteCatalog.ButtonGreen, new Vector2(0, -160), BoardLayout.PopupButtonSize);

@@ -11,7 +11,8 @@ namespace Tumble.Game.Scenes;
 /// </summary>
 public static class TournamentPopup
 {
-    public static readonly Vector2 ButtonPosition = new(-290, 420);
+    /// <summary>Bottom-left corner of the map, across from the wheel.</summary>
+    public static readonly Vector2 ButtonPosition = new(105, 165);
     public static readonly Vector2 PopupSize = new(660, 1040);
     public static readonly Vector2 ListSize = new(600, 600);
     public static readonly Vector2 ListPosition = new(0, -130);
@@ -20,9 +21,13 @@ public static class TournamentPopup
     public static void BuildOnMap(MenuManager mm, RectTransform canvas)
     {
         var button = Button("TournamentButton", canvas, SpriteCatalog.TournamentIcon, ButtonPosition, new Vector2(130, 130));
-        mm.tournamentRank = Label("Rank", button.RectTransform, "", 30, new Vector2(0, 6), new Vector2(80, 40));
-        Label("TimeLeft", button.RectTransform, "", 26, new Vector2(0, -78), new Vector2(170, 36));
-        // The button's label is the time left; the press opens the popup once the tournament shows it.
+        button.RectTransform.AnchorMin = button.RectTransform.AnchorMax = Vector2.Zero;
+        // The button's first label is the time left, on a pill under the trophy; the rank sits on a badge.
+        var pill = Rect("TimeLeftPill", button.RectTransform, new Vector2(0, -82), new Vector2(170, 46));
+        AddImage(pill, SpriteCatalog.Message);
+        Label("TimeLeft", pill, "", 28, Vector2.Zero, new Vector2(150, 38));
+        var badge = Picture("RankBadge", button.RectTransform, SpriteCatalog.BoosterBadge, new Vector2(50, 50), new Vector2(56, 56));
+        mm.tournamentRank = Label("Rank", badge.RectTransform, "", 28, Vector2.Zero, new Vector2(50, 40));
         mm.tournamentTimeLeftBtn = button;
         mm.tournamentBtn = button;
         button.GameObject.SetActive(false);
@@ -47,9 +52,11 @@ public static class TournamentPopup
 
         var login = Rect("Login", popup, ListPosition, ListSize);
         AddImage(login, SpriteCatalog.Panel, raycast: true);
+        // No social network is connected in this game: its login stays out of sight and the guest choice is the one offered.
         var facebook = Button("Login", login, SpriteCatalog.ButtonBlue, new Vector2(0, 70), BoardLayout.PopupButtonSize, "Login");
         mm.tournamentLoginFB = facebook.GetComponentInChildren<Text>()!;
-        Button("PlayAsGuest", login, SpriteCatalog.ButtonGreen, new Vector2(0, -70), BoardLayout.PopupButtonSize, "Play as guest")
+        facebook.GameObject.SetActive(false);
+        Button("PlayAsGuest", login, SpriteCatalog.ButtonGreen, Vector2.Zero, BoardLayout.PopupButtonSize, "Play as guest")
             .OnClick.AddListener(mm.PlayAsGuest);
         login.GameObject.SetActive(false);
         mm.tournamentLoginContainer = login.GameObject;

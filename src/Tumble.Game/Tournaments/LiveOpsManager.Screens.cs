@@ -407,6 +407,8 @@ public sealed partial class LiveOpsManager
             default: data.bonuses[(int)Bonus.Cube] += reward; break;
         }
         SaveManager.SavePlayerData();
+        // The map's balance shows the coins at once, not at the next visit.
+        if (Alive(menuManager)) menuManager!.ShowCoins();
         isClaiming = false;
         ResetData();
         AudioManager.instance?.PlaySound(Sounds.Win, 0.8f);

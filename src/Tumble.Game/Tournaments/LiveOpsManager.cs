@@ -14,7 +14,7 @@ public sealed partial class LiveOpsManager : Behaviour
     public const string LiveOpKey = "liveop";
     public const string LiveOpDataKey = "liveopdata";
     /// <summary>Where a membership record that cannot be read is kept, untouched, before the game forgets it.</summary>
-    public const string CorruptLiveOpKey = "liveopcorrupt";
+    public const string CorruptLiveOpKey = LiveOpKey + StoredRecord.AsideSuffix;
     /// <summary>Players meet tournaments from this level on.</summary>
     public const int MinimumLevel = 5;
     /// <summary>How long an ended event whose final standings never arrive is kept waiting for them.</summary>
@@ -69,16 +69,13 @@ public sealed partial class LiveOpsManager : Behaviour
     /// <summary>Whether a membership record is stored; when it is, loads and evaluates it.</summary>
     public bool HasActiveEvent()
     {
-        if (!Prefs.HasKey(LiveOpKey)) return false;
-        var text = Prefs.GetString(LiveOpKey);
-        LiveOp stored;
-        try
+        // Field by field: a damaged field costs that field alone (a damaged group or member number
+        // makes the membership a new one), and the damaged text is kept aside first.
+        var stored = new LiveOp();
+        var state = StoredRecord.Load(LiveOpKey, stored);
+        if (state == StoredRecordState.Missing) return false;
+        if (state == StoredRecordState.Unreadable)
         {
-            stored = JsonRecord.FromJson<LiveOp>(text);
-        }
-        catch (JsonRecordException)
-        {
-            Prefs.SetString(CorruptLiveOpKey, text);
             ResetData();
             return false;
         }
@@ -138,7 +135,7 @@ public sealed partial class LiveOpsManager : Behaviour
         _discovering = true;
         _lastDiscovery = Clock.UtcNow;
         using var request = WebRequest.Get(BuildSettings.EventStoreAddress + "current_events.json");
-        yield return request.Send();
+        yield return Await(request);
         _discovering = false;
         if (request.Result == WebRequestResult.ConnectionError || string.IsNullOrWhiteSpace(request.Text)) yield break;
         // An event found meanwhile (or kept from earlier) is not replaced by a late answer.

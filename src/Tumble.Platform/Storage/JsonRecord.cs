@@ -311,14 +311,30 @@ public static class JsonRecord
     {
         public static readonly StringCodec Instance = new();
 
+        // Longer strings go to the writer in pieces: it takes no single value of more than about
+        // 166 million characters, and a record that was read must be possible to write again.
+        private const int Segment = 1 << 20;
+
         // The writer itself puts the replacement character for half a surrogate pair, which no
         // reader would accept as text.
         public override void Write(Utf8JsonWriter writer, object? value)
         {
             if (value is null)
+            {
                 writer.WriteNullValue();
-            else
-                writer.WriteStringValue((string)value);
+                return;
+            }
+            var text = (string)value;
+            if (text.Length <= Segment)
+            {
+                writer.WriteStringValue(text);
+                return;
+            }
+            for (int at = 0; at < text.Length; at += Segment)
+            {
+                int length = Math.Min(Segment, text.Length - at);
+                writer.WriteStringValueSegment(text.AsSpan(at, length), isFinalSegment: at + length == text.Length);
+            }
         }
 
         public override object? Read(JsonElement json, string path) => json.ValueKind switch

@@ -19,6 +19,7 @@ public sealed class PreferencesStore
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly TextWriter _errorLog;
+    private readonly string _prefix;
     private readonly PreferencesFile _file;
 
     // Set when the folder cannot be used at all; the file's own reasons are its business.
@@ -37,6 +38,7 @@ public sealed class PreferencesStore
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(clock);
         _errorLog = errorLog ?? Console.Error;
+        _prefix = errorLog is null ? "tumble: " : "";
         _file = new PreferencesFile(folder, clock, Report, readAllBytes);
         try
         {
@@ -187,11 +189,12 @@ public sealed class PreferencesStore
         return text;
     }
 
+    /// <summary>One line; a log that was handed in names the program itself, the terminal does not.</summary>
     private void Report(string message)
     {
         try
         {
-            _errorLog.WriteLine("tumble: " + message.ReplaceLineEndings(" "));
+            _errorLog.WriteLine(_prefix + message.ReplaceLineEndings(" "));
             _errorLog.Flush();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)

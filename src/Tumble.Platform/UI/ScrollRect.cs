@@ -71,6 +71,10 @@ public sealed class ScrollRect : Behaviour
     public void MoveContent(Vector2 viewDelta)
     {
         if (Content == null) return;
+        // A view shrunk to nothing (a popup popping in from scale 0) has no place to hold the
+        // content in; dividing by its scale would put the content at NaN for good.
+        var scale = View.LossyScale;
+        if (!(MathF.Abs(scale.X) > 1e-6f && MathF.Abs(scale.Y) > 1e-6f) || !float.IsFinite(scale.X) || !float.IsFinite(scale.Y)) return;
         if (!Horizontal) viewDelta.X = 0;
         if (!Vertical) viewDelta.Y = 0;
         ApplyViewDelta(viewDelta);
@@ -89,7 +93,10 @@ public sealed class ScrollRect : Behaviour
         var c = Content!;
         var vs = View.LossyScale;
         var ps = c.Parent?.LossyScale ?? Vector2.One;
-        c.AnchoredPosition += new Vector2(viewDelta.X * vs.X / ps.X, viewDelta.Y * vs.Y / ps.Y);
+        // The content's parent is usually the view itself: its units are the view's.
+        var k = ReferenceEquals(c.Parent, View) ? Vector2.One : new Vector2(vs.X / ps.X, vs.Y / ps.Y);
+        if (!float.IsFinite(k.X) || !float.IsFinite(k.Y)) return;
+        c.AnchoredPosition += new Vector2(viewDelta.X * k.X, viewDelta.Y * k.Y);
     }
 
     /// <summary>0 at the bottom (left) end, 1 at the top (right) end.</summary>

@@ -63,12 +63,41 @@ public sealed class CareerTests : IDisposable
     }
 
     [Fact]
+    public void After_each_loss_the_career_starts_the_level_again_from_the_map_and_the_record_still_adds_up()
+    {
+        var (code, levels, summary) = Career("--levels", "1-30", "--seed", "3", "--bot", "random");
+        Assert.Equal(0, code);
+        Assert.Equal("board", levels[0].GetProperty("from").GetString());   // a new player goes straight in
+        int losses = 0;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            bool lost = levels[i].GetProperty("result").GetString() == "lost";
+            if (lost) losses++;
+            if (lost && i + 1 < levels.Count)
+            {
+                Assert.Equal("map", levels[i + 1].GetProperty("from").GetString());
+                Assert.Equal(levels[i].GetProperty("level").GetInt32(), levels[i + 1].GetProperty("level").GetInt32());
+            }
+        }
+        Assert.True(losses > 0, "the random bot lost nothing: the map was never used");
+        Assert.Equal(losses, summary.GetProperty("losses").GetInt32());
+        Assert.Equal(30, summary.GetProperty("wins").GetInt32());
+        var stored = StoredRecord();
+        Assert.Equal(31, stored.level);
+        Assert.Equal(Enumerable.Repeat(3, 30), stored.stars);
+        Assert.Equal(summary.GetProperty("record").GetProperty("coins").GetInt32(), stored.coins);
+        Assert.Equal(summary.GetProperty("record").GetProperty("lives").GetInt32(), stored.lives);
+    }
+
+    [Fact]
     public void A_later_career_goes_on_from_the_stored_record_and_replays_pay_nothing()
     {
         Career("--levels", "1-5");
         var before = StoredRecord();
         var (code, levels, _) = Career("--levels", "2-3", "--bot", "random");
         Assert.Equal(0, code);
+        // A returning player starts from the map, scrolled down to level 2 and pressed.
+        Assert.Equal("map", levels[0].GetProperty("from").GetString());
         var after = StoredRecord();
         Assert.Equal(new[] { 2, 3 }, levels.Where(l => l.GetProperty("result").GetString() == "won").Select(l => l.GetProperty("level").GetInt32()));
         Assert.Equal(before.level, after.level);

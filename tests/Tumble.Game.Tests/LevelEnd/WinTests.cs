@@ -124,6 +124,57 @@ public class WinTests
     }
 
     [Fact]
+    public void A_win_by_a_colour_sweep_with_a_press_during_it_is_decided_once()
+    {
+        using var b = new BoardFixture(BoardFixture.Rows(
+            "00011",
+            "01010",
+            "00100"), goals: new() { [0] = 10 }, beforeBoard: Record(3));
+        var gm = b.Gm;
+        gm.PickBonus(Bonus.Mix);
+        b.Host.RunUntil(() => !gm.loadingBonus, 60);
+        b.Tap(0, 0);
+        Assert.True(gm.sweepsRunning > 0);
+        // While the sweep takes the last goals, the player presses the pair of 1s: two ends of a move.
+        b.Tap(3, 2);
+        b.Host.RunSeconds(4);
+
+        Assert.True(gm.won);
+        Assert.Equal(305, SaveManager.playerData.coins);
+        Assert.Equal(4, SaveManager.playerData.level);
+        Assert.Equal(new[] { 3, 3, 3 }, SaveManager.playerData.stars);
+        Assert.Equal(4, SaveManager.currentLevel);
+    }
+
+    [Theory]
+    // level won (8 is the newest), its old stars → what the tournament score gains
+    [InlineData(8, 0, 3)]
+    [InlineData(5, 1, 2)]
+    [InlineData(5, 3, 0)]
+    public void During_a_tournament_a_win_adds_the_stars_it_gained_and_the_badge_tells_them_only_when_there_are_some(int level, int oldStars, int gained)
+    {
+        using var t = new Tournaments.TournamentGame(level: 8, stored: Tournaments.TournamentGame.Event(score: 10, group: 7, member: 42));
+        t.Web.On(Tournaments.TournamentGame.Update, """{"userid":42,"score":13}""");
+        t.Prefs.SetInt("profileloginchoice", 1);
+        t.OnMap();
+        Assert.True(LiveOpsManager.tournamentOn);
+        if (oldStars > 0) SaveManager.playerData.stars[level - 1] = oldStars;
+        var gm = t.Game.PlayableBoard(level);
+
+        // Every goal collected: the decision wins the level.
+        gm.targetsToCollect = 0;
+        gm.CheckIfMoveAvailable();
+        Assert.Equal(10 + gained, t.Live.liveOp!.score);
+        Assert.True(gm.tournamentIcon.GameObject.ActiveSelf);
+        Assert.NotNull(gm.tournamentIcon.GetComponent<Button>());
+
+        t.Host.RunSeconds(2.5f);
+        var bubble = gm.tournamentIcon.Transform.GetChild(2);
+        Assert.Equal(gained > 0, bubble.GameObject.ActiveSelf);
+        if (gained > 0) Assert.Equal($"+{gained}", bubble.GetComponentInChildren<Text>()!.Value);
+    }
+
+    [Fact]
     public void Continue_after_a_win_loads_the_next_level_and_the_way_back_loads_the_map()
     {
         using (var b = Winning(3, before: Record(3)))

@@ -151,6 +151,7 @@ public sealed class ScreenTests
         int[] bonusIndex = { -1, (int)Bonus.Mix, (int)Bonus.Bomb, (int)Bonus.Cube };
         if (type == 0) Assert.Equal(before.coins + amount, SaveManager.playerData.coins);
         else Assert.Equal(before.Item2[bonusIndex[type]] + amount, bonuses[bonusIndex[type]]);
+        Assert.Equal(SaveManager.playerData.coins.ToString(System.Globalization.CultureInfo.InvariantCulture), mm.coinText.Value);
         var saved = Platform.JsonRecord.FromJson<PlayerData>(t.Prefs.GetString(SaveManager.PlayerDataKey));
         Assert.Equal(SaveManager.playerData.coins, saved.coins);
         Assert.Equal(SaveManager.playerData.bonuses, saved.bonuses);

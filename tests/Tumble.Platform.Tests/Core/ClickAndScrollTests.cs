@@ -193,4 +193,31 @@ public class ClickAndScrollTests
         t.Frame();
         Assert.Single(notices);                  // nothing changed: no further notice
     }
+
+    [Fact]
+    public void A_scroll_view_inside_a_popup_that_pops_in_from_nothing_keeps_its_content_in_place()
+    {
+        using var t = new TestEngine();
+        var canvas = NewCanvas();
+        var popup = new GameObject("popup", canvas.Transform).Transform;
+        popup.SizeDelta = new(400, 800);
+        popup.LocalScale = Vector2.Zero;
+        var view = new GameObject("view", popup).Transform;
+        view.SizeDelta = new(200, 400);
+        view.GameObject.AddComponent<RectMask>();
+        var content = new GameObject("content", view).Transform;
+        content.AnchorMin = new(0, 1); content.AnchorMax = new(1, 1); content.Pivot = new(0.5f, 1);
+        content.SizeDelta = new(0, 400);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        t.Frame();
+        content.SizeDelta = new(0, 1320);   // the list filled while the popup is still at scale 0
+        scroll.MoveContent(Vector2.Zero);
+        t.Frame();
+        popup.LocalScale = Vector2.One;
+        t.Frame();
+        Assert.True(float.IsFinite(content.AnchoredPosition.X) && float.IsFinite(content.AnchoredPosition.Y), content.AnchoredPosition.ToString());
+        scroll.MoveContent(new(0, 50));
+        Assert.Equal(new Vector2(0, 50), content.AnchoredPosition);
+    }
 }

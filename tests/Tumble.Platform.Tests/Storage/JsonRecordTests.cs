@@ -178,6 +178,18 @@ public class JsonRecordTests
     }
 
     [Fact]
+    public void A_string_too_long_for_one_piece_of_the_writer_is_written_whole()
+    {
+        // Longer than the 166 million characters the JSON writer takes as one value; a pair split
+        // between two pieces stays one character.
+        var record = new Texts { s = string.Create(170_000_000, 0, (span, _) => { span.Fill('x'); span[(1 << 20) - 1] = '\uD83D'; span[1 << 20] = '\uDE00'; }) };
+
+        var back = JsonRecord.FromJson<Texts>(JsonRecord.ToJson(record));
+
+        Assert.Equal(record.s, back.s);
+    }
+
+    [Fact]
     public void Overwrite_changes_only_the_keys_present()
     {
         var player = new Player { level = 5, coins = 10, bonuses = [1, 2, 3, 4], stars = [3, 3], lives = 7, lifeTimestamp = 99 };
