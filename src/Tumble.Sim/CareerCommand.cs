@@ -17,7 +17,7 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
     /// a parameter of the record.</summary>
     private sealed class Definitions
     {
-        public readonly Option<(int First, int Last)?> Levels = Value<(int, int)?>("--levels", "the levels to play through, A-B", "A-B", null, ReadRange);
+        public readonly Option<(int First, int Last)?> Levels = Value<(int, int)?>("--levels", "the levels to play through, A-B", "A-B", null, text => Program.ReadLevels(text, "--levels", rangeOnly: true));
         public readonly Option<string?> DataDir = OptionalText("--data-dir", "the folder of the player's stored record (a new player when there is none); the record stays there", "DIR");
         public readonly Option<int> Seed = Value("--seed", "the seed of the game's random numbers and of the bot", "S", 1, text =>
             int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? (seed, null) : (0, $"'{text}' is not a seed"));
@@ -54,16 +54,6 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
     {
         var definitions = new Definitions();
         return definitions.Read(ParseOrThrow(definitions.Command(), args));
-    }
-
-    private static ((int, int)? Value, string? Error) ReadRange(string text)
-    {
-        int dash = text.IndexOf('-', 1);
-        if (dash < 0) return (null, $"--levels needs a range A-B, not '{text}'");
-        var (first, firstError) = Program.ReadLevel(text[..dash]);
-        var (last, lastError) = Program.ReadLevel(text[(dash + 1)..]);
-        if ((firstError ?? lastError) is { } error) return (null, error);
-        return last < first ? (null, $"level range {text} runs backwards") : ((first, last), null);
     }
 }
 

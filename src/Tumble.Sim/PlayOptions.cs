@@ -13,7 +13,7 @@ public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int S
     /// </summary>
     private sealed class Definitions
     {
-        public readonly Option<(int First, int Last)?> Levels = Value<(int, int)?>("--level", "the level, or a range of levels A-B", "N|A-B", null, ReadLevels);
+        public readonly Option<(int First, int Last)?> Levels = Value<(int, int)?>("--level", "the level, or a range of levels A-B", "N|A-B", null, text => Program.ReadLevels(text, "--level", rangeOnly: false));
         public readonly Option<int> Games = WholeNumber("--games", "games per level, each with the next seed", 1, int.MaxValue, 1, "G");
         public readonly Option<int> Seed = Value("--seed", "the first game's seed", "S", 1, text =>
             int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? (seed, null) : (0, $"'{text}' is not a seed"));
@@ -65,16 +65,5 @@ public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int S
     {
         var definitions = new Definitions();
         return definitions.Read(ParseOrThrow(definitions.Command(), args));
-    }
-
-    private static ((int, int)? Value, string? Error) ReadLevels(string text)
-    {
-        int dash = text.IndexOf('-', 1);
-        if (dash < 0)
-            return Program.ReadLevel(text) is (var level, null) ? ((level, level), null) : (null, Program.ReadLevel(text).Error);
-        var (first, firstError) = Program.ReadLevel(text[..dash]);
-        var (last, lastError) = Program.ReadLevel(text[(dash + 1)..]);
-        if ((firstError ?? lastError) is { } error) return (null, error);
-        return last < first ? (null, $"level range {text} runs backwards") : ((first, last), null);
     }
 }
