@@ -152,7 +152,7 @@ public sealed class WindowInputTests
     }
 
     /// <summary>Where a game pixel is on the X screen.</summary>
-    private static (int X, int Y) ScreenOf(Vector2 gamePixel)
+    internal static (int X, int Y) ScreenOf(Vector2 gamePixel)
     {
         var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowFixture.GameW, WindowFixture.GameH);
         var p = box.ToWindow(gamePixel) + Raylib.GetWindowPosition();
@@ -160,7 +160,7 @@ public sealed class WindowInputTests
     }
 
     /// <summary>A quick click per point, all sent before the window polls again.</summary>
-    private static void QuickClicks(params Vector2[] gamePixels)
+    internal static void QuickClicks(params Vector2[] gamePixels)
     {
         var args = new List<string>();
         foreach (var g in gamePixels)
@@ -171,7 +171,7 @@ public sealed class WindowInputTests
         Xdo(args.ToArray());
     }
 
-    private static void Xdo(params string[] args)
+    internal static void Xdo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -235,7 +235,7 @@ public sealed partial class MenuManager
                 currentBlockIdx -= 1;
                 RepaintBlock(moved, currentBlockIdx);
             }
-            else if (currentBlockIdx == 0 && LowerBlock.rect.AnchoredPosition.Y > 0)
+            if (currentBlockIdx == 0 && LowerBlock.rect.AnchoredPosition.Y > 0)
             {
                 // Nothing lies below the first level.
                 LowerBlock.rect.AnchoredPosition = Vector2.Zero;
@@ -372,13 +372,17 @@ public sealed partial class MenuManager
         }
     }
 
-    /// <summary>The avatar bobs gently above the current level's button, as long as the map is open.</summary>
+    /// <summary>
+    /// The avatar bobs gently above the current level's button, as long as the map is open. Its
+    /// height moves in whole units: a still map then redraws only when the avatar has visibly
+    /// moved, a few times a second, instead of every frame.
+    /// </summary>
     private IEnumerator AvatarFloating()
     {
         float t = 0;
         while (true)
         {
-            avatarRect.AnchoredPosition = new Vector2(0, 80 + 8 * waveAC.Evaluate(t));
+            avatarRect.AnchoredPosition = new Vector2(0, 80 + MathF.Round(8 * waveAC.Evaluate(t)));
             t += 0.3f * Time.DeltaTime;
             yield return null;
             if (t >= 1) t = 0;
