@@ -141,7 +141,9 @@ public sealed partial class LiveOpsManager
         List<int>? order = null;
         if (liveOpData != null && liveOp != null)
             order = RankOrder(liveOpData, liveOp.event_user_id, liveOp.score, out rank);
-        if (Alive(menuManager) && endDate < Clock.UtcNow)
+        // Without an event there is nothing to end: a popup opened after the reward was collected
+        // must not offer another one.
+        if (liveOp != null && Alive(menuManager) && endDate < Clock.UtcNow)
         {
             EventFinished();
             return;
@@ -366,7 +368,7 @@ public sealed partial class LiveOpsManager
     public void EventFinished()
     {
         var screen = MapScreen();
-        if (screen == null) return;
+        if (screen == null || liveOp == null) return;
         isClaiming = true;
         screen.end?.SetActive(true);
         screen.noStarted?.SetActive(false);
@@ -407,6 +409,8 @@ public sealed partial class LiveOpsManager
             default: data.bonuses[(int)Bonus.Cube] += reward; break;
         }
         SaveManager.SavePlayerData();
+        // The map's balance shows the coins at once, not at the next visit.
+        if (Alive(menuManager)) menuManager!.ShowCoins();
         isClaiming = false;
         ResetData();
         AudioManager.instance?.PlaySound(Sounds.Win, 0.8f);
