@@ -106,14 +106,7 @@ public sealed class MapWindowTests
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static RectTransform? ButtonOf(int level)
-    {
-        var text = level.ToString(CultureInfo.InvariantCulture);
-        foreach (var b in MenuManager.instance!.mapBlocks)
-            for (int i = 0; i < b.levelTxts.Length; i++)
-                if (b.levelTxts[i].Value == text) return b.levelRects[i].Children.First(c => c.Name == "LevelButton");
-        return null;
-    }
+    private static RectTransform? ButtonOf(int level) => MenuManager.instance!.LevelButtonOf(level);
 
     /// <summary>Game pixels from the bottom of a level's button; far below the screen when its block is not shown.</summary>
     private static float LevelY(int level) => ButtonOf(level)?.WorldRect.Center.Y ?? -10000;

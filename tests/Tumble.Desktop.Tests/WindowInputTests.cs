@@ -51,6 +51,7 @@ public sealed class WindowInputTests
             engine.MakeCurrent();
             GameSetup.ResetStatics();
             Host = new DesktopHost(engine, new HostOptions { Painter = Tumble.Desktop.Art.ArtPainter.Paint, Pace = false, DefaultParticleSprite = SpriteCatalog.Puff });
+            GameSetup.ResetStatics();
             GameSetup.Register(engine);
             Host.AttachWindow();
             var file = GlyphFont.FindFontFile(TextWriter.Null);

@@ -84,11 +84,7 @@ internal sealed class MapGame : IDisposable
     }
 
     /// <summary>The button of a level now on the map.</summary>
-    public RectTransform ButtonOf(int level)
-    {
-        var (b, i) = SlotOf(level);
-        return b.levelRects[i].Children.First(c => c.Name == "LevelButton");
-    }
+    public RectTransform ButtonOf(int level) => Menu.LevelButtonOf(level) ?? throw new InvalidOperationException($"level {level} is not on the map now");
 
     public void TapPixels(Vector2 pixels) => Host.TapPixels(pixels);
 

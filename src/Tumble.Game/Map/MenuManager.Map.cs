@@ -156,6 +156,16 @@ public sealed partial class MenuManager
         }
     }
 
+    /// <summary>The button of a level while one of the two blocks shows it, else null.</summary>
+    public RectTransform? LevelButtonOf(int level)
+    {
+        int k = (int)MathF.Floor((level - 1) / (float)levelPerBlock);
+        int b = k - currentBlockIdx;
+        if (level < 1 || b is < 0 or > 1 || mapBlocks[b] == null) return null;
+        // The button is the flag's first child; an avatar standing on the flag comes after it.
+        return mapBlocks[b].levelRects[level - 1 - k * levelPerBlock].GetChild(0);
+    }
+
     /// <summary>The flags of a flag layout, in level order (depth-first).</summary>
     private static List<RectTransform> FlagsOf(RectTransform layout)
     {
