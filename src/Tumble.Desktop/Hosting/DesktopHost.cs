@@ -139,8 +139,6 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Maps a window point (top-left origin, y down) to the game's pixels (bottom-left, y up).</summary>
     public Vector2 WindowToGame(Vector2 windowPoint) => InputBox().ToGame(windowPoint);
 
-    public void RequestRedraw() => _redraw = true;
-
     /// <summary>The next frame is drawn (only what changed, as ever) and read back; <see cref="TakeCapture"/> then returns it.</summary>
     public void CaptureNextFrame() => _capture.Request();
 

@@ -17,7 +17,7 @@ internal sealed class HostOptions
     /// <summary>Sleep out the rest of each 1/30 s; off for screenshots and tests, which run flat out.</summary>
     public bool Pace { get; init; } = true;
     /// <summary>Height of the game's main canvas in units (what sprite sizes are given in).</summary>
-    public float CanvasHeight { get; init; } = 1400f;
+    public float CanvasHeight { get; init; } = CanvasScaler.ReferenceHeight;
     /// <summary>Drawn for particles whose effect names no sprite.</summary>
     public Sprite? DefaultParticleSprite { get; init; }
 }

@@ -20,7 +20,8 @@ internal static unsafe class WindowEvents
     public readonly record struct Press(bool Down, Vector2 Window);
 
     private const int Left = 0, Release = 0, Pressed = 1;
-    private static readonly string[] GlfwSetters = { "glfwSetMouseButtonCallback", "glfwSetScrollCallback" };
+    // CloseWindow is exported too: where the table puts it tells whether the table is the loaded library's.
+    private static readonly string[] Wanted = { "glfwSetMouseButtonCallback", "glfwSetScrollCallback", "CloseWindow" };
     private static readonly Queue<Press> _presses = new();
     private static Vector2 _scroll;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButton;
@@ -37,8 +38,13 @@ internal static unsafe class WindowEvents
         string? why = null;
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         var symbols = NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)
-            ? LocalSymbols.Find(initWindow, "InitWindow", GlfwSetters, out why)
+            ? LocalSymbols.Find(initWindow, "InitWindow", Wanted, out why)
             : null;
+        if (symbols != null && (!NativeLibrary.TryGetExport(lib, "CloseWindow", out var closeWindow) || closeWindow != symbols["CloseWindow"]))
+        {
+            why = "the library's file on disk is not the one loaded";
+            symbols = null;
+        }
         if (symbols == null)
         {
             log.WriteLine($"input: presses are read once a frame, a click quicker than a frame can be missed ({why ?? "no InitWindow export"})");

@@ -3,7 +3,7 @@ using Tumble.Platform;
 
 namespace Tumble.Game.Scenes;
 
-/// <summary>Where the menu scene puts things, in units of the 1400-high canvas.</summary>
+/// <summary>Where the menu scene puts things, in units of the reference canvas.</summary>
 public static class MenuLayout
 {
     // A level button on its flag.

@@ -39,7 +39,6 @@ public sealed partial class LiveOpsManager
     public static readonly Color PlayerRowColor = new(0.4392157f, 0.9647059f, 0.1254902f, 1f);
 
     private Coroutine? _countDown;
-    private TournamentScreen? _built;
 
     private TournamentScreen? MapScreen() => Alive(menuManager) ? TournamentScreen.Of(menuManager!) : null;
     private TournamentScreen? BoardScreen() => Alive(gameManager) ? TournamentScreen.Of(gameManager!) : null;
@@ -150,7 +149,6 @@ public sealed partial class LiveOpsManager
         }
         var screen = MapScreen() ?? BoardScreen();
         if (screen == null) return;
-        _built = screen;
         tournamentScroll = screen.list;
         tournamentLoginContainer = screen.login;
         if (rank > 0 && screen.rank != null) screen.rank.Value = Number(rank);
