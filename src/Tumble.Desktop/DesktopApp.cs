@@ -246,7 +246,8 @@ public static class DesktopApp
         try
         {
             var file = GlyphFont.FindFontFile(log);
-            return file == null ? null : GlyphFont.Rasterise(file, FontEmPixels, GlyphFont.ShippedCodepoints());
+            return file == null ? null : GlyphFont.Rasterise(file, FontEmPixels, GlyphFont.ShippedCodepoints(),
+                displayFile: GlyphFont.FindDisplayFontFile(log));
         }
         catch (Exception e)
         {

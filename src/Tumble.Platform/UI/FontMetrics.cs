@@ -1,5 +1,9 @@
 namespace Tumble.Platform;
 
+/// <summary>Which face a label is written in: the rounded display face for titles, counters and
+/// buttons, the plain face for running text.</summary>
+public enum TextFace { Body, Display }
+
 /// <summary>How wide glyphs are; the window supplies the real font's, headless runs an estimate.</summary>
 public interface IFontMetrics
 {
@@ -9,6 +13,8 @@ public interface IFontMetrics
     float LineHeight(float size);
     /// <summary>Changes when the metrics change (a font was loaded), so cached layouts are redone.</summary>
     int Revision { get; }
+    /// <summary>The metrics of one of the faces; a single-face source answers for both.</summary>
+    IFontMetrics ForFace(TextFace face) => this;
 }
 
 /// <summary>Width estimates of a typical sans-serif face, good enough for headless layout.</summary>
