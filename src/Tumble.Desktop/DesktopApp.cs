@@ -150,6 +150,7 @@ public static class DesktopApp
         LanguageManager.LanguageOverride = cl.Language;
         Tumble.Game.Services.DesktopServices.Install(engine, dataDir, analyticsToFiles: !cl.NoAnalytics, log);
         if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
+        Art.CubePainter.Use(AccessOptions.PaletteIn(engine.Prefs));
         if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
         {
             engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
@@ -185,8 +186,15 @@ public static class DesktopApp
     {
         int frames = 0;
         var letters = new FontFallback(log);
+        var palette = AccessOptions.PaletteIn(host.Engine.Prefs);
         while (true)
         {
+            if (AccessOptions.PaletteIn(host.Engine.Prefs) is var chosen && chosen != palette)
+            {
+                palette = chosen;
+                Art.CubePainter.Use(chosen);
+                host.RepaintArt();
+            }
             if (cl.Screenshot != null && frames == cl.Frames - 1) host.CaptureNextFrame();
             if (!host.Frame()) break;
             frames++;

@@ -281,6 +281,7 @@ public class BoardLabelFitTests
             (gm.confirmQuitQuit, m.quit), (gm.confirmQuitBtn.GetComponentInChildren<Text>()!, m.retry), (gm.txtSettingsQuit, m.quit),
             (gm.settingsContainer.GetComponentInChildren<Text>(true)!, m.Level(1234)),
             (gm.rateManager.GetComponentsInChildren<Text>(true)[0], m.ratedescr), (gm.rateManager.GetComponentsInChildren<Text>(true)[1], m.rate),
+            (gm.txtPalette, m.paletteNames.Select(p => p.Value).MaxBy(v => v.Length)!), (gm.txtLessMotion, "\u2713 " + m.lessMotion.Value),
         };
         foreach (var (label, text) in written) label.Value = text;
         labels = labels.Concat(written.Select(w => w.label)).ToArray();
