@@ -1,70 +1,11 @@
-using System.CommandLine;
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Tumble.Commands;
 using Tumble.Game;
 using Tumble.Game.Services;
 using Tumble.Platform;
-using static Tumble.Commands.CommandLineParts;
 
 namespace Tumble.Sim;
-
-/// <summary>What <see cref="CareerCommand"/> is asked to play.</summary>
-public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDir, int Seed, BotKind Bot)
-{
-    /// <summary>The career command's options. A new option is a field here, a line in <see cref="Read"/> and
-    /// a parameter of the record.</summary>
-    private sealed class Definitions
-    {
-        public readonly Option<(int First, int Last)?> Levels = Value<(int, int)?>("--levels", "the levels to play through, A-B", "A-B", null, ReadRange);
-        public readonly Option<string?> DataDir = OptionalText("--data-dir", "the folder of the player's stored record (a new player when there is none); the record stays there", "DIR");
-        public readonly Option<int> Seed = Value("--seed", "the seed of the game's random numbers and of the bot", "S", 1, text =>
-            int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? (seed, null) : (0, $"'{text}' is not a seed"));
-        public readonly Option<BotKind> Bot = Value("--bot", "how the bot chooses its presses: greedy or random", "greedy|random", BotKind.Greedy, text => text switch
-        {
-            "greedy" => (BotKind.Greedy, null),
-            "random" => (BotKind.Random, null),
-            _ => (BotKind.Greedy, $"unknown bot '{text}' (greedy or random)"),
-        });
-
-        public Command Command()
-        {
-            var career = new Command("career", "play a career through the real scenes and end screens, one JSON line a level played, then a summary")
-            {
-                Levels, DataDir, Seed, Bot,
-            };
-            career.SetAction(r => CareerCommand.Run(Read(r), r.InvocationConfiguration.Output));
-            return career;
-        }
-
-        public CareerOptions Read(ParseResult r)
-        {
-            var (first, last) = r.GetValue(Levels) ?? throw new UsageException("career needs --levels A-B");
-            return new CareerOptions(first, last, r.GetValue(DataDir), r.GetValue(Seed), r.GetValue(Bot));
-        }
-    }
-
-    /// <summary>The career command, its options and its help.</summary>
-    internal static Command Command() => new Definitions().Command();
-
-    /// <summary>Reads the career command's options (without the word "career"); a mistake is a usage error.</summary>
-    public static CareerOptions Parse(IReadOnlyList<string> args)
-    {
-        var definitions = new Definitions();
-        return definitions.Read(ParseOrThrow(definitions.Command(), args));
-    }
-
-    private static ((int, int)? Value, string? Error) ReadRange(string text)
-    {
-        int dash = text.IndexOf('-', 1);
-        if (dash < 0) return (null, $"--levels needs a range A-B, not '{text}'");
-        var (first, firstError) = Program.ReadLevel(text[..dash]);
-        var (last, lastError) = Program.ReadLevel(text[(dash + 1)..]);
-        if ((firstError ?? lastError) is { } error) return (null, error);
-        return last < first ? (null, $"level range {text} runs backwards") : ((first, last), null);
-    }
-}
 
 /// <summary>
 /// Plays a career through the real scenes and popups from the player's stored record: the game
@@ -87,6 +28,7 @@ public static class CareerCommand
         string? tempDir = null;
         string dir = options.DataDir ?? (tempDir = Path.Combine(Path.GetTempPath(), "tumble-career-" + Guid.NewGuid().ToString("N")));
         var clock = new ManualClock(DateTime.UtcNow);
+        if (options.Server != null) BuildSettings.UseServer(options.Server);
         try
         {
             using var host = new HeadlessHost(options.Seed, clock, prefsFolder: dir, registerScenes: GameSetup.Register);
@@ -114,6 +56,9 @@ public static class CareerCommand
         {
             host.LoadScene(GameSetup.FirstScene);
             Step();
+            // Against a server the map first hears about the event (its popup may announce it) before the player moves on.
+            AwaitTournament();
+            for (int i = 0; i < 30 && options.Server != null; i++) Step();
             int unlocked = SaveManager.playerData.level;
             if (options.FirstLevel > unlocked)
                 throw new UsageException($"level {options.FirstLevel} is not unlocked yet: the record is at level {unlocked}");
@@ -140,6 +85,8 @@ public static class CareerCommand
                 if (result.LastChance) _lastChances++;
                 // Out of lives, a player waits at the loss popup until one comes back.
                 if (result.Lost) result = result with { WaitedMinutes = WaitForALife() };
+                // A player looks at the end screen while the score goes out and its answer comes in.
+                AwaitTournament();
                 output.WriteLine(result.ToJson());
                 if (result.TimedOut) return Summary(1, "a board did not end");
 
@@ -191,10 +138,47 @@ public static class CareerCommand
                     .Append(",\"frames\":").Append(Frames)
                     .Append(",\"from\":\"").Append(FromMap ? "map" : "board").Append('"');
                 if (WaitedMinutes > 0) s.Append(",\"waitedMinutes\":").Append(WaitedMinutes);
-                s.Append(",\"record\":").Append(Record(p))
-                    .Append('}');
+                s.Append(",\"record\":").Append(Record(p));
+                if (Tournament() is { } t) s.Append(",\"tournament\":").Append(t);
+                s.Append('}');
                 return s.ToString();
             }
+        }
+
+        /// <summary>The tournament as the game holds it (never the membership's secret); null while no event is loaded.</summary>
+        private static string? Tournament()
+        {
+            var live = LiveOpsManager.instance;
+            if (!EngineObject.Alive(live) || live!.liveOp is not { } op) return null;
+            return FormattableString.Invariant(
+                $"{{\"event\":{op.id},\"running\":{(LiveOpsManager.tournamentOn ? "true" : "false")},\"score\":{op.score},\"group\":{op.groupId},\"member\":{op.event_user_id},\"rank\":{live.rank},\"members\":{live.liveOpData?.Count ?? 0}}}");
+        }
+
+        /// <summary>
+        /// Against a server the answers come in real time: the career waits for those still out
+        /// (at most a few seconds), as a player's game would get them while the player looks on.
+        /// </summary>
+        private void AwaitTournament()
+        {
+            if (options.Server == null) return;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (EngineObject.Alive(LiveOpsManager.instance) && LiveOpsManager.instance!.RequestsInFlight > 0 && waited.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Step();
+                Thread.Sleep(1);
+            }
+        }
+
+        /// <summary>A player closes the tournament popup to get on with the map (collecting an ended event's reward).</summary>
+        private void CloseTournamentIfShown()
+        {
+            var live = LiveOpsManager.instance;
+            var menu = MenuManager.instance;
+            if (!EngineObject.Alive(menu) || !menu!.TournamentShowing || !EngineObject.Alive(live) || live!.animating) return;
+            var close = menu.tournamentContainer!.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == (live.isClaiming ? "Collect" : "Close"));
+            if (close == null) return;
+            host.TapPixels(close.Transform.WorldRect.Center);
+            _frames += 2;
         }
 
         private static string Record(PlayerData p) =>
@@ -277,10 +261,12 @@ public static class CareerCommand
         {
             host.Step();
             _frames++;
+            if (options.Server != null) CloseTournamentIfShown();
         }
 
         private int Summary(int code, string? stopped)
         {
+            AwaitTournament();
             var s = new StringBuilder("{\"summary\":true")
                 .Append(",\"played\":").Append(_played)
                 .Append(",\"wins\":").Append(_wins)
@@ -288,6 +274,7 @@ public static class CareerCommand
                 .Append(",\"lastChances\":").Append(_lastChances)
                 .Append(",\"frames\":").Append(_frames)
                 .Append(",\"record\":").Append(Record(SaveManager.playerData));
+            if (Tournament() is { } t) s.Append(",\"tournament\":").Append(t);
             if (stopped != null) s.Append(",\"stopped\":\"").Append(stopped).Append('"');
             s.Append('}');
             output.WriteLine(s.ToString());

@@ -17,8 +17,8 @@ public static class MenuScene
     {
         // The sound player and the texts come with every scene; the first pair made stays.
         PresentationObjects.Add();
+        // No background picture: the two map blocks always cover the screen between them.
         var canvas = MainCanvas("Canvas").Transform;
-        AddImage(Stretch("Background", canvas), SpriteCatalog.Backgrounds[0]);
         var mm = new GameObject("MenuManager").AddComponent<MenuManager>();
 
         // The two map blocks stand in the container from its bottom-left corner.

@@ -15,6 +15,23 @@ public sealed partial class LiveOpsManager
     // The membership whose registration is on its way: a second one is not sent meanwhile.
     private LiveOp? _registering;
 
+    /// <summary>Requests sent and not answered yet (discovery, posts, standings).</summary>
+    public int RequestsInFlight { get; private set; }
+
+    /// <summary>Waits for a request, counted in <see cref="RequestsInFlight"/> while it is out.</summary>
+    private System.Collections.IEnumerator Await(WebRequest request)
+    {
+        RequestsInFlight++;
+        try
+        {
+            yield return request.Send();
+        }
+        finally
+        {
+            RequestsInFlight--;
+        }
+    }
+
     /// <summary>Adds won stars to the running event's score.</summary>
     public void AddStar(int amount)
     {
@@ -65,7 +82,7 @@ public sealed partial class LiveOpsManager
         int sentScore = sentFor.score;
         var url = BuildSettings.TournamentServerAddress + (registration ? "tournament/register.php" : "tournament/update.php");
         using var request = WebRequest.Post(url, ScoreForm(sentFor));
-        yield return request.Send();
+        yield return Await(request);
 
         if (registration && ReferenceEquals(_registering, sentFor)) _registering = null;
         // Only the membership the post was for may take its answer.
@@ -129,7 +146,7 @@ public sealed partial class LiveOpsManager
         }
         int eventId = sentFor.id, group = sentFor.groupId;
         using var request = WebRequest.Get(StandingsUrl(sentFor));
-        yield return request.Send();
+        yield return Await(request);
         downloadingData = false;
 
         var text = request.Text;

@@ -135,7 +135,7 @@ public sealed partial class LiveOpsManager : Behaviour
         _discovering = true;
         _lastDiscovery = Clock.UtcNow;
         using var request = WebRequest.Get(BuildSettings.EventStoreAddress + "current_events.json");
-        yield return request.Send();
+        yield return Await(request);
         _discovering = false;
         if (request.Result == WebRequestResult.ConnectionError || string.IsNullOrWhiteSpace(request.Text)) yield break;
         // An event found meanwhile (or kept from earlier) is not replaced by a late answer.

@@ -84,40 +84,37 @@ public sealed class ServerEndToEndTests : IAsyncLifetime, IDisposable
         seed.Engine.Prefs!.SetString(SaveManager.PlayerDataKey, JsonRecord.ToJson(player));
         seed.Dispose();
 
-        var host = StartGame(clock);
-        RunUntil(host, () => LiveOpsManager.tournamentOn, "the running event is discovered");
-        var live = LiveOpsManager.instance!;
-        Assert.Equal(eventId, live.liveOp!.id);
-
-        // Three wins on the board, each posting the new total.
-        int posted = 0;
-        for (int win = 1; win <= 3; win++)
+        // Three wins through the real scenes, as the simulator's career plays them.
+        var lines = new StringWriter();
+        int code = Tumble.Sim.CareerCommand.Run(new Tumble.Sim.CareerOptions(8, 10, _prefs, 3, Tumble.Sim.BotKind.Greedy, _server.BaseAddress.AbsoluteUri), lines);
+        Assert.True(code == 0, lines.ToString());
+        var played = lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+        Assert.All(played, l => Assert.True(l.TryGetProperty("tournament", out _), l.ToString()));
+        var tournament = played.Select(l => l.GetProperty("tournament")).ToList();
+        // Every win posts a total three stars higher; a loss posts nothing.
+        int total = 0;
+        foreach (var l in played.Where(l => !l.TryGetProperty("summary", out _)))
         {
-            SaveManager.currentLevel = SaveManager.playerData.level;
-            LevelData.PrepareNextLevelData(SaveManager.currentLevel);
-            host.LoadScene("Board");
-            host.Step();
-            live.AddStar(3);
-            live.SaveAndSendScore(GameManager.instance!);
-            int expected = 3 * win;
-            RunUntil(host, () => live.liveOp!.IsRegistered && ServerScore(group, live.liveOp.event_user_id) == expected, $"the server holds {expected} stars");
-            Assert.True(expected > posted);
-            posted = expected;
+            if (l.GetProperty("result").GetString() == "won") total += 3;
+            Assert.Equal(total, l.GetProperty("tournament").GetProperty("score").GetInt32());
         }
-        Assert.Equal(group, live.liveOp!.groupId);
-        Assert.NotEqual("", live.liveOp.secret);
-
-        host.LoadScene("Menu");
-        RunUntil(host, () => live.liveOpData is { } d && d.users_scores.Contains(9), "the map downloads the standings");
-        Assert.Equal(2, live.rank);
-        Assert.Equal("2", MenuManager.instance!.tournamentRank!.Value);
+        Assert.Equal(9, total);
+        var last = tournament[^1];
+        Assert.Equal((eventId, group), (last.GetProperty("event").GetInt32(), last.GetProperty("group").GetInt32()));
+        int member = last.GetProperty("member").GetInt32();
+        Assert.Equal(9, ServerScore(group, member));
+        // Ranked from the downloaded standings: 10, then the player's 9, then 4.
+        Assert.Equal((2, 3), (last.GetProperty("rank").GetInt32(), last.GetProperty("members").GetInt32()));
+        Assert.DoesNotContain("secret", lines.ToString(), StringComparison.Ordinal);
+        var stored = JsonRecord.FromJson<LiveOp>(ReadPref(LiveOpsManager.LiveOpKey));
+        Assert.NotEqual("", stored.secret);
 
         Assert.Equal(0, await ServerCommand("event", "end", eventId.ToString(CultureInfo.InvariantCulture)));
-        host.Dispose();
 
         // Two days later the game starts again: the event is over and the player registered in it.
         clock.Advance(TimeSpan.FromHours(49));
-        host = StartGame(clock);
+        var host = StartGame(clock);
         RunUntil(host, () => LiveOpsManager.instance is { isClaiming: true }, "the end panel shows");
         var mm = MenuManager.instance!;
         Assert.True(mm.TournamentShowing && mm.tournamentEnd!.ActiveSelf);
@@ -131,6 +128,12 @@ public sealed class ServerEndToEndTests : IAsyncLifetime, IDisposable
         host.Dispose();
     }
 
+    private string ReadPref(string key)
+    {
+        using var host = new HeadlessHost(prefsFolder: _prefs);
+        return host.Engine.Prefs!.GetString(key);
+    }
+
     private int ServerScore(int group, int member)
     {
         if (member <= 0) return -1;
@@ -138,5 +141,20 @@ public sealed class ServerEndToEndTests : IAsyncLifetime, IDisposable
         var data = JsonRecord.FromJson<LiveOpData>(body);
         int k = data.users_ids.IndexOf(member);
         return k < 0 ? -1 : data.users_scores[k];
+    }
+}
+
+public sealed class CareerServerOptionTests
+{
+    [Theory]
+    [InlineData("ftp://127.0.0.1/", false)]
+    [InlineData("not an address", false)]
+    [InlineData("http://127.0.0.1:5180/", true)]
+    [InlineData("https://tournaments.example/tumble/", true)]
+    public void The_career_takes_only_an_http_or_https_server(string server, bool taken)
+    {
+        string[] args = { "--levels", "1-2", "--server", server };
+        if (taken) Assert.Equal(server, Tumble.Sim.CareerOptions.Parse(args).Server);
+        else Assert.Throws<Tumble.Commands.UsageException>(() => Tumble.Sim.CareerOptions.Parse(args));
     }
 }
