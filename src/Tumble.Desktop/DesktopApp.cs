@@ -190,6 +190,9 @@ public static class DesktopApp
         int frames = 0;
         var letters = new FontFallback(log);
         var palette = AccessOptions.PaletteIn(host.Engine.Prefs);
+        // Screenshots are of the window as asked for, whatever a player left it as.
+        var placement = cl.Screenshot == null ? new WindowMemory(host.Engine.Prefs) : null;
+        placement?.Restore(log);
         while (true)
         {
             if (AccessOptions.PaletteIn(host.Engine.Prefs) is var chosen && chosen != palette)
@@ -201,6 +204,7 @@ public static class DesktopApp
             if (cl.Screenshot != null && frames == cl.Frames - 1) host.CaptureNextFrame();
             if (!host.Frame()) break;
             frames++;
+            placement?.Watch();
             if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1) OpenSound(host, deferredAudio, log);
             if (cl.Screenshot != null && frames >= cl.Frames)
@@ -211,6 +215,7 @@ public static class DesktopApp
                 return 0;
             }
         }
+        placement?.Flush();
         return 0;
     }
 
