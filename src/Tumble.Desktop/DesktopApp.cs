@@ -47,6 +47,7 @@ public static class DesktopApp
             using var sheet = Art.ArtPainter.PaintSheet(SpriteCatalog.All, 160);
             return Png.Save(cl.ArtSheet, sheet, new LogWriter(stderr, null)) ? 0 : 1;
         }
+        if (cl.Icons != null) return Art.AppIcon.PaintAll(cl.Icons, new LogWriter(stderr, null)) ? 0 : 1;
         return null;
     }
 
