@@ -123,6 +123,13 @@ internal sealed class DesktopHost : IDisposable
         _redraw = true;
     }
 
+    /// <summary>Paints every sprite again as it next shows (the art's colours changed).</summary>
+    public void RepaintArt()
+    {
+        _atlas.Reset(_atlas.Scale);
+        _redraw = true;
+    }
+
     private Letterbox CurrentBox() =>
         new(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), _o.GameWidth, _o.GameHeight);
 
