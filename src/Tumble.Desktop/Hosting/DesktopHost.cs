@@ -179,8 +179,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         WindowNotices();
         if (_minimised)
         {
-            // Nothing is shown and the game is paused: just keep the window alive.
+            // Nothing is shown and the game is paused: just keep the window alive (and the music fed).
             Raylib.PollInputEvents();
+            _sound?.Update();
             if (_o.Pace) Thread.Sleep(50);
             _lastStep = _clock.Elapsed.TotalSeconds;
             _next = _lastStep;
@@ -196,6 +197,16 @@ internal sealed unsafe class DesktopHost : IDisposable
         Engine.Step(dt);
         FramesRun++;
         if (Engine.App.QuitRequested) return false;
+
+        if (!_focused && _o.Pace && !_capture.Requested)
+        {
+            // A player looking at another window sees no animation: the game goes on, nothing
+            // is drawn, and the first frame back is drawn whole.
+            _redraw = true;
+            Raylib.PollInputEvents();
+            Pace();
+            return true;
+        }
 
         _list.Build(Engine);
         var box = CurrentBox();
