@@ -41,7 +41,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly SpriteAtlas _atlas;
     private Renderer? _renderer;
-    private bool _open, _redraw = true, _focused = true, _focusKnown, _minimised;
+    private bool _open, _redraw = true, _focused = true, _focusKnown, _minimised, _focusLeft;
     private ulong _lastHash;
     private long _paintedAtTrim;
     private Letterbox _lastBox;
@@ -198,13 +198,14 @@ internal sealed unsafe class DesktopHost : IDisposable
         FramesRun++;
         if (Engine.App.QuitRequested) return false;
 
-        if (!_focused && _o.Pace && !_capture.Requested)
+        if (_focusLeft && _o.Pace && !_capture.Requested)
         {
-            // A player looking at another window sees no animation: the game goes on, nothing
-            // is drawn, and the first frame back is drawn whole.
+            // A player looking at another window sees no animation: the game goes on ten times
+            // a second, nothing is drawn, and the first frame back is drawn whole.
             _redraw = true;
             Raylib.PollInputEvents();
-            Pace();
+            Thread.Sleep(100);
+            _next = _clock.Elapsed.TotalSeconds;
             return true;
         }
 
@@ -303,6 +304,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (focused != _focused)
         {
             _focused = focused;
+            // Only a window that had the focus and lost it stops drawing: one that opened
+            // without it (no window manager to hand it over) is still the one being watched.
+            _focusLeft = !focused;
             Engine.NotifyFocus(focused);
             _redraw = true; // whatever covered the window may have left its mark
         }
