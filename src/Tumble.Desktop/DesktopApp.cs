@@ -93,10 +93,15 @@ public static class DesktopApp
     private static bool WindowCanOpen(TextWriter stderr) => Report(DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
 
     /// <summary>
-    /// OpenGL 3.3 on the display, found by making a context: it loads the driver the window needs
-    /// anyway, so the window opens the quicker for it.
+    /// OpenGL 3.3 on the display, found by making a hidden window through the window library
+    /// itself (or, where it cannot be reached, by making a context over a connection of our own).
     /// </summary>
-    private static bool OpenGlAvailable(TextWriter stderr) => Report(DisplayCheck.OpenGlProblem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
+    private static bool OpenGlAvailable(TextWriter stderr)
+    {
+        var problem = OpenGlProbe.Problem(out bool probed);
+        if (!probed) return Report(DisplayCheck.OpenGlProblem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
+        return Report(problem == null ? null : $"tumble: cannot open the window: {problem}; {DisplayCheck.HowToRun}", stderr);
+    }
 
     private static bool Report(string? problem, TextWriter stderr)
     {
