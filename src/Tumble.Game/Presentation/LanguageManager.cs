@@ -186,6 +186,18 @@ public sealed partial class LanguageManager : Behaviour
         }
     }
 
+    /// <summary>Every codepoint the shipped texts write, in any language (what titles and buttons can show).</summary>
+    public static SortedSet<int> TextCodepoints()
+    {
+        var loc = new Localization();
+        LoadTexts(loc);
+        var set = new SortedSet<int>();
+        foreach (var code in loc.AvailableLanguages)
+            foreach (var text in loc.Table(code)!.Values)
+                foreach (var rune in text.EnumerateRunes()) set.Add(rune.Value);
+        return set;
+    }
+
     /// <summary>The key of every text this manager holds, array items included.</summary>
     public static IEnumerable<string> Keys() => new LanguageManager().AllTexts().Select(s => s.Key);
 
