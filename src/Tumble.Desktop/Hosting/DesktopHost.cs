@@ -321,9 +321,34 @@ internal sealed unsafe class DesktopHost : IDisposable
                     Raylib.ToggleBorderlessWindowed();
                     _redraw = true;
                     break;
+                default:
+                    var key = GameKey((KeyboardKey)k);
+                    if (key != Key.None)
+                        Engine.Input.QueueKey(key, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+                    break;
             }
         }
     }
+
+    /// <summary>The game's key for a key of the keyboard (the keypad's too), or none.</summary>
+    internal static Key GameKey(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Left or KeyboardKey.Kp4 => Key.Left,
+        KeyboardKey.Right or KeyboardKey.Kp6 => Key.Right,
+        KeyboardKey.Up or KeyboardKey.Kp8 => Key.Up,
+        KeyboardKey.Down or KeyboardKey.Kp2 => Key.Down,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.PageUp or KeyboardKey.Kp9 => Key.PageUp,
+        KeyboardKey.PageDown or KeyboardKey.Kp3 => Key.PageDown,
+        KeyboardKey.One => Key.Digit1,
+        KeyboardKey.Two => Key.Digit2,
+        KeyboardKey.Three => Key.Digit3,
+        KeyboardKey.Four => Key.Digit4,
+        KeyboardKey.S => Key.Settings,
+        _ => Key.None,
+    };
 
     /// <summary>Hands the engine every press and release since the last frame, in order, and where the pointer is now.</summary>
     private void FeedInput()
