@@ -61,6 +61,7 @@ public sealed partial class LanguageManager : Behaviour
     public LocalizedString AreYouSure = new(nameof(AreYouSure));
     public LocalizedString YouWillLoseLife = new(nameof(YouWillLoseLife));
     public LocalizedString quit = new(nameof(quit));
+    public LocalizedString keysHelp = new(nameof(keysHelp));
 
     // Tutorials.
     public LocalizedString tuto1 = new(nameof(tuto1));

@@ -7,7 +7,7 @@ namespace Tumble.Game.Scenes;
 /// <summary>The settings panels' short line on the keys, in the current language.</summary>
 public sealed class KeysLine : Behaviour
 {
-    public const string TextKey = "keysHelp";
+    public const string TextKey = nameof(LanguageManager.keysHelp);
     private static readonly LocalizedString Line = new(TextKey);
     private Text _label = null!;
 
