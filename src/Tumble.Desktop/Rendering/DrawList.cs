@@ -285,8 +285,8 @@ internal sealed class DrawList
         _clip = screen;
         var r = target.WorldRect;
         float k = engine.ScreenHeight / 1280f;
-        AddFrame(r, 7f * k, RingDark);
-        AddFrame(new Rect(r.X + 2f * k, r.Y + 2f * k, r.Width - 4f * k, r.Height - 4f * k), 3f * k, RingLight);
+        AddFrame(r, 11f * k, RingDark);
+        AddFrame(new Rect(r.X + 3f * k, r.Y + 3f * k, r.Width - 6f * k, r.Height - 6f * k), 6f * k, RingLight);
     }
 
     private void AddFrame(in Rect r, float w, Color color)
