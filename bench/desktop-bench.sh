@@ -45,6 +45,33 @@ a=$(awk '{print $14 + $15}' "/proc/$pid/stat"); sleep 10; b=$(awk '{print $14 + 
 kill "$pid"; wait "$pid" 2>/dev/null || true
 echo "idle CPU: $(awk "BEGIN{printf \"%.2f\", ($b - $a) / $(getconf CLK_TCK)}") s per 10 s"
 
+# A new player's first screen: the guided press made (with xdotool, at the piece the hand points
+# at), then left alone while the hint shakes a large group now and then; then the same with the
+# window unfocused (another window, the bare one, takes the focus). Medians of 3 runs.
+if command -v xdotool >/dev/null; then
+  ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+  for i in 1 2 3; do
+    mkdir -p "$tmp/first$i"; printf '%s' '{"gdprconsent":1}' >"$tmp/first$i/prefs.json"
+    dotnet "$game" --data-dir "$tmp/first$i" 2>/dev/null & pid=$!
+    sleep 4
+    win=$(xdotool search --sync --pid "$pid" | head -1)
+    xdotool mousemove --window "$win" 262 401 click 1
+    sleep 10
+    a=$(ticks "$pid"); sleep 10; b=$(ticks "$pid")
+    echo "$b $a" | awk -v k="$(getconf CLK_TCK)" '{printf "%.2f\n", ($1 - $2) / k}' >>"$tmp/hint-s"
+    dotnet "$bare" 2>/dev/null & other=$!
+    sleep 2
+    xdotool windowfocus --sync "$(xdotool search --sync --pid "$other" | head -1)" 2>/dev/null || true
+    sleep 2
+    a=$(ticks "$pid"); sleep 10; b=$(ticks "$pid")
+    echo "$b $a" | awk -v k="$(getconf CLK_TCK)" '{printf "%.2f\n", ($1 - $2) / k}' >>"$tmp/away-s"
+    kill "$other" "$pid"; wait "$other" "$pid" 2>/dev/null || true
+  done
+  echo "first screen, hint shaking: $(median <"$tmp/hint-s") CPU s per 10 s (median of 3); unfocused: $(median <"$tmp/away-s") s"
+else
+  echo "first screen: needs xdotool"
+fi
+
 # Animated: the real board with a press every 20 frames, against the bare window redrawing.
 dotnet "$board" 10 2>/dev/null | tail -1
 dotnet "$bare" 360 2>/dev/null

@@ -58,14 +58,7 @@ internal static class MapTour
             host.Frame();
             while (MenuManager.instance!.mapMoving) host.Frame();
         }
-        RectTransform? TryButtonOf(int level)
-        {
-            var text = level.ToString(CultureInfo.InvariantCulture);
-            foreach (var b in MenuManager.instance!.mapBlocks)
-                for (int i = 0; i < b.levelTxts.Length; i++)
-                    if (b.levelTxts[i].Value == text) return b.levelRects[i].Children.First(c => c.Name == "LevelButton");
-            return null;
-        }
+        RectTransform? TryButtonOf(int level) => MenuManager.instance!.LevelButtonOf(level);
         // Small drags until the level's button stands well inside the screen.
         void Bring(int level)
         {

@@ -9,11 +9,14 @@ using Tumble.Platform;
 // at 30 frames a second, a press on a random piece every 20 frames so pieces keep popping,
 // falling and flying. With "map", a player on level 37 drags the level map up and down and lets
 // it glide instead; "tour" walks a player over the map and saves a picture of each step in a
-// folder (see MapTour). Usage: Tumble.Desktop.Bench [seconds] [idle|map|tour FOLDER [LANGUAGE]]
+// folder (see MapTour); "hint" is a new player's first board left alone after the guided press,
+// with the hint shaking its group now and then (measured from the hint's first shake).
+// Usage: Tumble.Desktop.Bench [seconds] [idle|hint|map|tour FOLDER [LANGUAGE]]
 // (needs a display)
 int seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 10;
 // "idle": no presses and the consent popup left open, to see what a still screen costs.
 bool idle = args.Length > 1 && args[1] == "idle";
+bool hint = args.Length > 1 && args[1] == "hint";
 bool tour = args.Length > 2 && args[1] == "tour";
 bool map = tour || (args.Length > 1 && args[1] == "map");
 if (tour && args.Length > 3) LanguageManager.LanguageOverride = args[3];
@@ -45,10 +48,33 @@ TimeSpan cpu0 = default;
 long alloc0 = 0;
 int run0 = 0, drawn0 = 0;
 var clock = Stopwatch.StartNew();
-bool measuring = false;
-for (int f = 0; clock.Elapsed.TotalSeconds < seconds + 2; f++)
+bool measuring = false, pressed = false;
+double end = seconds + 2;
+for (int f = 0; clock.Elapsed.TotalSeconds < end; f++)
 {
-    if (!measuring && clock.Elapsed.TotalSeconds >= 2)
+    if (hint && !measuring)
+    {
+        var g = GameManager.instance;
+        // Pressed again until it takes: presses during the deal are not the board's yet.
+        if (f > 30 && f % 30 == 0 && g != null && EngineObject.Alive(g) && g.showTutorial && g._Grid.Length > 0)
+        {
+            // The guided press, on the piece the hand points at.
+            var at = box.ToWindow(g._Grid[g._Grid.GetLength(0) / 2, g._Grid.GetLength(1) / 2]._cube!._rect.Position);
+            host.InjectPointer(at, true);
+            host.Frame();
+            host.InjectPointer(at, false);
+            host.Frame();
+            host.ClearInjectedPointer();
+            pressed = true;
+        }
+        if (!(pressed && g != null && g.hinting && clock.Elapsed.TotalSeconds < 60))
+        {
+            if (!host.Frame()) break;
+            continue;
+        }
+        end = clock.Elapsed.TotalSeconds + seconds;
+    }
+    if (!measuring && (hint || clock.Elapsed.TotalSeconds >= 2))
     {
         // After the deal and the start-up painting: the steady cost of play.
         measuring = true;
@@ -65,7 +91,7 @@ for (int f = 0; clock.Elapsed.TotalSeconds < seconds + 2; f++)
         continue;
     }
     var gm = GameManager.instance;
-    if (!idle && f % 20 == 0 && gm != null && EngineObject.Alive(gm) && gm._Grid.Length > 0)
+    if (!idle && !hint && f % 20 == 0 && gm != null && EngineObject.Alive(gm) && gm._Grid.Length > 0)
     {
         var cell = gm._Grid[rng.Next(gm._Grid.GetLength(0)), rng.Next(gm._Grid.GetLength(1))];
         if (cell != null && !cell.IsEmpty())
@@ -108,6 +134,7 @@ me.Refresh();
 double cpu = (me.TotalProcessorTime - cpu0).TotalMilliseconds;
 int run = host.FramesRun - run0, drawn = host.FramesDrawn - drawn0;
 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+if (hint) Console.WriteLine($"hint: CPU {cpu / 1000 * 10 / seconds:F3} s per 10 s, {drawn} of {run} frames drawn, {cpu / Math.Max(1, drawn):F2} ms per drawn frame");
 Console.WriteLine($"{(map ? "map" : "board")}: {run} frames in {seconds} s, {drawn} drawn, CPU {cpu / Math.Max(1, run):F2} ms per frame ({cpu / Math.Max(1, drawn):F2} ms per drawn frame), {alloc / Math.Max(1, run)} bytes allocated per frame (game included)");
 host.Close();
 

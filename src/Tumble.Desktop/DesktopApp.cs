@@ -51,17 +51,20 @@ public static class DesktopApp
     }
 
     /// <summary>
-    /// Start-up, in order: make sure a window can open at all; open the data folder and its log;
-    /// ready the runtime; then, side by side, rasterise the face and make the game (its first frame
-    /// run and painted) on other threads while this one opens the window; hand both to the window;
-    /// play.
+    /// Start-up, in order: make sure a window can open at all (a display, then OpenGL 3.3), before
+    /// anything is written; open the data folder and its log; then, side by side, rasterise the
+    /// face and make the game (its first frame run and painted) on other threads while this one
+    /// opens the window; hand both to the window; play.
     /// </summary>
     private static int StartAndPlay(CommandLine cl, AppInfo app, TextWriter stderr)
     {
         if (!WindowCanOpen(stderr)) return 1;
+        // The runtime first: it compiles the game ahead on other cores while the OpenGL check
+        // loads the driver, and neither writes into the data folder.
+        ReadyRuntime();
+        if (!OpenGlAvailable(stderr)) return 1;
         var (dataDir, log) = OpenDataFolder(cl, stderr);
         app.Log = log;
-        ReadyRuntime();
         var fontTask = Task.Run(() => LoadFont(log));
         var hostOptions = new HostOptions
         {
@@ -72,7 +75,7 @@ public static class DesktopApp
         };
         var deferredAudio = new DeferredAudio();
         var gameTask = Task.Run(() => MakeGame(cl, app, dataDir, log, hostOptions, deferredAudio));
-        if (!OpenGlAvailable(stderr) || !OpenWindow(hostOptions, log)) return 1;
+        if (!OpenWindow(hostOptions, log)) return 1;
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
         // The log already has the details; the player only needs to know before playing on.
@@ -89,8 +92,8 @@ public static class DesktopApp
     private static bool WindowCanOpen(TextWriter stderr) => Report(DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
 
     /// <summary>
-    /// OpenGL 3.3 on the display, checked on the window's thread just before the window opens:
-    /// it loads the driver the window needs anyway, while the game is being made beside it.
+    /// OpenGL 3.3 on the display, found by making a context: it loads the driver the window needs
+    /// anyway, so the window opens the quicker for it.
     /// </summary>
     private static bool OpenGlAvailable(TextWriter stderr) => Report(DisplayCheck.OpenGlProblem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
 

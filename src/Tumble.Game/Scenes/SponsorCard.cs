@@ -23,7 +23,7 @@ public static class SponsorCard
         // The card owns the back key while it runs; only its close button ends it early.
         root.AddComponent<BackKeyHandler>();
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(800, 1400);
+        scaler.ReferenceResolution = new Vector2(800, CanvasScaler.ReferenceHeight);
         scaler.MatchWidthOrHeight = 1f;
 
         var backdrop = Ui.Stretch(new GameObject("Backdrop", root.Transform));

@@ -3,24 +3,6 @@ using System.Text;
 
 namespace Tumble.Platform;
 
-public enum TextAlign { Left, Center, Right }
-public enum TextVerticalAlign { Top, Middle, Bottom }
-
-/// <summary>One stretch of one laid-out line: drawn from its top-left corner, in the rect's local space.</summary>
-public readonly record struct TextRun(string Text, float X, float Top, float Width, float Size, bool Bold, Color Color, string? Link);
-
-/// <summary>The laid-out text of a label: runs to draw and the rects of its links.</summary>
-public sealed class TextLayout
-{
-    public List<TextRun> Runs { get; } = new();
-    public List<(string Link, Rect Rect)> LinkRects { get; } = new();
-    public float FontSize { get; internal set; }
-    public Vector2 Size { get; internal set; }
-    public int LineCount { get; internal set; }
-    /// <summary>The text did not fit the rect even at the smallest allowed size.</summary>
-    public bool Overflows { get; internal set; }
-}
-
 /// <summary>
 /// A text label. Plain, or rich when <see cref="RichText"/> is set (see <see cref="Platform.RichText"/>).
 /// With <see cref="AutoSize"/> a text that is too long for its rect shrinks, down to
