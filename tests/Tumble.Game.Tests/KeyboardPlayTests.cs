@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tumble.Game.Services;
 using Tumble.Platform;
 
@@ -153,5 +154,37 @@ public sealed class KeyboardPlayTests
         Assert.Equal("Sound", map.Host.Engine.Focus.Focused?.GameObject.Name);
         keys.Press(Key.Enter);
         Assert.Equal(1, map.Game.Prefs.GetInt(AudioManager.NoSoundKey, 0));
+    }
+
+    [Fact]
+    public void On_a_board_the_cursor_starts_in_the_centre_a_number_picks_its_booster_and_enter_uses_it_under_the_cursor()
+    {
+        using var b = new BoardFixture(BoardFixture.Rows("001", "120", "211"), goals: new() { [0] = 9, [1] = 9, [2] = 9 });
+        var gm = b.Gm;
+        var keys = new KeyPlayer(b.Host);
+        // The first key only shows the cursor, in the centre; Enter there presses nothing yet.
+        keys.Press(Key.Enter);
+        Assert.Equal((1, 1), gm.keyCursor);
+        Assert.Equal("001\n120\n211", b.Picture);
+        var ring = b.Host.Engine.Focus.Ring(b.Host.Engine)!;
+        Assert.True(Vector2.Distance(gm.CellScreenCentre(1, 1), ring.WorldRect.Center) < 0.01f, "the ring is on the cell a press would hit");
+        // The cursor stops at the board's edge.
+        for (int i = 0; i < 3; i++) keys.Press(Key.Left);
+        Assert.Equal((0, 1), gm.keyCursor);
+
+        keys.Press(Key.Digit1);   // the hammer
+        Assert.True(gm.usingBonus);
+        b.Host.RunUntil(() => !gm.loadingBonus, 60);
+        keys.Press(Key.Up);
+        var corner = b.At(0, 2)!;
+        keys.Press(Key.Enter);    // smashes the 0 in the top-left corner
+        Assert.False(gm.usingBonus);
+        Assert.Equal(2, SaveManager.playerData.bonuses[(int)Bonus.Cube]);
+        b.Host.RunFrames(30);
+        Assert.False(EngineObject.Alive(corner));
+        b.Settle();
+
+        keys.Press(Key.Settings);
+        Assert.True(gm.settingsContainer.ActiveSelf);
     }
 }
