@@ -125,32 +125,47 @@ public sealed class PlayThroughTests
         {
             var focus = s.Engine.Focus;
             s.Until(what + " shown", () => button() is { } b && b.IsActiveAndEnabled && Settled(b));
-            for (int i = 0; i < 12 && !done(); i++)
+            // The first key shows the ring; Tab walks it to the button, one step at a time.
+            if (focus.Focused == null)
             {
-                // The first key shows the ring; Tab walks it to the button, Enter presses it.
-                bool onIt = focus.Focused != null && focus.Focused == button();
-                if (onIt) s.Shoot("ring-" + what.Replace(' ', '-'));
-                Xdo("key", onIt ? "Return" : "Tab");
-                s.Frames(8);
+                Key(s, "Tab");
             }
+            for (int i = 0; i < 8 && focus.Focused != button(); i++)
+            {
+                Key(s, "Tab");
+            }
+            Assert.Same(button(), focus.Focused);
+            s.Shoot("ring-" + what.Replace(' ', '-'));
+            Key(s, "Return");
             s.Until(what, done);
         }
 
         public void Cell(Session s, GameManager gm, int x, int y)
         {
-            if (!gm.keyCursorPlaced) { Xdo("key", "Left"); s.Frames(2); }
+            if (!gm.keyCursorPlaced)
+            {
+                Key(s, "Left");
+            }
             var keys = new List<string>();
             var (cx, cy) = gm.keyCursor;
             for (; cx < x; cx++) keys.Add("Right");
             for (; cx > x; cx--) keys.Add("Left");
             for (; cy < y; cy++) keys.Add("Up");
             for (; cy > y; cy--) keys.Add("Down");
-            if (keys.Count > 0) Xdo(new[] { "key", "--delay", "20" }.Concat(keys).ToArray());
-            s.Until("the cursor on the cell", () => gm.keyCursor == (x, y), 120);
-            Xdo("key", "Return");
+            foreach (var k in keys) Key(s, k);
+            Assert.Equal((x, y), gm.keyCursor);
+            Key(s, "Return");
         }
 
         public void Back(Session s) => Xdo("key", "Escape");
+
+        /// <summary>A key, and the frames until the game has taken it.</summary>
+        public static void Key(Session s, string key)
+        {
+            int before = s.Engine.Input.KeysTaken;
+            Xdo("key", key);
+            s.Until("the key " + key + " taken", () => s.Engine.Input.KeysTaken > before, 120);
+        }
 
         /// <summary>Keys go to the window that has the focus; with no window manager that is
         /// wherever the pointer is, unless the window asks for it.</summary>
@@ -285,7 +300,7 @@ public sealed class PlayThroughTests
                     s.Shoot("map");
 
                     // The map's settings: the sound off.
-                    if (hand is Keyboard) Xdo("key", "s");
+                    if (hand is Keyboard) Keyboard.Key(s, "s");
                     else Click(MapSettingsButton(s.Engine).RectTransform.WorldRect.Center);
                     s.Until("the map's settings", () => Named(menu.settingsContainer, "Sound") is { } b && Settled(b));
                     hand.Button(s, () => Named(menu.settingsContainer, "Sound"), "the sound off", () => !AudioManager._hasSound);

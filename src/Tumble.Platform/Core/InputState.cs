@@ -105,6 +105,9 @@ public sealed class InputState
     /// <summary>Keys waiting for a later frame.</summary>
     public int PendingKeys => _keys.Count;
 
+    /// <summary>Keys handed to frames so far: a driver of the window can wait for its key to be seen.</summary>
+    public int KeysTaken { get; private set; }
+
     /// <summary>Takes what the frame sees: at most one press and the release that followed it.</summary>
     internal void BeginFrame()
     {
@@ -143,6 +146,7 @@ public sealed class InputState
         if (_keys.TryDequeue(out var k))
         {
             (KeyPressed, KeyShift) = k;
+            KeysTaken++;
             KeyboardActive = true;
             _keyboardSince = _latest;
         }
