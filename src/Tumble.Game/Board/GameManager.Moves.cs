@@ -123,7 +123,7 @@ public sealed partial class GameManager
         }
     }
 
-    private bool HintAllowed() => hinting && canPlay;
+    private bool HintAllowed() => hinting && canPlay && !away;
 
     private void EndHint(Cube[] hinted, Vector2[] home)
     {
