@@ -38,6 +38,7 @@ public sealed class PlayThroughTests
         public readonly DesktopHost Host;
         private readonly string _shots;
         private static int _shot;
+        private readonly WindowMemory _placement;
 
         public Session(DesktopHost fixtureHost, string dataDir, string shots)
         {
@@ -57,6 +58,9 @@ public sealed class PlayThroughTests
             var file = GlyphFont.FindFontFile(TextWriter.Null);
             Host.UseFont(file == null ? null : GlyphFont.Rasterise(file, DesktopApp.FontEmPixels, GlyphFont.ShippedCodepoints()));
             engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
+            // As the program does: the window comes back as it was left, and is watched from now on.
+            _placement = new WindowMemory(engine.Prefs);
+            _placement.Restore(TextWriter.Null);
         }
 
         public Engine Engine => Host.Engine;
@@ -66,9 +70,7 @@ public sealed class PlayThroughTests
         public void Until(string what, Func<bool> condition, int cap = Cap)
         {
             for (int i = 0; i < cap && !condition(); i++)
-            {
-                if (!Host.Frame()) { Quit = true; break; }
-            }
+                if (!Frame()) break;
             if (!condition())
             {
                 Shoot("failed-" + what);
@@ -78,8 +80,18 @@ public sealed class PlayThroughTests
 
         public void Frames(int n)
         {
-            for (int i = 0; i < n && !Quit; i++)
-                if (!Host.Frame()) Quit = true;
+            for (int i = 0; i < n && !Quit; i++) Frame();
+        }
+
+        private bool Frame()
+        {
+            if (Quit || !Host.Frame())
+            {
+                Quit = true;
+                return false;
+            }
+            _placement.Watch();
+            return true;
         }
 
         public void Shoot(string name)
@@ -90,6 +102,7 @@ public sealed class PlayThroughTests
 
         public void Dispose()
         {
+            _placement.Flush();
             Host.Detach();
             Engine.Shutdown();
             GameSetup.ResetStatics();
@@ -244,6 +257,9 @@ public sealed class PlayThroughTests
             {
                 using (var s = new Session(fixtureHost, data, shots))
                 {
+                    // The player makes the window a little larger.
+                    Xdo("search", "--name", "^Tumble tests$", "windowsize", "%@", "540", "900");
+                    s.Until("the window resized", () => Raylib.GetScreenWidth() == 540 && Raylib.GetScreenHeight() == 900, 300);
                     if (hand is Keyboard) Keyboard.TakeFocus(s);
                     // A new player: the consent popup comes over the first board.
                     s.Until("the consent popup", () => ConsentButton() != null && GameManager.instance is { canPlay: true });
@@ -323,6 +339,7 @@ public sealed class PlayThroughTests
                     s.Shoot("restart");
                     Assert.Equal(2, SaveManager.playerData.level);
                     Assert.False(AudioManager._hasSound, "the sound stays off");
+                    Assert.Equal((540, 900), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                     Assert.Null(ConsentButton());
                 }
                 return 0;
