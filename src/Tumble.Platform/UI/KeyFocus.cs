@@ -100,12 +100,9 @@ public sealed class KeyFocus
         _buttons.Clear();
         PopupOpen = false;
         _canvases.Clear();
-        foreach (var root in e.Scenes.AllRoots())
-        {
-            if (!root.IsAlive || !root.ActiveSelf) continue;
-            var c = root.GetComponent<Canvas>();
-            if (c != null && c.IsActiveAndEnabled) _canvases.Add(c);
-        }
+        // Runs every frame of keyboard play: no iterator is made here.
+        AddCanvases(e.Scenes.PersistentScene.RootObjects);
+        if (e.Scenes.ActiveScene != null) AddCanvases(e.Scenes.ActiveScene.RootObjects);
         // Stable by sort order: drawn last is on top.
         for (int i = 1; i < _canvases.Count; i++)
         {
@@ -131,6 +128,17 @@ public sealed class KeyFocus
         });
     }
 
+    private void AddCanvases(IReadOnlyList<GameObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.IsAlive || !root.ActiveSelf) continue;
+            var c = root.GetComponent<Canvas>();
+            if (c != null && c.IsActiveAndEnabled) _canvases.Add(c);
+        }
+    }
+
     /// <summary>Topmost first: later siblings before earlier ones, children before their parent.
     /// True once the popup's backdrop is reached.</summary>
     private bool Walk(RectTransform t, in Rect screen)
@@ -141,8 +149,10 @@ public sealed class KeyFocus
         if (nestedCanvas != null && !nestedCanvas.Enabled) return false;
         for (int i = t.ChildCount - 1; i >= 0; i--)
             if (Walk(t.GetChild(i), screen)) return true;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Button b && Usable(b)) _buttons.Add(b);
             else if (c is Graphic g && g.Enabled && g.RaycastTarget && Covers(t.WorldRect, screen)
                      && go.GetComponentInParent<ScrollRect>() == null)
