@@ -155,17 +155,12 @@ public sealed class PlayThroughTests
 
         public void Cell(Session s, GameManager gm, int x, int y)
         {
-            if (!gm.keyCursorPlaced)
+            // One arrow at a time, each chosen from where the cursor is (the first key may only show it).
+            for (int i = 0; i < 40 && (!gm.keyCursorPlaced || !s.Engine.Input.KeyboardActive || gm.keyCursor != (x, y)); i++)
             {
-                Key(s, "Left");
+                var (cx, cy) = gm.keyCursor;
+                Key(s, cx < x ? "Right" : cx > x ? "Left" : cy < y ? "Up" : cy > y ? "Down" : "Left");
             }
-            var keys = new List<string>();
-            var (cx, cy) = gm.keyCursor;
-            for (; cx < x; cx++) keys.Add("Right");
-            for (; cx > x; cx--) keys.Add("Left");
-            for (; cy < y; cy++) keys.Add("Up");
-            for (; cy > y; cy--) keys.Add("Down");
-            foreach (var k in keys) Key(s, k);
             Assert.Equal((x, y), gm.keyCursor);
             Key(s, "Return");
         }

@@ -171,6 +171,13 @@ public sealed class KeyboardPlayTests
         // The cursor stops at the board's edge.
         for (int i = 0; i < 3; i++) keys.Press(Key.Left);
         Assert.Equal((0, 1), gm.keyCursor);
+        // The mouse moves: the cursor hides; the key that brings it back shows it where it was.
+        b.Host.Engine.Input.MovePointer(new Vector2(600, 200));
+        b.Host.Step();
+        Assert.Null(b.Host.Engine.Focus.Ring(b.Host.Engine));
+        keys.Press(Key.Right);
+        Assert.Equal((0, 1), gm.keyCursor);
+        Assert.NotNull(b.Host.Engine.Focus.Ring(b.Host.Engine));
 
         keys.Press(Key.Digit1);   // the hammer
         Assert.True(gm.usingBonus);

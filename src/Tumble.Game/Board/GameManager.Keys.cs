@@ -26,6 +26,12 @@ public sealed partial class GameManager
         if (!canPlay) return false;
         var input = Engine.Current.Input;
         if (input.KeyTakenByUI) return false;
+        // A key after the mouse played shows the cursor where it was, and does nothing else.
+        if (input.KeyWokeKeyboard && keyCursorPlaced && input.KeyPressed is Key.Left or Key.Right or Key.Up or Key.Down or Key.Enter or Key.Space)
+        {
+            ShowKeyCursor();
+            return false;
+        }
         switch (input.KeyPressed)
         {
             case Key.Left: MoveKeyCursor(-1, 0); break;

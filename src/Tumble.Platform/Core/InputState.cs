@@ -53,6 +53,9 @@ public sealed class InputState
     /// presses. The board's cursor and the popups' focus ring are shown only while it holds.
     /// </summary>
     public bool KeyboardActive { get; private set; }
+    /// <summary>This frame's key brought the keyboard back after the pointer played: it only
+    /// shows the cursor or ring where they are, so nothing moves or is pressed unseen.</summary>
+    public bool KeyWokeKeyboard { get; private set; }
 
     /// <summary>Presses and releases waiting for a later frame.</summary>
     public int PendingEvents => _events.Count;
@@ -147,6 +150,7 @@ public sealed class InputState
         {
             (KeyPressed, KeyShift) = k;
             KeysTaken++;
+            KeyWokeKeyboard = !KeyboardActive;
             KeyboardActive = true;
             _keyboardSince = _latest;
         }
@@ -154,6 +158,7 @@ public sealed class InputState
         {
             KeyPressed = Key.None;
             KeyShift = false;
+            KeyWokeKeyboard = false;
             // A pointer that moves a little (a hand resting on the mouse) keeps the keys' cursor;
             // a real move or a press hands play back to the pointer.
             if (PointerDown || Vector2.Distance(_latest, _keyboardSince) > 4f) KeyboardActive = false;

@@ -59,7 +59,7 @@ public sealed class KeyFocus
             Focused = DefaultButton();
             return;
         }
-        if (key == Key.None) return;
+        if (key == Key.None || input.KeyWokeKeyboard) return;
         switch (key)
         {
             case Key.Tab when input.KeyShift:

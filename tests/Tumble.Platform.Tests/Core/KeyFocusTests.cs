@@ -94,6 +94,12 @@ public class KeyFocusTests
             Press(t, k, shift);
             Assert.Equal(focus, FocusName(t));
         }
+        // The mouse plays for a while: the ring hides, and the key that brings it back moves nothing.
+        t.Engine.Input.MovePointer(new Vector2(500, 300));
+        t.Frame();
+        Assert.Null(t.Engine.Focus.Ring(t.Engine));
+        Press(t, Platform.Key.Tab);
+        Assert.Equal("yes", FocusName(t));
         Press(t, Platform.Key.Enter);
         Assert.Equal(new[] { "yes" }, s.Clicks);
         // The popup took every key: the game under it saw none.
