@@ -124,6 +124,8 @@ public sealed class KeyboardPlayTests
         keys.Press(Key.PageDown);
         map.Host.RunUntil(() => !m.mapMoving, 90);
         Assert.InRange(Y37() - start, -40, 40);
+        // The ring marks the level Enter opens.
+        Assert.Same(map.ButtonOf(37), map.Host.Engine.Focus.Ring(map.Host.Engine));
 
         keys.Press(Key.Enter);
         Assert.True(m.StartLevelShowing);

@@ -12,6 +12,8 @@ public sealed partial class MenuManager
     private void MapKeys()
     {
         var input = Engine.Current.Input;
+        // The ring marks the level Enter opens; the blocks relabel their buttons as the map moves.
+        if (input.KeyboardActive && (input.KeyPressed != Key.None || mapMoving)) RingCurrentLevel();
         if (input.KeyTakenByUI || input.KeyPressed == Key.None || !canNavigate) return;
         switch (input.KeyPressed)
         {
@@ -24,6 +26,11 @@ public sealed partial class MenuManager
                 break;
             case Key.Settings: ToggleSettings(); break;
         }
+    }
+
+    private void RingCurrentLevel()
+    {
+        if (SaveManager.playerData != null) Engine.Current.Focus.Cursor = LevelButtonOf(SaveManager.playerData.level);
     }
 
     /// <summary>A glide whose length is <paramref name="units"/>, toward higher levels when positive.</summary>
