@@ -308,6 +308,13 @@ public sealed class PlayThroughTests
                         hand.Back(s);
                         s.Until("the start popup closed", () => !menu.StartLevelShowing && menu.canNavigate);
                     }
+                    if (hand is Keyboard)
+                    {
+                        // A notch up the map, and the ring on the level Enter would open.
+                        Keyboard.Key(s, "Up");
+                        s.Until("the map at rest", () => !menu.mapMoving, 120);
+                        Assert.Same(menu.LevelButtonOf(2), s.Engine.Focus.Ring(s.Engine));
+                    }
                     s.Shoot("map");
 
                     // The map's settings: the sound off.
