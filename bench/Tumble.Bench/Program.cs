@@ -12,7 +12,7 @@ using var host = new HeadlessHost(seed: 1, registerScenes: e => e.Scenes.Registe
 {
     var canvas = new GameObject("canvas");
     canvas.AddComponent<Canvas>();
-    canvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(787.5f, 1400);
+    canvas.AddComponent<CanvasScaler>().ReferenceResolution = CanvasScaler.ReferenceFor(720, 1280);
     for (int i = 0; i < objects; i++)
     {
         var go = new GameObject("piece" + i, canvas.Transform);

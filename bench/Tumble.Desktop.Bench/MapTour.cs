@@ -11,6 +11,8 @@ using Tumble.Platform;
 /// </summary>
 internal static class MapTour
 {
+    private static double _slowest;
+
     /// <summary>The process's peak resident memory (VmHWM), in MiB; 0 where /proc does not tell.</summary>
     private static long PeakMiB()
     {
@@ -28,7 +30,13 @@ internal static class MapTour
     {
         Directory.CreateDirectory(folder);
         var engine = host.Engine;
-        void Frames(int n) { for (int i = 0; i < n; i++) host.Frame(); }
+        void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
+        void Frame()
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Frame();
+            _slowest = Math.Max(_slowest, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
         void Shot(string name)
         {
             host.CaptureNextFrame();
@@ -52,20 +60,13 @@ internal static class MapTour
             for (int i = 0; i <= 12; i++)
             {
                 host.InjectPointer(box.ToWindow(from + new Vector2(0, gameDy * i / 12)), true);
-                host.Frame();
+                Frame();
             }
             host.InjectPointer(box.ToWindow(from + new Vector2(0, gameDy)), false);
-            host.Frame();
-            while (MenuManager.instance!.mapMoving) host.Frame();
+            Frame();
+            while (MenuManager.instance!.mapMoving) Frame();
         }
-        RectTransform? TryButtonOf(int level)
-        {
-            var text = level.ToString(CultureInfo.InvariantCulture);
-            foreach (var b in MenuManager.instance!.mapBlocks)
-                for (int i = 0; i < b.levelTxts.Length; i++)
-                    if (b.levelTxts[i].Value == text) return b.levelRects[i].Children.First(c => c.Name == "LevelButton");
-            return null;
-        }
+        RectTransform? TryButtonOf(int level) => MenuManager.instance!.LevelButtonOf(level);
         // Small drags until the level's button stands well inside the screen.
         void Bring(int level)
         {
@@ -91,7 +92,10 @@ internal static class MapTour
         Press(mm.startLevelPopupRect.Find("Close")!);
         Frames(100);
         Shot("2-map-37");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int framesBefore = host.FramesRun;
         while (MenuManager.instance!.currentBlockIdx < 11) Drag(-700);
+        log.WriteLine($"map tour: up to level 111 in {host.FramesRun - framesBefore} frames, {watch.Elapsed.TotalMilliseconds / Math.Max(1, host.FramesRun - framesBefore):F1} ms a frame on average, the slowest {_slowest:F0} ms");
         Bring(120);
         Shot("3-level-120");
         // Back down with the mouse wheel, two notches a frame, the pointer over the map.

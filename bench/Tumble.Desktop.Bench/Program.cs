@@ -138,16 +138,17 @@ if (hint) Console.WriteLine($"hint: CPU {cpu / 1000 * 10 / seconds:F3} s per 10 
 Console.WriteLine($"{(map ? "map" : "board")}: {run} frames in {seconds} s, {drawn} drawn, CPU {cpu / Math.Max(1, run):F2} ms per frame ({cpu / Math.Max(1, drawn):F2} ms per drawn frame), {alloc / Math.Max(1, run)} bytes allocated per frame (game included)");
 host.Close();
 
-// Every 60 frames: a drag of 15 frames (up, then down the next time) and its glide; the start
-// popup the map opens by itself is closed first.
+// Every 20 frames: a drag of 15 frames (up, then down the next time) and the start of its glide,
+// so the map is always being dragged or gliding; the start popup the map opens by itself is
+// closed first.
 void MapGesture(int f)
 {
     var mm = MenuManager.instance;
     if (mm == null || !EngineObject.Alive(mm)) return;
     if (mm.StartLevelShowing) mm.CloseStartLevelContainer();
-    int phase = f % 60;
+    int phase = f % 20;
     if (phase > 16) return;
-    float dir = f / 60 % 2 == 0 ? -1 : 1;
+    float dir = f / 20 % 2 == 0 ? -1 : 1;
     var at = new Vector2(360, 640 + dir * (phase - 8) * 30);
     host.InjectPointer(box.ToWindow(at), phase < 16);
 }

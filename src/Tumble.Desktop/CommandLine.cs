@@ -13,6 +13,8 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public int Frames { get; init; } = 30;
     public string? ArtSheet { get; init; }
+    /// <summary>For packaging, not listed: the folder the application icons are painted into.</summary>
+    public string? Icons { get; init; }
     public string? Server { get; init; }
     public string? GameCode { get; init; }
     public bool NoAnalytics { get; init; }
@@ -64,7 +66,7 @@ public sealed record CommandLine
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--version": c = c with { Version = true }; break;
                 case "--no-analytics": c = c with { NoAnalytics = true }; break;
-                case "--data-dir" or "--language" or "--seed" or "--screenshot" or "--frames" or "--art-sheet" or "--server" or "--game-code" or "--show":
+                case "--data-dir" or "--language" or "--seed" or "--screenshot" or "--frames" or "--art-sheet" or "--icons" or "--server" or "--game-code" or "--show":
                 {
                     var v = Value();
                     if (string.IsNullOrEmpty(v)) { error = $"{a} needs a value"; return null; }
@@ -73,6 +75,7 @@ public sealed record CommandLine
                         case "--data-dir": c = c with { DataDir = v }; break;
                         case "--screenshot": c = c with { Screenshot = v }; break;
                         case "--art-sheet": c = c with { ArtSheet = v }; break;
+                        case "--icons": c = c with { Icons = v }; break;
                         case "--server":
                             if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                             { error = $"--server: '{v}' is not an http or https address"; return null; }

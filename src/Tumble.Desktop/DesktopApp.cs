@@ -47,21 +47,25 @@ public static class DesktopApp
             using var sheet = Art.ArtPainter.PaintSheet(SpriteCatalog.All, 160);
             return Png.Save(cl.ArtSheet, sheet, new LogWriter(stderr, null)) ? 0 : 1;
         }
+        if (cl.Icons != null) return Art.AppIcon.PaintAll(cl.Icons, new LogWriter(stderr, null)) ? 0 : 1;
         return null;
     }
 
     /// <summary>
-    /// Start-up, in order: make sure a window can open at all; open the data folder and its log;
-    /// ready the runtime; then, side by side, rasterise the face and make the game (its first frame
-    /// run and painted) on other threads while this one opens the window; hand both to the window;
-    /// play.
+    /// Start-up, in order: make sure a window can open at all (a display, then OpenGL 3.3), before
+    /// anything is written; open the data folder and its log; then, side by side, rasterise the
+    /// face and make the game (its first frame run and painted) on other threads while this one
+    /// opens the window; hand both to the window; play.
     /// </summary>
     private static int StartAndPlay(CommandLine cl, AppInfo app, TextWriter stderr)
     {
         if (!WindowCanOpen(stderr)) return 1;
+        // The runtime first: it compiles the game ahead on other cores while the OpenGL check
+        // loads the driver, and neither writes into the data folder.
+        ReadyRuntime();
+        if (!OpenGlAvailable(stderr)) return 1;
         var (dataDir, log) = OpenDataFolder(cl, stderr);
         app.Log = log;
-        ReadyRuntime();
         var fontTask = Task.Run(() => LoadFont(log));
         var hostOptions = new HostOptions
         {
@@ -72,7 +76,7 @@ public static class DesktopApp
         };
         var deferredAudio = new DeferredAudio();
         var gameTask = Task.Run(() => MakeGame(cl, app, dataDir, log, hostOptions, deferredAudio));
-        if (!OpenGlAvailable(stderr) || !OpenWindow(hostOptions, log)) return 1;
+        if (!OpenWindow(hostOptions, log)) return 1;
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
         // The log already has the details; the player only needs to know before playing on.
@@ -89,10 +93,15 @@ public static class DesktopApp
     private static bool WindowCanOpen(TextWriter stderr) => Report(DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
 
     /// <summary>
-    /// OpenGL 3.3 on the display, checked on the window's thread just before the window opens:
-    /// it loads the driver the window needs anyway, while the game is being made beside it.
+    /// OpenGL 3.3 on the display, found by making a hidden window through the window library
+    /// itself (or, where it cannot be reached, by making a context over a connection of our own).
     /// </summary>
-    private static bool OpenGlAvailable(TextWriter stderr) => Report(DisplayCheck.OpenGlProblem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
+    private static bool OpenGlAvailable(TextWriter stderr)
+    {
+        var problem = OpenGlProbe.Problem(out bool probed);
+        if (!probed) return Report(DisplayCheck.OpenGlProblem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
+        return Report(problem == null ? null : $"tumble: cannot open the window: {problem}; {DisplayCheck.HowToRun}", stderr);
+    }
 
     private static bool Report(string? problem, TextWriter stderr)
     {
@@ -150,6 +159,7 @@ public static class DesktopApp
         LanguageManager.LanguageOverride = cl.Language;
         Tumble.Game.Services.DesktopServices.Install(engine, dataDir, analyticsToFiles: !cl.NoAnalytics, log);
         if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
+        Art.CubePainter.Use(AccessOptions.PaletteIn(engine.Prefs));
         if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
         {
             engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
@@ -185,11 +195,22 @@ public static class DesktopApp
     {
         int frames = 0;
         var letters = new FontFallback(log);
+        var palette = AccessOptions.PaletteIn(host.Engine.Prefs);
+        // Screenshots are of the window as asked for, whatever a player left it as.
+        var placement = cl.Screenshot == null ? new WindowMemory(host.Engine.Prefs) : null;
+        placement?.Restore(log);
         while (true)
         {
+            if (AccessOptions.PaletteIn(host.Engine.Prefs) is var chosen && chosen != palette)
+            {
+                palette = chosen;
+                Art.CubePainter.Use(chosen);
+                host.RepaintArt();
+            }
             if (cl.Screenshot != null && frames == cl.Frames - 1) host.CaptureNextFrame();
             if (!host.Frame()) break;
             frames++;
+            placement?.Watch();
             if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1) OpenSound(host, deferredAudio, log);
             if (cl.Screenshot != null && frames >= cl.Frames)
@@ -200,6 +221,7 @@ public static class DesktopApp
                 return 0;
             }
         }
+        placement?.Flush();
         return 0;
     }
 
@@ -246,7 +268,8 @@ public static class DesktopApp
         try
         {
             var file = GlyphFont.FindFontFile(log);
-            return file == null ? null : GlyphFont.Rasterise(file, FontEmPixels, GlyphFont.ShippedCodepoints());
+            return file == null ? null : GlyphFont.Rasterise(file, FontEmPixels, GlyphFont.ShippedCodepoints(),
+                displayFile: GlyphFont.FindDisplayFontFile(log));
         }
         catch (Exception e)
         {

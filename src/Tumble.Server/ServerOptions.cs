@@ -1,28 +1,4 @@
-using System.Globalization;
-
 namespace Tumble.Server;
-
-/// <summary>How often scheduled events start and how long each runs.</summary>
-public sealed record EventSchedule(TimeSpan Length, TimeSpan Every, string Type)
-{
-    public override string ToString() =>
-        $"{Durations.Format(Length)}/{Durations.Format(Every)} ({Type})";
-}
-
-/// <summary>Limits on the scores players post.</summary>
-/// <param name="Max">No total above this is taken.</param>
-/// <param name="StarsPerSecond">The fastest a player can plausibly earn stars.</param>
-/// <param name="Burst">Slack on top of the rate: clocks differ and a post may carry wins whose own posts were lost.</param>
-public sealed record ScoreRules(int Max, double StarsPerSecond, int Burst)
-{
-    /// <summary>The most a score may have grown over <paramref name="elapsed"/>.</summary>
-    public long AllowedRise(TimeSpan elapsed)
-    {
-        var seconds = Math.Max(0, elapsed.TotalSeconds);
-        var rise = Burst + StarsPerSecond * seconds;
-        return rise >= Max ? Max : (long)Math.Floor(rise);
-    }
-}
 
 /// <summary>Every setting of the server; each one is also a command-line option.</summary>
 public sealed class ServerOptions
@@ -82,30 +58,4 @@ public sealed class ServerOptions
             return (null, "--schedule: the length must be positive and no longer than the period");
         return (new EventSchedule(length, every, "stars"), null);
     }
-}
-
-/// <summary>Durations written as 90s, 30m, 48h or 7d.</summary>
-public static class Durations
-{
-    public static bool TryParse(string text, out TimeSpan value)
-    {
-        value = default;
-        if (text.Length < 2) return false;
-        if (!long.TryParse(text.AsSpan(0, text.Length - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return false;
-        if (n > 100_000) return false;
-        value = text[^1] switch
-        {
-            's' => TimeSpan.FromSeconds(n),
-            'm' => TimeSpan.FromMinutes(n),
-            'h' => TimeSpan.FromHours(n),
-            'd' => TimeSpan.FromDays(n),
-            _ => TimeSpan.MinValue,
-        };
-        return value != TimeSpan.MinValue;
-    }
-
-    public static string Format(TimeSpan t) =>
-        t.TotalDays == Math.Floor(t.TotalDays) ? $"{t.TotalDays}d" :
-        t.TotalHours == Math.Floor(t.TotalHours) ? $"{t.TotalHours}h" :
-        t.TotalMinutes == Math.Floor(t.TotalMinutes) ? $"{t.TotalMinutes}m" : $"{(long)t.TotalSeconds}s";
 }

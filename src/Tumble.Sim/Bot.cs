@@ -43,6 +43,13 @@ public sealed class Bot
         // The tutorial takes only a press on the group it shows.
         if (gm.showTutorial) return gm.checkedCubes.Count > 0 ? gm.checkedCubes[0] : groups[0][0];
         if (_kind == BotKind.Random) return groups[_random.Next(groups.Count)][0];
+        if (_kind == BotKind.Rapid)
+        {
+            // A group under a piece still on its way moves that piece's cell mid-fall.
+            var under = groups.Where(g => g.Exists(c => MovingAbove(gm, c))).ToList();
+            var pick = under.Count > 0 ? under : groups;
+            return pick[_random.Next(pick.Count)][0];
+        }
         List<Cube>? best = null;
         long bestScore = long.MinValue;
         foreach (var g in groups)
@@ -123,6 +130,13 @@ public sealed class Bot
         }
         int lowest = group.Min(c => c._y);
         return (useful * 4 + special * 3) * 10_000 + group.Count * 100 - lowest;
+    }
+
+    private static bool MovingAbove(GameManager gm, Cube cube)
+    {
+        for (int y = cube._y + 1; y < gm._Y; y++)
+            if (GroupRules.PieceAt(gm._Grid, cube._x, y) is { _isMoving: true }) return true;
+        return false;
     }
 
     private static int SpecialNear(GameManager gm, int x, int y) =>

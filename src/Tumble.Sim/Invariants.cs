@@ -21,6 +21,12 @@ public static class Invariants
                 var c = cell._cube!;
                 pieces++;
                 if (c._x != x || c._y != y) problems.Add($"piece in cell ({x},{y}) thinks it is at ({c._x},{c._y})");
+                // At rest a piece is drawn on its cell; only its landing bump may still lift or lower it a
+                // little. A stuck board's offered shuffle is laid out in the model before it is bought.
+                var drawn = c._rect.AnchoredPosition;
+                bool offCell = MathF.Abs(drawn.X - (x + 0.5f) * gm.cellSize) > 0.01f || MathF.Abs(drawn.Y - (y + 0.5f) * gm.cellSize) > 0.5f * gm.cellSize;
+                if (offCell && !gm.levelEnded)
+                    problems.Add(FormattableString.Invariant($"piece in cell ({x},{y}) is drawn at ({drawn.X:F1},{drawn.Y:F1})"));
                 if (emptyBelow) problems.Add($"column {x} has a gap under row {y}");
             }
         }

@@ -79,14 +79,7 @@ internal sealed class MapPlayer(HeadlessHost host, Action step, Func<int> waitFo
         Until(() => !Menu.mapMoving);
     }
 
-    private static RectTransform? ButtonOf(int level)
-    {
-        var text = level.ToString(CultureInfo.InvariantCulture);
-        foreach (var b in MenuManager.instance!.mapBlocks)
-            for (int i = 0; i < b.levelTxts.Length; i++)
-                if (b.levelTxts[i].Value == text) return b.levelRects[i].Children.First(c => c.Name == "LevelButton");
-        return null;
-    }
+    private static RectTransform? ButtonOf(int level) => Menu.LevelButtonOf(level);
 
     /// <summary>Presses a button of the start-level popup once the popup stands at full size.</summary>
     private bool PressWhenPoppedIn(string button)

@@ -96,6 +96,7 @@ public static class PlayCommand
         int lastGroup = 0;
 
         bool first = true;
+        var motion = new MotionCheck();
         void Frame()
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -105,6 +106,20 @@ public static class PlayCommand
             r.Frames++;
             if (first) { r.DealTicks = dt; first = false; }
             if (dt > r.MaxFrameTicks) r.MaxFrameTicks = dt;
+            if (options.Check && opened)
+                foreach (var problem in motion.Step(gm)) Violation(problem);
+        }
+
+        void Violation(string problem)
+        {
+            r.Violations++;
+            output.WriteLine(JsonLine.Object(w =>
+            {
+                w.WriteString("violation", problem);
+                w.WriteNumber("level", level);
+                w.WriteNumber("seed", seed);
+                w.WriteNumber("move", r.Presses);
+            }));
         }
 
         void Settled()
@@ -115,12 +130,6 @@ public static class PlayCommand
                 foreach (var problem in Invariants.Check(gm, mode, specialObjects)) Violation(problem);
             lastPress = null;
             lastBooster = null;
-        }
-
-        void Violation(string problem)
-        {
-            r.Violations++;
-            output.WriteLine($"{{\"violation\":\"{problem}\",\"level\":{level},\"seed\":{seed},\"move\":{r.Presses}}}");
         }
 
         // Picks the bot's booster, waits for its overlay and presses its piece.
@@ -161,14 +170,18 @@ public static class PlayCommand
             // The first level's tutorial holds the board closed while its banner comes in.
             bool atRest = gm.fallingCount == 0 && gm.slidingCount == 0 && gm.sweepsRunning == 0 && !gm.isShuffling &&
                           !(gm.showTutorial && !gm.canPlay);
-            if (!atRest) continue;
-
-            if (gm.canPlay)
+            if (atRest) Settled();
+            // The rapid bot does not wait for the board to come to rest.
+            if (gm.canPlay && (atRest || options.Bot == BotKind.Rapid))
             {
-                Settled();
-                if (options.Boosters && !gm.showTutorial && UseBooster()) continue;
+                if (atRest && options.Boosters && !gm.showTutorial && UseBooster()) continue;
                 var cube = bot.Choose(gm);
-                if (cube == null) { r.Result = "closed"; break; }
+                if (cube == null)
+                {
+                    if (!atRest) continue; // what still moves may make a group
+                    r.Result = "closed";
+                    break;
+                }
                 lastGroup = bot.Groups(gm).First(g => g.Contains(cube)).Count;
                 var at = Canvas(gm, cube._x, cube._y);
                 lastPress = (cube._x, cube._y);
@@ -179,11 +192,12 @@ public static class PlayCommand
                 host.PointerUp(at);
                 Frame();
                 r.Presses++;
+                if (!atRest) r.PressesWhileMoving++;
                 continue;
             }
+            if (!atRest) continue;
 
             // The board closed itself at rest: the end-of-move decision has spoken.
-            Settled();
             if (gm.won) { r.Result = "won"; break; }
             if (gm.lost) { r.Result = "stuck"; break; }
             if (gm.levelEnded)
@@ -233,7 +247,7 @@ public static class PlayCommand
 
     private sealed class GameResult
     {
-        public int Level, Seed, Presses, Frames, TargetsLeft, Violations;
+        public int Level, Seed, Presses, PressesWhileMoving, Frames, TargetsLeft, Violations;
         public long MaxFrameTicks, MaxPressTicks, DealTicks;
         public int MaxPressGroup;
         public bool Shuffled;
@@ -246,6 +260,7 @@ public static class PlayCommand
             w.WriteNumber("seed", Seed);
             w.WriteString("result", Result);
             w.WriteNumber("presses", Presses);
+            if (PressesWhileMoving > 0) w.WriteNumber("pressesWhileMoving", PressesWhileMoving);
             w.WriteNumber("frames", Frames);
             w.WriteNumber("targetsLeft", TargetsLeft);
             w.WriteBoolean("shuffled", Shuffled);

@@ -5,8 +5,6 @@ using static Tumble.Commands.CommandLineParts;
 
 namespace Tumble.Sim;
 
-public enum BotKind { Greedy, Random }
-
 public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int Seed, BotKind Bot, bool Shuffle, bool Trace, bool Check, bool Boosters = false)
 {
     /// <summary>
@@ -15,16 +13,11 @@ public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int S
     /// </summary>
     private sealed class Definitions
     {
-        public readonly Option<(int First, int Last)?> Levels = Value<(int, int)?>("--level", "the level, or a range of levels A-B", "N|A-B", null, ReadLevels);
+        public readonly Option<(int First, int Last)?> Levels = Value<(int, int)?>("--level", "the level, or a range of levels A-B", "N|A-B", null, text => Program.ReadLevels(text, "--level", rangeOnly: false));
         public readonly Option<int> Games = WholeNumber("--games", "games per level, each with the next seed", 1, int.MaxValue, 1, "G");
         public readonly Option<int> Seed = Value("--seed", "the first game's seed", "S", 1, text =>
             int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? (seed, null) : (0, $"'{text}' is not a seed"));
-        public readonly Option<BotKind> Bot = Value("--bot", "how the bot chooses its presses: greedy or random", "greedy|random", BotKind.Greedy, text => text switch
-        {
-            "greedy" => (BotKind.Greedy, null),
-            "random" => (BotKind.Random, null),
-            _ => (BotKind.Greedy, $"unknown bot '{text}' (greedy or random)"),
-        });
+        public readonly Option<BotKind> Bot = BotOption(BotKind.Greedy, BotKind.Random, BotKind.Rapid);
         public readonly Option<bool> Shuffle = Flag("--shuffle", "let the board shuffle when no move is left");
         public readonly Option<bool> Trace = Flag("--trace", "print the board after every settled move");
         public readonly Option<bool> Check = Flag("--check", "check the board's invariants after every move; exit code 1 on a breach");
@@ -48,6 +41,22 @@ public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int S
         }
     }
 
+    /// <summary>The --bot option of a command that plays with one of these bots (the first by default).</summary>
+    internal static Option<BotKind> BotOption(params BotKind[] kinds)
+    {
+        var names = kinds.Select(k => k.ToString().ToLowerInvariant()).ToArray();
+        string choices = names.Length == 1 ? names[0] : string.Join(", ", names[..^1]) + " or " + names[^1];
+        return Value("--bot", "how the bot chooses its presses: " + string.Join("; ", kinds.Select(BotHelp)), string.Join('|', names), kinds[0], text =>
+            Array.IndexOf(names, text) is var i and >= 0 ? (kinds[i], null) : (kinds[0], $"unknown bot '{text}' ({choices})"));
+    }
+
+    private static string BotHelp(BotKind kind) => kind switch
+    {
+        BotKind.Greedy => "greedy, the best group once the board is at rest",
+        BotKind.Random => "random, any group once the board is at rest",
+        _ => "rapid, any group of pieces at rest while others still fall",
+    };
+
     /// <summary>The play command, its options and its help.</summary>
     internal static Command Command() => new Definitions().Command();
 
@@ -56,16 +65,5 @@ public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int S
     {
         var definitions = new Definitions();
         return definitions.Read(ParseOrThrow(definitions.Command(), args));
-    }
-
-    private static ((int, int)? Value, string? Error) ReadLevels(string text)
-    {
-        int dash = text.IndexOf('-', 1);
-        if (dash < 0)
-            return Program.ReadLevel(text) is (var level, null) ? ((level, level), null) : (null, Program.ReadLevel(text).Error);
-        var (first, firstError) = Program.ReadLevel(text[..dash]);
-        var (last, lastError) = Program.ReadLevel(text[(dash + 1)..]);
-        if ((firstError ?? lastError) is { } error) return (null, error);
-        return last < first ? (null, $"level range {text} runs backwards") : ((first, last), null);
     }
 }

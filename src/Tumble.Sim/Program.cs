@@ -60,6 +60,22 @@ public static class Program
         return command;
     }
 
+    /// <summary>Levels A-B, or one level N unless <paramref name="rangeOnly"/>.</summary>
+    public static ((int First, int Last)? Value, string? Error) ReadLevels(string text, string option, bool rangeOnly)
+    {
+        int dash = text.IndexOf('-', 1);
+        if (dash < 0)
+        {
+            if (rangeOnly) return (null, $"{option} needs a range A-B, not '{text}'");
+            var (level, error) = ReadLevel(text);
+            return error == null ? ((level, level), null) : (null, error);
+        }
+        var (first, firstError) = ReadLevel(text[..dash]);
+        var (last, lastError) = ReadLevel(text[(dash + 1)..]);
+        if ((firstError ?? lastError) is { } mistake) return (null, mistake);
+        return last < first ? (null, $"level range {text} runs backwards") : ((first, last), null);
+    }
+
     /// <summary>A level number: a whole number of at least 1.</summary>
     public static (int Value, string? Error) ReadLevel(string text)
     {

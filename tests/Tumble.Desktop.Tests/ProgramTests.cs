@@ -9,7 +9,11 @@ public sealed class ProgramTests
     internal static (int Code, string Out, string Err) Start(params string[] args) => StartOn(null, args);
 
     /// <summary>Starts it with DISPLAY set to <paramref name="display"/> (null: as the tests run).</summary>
-    private static (int Code, string Out, string Err) StartOn(string? display, params string[] args)
+    private static (int Code, string Out, string Err) StartOn(string? display, params string[] args) =>
+        StartWith(display == null ? new() : new() { ["DISPLAY"] = display }, args);
+
+    /// <summary>Starts it with these environment variables set on top of the tests' own.</summary>
+    private static (int Code, string Out, string Err) StartWith(Dictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tumble.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -17,7 +21,7 @@ public sealed class ProgramTests
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-config");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-cache");
-        if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -61,6 +65,19 @@ public sealed class ProgramTests
         var sheet = Path.Combine(dir, "..", "sheet.png");
         Assert.Equal(0, StartOn(display, "--art-sheet", sheet).Code);
         Assert.True(File.Exists(sheet));
+    }
+
+    [WindowFact]
+    public void Without_OpenGL_3_3_the_game_says_so_in_one_line_instead_of_crashing_and_writes_nothing()
+    {
+        // Mesa's software renderer told to offer OpenGL 2.1 only: the window library would die here.
+        var dir = Path.Combine(Directory.CreateTempSubdirectory("tumble-nogl").FullName, "data");
+        var (code, _, e) = StartWith(new() { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" }, "--data-dir", dir);
+        Assert.Equal(1, code);
+        // Mesa may say its own piece; ours is one line.
+        var ours = e.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("tumble:", StringComparison.Ordinal)).ToList();
+        Assert.Contains("OpenGL 3.3 is not available", Assert.Single(ours));
+        Assert.False(Directory.Exists(dir), "the data folder was made");
     }
 
     [WindowFact]

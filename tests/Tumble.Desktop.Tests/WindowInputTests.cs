@@ -51,6 +51,7 @@ public sealed class WindowInputTests
             engine.MakeCurrent();
             GameSetup.ResetStatics();
             Host = new DesktopHost(engine, new HostOptions { Painter = Tumble.Desktop.Art.ArtPainter.Paint, Pace = false, DefaultParticleSprite = SpriteCatalog.Puff });
+            GameSetup.ResetStatics();
             GameSetup.Register(engine);
             Host.AttachWindow();
             var file = GlyphFont.FindFontFile(TextWriter.Null);
@@ -151,7 +152,7 @@ public sealed class WindowInputTests
     }
 
     /// <summary>Where a game pixel is on the X screen.</summary>
-    private static (int X, int Y) ScreenOf(Vector2 gamePixel)
+    internal static (int X, int Y) ScreenOf(Vector2 gamePixel)
     {
         var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowFixture.GameW, WindowFixture.GameH);
         var p = box.ToWindow(gamePixel) + Raylib.GetWindowPosition();
@@ -159,7 +160,7 @@ public sealed class WindowInputTests
     }
 
     /// <summary>A quick click per point, all sent before the window polls again.</summary>
-    private static void QuickClicks(params Vector2[] gamePixels)
+    internal static void QuickClicks(params Vector2[] gamePixels)
     {
         var args = new List<string>();
         foreach (var g in gamePixels)
@@ -170,7 +171,7 @@ public sealed class WindowInputTests
         Xdo(args.ToArray());
     }
 
-    private static void Xdo(params string[] args)
+    internal static void Xdo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -251,5 +252,52 @@ public sealed class WindowInputTests
             Assert.Equal(before - a.Count - b.Count, game.Gm.cubesLeft);
             return 0;
         });
+    }
+
+    /// <summary>What the engine's input said in each frame.</summary>
+    private sealed class InputLog : Behaviour
+    {
+        public readonly List<string> Frames = new();
+        protected override void Update()
+        {
+            var i = Engine.Current.Input;
+            string Px(Vector2 v) => $"{MathF.Round(v.X)},{MathF.Round(v.Y)}";
+            var line = new List<string>();
+            if (i.PointerDown) line.Add($"down {Px(i.PressPosition)}");
+            if (i.PointerHeld) line.Add($"held {Px(i.PointerPosition)}");
+            if (i.PointerUp) line.Add($"up {Px(i.ReleasePosition)}");
+            if (Input.MouseScrollDelta != Vector2.Zero) line.Add($"wheel {Input.MouseScrollDelta.Y}");
+            if (line.Count > 0) Frames.Add(string.Join(" ", line));
+        }
+    }
+
+    [XInputFact]
+    public void A_drag_and_the_wheel_reach_the_engine_with_their_positions()
+    {
+        InputLog? log = null;
+        _w.Show(root => log = root.GameObject.AddComponent<InputLog>());
+        _w.Run(host =>
+        {
+            // Game pixels that fall on whole window pixels in the 450 × 800 window (0.625 a game pixel).
+            Vector2 a = new(160, 320), b = new(480, 960);
+            var (ax, ay) = ScreenOf(a);
+            var (bx, by) = ScreenOf(b);
+            string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+            Xdo("mousemove", I(ax), I(ay), "mousedown", "1");
+            host.Frame(); host.Frame();
+            Xdo("mousemove", I(bx), I(by));
+            host.Frame(); host.Frame();
+            Xdo("mouseup", "1", "click", "4", "click", "4", "click", "5", "click", "4");
+            host.Frame(); host.Frame();
+            return 0;
+        });
+        Assert.Equal(new[]
+        {
+            "down 160,320 held 160,320",
+            "held 160,320",
+            "held 480,960",
+            // The release, then four notches (up, up, down, up), all between two frames.
+            "up 480,960 wheel 2",
+        }, log!.Frames.Distinct().ToArray());
     }
 }

@@ -17,14 +17,15 @@ public sealed class BoardFixture : IDisposable
     /// <param name="goals">Colour goals by colour index; in the modes with a special goal, the count of that goal under −1.</param>
     /// <param name="services">Starts the analytics and native services first, as the map does at start-up.</param>
     public BoardFixture(string picture, GameMode mode = GameMode.Classic, Dictionary<int, int>? goals = null,
-        int level = 3, int seed = 1, bool hints = false, bool services = false, Action? beforeBoard = null)
+        int level = 3, int seed = 1, bool hints = false, bool services = false, Action? beforeBoard = null,
+        int screenWidth = 720, int screenHeight = 1280)
     {
         var cells = BoardPicture.Parse(picture);
         int w = cells.GetLength(0), h = cells.GetLength(1);
         goals ??= new Dictionary<int, int>();
         bool specialGoal = mode is GameMode.ObjectFall or GameMode.BreakingBox or GameMode.Flower;
 
-        Game = new TestGame(seed);
+        Game = new TestGame(seed, screenWidth, screenHeight);
         SaveManager.LoadPlayerData();
         beforeBoard?.Invoke();
         if (services)

@@ -157,4 +157,50 @@ public class GravityTests
         Assert.Equal(1, gm._Targets[-1].cubeCount);
         Assert.Equal("...\n...\n.1.", b.Picture);
     }
+
+    [Fact]
+    public void A_fall_whose_cell_drops_mid_fall_goes_on_to_the_new_cell_and_lands_once()
+    {
+        // The 2s go and the 1 sets off for row 2; while it falls the 4s under it go too, so
+        // its cell drops to row 1.
+        using var b = new BoardFixture(Rows(
+            "15", "25", "25", "25", "25", "25", "25", "25", "25",
+            "44",
+            "35"), goals: new() { [0] = 9, [1] = 9, [2] = 9, [3] = 9, [4] = 9, [5] = 9 });
+        var gm = b.Gm;
+        float cell = gm.cellSize;
+        var falling = b.At(0, 10)!;
+        b.PointerTap(0, 2);
+        Assert.Equal((0, 2), (falling._x, falling._y));
+        b.Host.RunFrames(8);
+        Assert.True(falling._isMoving && falling._rect.AnchoredPosition.Y > 3 * cell);
+        b.PointerTap(0, 1);
+        Assert.Equal((0, 1), (falling._x, falling._y));
+
+        var ys = new List<float>();
+        while (falling._isMoving)
+        {
+            ys.Add(falling._rect.AnchoredPosition.Y);
+            b.Host.Step();
+            Assert.True(ys.Count < 100, "the piece never lands");
+        }
+        var steps = ys.Zip(ys.Skip(1), (a, c) => a - c).ToArray();
+        Assert.All(steps, s => Assert.InRange(s, 0, cell + 1e-3f));
+        Assert.True(steps.Zip(steps.Skip(1)).All(s => s.Second >= s.First - 1e-3f), "the fall keeps its speed when its cell drops");
+        // The landing frame snaps onto the new cell, less than a cell below the last step.
+        float centre = 1.5f * cell;
+        Assert.Equal(centre, falling._rect.AnchoredPosition.Y, 3);
+        Assert.InRange(ys[^1] - centre, 0, cell + 1e-3f);
+
+        // Landed once: it rests on its cell and never rises above it again.
+        for (int frame = 0; frame < 40; frame++)
+        {
+            b.Host.Step();
+            Assert.False(falling._isMoving);
+            Assert.True(falling._rect.AnchoredPosition.Y <= centre + 1e-3f, $"frame {frame}: {falling._rect.AnchoredPosition.Y} above {centre}");
+        }
+        b.Settle();
+        Assert.Equal(0, gm.fallingCount);
+        Assert.Equal(new Vector2(0.5f * cell, centre), falling._rect.AnchoredPosition);
+    }
 }

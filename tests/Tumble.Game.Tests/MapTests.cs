@@ -84,11 +84,7 @@ internal sealed class MapGame : IDisposable
     }
 
     /// <summary>The button of a level now on the map.</summary>
-    public RectTransform ButtonOf(int level)
-    {
-        var (b, i) = SlotOf(level);
-        return b.levelRects[i].Children.First(c => c.Name == "LevelButton");
-    }
+    public RectTransform ButtonOf(int level) => Menu.LevelButtonOf(level) ?? throw new InvalidOperationException($"level {level} is not on the map now");
 
     public void TapPixels(Vector2 pixels) => Host.TapPixels(pixels);
 
@@ -358,6 +354,32 @@ public class MapDragTests
         input.AddScroll(new Vector2(0, 3));
         map.Host.RunFrames(10);
         Assert.Equal(covered, Y37());
+    }
+
+    [Fact]
+    public void A_quick_click_on_a_level_after_a_long_drag_opens_it_but_not_during_a_fast_glide()
+    {
+        using var map = new MapGame(37);
+        map.DismissStartPopup();
+        map.Host.RunSeconds(3.5f);
+        var m = map.Menu;
+        var input = map.Host.Engine.Input;
+        // A flick that does not glide (one frame) leaves its speed behind; a long slow drag its time.
+        map.Drag(new Vector2(300, 600), new Vector2(0, 30), 1);
+        map.Drag(new Vector2(300, 600), new Vector2(0, 2), 14);
+        map.Host.RunUntil(() => !m.mapMoving, 60);
+        input.TapBetweenFrames(map.ButtonOf(36).WorldRect.Center);
+        map.Host.Step();
+        Assert.True(m.StartLevelShowing);
+        Assert.Equal(36, SaveManager.currentLevel);
+
+        m.CloseStartLevelContainer();
+        map.Host.Step();
+        map.Drag(new Vector2(300, 900), new Vector2(0, -60), 6);
+        Assert.True(MathF.Abs(m.mapSpeed) > 500);
+        input.TapBetweenFrames(map.ButtonOf(36).WorldRect.Center);
+        map.Host.Step();
+        Assert.False(m.StartLevelShowing);
     }
 
     public static TheoryData<int, float, bool> Presses => new()

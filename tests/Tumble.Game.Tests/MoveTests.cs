@@ -25,6 +25,20 @@ public class MoveTests
     }
 
     [Fact]
+    public void A_pair_still_falling_already_makes_a_move()
+    {
+        // The 0s go; the two 1s fall together, the only pair left on the board, and neither is at rest yet.
+        using var b = new BoardFixture(Rows("1", "1", "0", "0"), goals: new() { [0] = 9, [1] = 9 });
+        var pair = new[] { b.At(0, 3)!, b.At(0, 2)! };
+        b.PointerTap(0, 0);
+        Assert.All(pair, p => Assert.True(p._isMoving));
+        Assert.True(b.Gm.HasMoveLeft());
+        b.Settle();
+        Assert.True(b.Gm.HasMoveLeft());
+        Assert.True(b.Gm.canPlay);
+    }
+
+    [Fact]
     public void A_settled_move_without_a_group_left_closes_the_board()
     {
         using var b = new BoardFixture(Rows("12", "00"), goals: new() { [0] = 9, [1] = 9 });

@@ -44,6 +44,27 @@ public class PressTests
     }
 
     [Theory]
+    [InlineData(800, 600)]    // wider than 9 : 16
+    [InlineData(600, 1400)]   // narrower: the grid is as wide as the screen allows
+    public void On_a_screen_of_another_shape_a_press_on_a_piece_hits_its_cell(int width, int height)
+    {
+        // No two neighbours alike, so every press leaves the board as it is.
+        using var b = new BoardFixture(Rows("01010", "23232", "01010", "23232", "01010", "23232"),
+            goals: new() { [0] = 9, [1] = 9, [2] = 9, [3] = 9 }, screenWidth: width, screenHeight: height);
+        var gm = b.Gm;
+        for (int x = 0; x < gm._X; x++)
+            for (int y = 0; y < gm._Y; y++)
+            {
+                // Where the piece is drawn, in screen pixels, a little off its centre towards a corner.
+                var piece = b.At(x, y)!._rect;
+                var offset = new Vector2(0.3f, -0.3f) * gm.cellSize * height / 1400f;
+                b.Host.TapPixels(piece.Position + offset);
+                Assert.Equal((x, y), gm.touchedCell);
+            }
+        Assert.Equal(30, gm.cubesLeft);
+    }
+
+    [Theory]
     // grid position of the press in cells; the grid's outer edge itself is not on the grid
     [InlineData(0f, 0.5f, false)]
     [InlineData(3f, 0.5f, false)]
@@ -173,6 +194,29 @@ public class PressTests
         Assert.InRange(frames + 6, full / 200f * 30 - 2, full / 200f * 30 + 3);
     }
 
+    public static TheoryData<GameMode, string, int> SpecialGoals => new()
+    {
+        // mode, board, the stage that makes the left special piece go with one more hit
+        { GameMode.ObjectFall, "*0*\n001", 0 },
+        { GameMode.BreakingBox, "#0#\n001", 1 },
+        { GameMode.Flower, "@0@\n001", 3 },
+    };
+
+    [Theory, MemberData(nameof(SpecialGoals))]
+    public void In_the_special_goal_modes_the_progress_bar_counts_the_special_pieces(GameMode mode, string picture, int lastStage)
+    {
+        using var b = new BoardFixture(picture, mode, new() { [-1] = 2 });
+        var gm = b.Gm;
+        if (mode != GameMode.ObjectFall) b.At(0, 1)!._layer = lastStage;
+        // A count of colour goals that would give another fill than one special piece in two.
+        gm.targetCubesToCollect = 7;
+        b.PointerTap(0, 0);
+        b.Settle();
+        b.Host.RunUntil(() => !gm.increasingProgressBar, 300);
+        Assert.Equal(1, gm.targetsToCollect);
+        Assert.Equal(0.5f * gm.progressBarRect.Size.X - 2 * gm.innerProgressRect.AnchoredPosition.X, gm.innerProgressRect.Size.X, 2);
+    }
+
     [Fact]
     public void A_chain_pressed_with_a_partner_loses_its_chain_and_the_partner_goes()
     {
@@ -287,7 +331,7 @@ public class PressTests
     [Fact]
     public void The_lone_piece_message_is_limited_from_level_five()
     {
-        foreach (var (level, shownTwice) in new[] { (3, true), (5, false) })
+        foreach (var (level, shownTwice) in new[] { (3, true), (4, true), (5, false) })
         {
             using var b = new BoardFixture(Rows("01", "10"), goals: new() { [0] = 2, [1] = 2 }, level: level);
             var gm = b.Gm;

@@ -29,6 +29,23 @@ public class SimulatedPlayTests
         Assert.Contains(lines, l => l.Contains("\"result\":\"won\""));
     }
 
+    [Theory]
+    [InlineData("2-9")]
+    [InlineData("10-16")]
+    [InlineData("18")]
+    [InlineData("26")]
+    public void Presses_while_pieces_still_fall_keep_the_board_consistent_in_every_mode(string levels)
+    {
+        var (code, lines) = Play("--level", levels, "--games", "3", "--seed", "11", "--check", "--shuffle", "--bot", "rapid");
+        Assert.DoesNotContain(lines, l => l.Contains("\"violation\""));
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(lines, l => l.Contains("\"result\":\"timeout\""));
+        // The bot did press while pieces moved, in every level played.
+        var games = lines.Where(l => l.StartsWith("{\"level\"", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(games);
+        Assert.All(games.GroupBy(g => g[..g.IndexOf(',', StringComparison.Ordinal)]), level => Assert.Contains(level, g => g.Contains("\"pressesWhileMoving\"")));
+    }
+
     [Fact]
     public void A_bot_spending_boosters_keeps_every_mode_consistent_and_the_trace_names_each_booster()
     {

@@ -101,20 +101,6 @@ internal static class Shapes
         return p.Detach();
     }
 
-    /// <summary>A regular polygon (used for gems and hubs).</summary>
-    public static SKPath Polygon(float cx, float cy, float r, int n, float rotationDeg = -90)
-    {
-        using var p = new PathMaker();
-        for (int i = 0; i < n; i++)
-        {
-            float a = (rotationDeg + i * 360f / n) * MathF.PI / 180f;
-            float x = cx + MathF.Cos(a) * r, y = cy + MathF.Sin(a) * r;
-            if (i == 0) p.MoveTo(x, y); else p.LineTo(x, y);
-        }
-        p.Close();
-        return p.Detach();
-    }
-
     /// <summary>A soft cloud of overlapping circles.</summary>
     public static SKPath Cloud(float cx, float cy, float w)
     {

@@ -7,32 +7,13 @@ using Tumble.Platform;
 
 namespace Tumble.Desktop.Hosting;
 
-/// <summary>How the window is set up.</summary>
-internal sealed class HostOptions
-{
-    public int WindowWidth { get; init; } = 450;
-    public int WindowHeight { get; init; } = 800;
-    /// <summary>The fixed screen the game sees, in its own pixels (9 : 16).</summary>
-    public int GameWidth { get; init; } = 720;
-    public int GameHeight { get; init; } = 1280;
-    public string Title { get; init; } = "Tumble";
-    public TextWriter Log { get; init; } = TextWriter.Null;
-    public required SpritePainter Painter { get; init; }
-    /// <summary>Sleep out the rest of each 1/30 s; off for screenshots and tests, which run flat out.</summary>
-    public bool Pace { get; init; } = true;
-    /// <summary>Height of the game's main canvas in units (what sprite sizes are given in).</summary>
-    public float CanvasHeight { get; init; } = 1400f;
-    /// <summary>Drawn for particles whose effect names no sprite.</summary>
-    public Sprite? DefaultParticleSprite { get; init; }
-}
-
 /// <summary>
 /// The window around an engine: feeds it the pointer (mapped from the letterboxed window to the
 /// game's pixels, y up), the back key, focus and minimise notices, steps it 30 times a second and
 /// draws what changed. A frame that would look exactly like the one on screen is not drawn at all:
 /// the window only polls input and sleeps, so an idle game costs next to nothing.
 /// </summary>
-internal sealed unsafe class DesktopHost : IDisposable
+internal sealed class DesktopHost : IDisposable
 {
     private const float FramePeriod = 1f / 30f;
     private readonly HostOptions _o;
@@ -142,6 +123,13 @@ internal sealed unsafe class DesktopHost : IDisposable
         _redraw = true;
     }
 
+    /// <summary>Paints every sprite again as it next shows (the art's colours changed).</summary>
+    public void RepaintArt()
+    {
+        _atlas.Reset(_atlas.Scale);
+        _redraw = true;
+    }
+
     private Letterbox CurrentBox() =>
         new(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), _o.GameWidth, _o.GameHeight);
 
@@ -157,8 +145,6 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>Maps a window point (top-left origin, y down) to the game's pixels (bottom-left, y up).</summary>
     public Vector2 WindowToGame(Vector2 windowPoint) => InputBox().ToGame(windowPoint);
-
-    public void RequestRedraw() => _redraw = true;
 
     /// <summary>The next frame is drawn (only what changed, as ever) and read back; <see cref="TakeCapture"/> then returns it.</summary>
     public void CaptureNextFrame() => _capture.Request();
@@ -188,7 +174,6 @@ internal sealed unsafe class DesktopHost : IDisposable
             return true;
         }
 
-        ReadKeys();
         FeedInput();
         _sound?.Update();
         double now = _clock.Elapsed.TotalSeconds;
@@ -319,53 +304,16 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>
-    /// Keys from raylib's queue of presses, which keeps every press of the last poll, so a key
-    /// tapped quicker than a frame still counts (its up/down state would not show it).
-    /// </summary>
-    private void ReadKeys()
-    {
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            switch ((KeyboardKey)k)
-            {
-                case KeyboardKey.Escape or KeyboardKey.Backspace:
-                    Engine.Input.PressBack();
-                    break;
-                case KeyboardKey.F11:
-                    Raylib.ToggleBorderlessWindowed();
-                    _redraw = true;
-                    break;
-            }
-        }
-    }
-
-    /// <summary>Hands the engine every press and release since the last frame, in order, and where the pointer is now.</summary>
+    /// <summary>Keys, then every press and release since the last frame, in order, and where the pointer is now.</summary>
     private void FeedInput()
     {
-        var input = Engine.Input;
+        if (WindowEvents.ReadKeys(Engine.Input)) _redraw = true;
         if (_injected is { } inj)
         {
             WindowEvents.Clear();
-            input.SetPointer(WindowToGame(inj.Window), inj.Held);
-            return;
+            Engine.Input.SetPointer(WindowToGame(inj.Window), inj.Held);
         }
-        var now = WindowToGame(Raylib.GetMousePosition());
-        if (WindowEvents.Chained)
-        {
-            while (WindowEvents.TryTake(out var p))
-            {
-                if (p.Down) input.QueuePress(WindowToGame(p.Window));
-                else input.QueueRelease(WindowToGame(p.Window));
-            }
-            input.MovePointer(now);
-            input.AddScroll(WindowEvents.TakeScroll());
-        }
-        else
-        {
-            input.SetPointer(now, Raylib.IsMouseButtonDown(MouseButton.Left));
-            input.AddScroll(Raylib.GetMouseWheelMoveV());
-        }
+        else WindowEvents.Feed(Engine.Input, InputBox());
     }
 
     private void Pace()

@@ -30,8 +30,8 @@ internal static unsafe class DisplayCheck
     public static string? Problem(string? display) => Line(Missing(display, openGl: false));
 
     /// <summary>
-    /// Whether the display gives OpenGL 3.3, found by making a context as the window will: this
-    /// loads the OpenGL driver, which takes a while, so it runs beside the rest of start-up.
+    /// Whether the display gives OpenGL 3.3, found by making a context as the window will; this
+    /// loads the OpenGL driver (some tens of milliseconds), which the window then finds loaded.
     /// </summary>
     public static string? OpenGlProblem(string? display) => Line(Missing(display, openGl: true));
 

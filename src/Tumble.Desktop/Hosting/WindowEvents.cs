@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tumble.Platform;
 
 namespace Tumble.Desktop.Hosting;
 
@@ -19,7 +20,8 @@ internal static unsafe class WindowEvents
     public readonly record struct Press(bool Down, Vector2 Window);
 
     private const int Left = 0, Release = 0, Pressed = 1;
-    private static readonly string[] GlfwSetters = { "glfwSetMouseButtonCallback", "glfwSetScrollCallback" };
+    // CloseWindow is exported too: where the table puts it tells whether the table is the loaded library's.
+    private static readonly string[] Wanted = { "glfwSetMouseButtonCallback", "glfwSetScrollCallback", "CloseWindow" };
     private static readonly Queue<Press> _presses = new();
     private static Vector2 _scroll;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButton;
@@ -36,8 +38,13 @@ internal static unsafe class WindowEvents
         string? why = null;
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         var symbols = NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)
-            ? LocalSymbols.Find(initWindow, "InitWindow", GlfwSetters, out why)
+            ? LocalSymbols.Find(initWindow, "InitWindow", Wanted, out why)
             : null;
+        if (symbols != null && (!NativeLibrary.TryGetExport(lib, "CloseWindow", out var closeWindow) || closeWindow != symbols["CloseWindow"]))
+        {
+            why = "the library's file on disk is not the one loaded";
+            symbols = null;
+        }
         if (symbols == null)
         {
             log.WriteLine($"input: presses are read once a frame, a click quicker than a frame can be missed ({why ?? "no InitWindow export"})");
@@ -68,11 +75,57 @@ internal static unsafe class WindowEvents
         _scroll += new Vector2((float)x, (float)y);
     }
 
+    /// <summary>
+    /// Hands an engine every press and release recorded since the last call, in order, at their
+    /// places in the game, then where the pointer is now and how far the wheel turned.
+    /// </summary>
+    public static void Feed(InputState input, in Letterbox box)
+    {
+        var now = box.ToGame(Raylib.GetMousePosition());
+        if (!Chained)
+        {
+            input.SetPointer(now, Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.AddScroll(Raylib.GetMouseWheelMoveV());
+            return;
+        }
+        while (TryTake(out var p))
+        {
+            if (p.Down) input.QueuePress(box.ToGame(p.Window));
+            else input.QueueRelease(box.ToGame(p.Window));
+        }
+        input.MovePointer(now);
+        input.AddScroll(TakeScroll());
+    }
+
+    /// <summary>
+    /// Keys from raylib's queue of presses, which keeps every press of the last poll, so a key
+    /// tapped quicker than a frame still counts (its up/down state would not show it). Escape and
+    /// Backspace are the back key, F11 toggles full screen; true when it did.
+    /// </summary>
+    public static bool ReadKeys(InputState input)
+    {
+        bool resized = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)k)
+            {
+                case KeyboardKey.Escape or KeyboardKey.Backspace:
+                    input.PressBack();
+                    break;
+                case KeyboardKey.F11:
+                    Raylib.ToggleBorderlessWindowed();
+                    resized = true;
+                    break;
+            }
+        }
+        return resized;
+    }
+
     /// <summary>The next recorded press or release, oldest first.</summary>
-    public static bool TryTake(out Press press) => _presses.TryDequeue(out press);
+    private static bool TryTake(out Press press) => _presses.TryDequeue(out press);
 
     /// <summary>The wheel movement since the last call, in notches.</summary>
-    public static Vector2 TakeScroll()
+    private static Vector2 TakeScroll()
     {
         var s = _scroll;
         _scroll = Vector2.Zero;

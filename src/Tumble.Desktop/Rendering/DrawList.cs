@@ -21,6 +21,8 @@ internal struct DrawItem
     public string? Text;
     public float X, Top, Size;
     public bool Bold;
+    /// <summary>Written in the display face.</summary>
+    public bool Display;
     public float Width;
     public Matrix3x2 Matrix;
     /// <summary>What it covers on screen (game pixels, inside its clip); empty for clip items.</summary>
@@ -294,6 +296,7 @@ internal sealed class DrawList
             BeginItem(3);
             _ih.Add(run.Text);
             _ih.Add(run.X); _ih.Add(run.Top); _ih.Add(run.Size); _ih.Add(run.Bold ? 1 : 0);
+            _ih.Add(label.Face == TextFace.Display ? 1 : 0);
             AddColor(color);
             _ih.Add(world.M11); _ih.Add(world.M12); _ih.Add(world.M21); _ih.Add(world.M22);
             _ih.Add(world.M31); _ih.Add(world.M32);
@@ -310,7 +313,7 @@ internal sealed class DrawList
             AddItem(new DrawItem
             {
                 Kind = DrawKind.Text, Text = run.Text, X = run.X, Top = run.Top, Size = run.Size, Width = run.Width,
-                Bold = run.Bold, Color = color, Matrix = world, BoundsMin = min, BoundsMax = max,
+                Bold = run.Bold, Display = label.Face == TextFace.Display, Color = color, Matrix = world, BoundsMin = min, BoundsMax = max,
             });
         }
     }

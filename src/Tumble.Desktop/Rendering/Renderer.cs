@@ -231,21 +231,24 @@ internal sealed unsafe class Renderer : IDisposable
         float pen = it.X;
         float tw = font.AtlasWidth, th = font.AtlasHeight;
         // Bold runs: the glyph twice, a little apart, which is what the wider advance makes room for.
+        // The display face is bold itself, except for letters the body face stands in for.
         float boldShift = it.Bold ? GlyphFont.BoldExtra * size * 0.6f : 0f;
+        bool display = it.Display && font.DisplayFile != null;
         var m = it.Matrix;
         foreach (var rune in it.Text!.EnumerateRunes())
         {
             int cp = rune.Value;
-            var g = font.GlyphOf(cp);
+            var g = display ? font.DisplayGlyphOf(cp) : font.GlyphOf(cp);
+            float shift = display && font.DisplayHas(cp) ? 0f : boldShift;
             if (g.Width > 0 && cp != ' ')
             {
                 float left = pen + g.Left * k, top = baseline + g.Top * k;
                 float right = left + g.Width * k, bottom = top - g.Height * k;
                 float u0 = g.AtlasX / tw, v0 = g.AtlasY / th, u1 = (g.AtlasX + g.Width) / tw, v1 = (g.AtlasY + g.Height) / th;
                 GlyphQuad(m, left, top, right, bottom, u0, v0, u1, v1, it.Color);
-                if (boldShift > 0) GlyphQuad(m, left + boldShift, top, right + boldShift, bottom, u0, v0, u1, v1, it.Color);
+                if (shift > 0) GlyphQuad(m, left + shift, top, right + shift, bottom, u0, v0, u1, v1, it.Color);
             }
-            pen += font.Advance(cp, size, it.Bold);
+            pen += display ? font.DisplayAdvance(cp, size, it.Bold) : font.Advance(cp, size, it.Bold);
         }
     }
 

@@ -12,7 +12,7 @@ public sealed partial class GameManager
         _X = (int)MathF.Floor(LevelData.ratioWidth * _Y);
 
         screenPx = new Vector2(Screen.Width, Screen.Height);
-        screenSizeUI = new Vector2(1400f * Screen.Width / Screen.Height, 1400f);
+        screenSizeUI = CanvasScaler.ReferenceFor(Screen.Width, Screen.Height);
 
         // The grid is 900 units high unless that would make it too wide for the screen.
         cellSize = 900f / _Y;

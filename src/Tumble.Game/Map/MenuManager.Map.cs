@@ -156,6 +156,16 @@ public sealed partial class MenuManager
         }
     }
 
+    /// <summary>The button of a level while one of the two blocks shows it, else null.</summary>
+    public RectTransform? LevelButtonOf(int level)
+    {
+        int k = (int)MathF.Floor((level - 1) / (float)levelPerBlock);
+        int b = k - currentBlockIdx;
+        if (level < 1 || b is < 0 or > 1 || mapBlocks[b] == null) return null;
+        // The button is the flag's first child; an avatar standing on the flag comes after it.
+        return mapBlocks[b].levelRects[level - 1 - k * levelPerBlock].GetChild(0);
+    }
+
     /// <summary>The flags of a flag layout, in level order (depth-first).</summary>
     private static List<RectTransform> FlagsOf(RectTransform layout)
     {
@@ -235,7 +245,7 @@ public sealed partial class MenuManager
                 currentBlockIdx -= 1;
                 RepaintBlock(moved, currentBlockIdx);
             }
-            else if (currentBlockIdx == 0 && LowerBlock.rect.AnchoredPosition.Y > 0)
+            if (currentBlockIdx == 0 && LowerBlock.rect.AnchoredPosition.Y > 0)
             {
                 // Nothing lies below the first level.
                 LowerBlock.rect.AnchoredPosition = Vector2.Zero;
@@ -372,13 +382,17 @@ public sealed partial class MenuManager
         }
     }
 
-    /// <summary>The avatar bobs gently above the current level's button, as long as the map is open.</summary>
+    /// <summary>
+    /// The avatar bobs gently above the current level's button, as long as the map is open. Its
+    /// height moves in whole units: a still map then redraws only when the avatar has visibly
+    /// moved, a few times a second, instead of every frame.
+    /// </summary>
     private IEnumerator AvatarFloating()
     {
         float t = 0;
         while (true)
         {
-            avatarRect.AnchoredPosition = new Vector2(0, 80 + 8 * waveAC.Evaluate(t));
+            avatarRect.AnchoredPosition = new Vector2(0, 80 + MathF.Round(8 * waveAC.Evaluate(t)));
             t += 0.3f * Time.DeltaTime;
             yield return null;
             if (t >= 1) t = 0;

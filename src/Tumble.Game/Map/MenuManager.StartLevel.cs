@@ -33,7 +33,12 @@ public sealed partial class MenuManager
     /// <summary>A level button's press: opens the level written on it, unless the press dragged the map.</summary>
     public void OpenStartLevelContainer(Text textLevel)
     {
-        if (tPressed > MaxPressSeconds || MathF.Abs(mapSpeed) > MaxPressSpeed) return;
+        // A click whose press and release came between two frames never dragged: what the drag
+        // left behind belongs to an earlier press, and only a glide still running counts.
+        bool sameFrame = Input.GetMouseButtonDown();
+        float dragged = sameFrame ? 0 : tPressed;
+        float speed = sameFrame && !mapMoving ? 0 : mapSpeed;
+        if (dragged > MaxPressSeconds || MathF.Abs(speed) > MaxPressSpeed) return;
         if (!int.TryParse(textLevel.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level)) return;
         OpenStartLevelContainer(level);
     }

@@ -13,7 +13,7 @@ public sealed partial class MenuManager : Behaviour
     public static MenuManager? instance;
 
     public Vector2 screenPx;
-    /// <summary>The reference canvas: 1400 high, as wide as the screen's shape makes it.</summary>
+    /// <summary>The reference canvas: as wide as the screen's shape makes it.</summary>
     public Vector2 screenSizeUI;
 
     protected override void Awake()
@@ -24,7 +24,7 @@ public sealed partial class MenuManager : Behaviour
         instance = this;
         CountLevelsPerBlock();
         screenPx = new Vector2(Screen.Width, Screen.Height);
-        screenSizeUI = new Vector2(1400f * Screen.Width / Screen.Height, 1400f);
+        screenSizeUI = CanvasScaler.ReferenceFor(Screen.Width, Screen.Height);
         SaveManager.LoadPlayerData();
         ShowCoins();
         PrepareMapPopups();

@@ -61,6 +61,12 @@ public sealed partial class LanguageManager : Behaviour
     public LocalizedString AreYouSure = new(nameof(AreYouSure));
     public LocalizedString YouWillLoseLife = new(nameof(YouWillLoseLife));
     public LocalizedString quit = new(nameof(quit));
+    /// <summary>The cube palettes' names, in the order of <see cref="CubePalette"/>.</summary>
+    public LocalizedString[] paletteNames =
+    {
+        new("paletteStandard"), new("paletteDeuteranopia"), new("paletteProtanopia"), new("paletteTritanopia"), new("paletteHighContrast"),
+    };
+    public LocalizedString lessMotion = new(nameof(lessMotion));
 
     // Tutorials.
     public LocalizedString tuto1 = new(nameof(tuto1));

@@ -5,7 +5,7 @@ namespace Tumble.Game;
 /// <summary>
 /// Gives the text label on its object the font of the current language, and follows later
 /// changes of language while it is enabled. A language without a font of its own uses the
-/// English one, and without that the package's font for the language.
+/// English one, and without that the default face.
 /// </summary>
 public sealed class LocalizedTMProFontBehaviour : Behaviour
 {
@@ -34,6 +34,6 @@ public sealed class LocalizedTMProFontBehaviour : Behaviour
         if (label == null) return;
         label.Font = fonts.TryGetValue(_localization.CurrentLanguage, out var f) ? f
             : fonts.TryGetValue(Localization.Fallback, out var en) ? en
-            : _localization.CurrentFont;
+            : "";
     }
 }

@@ -3,19 +3,6 @@ using Tumble.Platform;
 
 namespace Tumble.Game;
 
-/// <summary>What <see cref="StoredRecord.Load"/> found under a key.</summary>
-public enum StoredRecordState
-{
-    /// <summary>Nothing is stored under the key; the record is as it was.</summary>
-    Missing,
-    /// <summary>Every stored field was read.</summary>
-    Read,
-    /// <summary>Some fields could not be read and kept their values; the text was kept aside.</summary>
-    Repaired,
-    /// <summary>The text is no record at all; the record is as it was and the text was kept aside.</summary>
-    Unreadable,
-}
-
 /// <summary>
 /// Reads the game's records from the preferences, field by field: one damaged value costs its own
 /// field, which keeps the value the record held before (a new player's), and never the rest.

@@ -3,10 +3,9 @@ using Tumble.Platform;
 
 namespace Tumble.Game.Scenes;
 
-/// <summary>Where the board scene puts things, in units of the 1400-high canvas.</summary>
+/// <summary>Where the board scene puts things, in units of the reference canvas.</summary>
 public static class BoardLayout
 {
-    public const float CanvasHeight = 1400f;
     /// <summary>The grid's authored place: centred on the canvas (the board lowers it a little).</summary>
     public static readonly Vector2 GridPosition = Vector2.Zero;
     /// <summary>How far the frame picture reaches beyond the cells.</summary>
@@ -61,8 +60,4 @@ public static class BoardLayout
 
     /// <summary>Tint of the checkerboard tiles.</summary>
     public static readonly Color CellTint = new(1f, 1f, 1f, 0.16f);
-
-    /// <summary>The main canvas scaler's reference: 1400 high, as wide as the screen's shape asks.</summary>
-    public static Vector2 CanvasReference(int screenWidth, int screenHeight) =>
-        new(CanvasHeight * screenWidth / screenHeight, CanvasHeight);
 }

@@ -3,7 +3,7 @@ using Tumble.Platform;
 
 namespace Tumble.Game.Scenes;
 
-/// <summary>Where the menu scene puts things, in units of the 1400-high canvas.</summary>
+/// <summary>Where the menu scene puts things, in units of the reference canvas.</summary>
 public static class MenuLayout
 {
     // A level button on its flag.
@@ -28,20 +28,20 @@ public static class MenuLayout
     public static readonly Vector2 SettingsButtonSize = new(100f, 100f);
 
     // The start-level popup: title, goals, play.
-    public static readonly Vector2 StartPopupSize = new(680f, 640f);
-    public static readonly Vector2 TargetTitlePosition = new(0, 150f);
+    public static readonly Vector2 StartPopupSize = new(680f, 560f);
+    public static readonly Vector2 TargetTitlePosition = new(0, 120f);
     public static readonly Vector2 TargetTitleSize = new(560f, 60f);
-    public static readonly Vector2 TargetsPosition = new(0, 30f);
+    public static readonly Vector2 TargetsPosition = new(0, 0f);
     public static readonly Vector2 TargetsSize = new(640f, 130f);
     public const float TargetsSpacing = 8f;
     /// <summary>A goal tile; six of them with their spacing fill the goals' row.</summary>
     public static readonly Vector2 GoalTileSize = new(100f, 120f);
-    public static readonly Vector2 GoalPicturePosition = new(0, 14f);
+    public static readonly Vector2 GoalPicturePosition = new(0, 16f);
     public static readonly Vector2 GoalPictureSize = new(70f, 70f);
-    public static readonly Vector2 GoalCountPosition = new(0, -38f);
+    public static readonly Vector2 GoalCountPosition = new(0, -33f);
     public static readonly Vector2 GoalCountSize = new(96f, 40f);
-    public static readonly Vector2 PlayPosition = new(0, -170f);
-    public static readonly Vector2 ClosePosition = new(300f, 280f);
+    public static readonly Vector2 PlayPosition = new(0, -160f);
+    public static readonly Vector2 ClosePosition = new(300f, 240f);
 
     // Settings and quit panels.
     public static readonly Vector2 SettingsPopupSize = new(560f, 400f);

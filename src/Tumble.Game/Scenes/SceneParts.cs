@@ -8,14 +8,14 @@ internal static class SceneParts
 {
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    /// <summary>A root canvas 1400 units high, matching the screen's height.</summary>
+    /// <summary>A root canvas of the reference height, matching the screen's height.</summary>
     public static GameObject MainCanvas(string name, int sortOrder = 0)
     {
         var go = new GameObject(name);
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         var scaler = go.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = BoardLayout.CanvasReference(Screen.Width, Screen.Height);
+        scaler.ReferenceResolution = CanvasScaler.ReferenceFor(Screen.Width, Screen.Height);
         scaler.MatchWidthOrHeight = 1f;
         return go;
     }
@@ -67,6 +67,8 @@ internal static class SceneParts
         text.Value = value;
         text.FontSize = fontSize;
         text.Bold = bold;
+        // Bold labels are the titles, counters and buttons; plain ones are running text.
+        text.Face = bold ? TextFace.Display : TextFace.Body;
         text.Color = color ?? Color.White;
         return text;
     }

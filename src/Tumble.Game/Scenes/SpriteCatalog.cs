@@ -38,7 +38,7 @@ public static class SpriteCatalog
     public static readonly Sprite Chain = Add("chain", 128, 128);
 
     // Board frame.
-    public static readonly Sprite[] Backgrounds = AddSet("bg", 8, 800, 1400);
+    public static readonly Sprite[] Backgrounds = AddSet("bg", 8, 800, (int)CanvasScaler.ReferenceHeight);
     public static readonly Sprite CellTile = Add("cell_tile", 128, 128);
     public static readonly Sprite GridFrame = Add("grid_frame", 300, 300, 40);
     public static readonly Sprite TargetFrame = Add("target_frame", 150, 150, 40);

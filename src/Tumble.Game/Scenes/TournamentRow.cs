@@ -7,7 +7,7 @@ namespace Tumble.Game.Scenes;
 /// <summary>
 /// One row of the tournament standings, and the pictures the tournament controller shows in it.
 /// The controller finds the parts by order: texts name, place, score, reward amount; images
-/// background, (place slot), picture, medal, (star), (reward slot), reward icon.
+/// background, (place slot), picture, medal, (star), (divider), reward icon.
 /// </summary>
 public static class TournamentRow
 {
@@ -43,10 +43,13 @@ public static class TournamentRow
         star.RectTransform.AnchorMin = star.RectTransform.AnchorMax = right;
         Label("Score", star.RectTransform, "", 30, new Vector2(52, 0), new Vector2(70, 50), NameColor);
 
-        var rewardSlot = Picture("RewardSlot", row, SpriteCatalog.BoosterBadge, new Vector2(-70, 0), new Vector2(120, 80), new Color(1, 1, 1, 0.25f), preserveAspect: false);
-        rewardSlot.RectTransform.AnchorMin = rewardSlot.RectTransform.AnchorMax = right;
-        Picture("RewardIcon", rewardSlot.RectTransform, SpriteCatalog.Chest, new Vector2(-25, 0), new Vector2(60, 56));
-        Label("RewardAmount", rewardSlot.RectTransform, "", 26, new Vector2(30, 0), new Vector2(70, 40), NameColor);
+        var divider = Picture("Divider", row, SpriteCatalog.White, new Vector2(-128, 0), new Vector2(3, 60), new Color(0.32f, 0.2f, 0.12f, 0.15f), preserveAspect: false);
+        divider.RectTransform.AnchorMin = divider.RectTransform.AnchorMax = right;
+        // The amount hangs from the icon, so a place without a reward shows neither.
+        var icon = Picture("RewardIcon", row, SpriteCatalog.Chest, new Vector2(-92, 0), new Vector2(56, 52));
+        icon.RectTransform.AnchorMin = icon.RectTransform.AnchorMax = right;
+        var amount = Label("RewardAmount", icon.RectTransform, "", 26, new Vector2(58, 0), new Vector2(64, 40), NameColor);
+        amount.Align = TextAlign.Left;
         return row.GameObject;
     });
 

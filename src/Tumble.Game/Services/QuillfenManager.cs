@@ -117,6 +117,3 @@ public static class QuillfenManager
     /// <summary>The messaging service registers itself on the native side; nothing to do here.</summary>
     public static void RegisterFCM() { }
 }
-
-/// <summary>Status of a progression event of the game-analytics SDK.</summary>
-public enum GAProgressionStatus { Undefined = 0, Start = 1, Complete = 2, Fail = 3 }

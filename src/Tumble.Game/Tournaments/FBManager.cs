@@ -41,6 +41,7 @@ public sealed class FBManager : Behaviour
         fbid = "";
         fbname = "";
         profilepic = null;
+        if (Alive(MenuManager.instance)) MenuManager.instance!.SetFBButtons();
     }
 
     public static bool IsLoggedIn() => false;

@@ -39,7 +39,6 @@ public sealed partial class LiveOpsManager
     public static readonly Color PlayerRowColor = new(0.4392157f, 0.9647059f, 0.1254902f, 1f);
 
     private Coroutine? _countDown;
-    private TournamentScreen? _built;
 
     private TournamentScreen? MapScreen() => Alive(menuManager) ? TournamentScreen.Of(menuManager!) : null;
     private TournamentScreen? BoardScreen() => Alive(gameManager) ? TournamentScreen.Of(gameManager!) : null;
@@ -141,14 +140,15 @@ public sealed partial class LiveOpsManager
         List<int>? order = null;
         if (liveOpData != null && liveOp != null)
             order = RankOrder(liveOpData, liveOp.event_user_id, liveOp.score, out rank);
-        if (Alive(menuManager) && endDate < Clock.UtcNow)
+        // Without an event there is nothing to end: a popup opened after the reward was collected
+        // must not offer another one.
+        if (liveOp != null && Alive(menuManager) && endDate < Clock.UtcNow)
         {
             EventFinished();
             return;
         }
         var screen = MapScreen() ?? BoardScreen();
         if (screen == null) return;
-        _built = screen;
         tournamentScroll = screen.list;
         tournamentLoginContainer = screen.login;
         if (rank > 0 && screen.rank != null) screen.rank.Value = Number(rank);
@@ -366,7 +366,7 @@ public sealed partial class LiveOpsManager
     public void EventFinished()
     {
         var screen = MapScreen();
-        if (screen == null) return;
+        if (screen == null || liveOp == null) return;
         isClaiming = true;
         screen.end?.SetActive(true);
         screen.noStarted?.SetActive(false);

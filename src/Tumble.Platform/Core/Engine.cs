@@ -289,22 +289,3 @@ public sealed class Engine
     /// <summary>The topmost object that takes presses at a screen point (what a press there would hit).</summary>
     public GameObject? RaycastUI(System.Numerics.Vector2 screenPoint) => UI.Raycast(this, screenPoint);
 }
-
-public enum FramePhase { Idle, NativeMessages, UIInput, Update, Sequences, Destroy, SceneLoad, Layout }
-
-public sealed class EngineOptions
-{
-    public int Seed { get; init; } = Environment.TickCount;
-    public IClock? Clock { get; init; }
-    public PreferencesStore? Preferences { get; init; }
-    public int ScreenWidth { get; init; } = 720;
-    public int ScreenHeight { get; init; } = 1280;
-    public float? FixedFrameTime { get; init; }
-    public AppInfo? App { get; init; }
-    public IAudioBackend? Audio { get; init; }
-    public IFontMetrics? FontMetrics { get; init; }
-    public IAnalyticsServices? Analytics { get; init; }
-}
-
-/// <summary>Audio backends that need to follow game time (the recording one) implement this.</summary>
-public interface IFrameAware { void OnFrame(float deltaTime); }

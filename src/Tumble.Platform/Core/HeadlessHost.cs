@@ -40,8 +40,8 @@ public sealed class HeadlessHost : IDisposable
     public IClock Clock { get; }
     public string PrefsFolder { get; }
 
-    /// <summary>Canvas units per screen pixel of the main 1400-high canvas.</summary>
-    public float PixelsPerUnit => Engine.ScreenHeight / 1400f;
+    /// <summary>Screen pixels per unit of the main reference canvas.</summary>
+    public float PixelsPerUnit => Engine.ScreenHeight / CanvasScaler.ReferenceHeight;
 
     public void LoadScene(string name) => Engine.Scenes.LoadSceneNow(name);
 
@@ -71,7 +71,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-3f));
 
-    /// <summary>Screen pixels of a point of the 1400-high reference canvas.</summary>
+    /// <summary>Screen pixels of a point of the reference canvas.</summary>
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * PixelsPerUnit;
 
     /// <summary>Puts the pointer down at a canvas position; the next frame sees the press.</summary>

@@ -60,13 +60,3 @@ public sealed class GameRandom
     /// <summary>A uniform float from 0 to 1, both included.</summary>
     public float Value => Range(0f, 1f);
 }
-
-/// <summary>Random draws of the running game.</summary>
-public static class Rng
-{
-    /// <summary>A uniform integer in the closed range [min, max].</summary>
-    public static int Range(int min, int max) => Engine.Current.Random.Range(min, max);
-    /// <summary>A uniform float in the closed range [min, max].</summary>
-    public static float Range(float min, float max) => Engine.Current.Random.Range(min, max);
-    public static float Value => Engine.Current.Random.Value;
-}

@@ -11,7 +11,6 @@ public sealed class Localization
     public const string Fallback = "en";
 
     private readonly Dictionary<string, Dictionary<string, string>> _tables = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, string> _fonts = new(StringComparer.OrdinalIgnoreCase);
     private string _current = Fallback;
 
     public event Action? LanguageChanged;
@@ -73,13 +72,6 @@ public sealed class Localization
         }
     }
 
-    /// <summary>Loads every "xx.json" of a folder as the table of language "xx".</summary>
-    public void LoadFolder(string folder)
-    {
-        foreach (var file in Directory.GetFiles(folder, "*.json"))
-            AddTableJson(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
-    }
-
     public bool Has(string language) => _tables.ContainsKey(language);
 
     public IReadOnlyDictionary<string, string>? Table(string language) =>
@@ -92,9 +84,4 @@ public sealed class Localization
         if (_tables.TryGetValue(Fallback, out var en) && en.TryGetValue(key, out var e)) return e;
         return key;
     }
-
-    public void SetFont(string language, string fontAsset) => _fonts[language] = fontAsset;
-
-    /// <summary>The font asset of the current language ("" for the default face).</summary>
-    public string CurrentFont => _fonts.TryGetValue(_current, out var f) ? f : _fonts.GetValueOrDefault(Fallback, "");
 }

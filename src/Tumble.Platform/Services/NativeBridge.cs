@@ -3,12 +3,6 @@ using System.Reflection;
 
 namespace Tumble.Platform;
 
-/// <summary>An instance of a native service class, called by method name with text and int arguments.</summary>
-public interface INativeObject
-{
-    void Call(string method, params object[] args);
-}
-
 /// <summary>
 /// The way to native services. Classes are registered by name (on the desktop: stand-ins written
 /// for it); messages from the native side are addressed to a live object by name, queued from any

@@ -33,7 +33,4 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color FromHex(string text) =>
         TryParseHex(text, out var c) ? c : throw new FormatException($"Not a colour: '{text}'.");
-
-    public string ToHex() =>
-        $"#{(int)MathF.Round(R * 255):X2}{(int)MathF.Round(G * 255):X2}{(int)MathF.Round(B * 255):X2}";
 }

@@ -2,21 +2,6 @@ using System.Numerics;
 
 namespace Tumble.Platform;
 
-/// <summary>An axis-aligned rectangle: position of its lower-left corner and its size.</summary>
-public readonly record struct Rect(float X, float Y, float Width, float Height)
-{
-    public float XMin => X;
-    public float YMin => Y;
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public Vector2 Min => new(X, Y);
-    public Vector2 Max => new(X + Width, Y + Height);
-    public Vector2 Size => new(Width, Height);
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
-    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-}
-
 /// <summary>
 /// The rect of a UI object. Its place is given relative to its parent's rect: the anchors mark a
 /// point (or a region) of the parent as fractions of its size, the anchored position offsets the
@@ -52,9 +37,6 @@ public sealed class RectTransform : Component
             return t;
         }
     }
-
-    /// <summary>Sets both anchors to one point.</summary>
-    public void SetAnchors(Vector2 min, Vector2 max) { AnchorMin = min; AnchorMax = max; }
 
     /// <summary>The parent's rect in its own local space (for a root: the screen).</summary>
     internal Rect ParentRect()

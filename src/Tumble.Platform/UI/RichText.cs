@@ -3,11 +3,6 @@ using System.Text;
 
 namespace Tumble.Platform;
 
-/// <summary>The style of a stretch of rich text.</summary>
-public readonly record struct TextStyle(Color? Color, bool Bold, float? Size, string? Link);
-
-public readonly record struct StyledSpan(string Text, TextStyle Style);
-
 /// <summary>
 /// The rich-text subset labels understand: <c>&lt;color=#RRGGBB&gt;</c>, <c>&lt;b&gt;</c>,
 /// <c>&lt;size=N&gt;</c> and <c>&lt;link="id"&gt;</c>, each closed by its end tag. Anything else that

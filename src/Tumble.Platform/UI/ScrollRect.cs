@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Tumble.Platform;
 
-/// <summary>Clips the drawing and the presses of its subtree to its rect.</summary>
-public sealed class RectMask : Behaviour { }
-
 /// <summary>
 /// A scroll view: the <see cref="Content"/> rect moves inside the <see cref="Viewport"/> (which
 /// clips it) when dragged, keeps gliding after release and slows down, and is held so that it

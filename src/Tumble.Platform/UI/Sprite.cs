@@ -26,5 +26,3 @@ public sealed class Sprite
 
     public override string ToString() => $"Sprite({Name})";
 }
-
-public readonly record struct Vector4Border(float Left, float Bottom, float Right, float Top);

@@ -3,24 +3,6 @@ using System.Text;
 
 namespace Tumble.Platform;
 
-public enum TextAlign { Left, Center, Right }
-public enum TextVerticalAlign { Top, Middle, Bottom }
-
-/// <summary>One stretch of one laid-out line: drawn from its top-left corner, in the rect's local space.</summary>
-public readonly record struct TextRun(string Text, float X, float Top, float Width, float Size, bool Bold, Color Color, string? Link);
-
-/// <summary>The laid-out text of a label: runs to draw and the rects of its links.</summary>
-public sealed class TextLayout
-{
-    public List<TextRun> Runs { get; } = new();
-    public List<(string Link, Rect Rect)> LinkRects { get; } = new();
-    public float FontSize { get; internal set; }
-    public Vector2 Size { get; internal set; }
-    public int LineCount { get; internal set; }
-    /// <summary>The text did not fit the rect even at the smallest allowed size.</summary>
-    public bool Overflows { get; internal set; }
-}
-
 /// <summary>
 /// A text label. Plain, or rich when <see cref="RichText"/> is set (see <see cref="Platform.RichText"/>).
 /// With <see cref="AutoSize"/> a text that is too long for its rect shrinks, down to
@@ -30,7 +12,7 @@ public sealed class Text : Graphic
 {
     private string _text = "";
     private TextLayout? _layout;
-    private (string text, float size, Vector2 rect, int metrics, bool rich, bool wrap, bool auto, float min, TextAlign a, TextVerticalAlign v, bool bold, Color color) _key;
+    private (string text, float size, Vector2 rect, int metrics, bool rich, bool wrap, bool auto, float min, TextAlign a, TextVerticalAlign v, bool bold, Color color, TextFace face) _key;
 
     public Text() => RaycastTarget = false;
 
@@ -44,6 +26,7 @@ public sealed class Text : Graphic
     public TextAlign Align { get; set; } = TextAlign.Center;
     public TextVerticalAlign VerticalAlign { get; set; } = TextVerticalAlign.Middle;
     public float LineSpacing { get; set; } = 1f;
+    public TextFace Face { get; set; }
     /// <summary>Name of the font asset (per language); empty for the default face.</summary>
     public string Font { get; set; } = "";
 
@@ -52,9 +35,9 @@ public sealed class Text : Graphic
     {
         get
         {
-            var metrics = GameObject.Engine.FontMetrics;
+            var metrics = GameObject.Engine.FontMetrics.ForFace(Face);
             // The runs carry the label's colour, so a new colour needs a new layout too.
-            var key = (_text, FontSize, Transform.Size, metrics.Revision, RichText, Wrap, AutoSize, MinFontSize, Align, VerticalAlign, Bold, Color);
+            var key = (_text, FontSize, Transform.Size, metrics.Revision, RichText, Wrap, AutoSize, MinFontSize, Align, VerticalAlign, Bold, Color, Face);
             if (_layout == null || key != _key)
             {
                 _key = key;

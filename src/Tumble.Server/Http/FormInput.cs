@@ -6,12 +6,6 @@ using Tumble.Server.Storage;
 
 namespace Tumble.Server.Http;
 
-/// <summary>A request that cannot be taken, with the status and a short reason for the reply.</summary>
-public sealed class RefusedException(int status, string reason) : Exception(reason)
-{
-    public int Status => status;
-}
-
 /// <summary>
 /// Reads and checks the urlencoded forms the game posts. Anything that is not exactly what the
 /// game sends is refused before it reaches the database.

@@ -1,55 +1,6 @@
 using System.Data.Common;
-using System.Security.Cryptography;
-using System.Text;
 
 namespace Tumble.Server.Storage;
-
-public sealed record EventRow(long Id, string Type, DateTimeOffset Start, DateTimeOffset End, int GroupSize)
-{
-    /// <summary>An event runs from its start up to, but not including, its end.</summary>
-    public bool RunsAt(DateTimeOffset now) => Start <= now && now < End;
-}
-
-public sealed record EventSummary(EventRow Event, int Groups, long Members);
-
-public sealed record StandingsRow(int MemberNo, string Name, int Score, string SocialId);
-
-public enum Refusal { None, UnknownEvent, NotRunning, NotMember, WrongSecret, ScoreDown, ScoreImplausible }
-
-/// <param name="Secret">Told to the player once, in the registration reply; only its hash is kept.</param>
-public readonly record struct Registration(Refusal Refusal, int Group, int MemberNo, string Secret = "");
-
-public readonly record struct ScoreUpdate(Refusal Refusal, int Score);
-
-public enum EndResult { Ended, AlreadyOver, NotFound }
-
-/// <summary>Supplies member numbers; the real one is random so nobody can guess another's.</summary>
-public interface IMemberNumbers
-{
-    int Next();
-}
-
-public sealed class RandomMemberNumbers : IMemberNumbers
-{
-    public int Next() => RandomNumberGenerator.GetInt32(1, int.MaxValue);
-}
-
-/// <summary>The secret of one membership: 128 random bits as hex, kept only as its SHA-256.</summary>
-public static class MemberSecret
-{
-    public const int Length = 32;
-
-    public static string New() => RandomNumberGenerator.GetHexString(Length, lowercase: true);
-
-    public static string Hash(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
-
-    /// <summary>Whether <paramref name="secret"/> is the one whose hash is stored; in the same time whatever it is.</summary>
-    public static bool Matches(string? secret, string storedHash)
-    {
-        if (secret is null || storedHash.Length == 0) return false;
-        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Hash(secret)), Encoding.ASCII.GetBytes(storedHash));
-    }
-}
 
 /// <summary>
 /// What the server reads and writes, as plain parameterised SQL that both databases understand.

@@ -125,6 +125,24 @@ public sealed class ScreenTests
         Assert.Equal(2, Rows(MenuManager.instance).Count);
     }
 
+    [Fact]
+    public void A_popup_asked_for_while_the_wheel_is_open_waits_until_the_wheel_has_closed()
+    {
+        using var t = MapWithStandings(score: 3, Group((1, "Ana", 9)));
+        var mm = MenuManager.instance!;
+        mm.OpenDailySpin();
+        t.Host.RunUntil(() => EngineObject.Alive(DailySpin.instance), 30);
+        t.Live.OpenPopup();
+        t.Host.RunFrames(60);
+        Assert.False(mm.TournamentShowing);
+
+        DailySpin.instance!.CloseDailySpin();
+        t.Host.RunUntil(() => !EngineObject.Alive(DailySpin.instance), 300);
+        t.Host.RunUntil(() => mm.TournamentShowing, 30);
+        t.RunUntil(() => !t.Live.animating);
+        Assert.Equal(2, Rows(mm).Count);
+    }
+
     [Theory]
     [InlineData(4, 1, 3)]
     [InlineData(7, 2, 3)]
@@ -176,8 +194,11 @@ public sealed class ScreenTests
 
         late.Gate!.SetResult();
         t.Settle();
+        // Nor does the popup opened again once the event is gone.
+        t.Live.OpenPopup();
+        t.Settle();
+        MenuManager.instance!.CloseTournament();
         Assert.False(t.Live.isClaiming);
-        Assert.False(MenuManager.instance.TournamentShowing);
         Assert.Equal(coins, SaveManager.playerData.coins);
         Assert.False(t.Prefs.HasKey(LiveOpsManager.LiveOpKey));
     }

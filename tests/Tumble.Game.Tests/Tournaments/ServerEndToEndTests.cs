@@ -143,3 +143,18 @@ public sealed class ServerEndToEndTests : IAsyncLifetime, IDisposable
         return k < 0 ? -1 : data.users_scores[k];
     }
 }
+
+public sealed class CareerServerOptionTests
+{
+    [Theory]
+    [InlineData("ftp://127.0.0.1/", false)]
+    [InlineData("not an address", false)]
+    [InlineData("http://127.0.0.1:5180/", true)]
+    [InlineData("https://tournaments.example/tumble/", true)]
+    public void The_career_takes_only_an_http_or_https_server(string server, bool taken)
+    {
+        string[] args = { "--levels", "1-2", "--server", server };
+        if (taken) Assert.Equal(server, Tumble.Sim.CareerOptions.Parse(args).Server);
+        else Assert.Throws<Tumble.Commands.UsageException>(() => Tumble.Sim.CareerOptions.Parse(args));
+    }
+}

@@ -1,34 +1,5 @@
 namespace Tumble.Platform;
 
-/// <summary>The game-analytics SDK: design and progression events.</summary>
-public interface IGameAnalyticsSdk
-{
-    void Initialize();
-    void NewDesignEvent(string eventId, float value);
-    void NewProgressionEvent(string status, string progression01, string progression02, string progression03, int score);
-}
-
-/// <summary>How the web-analytics tracker is set up before its first hit.</summary>
-public sealed record WebTrackerConfig(
-    string AppVersion, bool AnonymizeIp, string AppIdentifier, string ProductName, bool AdvertisingIdCollection,
-    int SessionTimeoutSeconds, int DispatchPeriodSeconds, int SampleFrequencyPercent, string LogLevel, string AndroidTrackingCode);
-
-/// <summary>The web-analytics tracker: screen views and events.</summary>
-public interface IWebAnalyticsTracker
-{
-    void Configure(WebTrackerConfig config);
-    void LogScreen(string name);
-    void LogEvent(string category, string action, string label, long value);
-}
-
-/// <summary>Where the analytics services come from on this platform.</summary>
-public interface IAnalyticsServices
-{
-    IGameAnalyticsSdk GameAnalytics { get; }
-    /// <summary>Makes a new tracker; the game makes one per process.</summary>
-    IWebAnalyticsTracker CreateWebTracker();
-}
-
 /// <summary>Keeps every analytics call in memory, in order; tests read it.</summary>
 public sealed class RecordingAnalytics : IAnalyticsServices, IGameAnalyticsSdk
 {

@@ -1,0 +1,3 @@
+namespace Tumble.Platform;
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData data); }

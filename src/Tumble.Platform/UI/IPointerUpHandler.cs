@@ -1,0 +1,3 @@
+namespace Tumble.Platform;
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData data); }

@@ -1,0 +1,3 @@
+namespace Tumble.Platform;
+
+public enum ImageType { Simple, Sliced, Filled }

@@ -1,0 +1,3 @@
+namespace Tumble.Platform;
+
+public readonly record struct StyledSpan(string Text, TextStyle Style);

@@ -1,0 +1,3 @@
+namespace Tumble.Platform;
+
+public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,3 @@
+namespace Tumble.Server.Storage;
+
+public enum EndResult { Ended, AlreadyOver, NotFound }

@@ -1,0 +1,3 @@
+namespace Tumble.Server.Storage;
+
+public sealed record EventSummary(EventRow Event, int Groups, long Members);

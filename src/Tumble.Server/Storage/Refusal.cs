@@ -1,0 +1,3 @@
+namespace Tumble.Server.Storage;
+
+public enum Refusal { None, UnknownEvent, NotRunning, NotMember, WrongSecret, ScoreDown, ScoreImplausible }

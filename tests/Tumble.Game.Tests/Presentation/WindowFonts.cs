@@ -1,0 +1,30 @@
+extern alias desktop;
+using desktop::Tumble.Desktop;
+using desktop::Tumble.Desktop.Text;
+using Tumble.Platform;
+
+namespace Tumble.Game.Tests.Presentation;
+
+/// <summary>
+/// The faces the window writes with, found through fontconfig and rasterised by the window's own
+/// code, so layout tests measure what a player sees. Both faces must be installed: a test that
+/// fell back to one face would say nothing about the other.
+/// </summary>
+internal static class WindowFonts
+{
+    private static readonly Lazy<GlyphFont> Loaded = new(() =>
+    {
+        var log = new StringWriter();
+        var body = GlyphFont.FindFontFile(log) ?? throw new InvalidOperationException("no body face: " + log);
+        var display = GlyphFont.FindDisplayFontFile(log) ?? throw new InvalidOperationException("no display face: " + log);
+        var font = GlyphFont.Rasterise(body, DesktopApp.FontEmPixels, GlyphFont.ShippedCodepoints(), displayFile: display)
+            ?? throw new InvalidOperationException("cannot rasterise " + body);
+        font.TakePixels()?.Dispose();
+        return font;
+    });
+
+    public static IFontMetrics Metrics => Loaded.Value;
+
+    /// <summary>Points an engine's layout at the window's faces.</summary>
+    public static void Use(Engine engine) => engine.FontMetrics = Metrics;
+}
