@@ -61,6 +61,7 @@ public sealed partial class LanguageManager : Behaviour
     public LocalizedString AreYouSure = new(nameof(AreYouSure));
     public LocalizedString YouWillLoseLife = new(nameof(YouWillLoseLife));
     public LocalizedString quit = new(nameof(quit));
+    public LocalizedString keysHelp = new(nameof(keysHelp));
     /// <summary>The cube palettes' names, in the order of <see cref="CubePalette"/>.</summary>
     public LocalizedString[] paletteNames =
     {
