@@ -45,6 +45,14 @@ public sealed record CommandLine
         Keys:
           Escape, Backspace    back: closes the open popup or panel
           F11                  full screen on and off
+          arrows               board: move the cursor over the cells; map: scroll
+          Enter, Space         board: press the cell under the cursor; map: open the
+                               current level; popups: press the button in the ring
+          Tab, Shift+Tab       popups: move the ring between the buttons (so do the arrows)
+          Page Up, Page Down   map: scroll a page
+          1 2 3 4              board: pick a booster
+          S                    settings
+        Mouse and keys mix freely: moving the mouse hides the cursor, a key shows it again.
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>

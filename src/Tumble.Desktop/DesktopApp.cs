@@ -267,9 +267,7 @@ public static class DesktopApp
     {
         try
         {
-            var file = GlyphFont.FindFontFile(log);
-            return file == null ? null : GlyphFont.Rasterise(file, FontEmPixels, GlyphFont.ShippedCodepoints(),
-                displayFile: GlyphFont.FindDisplayFontFile(log));
+            return GlyphFont.LoadSystemFaces(FontEmPixels, LanguageManager.TextCodepoints(), log);
         }
         catch (Exception e)
         {

@@ -80,6 +80,7 @@ internal sealed class DrawList
             _canvases[j + 1] = c;
         }
         for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Transform, screen, Matrix3x2.Identity);
+        AddFocusRing(engine, screen);
     }
 
     private void CollectCanvases(IReadOnlyList<GameObject> roots)
@@ -273,6 +274,31 @@ internal sealed class DrawList
             U0 = u0, V0 = v0, U1 = u1, V1 = v1, Color = color,
             BoundsMin = Vector2.Max(min, _clip.Min), BoundsMax = Vector2.Min(max, _clip.Max),
         });
+    }
+
+    /// <summary>Ring colour of the keys' focus: light, with a dark edge, so it shows on any art.</summary>
+    private static readonly Color RingLight = new(1f, 0.93f, 0.3f, 1f), RingDark = new(0.1f, 0.1f, 0.1f, 0.9f);
+
+    /// <summary>The keys' focus ring, over everything: round the focused popup button or the board's cursor.</summary>
+    private void AddFocusRing(Engine engine, in Rect screen)
+    {
+        var target = engine.Focus.Ring(engine);
+        if (target == null) return;
+        _clip = screen;
+        var r = target.WorldRect;
+        float k = engine.ScreenHeight / 1280f;
+        AddFrame(r, 11f * k, RingDark);
+        AddFrame(new Rect(r.X + 3f * k, r.Y + 3f * k, r.Width - 6f * k, r.Height - 6f * k), 6f * k, RingLight);
+    }
+
+    private void AddFrame(in Rect r, float w, Color color)
+    {
+        if (r.Width <= 2 * w || r.Height <= 2 * w) return;
+        var id = Matrix3x2.Identity;
+        AddQuad(null, new Rect(r.X, r.Y, r.Width, w), 0, 0, 1, 1, color, id);
+        AddQuad(null, new Rect(r.X, r.YMax - w, r.Width, w), 0, 0, 1, 1, color, id);
+        AddQuad(null, new Rect(r.X, r.Y + w, w, r.Height - 2 * w), 0, 0, 1, 1, color, id);
+        AddQuad(null, new Rect(r.XMax - w, r.Y + w, w, r.Height - 2 * w), 0, 0, 1, 1, color, id);
     }
 
     private void AddColor(Color c)

@@ -164,6 +164,24 @@ internal sealed unsafe class GlyphFont : IFontMetrics
         return null;
     }
 
+    /// <summary>
+    /// The game's faces in one atlas: the body face with every shipped codepoint, and the display
+    /// face, when there is one, with the letters of the shipped texts (titles and buttons write
+    /// nothing else; another letter in them is the body face's). Null when no face can be used.
+    /// </summary>
+    public static GlyphFont? LoadSystemFaces(float emPixels, IEnumerable<int> textCodepoints, TextWriter log)
+    {
+        // The display face is looked for while the body face is chosen: each asks fontconfig.
+        var display = Task.Run(() => FindDisplayFontFile(log));
+        var file = FindFontFile(log);
+        var displayFile = display.GetAwaiter().GetResult();
+        if (file == null) return null;
+        var wanted = ShippedCodepoints();
+        if (displayFile != null)
+            wanted = wanted.Concat(Enumerable.Range(0x20, 0x5F).Concat(textCodepoints).Where(cp => cp is >= 0x20 and < DisplayBase).Distinct().Select(cp => cp + DisplayBase));
+        return Rasterise(file, emPixels, wanted, displayFile: displayFile);
+    }
+
     /// <summary>Picks the first face (through fontconfig) that writes every shipped script.</summary>
     public static string? FindFontFile(TextWriter log)
     {
@@ -186,7 +204,8 @@ internal sealed unsafe class GlyphFont : IFontMetrics
     /// Rasterises a font file into an atlas (no graphics card needed). Null when the file is no
     /// font. A codepoint the face lacks is taken from the face <paramref name="fallback"/> names
     /// for it (another system font), when it names one that has it. With a
-    /// <paramref name="displayFile"/>, every codepoint is also drawn in that face, where it has it.
+    /// <paramref name="displayFile"/>, the codepoints given plus <see cref="DisplayBase"/> are
+    /// drawn in that face, where it has them.
     /// </summary>
     public static GlyphFont? Rasterise(string file, float emPixels, IEnumerable<int> codepoints, Func<int, string?>? fallback = null,
         string? displayFile = null)
@@ -196,9 +215,7 @@ internal sealed unsafe class GlyphFont : IFontMetrics
         using var font = NewFont(face, emPixels);
         using var displayFace = displayFile == null ? null : SKTypeface.FromFile(displayFile);
         using var display = displayFace == null ? null : NewFont(displayFace, emPixels);
-        var bodyCodepoints = codepoints.Where(cp => cp < DisplayBase).ToList();
-        if (display != null) codepoints = bodyCodepoints.Concat(bodyCodepoints.Select(cp => cp + DisplayBase));
-        else codepoints = bodyCodepoints;
+        if (display == null) codepoints = codepoints.Where(cp => cp < DisplayBase);
         var metrics = font.Metrics;
         float ascentPx = -metrics.Ascent, descentPx = metrics.Descent, gapPx = MathF.Max(0, metrics.Leading);
 

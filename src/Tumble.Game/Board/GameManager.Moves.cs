@@ -86,6 +86,7 @@ public sealed partial class GameManager
     public IEnumerator ShowingHint()
     {
         var cell = FindTappableCell();
+        hintCell = cell;
         if (cell == null)
         {
             hinting = false;

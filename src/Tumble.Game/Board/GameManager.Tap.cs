@@ -9,6 +9,7 @@ public sealed partial class GameManager
     /// <summary>The board's frame: back key, a new press, and the idle clock of the hint.</summary>
     protected override void Update()
     {
+        if (HandleKeys()) return;
         // Closed during the intro, a regrouping, a shuffle and the end of a level.
         if (!canPlay) return;
 

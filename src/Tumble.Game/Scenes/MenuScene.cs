@@ -100,6 +100,7 @@ public static class MenuScene
         mm.musicImg = music.GetComponent<Image>()!;
         Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(250, 170), new Vector2(90, 90))
             .OnClick.AddListener(mm.ToggleSettings);
+        KeysLine.Add(popup, new Vector2(0, -140), MenuLayout.SettingsPopupSize.X - 40);
         mm.settingsContainer = settings;
     }
 

@@ -72,8 +72,8 @@ public sealed class LanguageManagerTests : IDisposable
     public void Greek_and_Bulgarian_are_written_in_their_own_script(string code, string pattern)
     {
         var table = LoadedTexts().Table(code)!;
-        // Brand names stay in Latin letters.
-        Assert.All(table.Where(kv => !kv.Value.Contains("Facebook")), kv => Assert.Matches(pattern, kv.Value));
+        // Brand names stay in Latin letters, and so do the names printed on the keys.
+        Assert.All(table.Where(kv => !kv.Value.Contains("Facebook") && kv.Key != "keysHelp"), kv => Assert.Matches(pattern, kv.Value));
     }
 
     [Theory]

@@ -15,10 +15,9 @@ internal static class WindowFonts
     private static readonly Lazy<GlyphFont> Loaded = new(() =>
     {
         var log = new StringWriter();
-        var body = GlyphFont.FindFontFile(log) ?? throw new InvalidOperationException("no body face: " + log);
-        var display = GlyphFont.FindDisplayFontFile(log) ?? throw new InvalidOperationException("no display face: " + log);
-        var font = GlyphFont.Rasterise(body, DesktopApp.FontEmPixels, GlyphFont.ShippedCodepoints(), displayFile: display)
-            ?? throw new InvalidOperationException("cannot rasterise " + body);
+        var font = GlyphFont.LoadSystemFaces(DesktopApp.FontEmPixels, LanguageManager.TextCodepoints(), log)
+            ?? throw new InvalidOperationException("no body face: " + log);
+        if (font.DisplayFile == null) throw new InvalidOperationException("no display face: " + log);
         font.TakePixels()?.Dispose();
         return font;
     });
