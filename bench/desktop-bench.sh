@@ -54,7 +54,8 @@ if command -v xdotool >/dev/null; then
     mkdir -p "$tmp/first$i"; printf '%s' '{"gdprconsent":1}' >"$tmp/first$i/prefs.json"
     dotnet "$game" --data-dir "$tmp/first$i" 2>/dev/null & pid=$!
     sleep 4
-    win=$(xdotool search --sync --pid "$pid" | head -1)
+    win=$(xdotool search --sync --pid "$pid" --name '^Tumble$' | head -1)
+    xdotool windowfocus --sync "$win" 2>/dev/null || true
     xdotool mousemove --window "$win" 262 401 click 1
     sleep 10
     a=$(ticks "$pid"); sleep 10; b=$(ticks "$pid")

@@ -13,6 +13,8 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public int Frames { get; init; } = 30;
     public string? ArtSheet { get; init; }
+    /// <summary>For packaging, not listed: the folder the application icons are painted into.</summary>
+    public string? Icons { get; init; }
     public string? Server { get; init; }
     public string? GameCode { get; init; }
     public bool NoAnalytics { get; init; }
@@ -43,6 +45,14 @@ public sealed record CommandLine
         Keys:
           Escape, Backspace    back: closes the open popup or panel
           F11                  full screen on and off
+          arrows               board: move the cursor over the cells; map: scroll
+          Enter, Space         board: press the cell under the cursor; map: open the
+                               current level; popups: press the button in the ring
+          Tab, Shift+Tab       popups: move the ring between the buttons (so do the arrows)
+          Page Up, Page Down   map: scroll a page
+          1 2 3 4              board: pick a booster
+          S                    settings
+        Mouse and keys mix freely: moving the mouse hides the cursor, a key shows it again.
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
@@ -64,7 +74,7 @@ public sealed record CommandLine
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--version": c = c with { Version = true }; break;
                 case "--no-analytics": c = c with { NoAnalytics = true }; break;
-                case "--data-dir" or "--language" or "--seed" or "--screenshot" or "--frames" or "--art-sheet" or "--server" or "--game-code" or "--show":
+                case "--data-dir" or "--language" or "--seed" or "--screenshot" or "--frames" or "--art-sheet" or "--icons" or "--server" or "--game-code" or "--show":
                 {
                     var v = Value();
                     if (string.IsNullOrEmpty(v)) { error = $"{a} needs a value"; return null; }
@@ -73,6 +83,7 @@ public sealed record CommandLine
                         case "--data-dir": c = c with { DataDir = v }; break;
                         case "--screenshot": c = c with { Screenshot = v }; break;
                         case "--art-sheet": c = c with { ArtSheet = v }; break;
+                        case "--icons": c = c with { Icons = v }; break;
                         case "--server":
                             if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                             { error = $"--server: '{v}' is not an http or https address"; return null; }

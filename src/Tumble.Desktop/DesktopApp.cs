@@ -47,6 +47,7 @@ public static class DesktopApp
             using var sheet = Art.ArtPainter.PaintSheet(SpriteCatalog.All, 160);
             return Png.Save(cl.ArtSheet, sheet, new LogWriter(stderr, null)) ? 0 : 1;
         }
+        if (cl.Icons != null) return Art.AppIcon.PaintAll(cl.Icons, new LogWriter(stderr, null)) ? 0 : 1;
         return null;
     }
 
@@ -158,6 +159,7 @@ public static class DesktopApp
         LanguageManager.LanguageOverride = cl.Language;
         Tumble.Game.Services.DesktopServices.Install(engine, dataDir, analyticsToFiles: !cl.NoAnalytics, log);
         if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
+        Art.CubePainter.Use(AccessOptions.PaletteIn(engine.Prefs));
         if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
         {
             engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
@@ -193,11 +195,22 @@ public static class DesktopApp
     {
         int frames = 0;
         var letters = new FontFallback(log);
+        var palette = AccessOptions.PaletteIn(host.Engine.Prefs);
+        // Screenshots are of the window as asked for, whatever a player left it as.
+        var placement = cl.Screenshot == null ? new WindowMemory(host.Engine.Prefs) : null;
+        placement?.Restore(log);
         while (true)
         {
+            if (AccessOptions.PaletteIn(host.Engine.Prefs) is var chosen && chosen != palette)
+            {
+                palette = chosen;
+                Art.CubePainter.Use(chosen);
+                host.RepaintArt();
+            }
             if (cl.Screenshot != null && frames == cl.Frames - 1) host.CaptureNextFrame();
             if (!host.Frame()) break;
             frames++;
+            placement?.Watch();
             if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1) OpenSound(host, deferredAudio, log);
             if (cl.Screenshot != null && frames >= cl.Frames)
@@ -208,6 +221,7 @@ public static class DesktopApp
                 return 0;
             }
         }
+        placement?.Flush();
         return 0;
     }
 
@@ -253,8 +267,7 @@ public static class DesktopApp
     {
         try
         {
-            var file = GlyphFont.FindFontFile(log);
-            return file == null ? null : GlyphFont.Rasterise(file, FontEmPixels, GlyphFont.ShippedCodepoints());
+            return GlyphFont.LoadSystemFaces(FontEmPixels, LanguageManager.TextCodepoints(), log);
         }
         catch (Exception e)
         {

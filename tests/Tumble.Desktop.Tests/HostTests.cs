@@ -79,6 +79,45 @@ public sealed class HostTests
     }
 
     [WindowFact]
+    public void A_group_shaken_over_and_over_on_layered_pictures_looks_as_if_every_frame_were_drawn_whole()
+    {
+        // Layers under the group, the group (half transparent, so what is under it shows), a
+        // picture left still between its pieces and one above them all.
+        var group = new List<Image>();
+        _w.Show(root =>
+        {
+            RenderingTests.Box(root, Grey, 0, 0, 720, 1280);
+            RenderingTests.Box(root, Blue, 50, 300, 600, 600, new Color(1, 1, 1, 0.7f));
+            RenderingTests.Box(root, Green, 100, 350, 300, 300, new Color(1, 1, 1, 0.5f));
+            group.Add(RenderingTests.Box(root, Red, 150, 400, 120, 120, new Color(1, 1, 1, 0.6f)));
+            RenderingTests.Box(root, White, 260, 420, 80, 80);
+            group.Add(RenderingTests.Box(root, Red, 300, 400, 120, 120, new Color(1, 1, 1, 0.6f)));
+            RenderingTests.Box(root, Green, 200, 380, 260, 40, new Color(1, 1, 1, 0.8f));
+        });
+        var (kept, whole) = _w.Run(host =>
+        {
+            var home = group.Select(g => g.Transform.AnchoredPosition).ToArray();
+            void Shake(int frames, int offset)
+            {
+                for (int f = 0; f < frames; f++)
+                {
+                    for (int i = 0; i < group.Count; i++)
+                        group[i].Transform.AnchoredPosition = home[i] + new Vector2(((f + offset) % 7 - 3) * 1.7f, 0);
+                    host.Frame();
+                }
+            }
+            Shake(25, 0);
+            var a = WindowFixture.Capture(host);
+            host.RepaintArt(); // the next frame is drawn whole
+            var b = WindowFixture.Capture(host);
+            return (a, b);
+        });
+        Assert.True(kept.Rgba.AsSpan().SequenceEqual(whole.Rgba), "the shaken frame differs from the same frame drawn whole");
+        // And the shake did move the group: the left piece's edge is not where it started.
+        kept.Expect(150 + 10, 460, (255, 0, 0), tolerance: 120);
+    }
+
+    [WindowFact]
     public void Canvases_draw_by_sort_order_and_a_disabled_canvas_draws_nothing()
     {
         var shot = _w.Show(root =>

@@ -168,7 +168,7 @@ public sealed class RenderingTests
     }
 
     [WindowFact]
-    public void A_big_picture_just_off_the_screen_is_painted_ahead_and_shows_when_it_scrolls_in()
+    public void A_big_picture_moving_just_off_the_screen_is_painted_ahead_and_shows_when_it_scrolls_in()
     {
         // Screen-sized, so it gets a texture of its own; one just above the screen, one far off.
         var near = new Sprite("blue", 720, 1280);
@@ -183,8 +183,12 @@ public sealed class RenderingTests
         var shot = _w.Run(host =>
         {
             var atlas = host.Atlas;
+            // Waiting there, it is not painted yet; moving, it is.
+            for (int i = 0; i < 5; i++) host.Frame();
+            Assert.False(atlas.TryGet(near, out _), "a picture that stays off the screen was painted");
             for (int i = 0; i < 200 && (atlas.PaintingAhead > 0 || !atlas.TryGet(near, out _)); i++)
             {
+                picture!.Transform.AnchoredPosition -= new Vector2(0, 1);
                 Thread.Sleep(5);
                 host.Frame();
             }

@@ -152,6 +152,37 @@ public class MoveTests
         Assert.True(gm.lastTouch < 0.1f);
     }
 
+    [Theory]
+    [InlineData(false)] // the window lost the focus
+    [InlineData(true)]  // the window was minimised
+    public void A_player_away_from_the_window_finds_the_hint_still_until_five_idle_seconds_after_coming_back(bool minimised)
+    {
+        using var b = new BoardFixture(HintBoard, goals: new() { [0] = 9 }, hints: true);
+        var gm = b.Gm;
+        var piece = b.At(2, 3)!;
+        var home = piece._rect.AnchoredPosition;
+        void Away(bool on) { if (minimised) b.Host.Engine.NotifyPause(on); else b.Host.Engine.NotifyFocus(!on); }
+
+        b.Host.RunUntil(() => piece._rect.AnchoredPosition != home, 30 * 30);
+        Away(true);
+        b.Host.Step();
+        Assert.Equal(home, piece._rect.AnchoredPosition);
+        Assert.False(gm.hinting);
+        // A minute away: the piece never moves and the hint never restarts.
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            b.Host.Step();
+            Assert.Equal(home, piece._rect.AnchoredPosition);
+        }
+        Assert.False(gm.hinting);
+
+        Away(false);
+        b.Host.RunFrames(4 * 30);
+        Assert.False(gm.hinting);
+        b.Host.RunUntil(() => piece._rect.AnchoredPosition != home, 30 * 30);
+        Assert.True(gm.hinting);
+    }
+
     [Fact]
     public void The_hint_shakes_for_a_third_of_a_second_then_rests_two_seconds_and_shakes_again()
     {

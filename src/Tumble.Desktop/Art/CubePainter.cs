@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Tumble.Game;
 
 
 namespace Tumble.Desktop.Art;
@@ -9,15 +10,21 @@ namespace Tumble.Desktop.Art;
 /// </summary>
 internal static class CubePainter
 {
-    public static readonly SKColor[] Colors =
+    /// <summary>The colours of the palette in use (red, yellow, green, blue, purple, orange slots).</summary>
+    public static readonly SKColor[] Colors = new SKColor[6];
+
+    static CubePainter() => Use(CubePalette.Standard);
+
+    /// <summary>
+    /// Paints from now on in a palette's colours. Paintings already made keep theirs: the
+    /// window's atlas is emptied after a change, so every picture is painted again as it shows.
+    /// </summary>
+    public static void Use(CubePalette palette)
     {
-        new(0xEE, 0x3A, 0x46), // red
-        new(0xFF, 0xCC, 0x22), // yellow
-        new(0x4C, 0xC4, 0x3A), // green
-        new(0x34, 0x8C, 0xEC), // blue
-        new(0x9C, 0x58, 0xDE), // purple
-        new(0xFF, 0x7E, 0x1A), // orange
-    };
+        var rgb = AccessOptions.Palettes[(int)palette];
+        for (int i = 0; i < Colors.Length; i++)
+            Colors[i] = new SKColor((byte)(rgb[i] >> 16), (byte)(rgb[i] >> 8), (byte)rgb[i]);
+    }
 
     public delegate SKPath SymbolShape(float cx, float cy, float r);
 

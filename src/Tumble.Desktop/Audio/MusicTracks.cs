@@ -42,11 +42,25 @@ internal static class MusicTracks
     private const int IntroBars = 2;
     private const double MinTail = 2.0;
 
+    /// <summary>Renders a whole track into <paramref name="buf"/> (its length is the track's).</summary>
     public static void Render(int track, float[] buf, int sr)
+    {
+        var stream = new MusicStream(track, buf.Length, sr);
+        stream.Read(buf);
+    }
+
+    /// <summary>
+    /// The notes of a track at this length, in the order they are mixed: every bar's chords, bass,
+    /// drums (and arpeggio), then the melody, then the final chord. Each note knows its samples
+    /// and makes them one after the other, so a track can be made a piece at a time.
+    /// </summary>
+    internal static List<Voice> Score(int track, int samples, int sr, out int fadeFrom)
     {
         if (track < 0 || track >= Songs.Length) throw new ArgumentOutOfRangeException(nameof(track));
         var song = Songs[track];
-        double length = buf.Length / (double)sr;
+        var v = new List<Voice>();
+        var n = samples;
+        double length = n / (double)sr;
         double beat = 60 / song.Bpm, bar = 4 * beat, eighth = beat / 2;
         var phraseA = ParsePhrase(song.PhraseA);
         var phraseB = ParsePhrase(song.PhraseB);
@@ -57,11 +71,6 @@ internal static class MusicTracks
         int melodyEnd = IntroBars + 4 * phrases;
         double finalAt = playable * bar;
 
-        // Everything is mixed straight into the track: no extra track-long buffers.
-        var lead = buf;
-        var pad = buf;
-        var bass = buf;
-        var drums = buf;
         double echoDelay = 3 * eighth;
         var noise = new Noise((uint)(track * 7919 + 3));
 
@@ -69,11 +78,11 @@ internal static class MusicTracks
         {
             double t0 = b * bar;
             var chord = song.Loop[((b - IntroBars) % 4 + 4) % 4];
-            foreach (var n in chord.Voicing) Pad(pad, sr, t0, bar, Dsp.Midi(n), 0.16);
-            Bass(bass, sr, song.Groove, t0, beat, chord.Bass);
-            Drums(drums, sr, song.Groove, t0, beat, b < IntroBars || b >= melodyEnd, ref noise);
+            foreach (var k in chord.Voicing) v.Add(Pad(n, sr, t0, bar, Dsp.Midi(k), 0.16));
+            Bass(v, n, sr, song.Groove, t0, beat, chord.Bass);
+            Drums(v, n, sr, song.Groove, t0, beat, b < IntroBars || b >= melodyEnd, ref noise);
             if (song.Lead == Lead.Pluck && (b < IntroBars || b >= melodyEnd))
-                Arpeggio(lead, sr, t0, eighth, chord.Voicing);
+                Arpeggio(v, n, sr, t0, eighth, chord.Voicing);
         }
 
         for (int p = 0; p < phrases; p++)
@@ -83,7 +92,7 @@ internal static class MusicTracks
             foreach (var (note, eighths) in notes)
             {
                 double dur = eighths * eighth;
-                if (note is int n) PlayWithEcho(lead, sr, song.Lead, t, dur, Dsp.Midi(n), 0.5, echoDelay);
+                if (note is int k) PlayWithEcho(v, n, sr, song.Lead, t, dur, Dsp.Midi(k), 0.5, echoDelay);
                 t += dur;
             }
         }
@@ -91,20 +100,12 @@ internal static class MusicTracks
         // The final chord rings out and fades to silence at the very end.
         double tail = length - finalAt;
         var home = song.Loop[0];
-        foreach (var n in home.Voicing) Pad(pad, sr, finalAt, tail, Dsp.Midi(n), 0.16);
-        PlayWithEcho(lead, sr, song.Lead, finalAt, tail, Dsp.Midi(song.Tonic), 0.45, echoDelay);
-        SoftBass(bass, sr, finalAt, tail, Dsp.Midi(home.Bass), 0.45);
-        Kick(drums, sr, finalAt, 0.6);
-
-        // Fade out across the last chord; a short fade in keeps the start clean.
-        int fadeFrom = (int)(finalAt * sr);
-        for (int i = fadeFrom; i < buf.Length; i++)
-        {
-            double u = (double)(i - fadeFrom) / Math.Max(1, buf.Length - fadeFrom);
-            buf[i] *= (float)Math.Pow(1 - u, 2);
-        }
-        Dsp.Normalise(buf, 0.85f);
-        Dsp.Edges(buf, sr, 0.05, 0.02);
+        foreach (var k in home.Voicing) v.Add(Pad(n, sr, finalAt, tail, Dsp.Midi(k), 0.16));
+        PlayWithEcho(v, n, sr, song.Lead, finalAt, tail, Dsp.Midi(song.Tonic), 0.45, echoDelay);
+        v.Add(SoftBass(n, sr, finalAt, tail, Dsp.Midi(home.Bass), 0.45));
+        v.Add(Kick(n, sr, finalAt, 0.6));
+        fadeFrom = (int)(finalAt * sr);
+        return v;
     }
 
     /// <summary>Reads "E5:2 R:1 F#5:3 | ..." (note or rest, length in eighths); a phrase is four bars.</summary>
@@ -135,44 +136,41 @@ internal static class MusicTracks
         return 12 * (octave + 1) + semis;
     }
 
-    private static (int from, int to) Span(float[] buf, int sr, double start, double length) =>
-        (Math.Max(0, (int)(start * sr)), Math.Min(buf.Length, (int)((start + length) * sr)));
+    private static (int from, int to) Span(int n, int sr, double start, double length) =>
+        (Math.Max(0, (int)(start * sr)), Math.Min(n, (int)((start + length) * sr)));
 
-    private static void Play(float[] buf, int sr, Lead lead, double start, double length, double freq, double amp)
+    private static Voice Play(int n, int sr, Lead lead, double start, double length, double freq, double amp) => lead switch
     {
-        switch (lead)
-        {
-            case Lead.Mallet: Mallet(buf, sr, start, length, freq, amp); break;
-            case Lead.SoftSquare: SoftSquare(buf, sr, start, length, freq, amp); break;
-            default: PluckNote(buf, sr, start, length, freq, amp); break;
-        }
-    }
+        Lead.Mallet => Mallet(n, sr, start, length, freq, amp),
+        Lead.SoftSquare => SoftSquare(n, sr, start, length, freq, amp),
+        _ => PluckNote(n, sr, start, length, freq, amp),
+    };
 
     // Marimba-like: a sine lightly frequency-modulated on its attack.
-    private static void Mallet(float[] buf, int sr, double start, double length, double freq, double amp)
+    private static Voice Mallet(int n, int sr, double start, double length, double freq, double amp)
     {
         double ring = Math.Max(length, 0.45);
-        var (from, to) = Span(buf, sr, start, ring + 0.05);
-        for (int i = from; i < to; i++)
+        var (from, to) = Span(n, sr, start, ring + 0.05);
+        return new Voice(from, to, i =>
         {
             double t = (double)(i - from) / sr;
             double p = freq * t;
             double index = 1.6 * Math.Exp(-t / 0.05);
             double s = Math.Sin(Dsp.TwoPi * p + index * Math.Sin(Dsp.TwoPi * 4 * p));
             double env = Dsp.Pluck(t, 0.004, 0.28) * Math.Min(1, (ring + 0.05 - t) / 0.05);
-            buf[i] += (float)(amp * s * env);
-        }
+            return (float)(amp * s * env);
+        });
     }
 
     // A rounded square lead with a slow vibrato, held for the note.
-    private static void SoftSquare(float[] buf, int sr, double start, double length, double freq, double amp)
+    private static Voice SoftSquare(int n, int sr, double start, double length, double freq, double amp)
     {
         var lp = new OnePole();
         var lp2 = new OnePole();
         double held = length * 0.92;
-        var (from, to) = Span(buf, sr, start, held + 0.12);
+        var (from, to) = Span(n, sr, start, held + 0.12);
         double phase = 0;
-        for (int i = from; i < to; i++)
+        return new Voice(from, to, i =>
         {
             double t = (double)(i - from) / sr;
             double vib = 1 + 0.005 * Math.Sin(Dsp.TwoPi * 5 * t) * Math.Min(1, t / 0.25);
@@ -180,159 +178,183 @@ internal static class MusicTracks
             double raw = 0.6 * Dsp.Square(phase, 0.32) + 0.4 * Dsp.Sine(phase * 0.5 + 0.25);
             double s = lp2.LowPass(lp.LowPass(raw, freq * 3, sr), freq * 5, sr);
             double env = Dsp.AttackRelease(t, held + 0.12, 0.03, 0.12) * (0.75 + 0.25 * Math.Exp(-t / 0.15));
-            buf[i] += (float)(amp * 0.9 * s * env);
-        }
+            return (float)(amp * 0.9 * s * env);
+        });
     }
 
     // A short plucked string: a saw whose brightness dies faster than its level.
-    private static void PluckNote(float[] buf, int sr, double start, double length, double freq, double amp)
+    private static Voice PluckNote(int n, int sr, double start, double length, double freq, double amp)
     {
         var lp = new OnePole();
         double ring = Math.Max(length, 0.3);
-        var (from, to) = Span(buf, sr, start, ring + 0.05);
+        var (from, to) = Span(n, sr, start, ring + 0.05);
         double phase = 0;
-        for (int i = from; i < to; i++)
+        return new Voice(from, to, i =>
         {
             double t = (double)(i - from) / sr;
             phase += freq / sr;
             double cutoff = freq * (1.5 + 8 * Math.Exp(-t / 0.06));
             double s = 0.7 * lp.LowPass(Dsp.Saw(phase), cutoff, sr) + 0.4 * Dsp.Triangle(phase);
             double env = Dsp.Pluck(t, 0.003, 0.22) * Math.Min(1, (ring + 0.05 - t) / 0.05);
-            buf[i] += (float)(amp * s * env);
-        }
+            return (float)(amp * s * env);
+        });
     }
 
-    private static void Arpeggio(float[] buf, int sr, double start, double eighth, int[] voicing)
+    private static void Arpeggio(List<Voice> v, int n, int sr, double start, double eighth, int[] voicing)
     {
         for (int k = 0; k < 8; k++)
         {
-            int n = voicing[k % voicing.Length] + (k >= 4 ? 12 : 0);
-            SoundSynth.Bell(buf, sr, start + k * eighth, eighth * 1.5, Dsp.Midi(n), 0.16, 0.12);
+            int note = voicing[k % voicing.Length] + (k >= 4 ? 12 : 0);
+            v.Add(Bell(n, sr, start + k * eighth, eighth * 1.5, Dsp.Midi(note), 0.16, 0.12));
         }
     }
 
+    // The effects' bell, as a note of the score.
+    private static Voice Bell(int n, int sr, double start, double length, double freq, double amp, double tau)
+    {
+        int from = Math.Max(0, (int)(start * sr)), to = Math.Min(n, (int)((start + length) * sr));
+        return new Voice(from, to, i =>
+        {
+            double t = (double)(i - from) / sr;
+            double p = freq * t;
+            double s = Dsp.Sine(p) + 0.35 * Dsp.Sine(2.76 * p) * Math.Exp(-t / (tau * 0.3)) + 0.2 * Dsp.Sine(2 * p);
+            return (float)(amp * s * Dsp.Pluck(t, 0.003, tau));
+        });
+    }
+
     // Two detuned triangles, slow in and out: the harmony under everything.
-    private static void Pad(float[] buf, int sr, double start, double length, double freq, double amp)
+    private static Voice Pad(int n, int sr, double start, double length, double freq, double amp)
     {
         var lp = new OnePole();
-        var (from, to) = Span(buf, sr, start, length + 0.25);
-        for (int i = from; i < to; i++)
+        var (from, to) = Span(n, sr, start, length + 0.25);
+        return new Voice(from, to, i =>
         {
             double t = (double)(i - from) / sr;
             double s = 0.5 * Dsp.Triangle(freq * 1.003 * t) + 0.5 * Dsp.Triangle(freq * 0.997 * t + 0.3);
             double env = Dsp.AttackRelease(t, length + 0.25, 0.25, 0.35);
-            buf[i] += (float)(amp * lp.LowPass(s, 1800, sr) * env);
-        }
+            return (float)(amp * lp.LowPass(s, 1800, sr) * env);
+        });
     }
 
-    private static void Bass(float[] buf, int sr, Groove groove, double t0, double beat, int root)
+    private static void Bass(List<Voice> v, int n, int sr, Groove groove, double t0, double beat, int root)
     {
         double f = Dsp.Midi(root), fifth = Dsp.Midi(root + 7), octave = Dsp.Midi(root + 12);
         switch (groove)
         {
             case Groove.Bounce:
-                SoftBass(buf, sr, t0, beat * 1.4, f, 0.5);
-                SoftBass(buf, sr, t0 + 1.5 * beat, beat * 0.45, f, 0.35);
-                SoftBass(buf, sr, t0 + 2 * beat, beat * 1.4, f, 0.45);
-                SoftBass(buf, sr, t0 + 3.5 * beat, beat * 0.45, fifth, 0.35);
+                v.Add(SoftBass(n, sr, t0, beat * 1.4, f, 0.5));
+                v.Add(SoftBass(n, sr, t0 + 1.5 * beat, beat * 0.45, f, 0.35));
+                v.Add(SoftBass(n, sr, t0 + 2 * beat, beat * 1.4, f, 0.45));
+                v.Add(SoftBass(n, sr, t0 + 3.5 * beat, beat * 0.45, fifth, 0.35));
                 break;
             case Groove.LaidBack:
-                SoftBass(buf, sr, t0, beat * 1.9, f, 0.5);
-                SoftBass(buf, sr, t0 + 2.5 * beat, beat * 1.4, fifth, 0.4);
+                v.Add(SoftBass(n, sr, t0, beat * 1.9, f, 0.5));
+                v.Add(SoftBass(n, sr, t0 + 2.5 * beat, beat * 1.4, fifth, 0.4));
                 break;
             default:
-                for (int k = 0; k < 8; k++) SoftBass(buf, sr, t0 + k * beat / 2, beat * 0.42, k % 2 == 0 ? f : octave, k % 2 == 0 ? 0.45 : 0.3);
+                for (int k = 0; k < 8; k++) v.Add(SoftBass(n, sr, t0 + k * beat / 2, beat * 0.42, k % 2 == 0 ? f : octave, k % 2 == 0 ? 0.45 : 0.3));
                 break;
         }
     }
 
-    private static void SoftBass(float[] buf, int sr, double start, double length, double freq, double amp)
+    private static Voice SoftBass(int n, int sr, double start, double length, double freq, double amp)
     {
-        var (from, to) = Span(buf, sr, start, length + 0.04);
-        for (int i = from; i < to; i++)
+        var (from, to) = Span(n, sr, start, length + 0.04);
+        return new Voice(from, to, i =>
         {
             double t = (double)(i - from) / sr;
             double p = freq * t;
             double s = 0.8 * Dsp.Sine(p) + 0.25 * Dsp.Triangle(p) + 0.1 * Dsp.Sine(2 * p);
             double env = Dsp.AttackRelease(t, length + 0.04, 0.008, 0.05) * (0.7 + 0.3 * Math.Exp(-t / 0.12));
-            buf[i] += (float)(amp * s * env);
-        }
+            return (float)(amp * s * env);
+        });
     }
 
-    private static void Drums(float[] buf, int sr, Groove groove, double t0, double beat, bool light, ref Noise noise)
+    private static void Drums(List<Voice> v, int n, int sr, Groove groove, double t0, double beat, bool light, ref Noise noise)
     {
         switch (groove)
         {
             case Groove.Bounce:
-                if (!light) { Kick(buf, sr, t0, 0.55); Kick(buf, sr, t0 + 2 * beat, 0.5); Clap(buf, sr, t0 + beat, 0.18, ref noise); Clap(buf, sr, t0 + 3 * beat, 0.18, ref noise); }
-                for (int k = 0; k < 8; k++) Hat(buf, sr, t0 + k * beat / 2, k % 2 == 1 ? 0.09 : 0.05, 0.025, ref noise);
+                if (!light) { v.Add(Kick(n, sr, t0, 0.55)); v.Add(Kick(n, sr, t0 + 2 * beat, 0.5)); v.Add(Clap(n, sr, t0 + beat, 0.18, ref noise)); v.Add(Clap(n, sr, t0 + 3 * beat, 0.18, ref noise)); }
+                for (int k = 0; k < 8; k++) v.Add(Hat(n, sr, t0 + k * beat / 2, k % 2 == 1 ? 0.09 : 0.05, 0.025, ref noise));
                 break;
             case Groove.LaidBack:
-                if (!light) { Kick(buf, sr, t0, 0.5); Kick(buf, sr, t0 + 1.5 * beat, 0.35); Rim(buf, sr, t0 + 2 * beat, 0.16); }
-                for (int k = 0; k < 16; k++) Hat(buf, sr, t0 + k * beat / 4, k % 4 == 2 ? 0.05 : 0.025, 0.018, ref noise);
+                if (!light) { v.Add(Kick(n, sr, t0, 0.5)); v.Add(Kick(n, sr, t0 + 1.5 * beat, 0.35)); v.Add(Rim(n, sr, t0 + 2 * beat, 0.16)); }
+                for (int k = 0; k < 16; k++) v.Add(Hat(n, sr, t0 + k * beat / 4, k % 4 == 2 ? 0.05 : 0.025, 0.018, ref noise));
                 break;
             default:
-                if (!light) { for (int k = 0; k < 4; k++) Kick(buf, sr, t0 + k * beat, 0.5); Clap(buf, sr, t0 + beat, 0.2, ref noise); Clap(buf, sr, t0 + 3 * beat, 0.2, ref noise); }
-                for (int k = 0; k < 4; k++) Hat(buf, sr, t0 + (k + 0.5) * beat, 0.08, 0.06, ref noise);
+                if (!light) { for (int k = 0; k < 4; k++) v.Add(Kick(n, sr, t0 + k * beat, 0.5)); v.Add(Clap(n, sr, t0 + beat, 0.2, ref noise)); v.Add(Clap(n, sr, t0 + 3 * beat, 0.2, ref noise)); }
+                for (int k = 0; k < 4; k++) v.Add(Hat(n, sr, t0 + (k + 0.5) * beat, 0.08, 0.06, ref noise));
                 break;
         }
     }
 
-    private static void Kick(float[] buf, int sr, double start, double amp)
+    private static Voice Kick(int n, int sr, double start, double amp)
     {
-        var (from, to) = Span(buf, sr, start, 0.35);
+        var (from, to) = Span(n, sr, start, 0.35);
         double phase = 0;
-        for (int i = from; i < to; i++)
+        return new Voice(from, to, i =>
         {
             double t = (double)(i - from) / sr;
             phase += (45 + 75 * Math.Exp(-t / 0.035)) / sr;
-            buf[i] += (float)(amp * Dsp.Sine(phase) * Dsp.Pluck(t, 0.002, 0.11));
-        }
+            return (float)(amp * Dsp.Sine(phase) * Dsp.Pluck(t, 0.002, 0.11));
+        });
     }
 
-    private static void Hat(float[] buf, int sr, double start, double amp, double tau, ref Noise noise)
+    /// <summary>The noise a drum hit draws, one value per sample; the track's noise moves on past it,
+    /// so every hit gets the same noise however the track is cut into pieces.</summary>
+    private static Noise TakeNoise(ref Noise noise, int from, int to)
+    {
+        var own = noise;
+        for (int i = from; i < to; i++) noise.Next();
+        return own;
+    }
+
+    private static Voice Hat(int n, int sr, double start, double amp, double tau, ref Noise noise)
     {
         var svf = new Svf();
-        var (from, to) = Span(buf, sr, start, tau * 6);
-        for (int i = from; i < to; i++)
+        var (from, to) = Span(n, sr, start, tau * 6);
+        var own = TakeNoise(ref noise, from, to);
+        return new Voice(from, to, i =>
         {
             double t = (double)(i - from) / sr;
-            var (_, _, high) = svf.Process(noise.Next(), 7500, 0.8, sr);
-            buf[i] += (float)(amp * high * Math.Exp(-t / tau));
-        }
+            var (_, _, high) = svf.Process(own.Next(), 7500, 0.8, sr);
+            return (float)(amp * high * Math.Exp(-t / tau));
+        });
     }
 
-    private static void Clap(float[] buf, int sr, double start, double amp, ref Noise noise)
+    private static Voice Clap(int n, int sr, double start, double amp, ref Noise noise)
     {
         var svf = new Svf();
-        var (from, to) = Span(buf, sr, start, 0.3);
-        for (int i = from; i < to; i++)
+        var (from, to) = Span(n, sr, start, 0.3);
+        var own = TakeNoise(ref noise, from, to);
+        return new Voice(from, to, i =>
         {
             double t = (double)(i - from) / sr;
             // Three quick slaps and a short tail, like hands together.
             double env = t < 0.03 ? Math.Exp(-(t % 0.01) / 0.003) : Math.Exp(-(t - 0.03) / 0.07);
-            var (_, band, _) = svf.Process(noise.Next(), 1400, 1.2, sr);
-            buf[i] += (float)(amp * 2.2 * band * env);
-        }
+            var (_, band, _) = svf.Process(own.Next(), 1400, 1.2, sr);
+            return (float)(amp * 2.2 * band * env);
+        });
     }
 
-    private static void Rim(float[] buf, int sr, double start, double amp)
+    private static Voice Rim(int n, int sr, double start, double amp)
     {
-        var (from, to) = Span(buf, sr, start, 0.08);
-        for (int i = from; i < to; i++)
+        var (from, to) = Span(n, sr, start, 0.08);
+        return new Voice(from, to, i =>
         {
             double t = (double)(i - from) / sr;
             double s = Dsp.Sine(1700 * t) + 0.5 * Dsp.Sine(820 * t);
-            buf[i] += (float)(amp * s * Math.Exp(-t / 0.012));
-        }
+            return (float)(amp * s * Math.Exp(-t / 0.012));
+        });
     }
 
     /// <summary>A melody note and its echoes, each repeat quieter: space around the tune.</summary>
-    private static void PlayWithEcho(float[] buf, int sr, Lead lead, double start, double length, double freq, double amp, double delay)
+    private static void PlayWithEcho(List<Voice> v, int n, int sr, Lead lead, double start, double length, double freq, double amp, double delay)
     {
-        Play(buf, sr, lead, start, length, freq, amp);
+        v.Add(Play(n, sr, lead, start, length, freq, amp));
         double echo = amp * 0.28;
         for (int k = 1; k <= 3; k++, echo *= 0.32)
-            Play(buf, sr, lead, start + k * delay, Math.Min(length, 0.6), freq, echo);
+            v.Add(Play(n, sr, lead, start + k * delay, Math.Min(length, 0.6), freq, echo));
     }
 }

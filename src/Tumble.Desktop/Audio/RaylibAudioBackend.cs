@@ -12,19 +12,26 @@ namespace Tumble.Desktop.Audio;
 /// a background thread (effects first, then the music), so the window opens at once; the host
 /// calls <see cref="Update"/> once per frame to take in finished clips and feed the music.
 /// Effects are loaded sounds with one alias per player, so the players overlap freely; music
-/// tracks are streamed from WAV bytes in memory. All raylib calls stay on the host's thread.
+/// tracks are made as they play, a piece at a time, and streamed to the card, so no track is held
+/// whole (the background thread only finds each track's level). All raylib calls stay on the
+/// host's thread.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     public const int SampleRate = 44100;
     // Loading a clip is quick, but a frame takes only a few so none is ever held up.
     private const int LoadsPerFrame = 3;
+    // Samples per piece of a playing track; the card holds two. Long enough to outlast the
+    // host's slowest frame (a tenth of a second while the window is in the background).
+    private const int StreamFrames = 8192;
 
     private sealed class LoadedClip
     {
         public Sound Sound;          // effects
-        public Music Music;          // music tracks
-        public byte* WavData;        // the bytes a music stream reads from, owned here
+        public AudioStream Stream;   // music tracks
+        public MusicStream? Score;   // the track from its start, its level known
+        public MusicStream? Playing; // where the playing track has got to
+        public int SilentPieces;     // pieces of silence sent after the end
         public bool IsMusic;
         public AudioSource? MusicOwner;
     }
@@ -43,8 +50,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly TextWriter _log;
     private readonly Dictionary<string, LoadedClip> _loaded = new();
     private readonly Dictionary<AudioSource, SourceState> _sources = new();
-    // Finished clips: an effect's samples, or a track already encoded as WAV bytes in native memory.
-    private readonly ConcurrentQueue<(AudioClip Clip, float[]? Samples, IntPtr Wav, int WavBytes)> _rendered = new();
+    // Finished clips: an effect's samples, or a track ready to be made as it plays.
+    private readonly ConcurrentQueue<(AudioClip Clip, float[]? Samples, MusicStream? Score)> _rendered = new();
+    private readonly float[] _piece = new float[StreamFrames];
+    private readonly short[] _pcm = new short[StreamFrames];
     private readonly object _gate = new();
     private readonly List<AudioClip> _toRender;
     private readonly int _clipCount;
@@ -124,25 +133,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             }
             try
             {
-                var samples = SoundSynth.Render(next.Name, SampleRate);
                 if (IsMusicClip(next))
                 {
-                    // A track is kept only as the WAV bytes its stream reads, made here off the main thread.
-                    int size = WavFile.EncodedLength(samples.Length);
-                    var wav = (byte*)NativeMemory.Alloc((nuint)size);
-                    WavFile.EncodeTo(samples, SampleRate, new Span<byte>(wav, size));
-                    _rendered.Enqueue((next, null, (IntPtr)wav, size));
+                    int track = int.Parse(next.Name.AsSpan(6), System.Globalization.CultureInfo.InvariantCulture);
+                    _rendered.Enqueue((next, null, new MusicStream(track, SoundSynth.SampleCount(next.Length, SampleRate), SampleRate)));
                 }
-                else _rendered.Enqueue((next, samples, IntPtr.Zero, 0));
+                else _rendered.Enqueue((next, SoundSynth.Render(next.Name, SampleRate), null));
             }
             catch (Exception e)
             {
                 _log.WriteLine($"audio: cannot synthesise '{next.Name}' ({e.Message}); it stays silent");
-            }
-            if (IsMusicClip(next))
-            {
-                // The long sample buffers are garbage now; give their memory back before the next track.
-                GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
             }
         }
     }
@@ -165,9 +165,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_disposed) return;
         for (int i = 0; i < LoadsPerFrame && _rendered.TryDequeue(out var item); i++)
-            Load(item.Clip, item.Samples, (byte*)item.Wav, item.WavBytes);
+            Load(item.Clip, item.Samples, item.Score);
         foreach (var clip in _loaded.Values)
-            if (clip.IsMusic && clip.MusicOwner != null) Raylib.UpdateMusicStream(clip.Music);
+            if (clip.IsMusic && clip.MusicOwner != null) Feed(clip);
         if (++_frames % 60 == 0) ForgetDestroyedSources();
     }
 
@@ -187,21 +187,50 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    private void Load(AudioClip clip, float[]? samples, byte* wav, int wavBytes)
+    /// <summary>Sends a playing track's next pieces to every buffer the card has finished with;
+    /// once its last piece has played (a piece of silence behind it), the track stops.</summary>
+    private void Feed(LoadedClip clip)
     {
-        var loaded = new LoadedClip { IsMusic = samples == null };
-        if (loaded.IsMusic)
+        var playing = clip.Playing;
+        if (playing == null) return;
+        // At most the card's two buffers a call: a device that takes samples faster than it
+        // plays them must not have the whole track made in one frame.
+        for (int k = 0; k < 2 && Raylib.IsAudioStreamProcessed(clip.Stream); k++)
         {
-            loaded.WavData = wav;
-            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-            loaded.Music = Raylib.LoadMusicStreamFromMemory(type, loaded.WavData, wavBytes);
-            if (!Raylib.IsMusicValid(loaded.Music))
+            int n = playing.Read(_piece);
+            if (n == 0)
             {
-                NativeMemory.Free(loaded.WavData);
+                if (++clip.SilentPieces > 1)
+                {
+                    Raylib.StopAudioStream(clip.Stream);
+                    clip.Playing = null;
+                    return;
+                }
+                Array.Clear(_pcm);
+                n = _pcm.Length;
+            }
+            else
+            {
+                for (int i = 0; i < n; i++) _pcm[i] = WavFile.ToPcm16(_piece[i]);
+            }
+            // A short last piece is filled out with silence by the card's buffer.
+            fixed (short* data = _pcm) Raylib.UpdateAudioStream(clip.Stream, data, n);
+        }
+    }
+
+    private void Load(AudioClip clip, float[]? samples, MusicStream? score)
+    {
+        var loaded = new LoadedClip { IsMusic = score != null };
+        if (score != null)
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+            loaded.Stream = Raylib.LoadAudioStream(SampleRate, 16, 1);
+            if (!Raylib.IsAudioStreamValid(loaded.Stream))
+            {
                 _log.WriteLine($"audio: cannot stream '{clip.Name}'; it stays silent");
                 return;
             }
-            loaded.Music.Looping = false;
+            loaded.Score = score;
         }
         else
         {
@@ -222,8 +251,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             state.PendingMusic = null;
             float elapsed = (float)Stopwatch.GetElapsedTime(state.PendingSince).TotalSeconds;
             if (elapsed >= pending.Length - 0.25f) continue;
-            StartMusic(source, state, loaded);
-            if (elapsed > 0.05f) Raylib.SeekMusicStream(loaded.Music, elapsed);
+            StartMusic(source, state, loaded, elapsed > 0.05f ? (int)(elapsed * SampleRate) : 0);
         }
     }
 
@@ -263,16 +291,20 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         state.CurrentName = clip.Name;
     }
 
-    private void StartMusic(AudioSource source, SourceState state, LoadedClip loaded)
+    private void StartMusic(AudioSource source, SourceState state, LoadedClip loaded, int from = 0)
     {
         if (loaded.MusicOwner != null && loaded.MusicOwner != source && _sources.TryGetValue(loaded.MusicOwner, out var other))
         {
             other.Current = null;
             other.CurrentName = null;
         }
-        Raylib.StopMusicStream(loaded.Music);   // back to the beginning
-        Raylib.SetMusicVolume(loaded.Music, state.Volume);
-        Raylib.PlayMusicStream(loaded.Music);
+        Raylib.StopAudioStream(loaded.Stream);   // back to the beginning
+        loaded.Playing = loaded.Score!.Restart();
+        if (from > 0) loaded.Playing.SkipTo(from);
+        loaded.SilentPieces = 0;
+        Raylib.SetAudioStreamVolume(loaded.Stream, state.Volume);
+        Feed(loaded);
+        Raylib.PlayAudioStream(loaded.Stream);
         loaded.MusicOwner = source;
         state.Current = loaded;
         state.CurrentName = null;
@@ -285,7 +317,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (current == null) return;
         if (current.IsMusic)
         {
-            Raylib.StopMusicStream(current.Music);
+            Raylib.StopAudioStream(current.Stream);
+            current.Playing = null;
             current.MusicOwner = null;
         }
         else if (state.CurrentName != null && state.Aliases.TryGetValue(state.CurrentName, out var alias))
@@ -309,7 +342,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return Stopwatch.GetElapsedTime(state.PendingSince).TotalSeconds < state.PendingMusic.Length;
         var current = state.Current;
         if (current == null) return false;
-        if (current.IsMusic) return Raylib.IsMusicStreamPlaying(current.Music);
+        if (current.IsMusic) return current.Playing != null && Raylib.IsAudioStreamPlaying(current.Stream);
         return state.CurrentName != null && state.Aliases.TryGetValue(state.CurrentName, out var alias) && Raylib.IsSoundPlaying(alias);
     }
 
@@ -320,7 +353,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         state.Volume = volume;
         var current = state.Current;
         if (current == null) return;
-        if (current.IsMusic) Raylib.SetMusicVolume(current.Music, volume);
+        if (current.IsMusic) Raylib.SetAudioStreamVolume(current.Stream, volume);
         else if (state.CurrentName != null && state.Aliases.TryGetValue(state.CurrentName, out var alias)) Raylib.SetSoundVolume(alias, volume);
     }
 
@@ -330,18 +363,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _disposed = true;
         _closing = true;
         _worker.Join(TimeSpan.FromSeconds(2));
-        while (_rendered.TryDequeue(out var left))
-            if (left.Wav != IntPtr.Zero) NativeMemory.Free((void*)left.Wav);
+        _rendered.Clear();
         foreach (var state in _sources.Values)
             foreach (var alias in state.Aliases.Values) Raylib.UnloadSoundAlias(alias);
         _sources.Clear();
         foreach (var clip in _loaded.Values)
         {
-            if (clip.IsMusic)
-            {
-                Raylib.UnloadMusicStream(clip.Music);
-                NativeMemory.Free(clip.WavData);
-            }
+            if (clip.IsMusic) Raylib.UnloadAudioStream(clip.Stream);
             else Raylib.UnloadSound(clip.Sound);
         }
         _loaded.Clear();

@@ -22,7 +22,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly SpriteAtlas _atlas;
     private Renderer? _renderer;
-    private bool _open, _redraw = true, _focused = true, _focusKnown, _minimised;
+    private bool _open, _redraw = true, _focused = true, _focusKnown, _minimised, _focusLeft;
     private ulong _lastHash;
     private long _paintedAtTrim;
     private Letterbox _lastBox;
@@ -123,6 +123,13 @@ internal sealed class DesktopHost : IDisposable
         _redraw = true;
     }
 
+    /// <summary>Paints every sprite again as it next shows (the art's colours changed).</summary>
+    public void RepaintArt()
+    {
+        _atlas.Reset(_atlas.Scale);
+        _redraw = true;
+    }
+
     private Letterbox CurrentBox() =>
         new(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), _o.GameWidth, _o.GameHeight);
 
@@ -158,8 +165,9 @@ internal sealed class DesktopHost : IDisposable
         WindowNotices();
         if (_minimised)
         {
-            // Nothing is shown and the game is paused: just keep the window alive.
+            // Nothing is shown and the game is paused: just keep the window alive (and the music fed).
             Raylib.PollInputEvents();
+            _sound?.Update();
             if (_o.Pace) Thread.Sleep(50);
             _lastStep = _clock.Elapsed.TotalSeconds;
             _next = _lastStep;
@@ -174,6 +182,17 @@ internal sealed class DesktopHost : IDisposable
         Engine.Step(dt);
         FramesRun++;
         if (Engine.App.QuitRequested) return false;
+
+        if (_focusLeft && _o.Pace && !_capture.Requested)
+        {
+            // A player looking at another window sees no animation: the game goes on ten times
+            // a second, nothing is drawn, and the first frame back is drawn whole.
+            _redraw = true;
+            Raylib.PollInputEvents();
+            Thread.Sleep(100);
+            _next = _clock.Elapsed.TotalSeconds;
+            return true;
+        }
 
         _list.Build(Engine);
         var box = CurrentBox();
@@ -270,6 +289,9 @@ internal sealed class DesktopHost : IDisposable
         if (focused != _focused)
         {
             _focused = focused;
+            // Only a window that had the focus and lost it stops drawing: one that opened
+            // without it (no window manager to hand it over) is still the one being watched.
+            _focusLeft = !focused;
             Engine.NotifyFocus(focused);
             _redraw = true; // whatever covered the window may have left its mark
         }

@@ -116,10 +116,35 @@ internal static unsafe class WindowEvents
                     Raylib.ToggleBorderlessWindowed();
                     resized = true;
                     break;
+                default:
+                    var key = GameKey((KeyboardKey)k);
+                    if (key != Key.None)
+                        input.QueueKey(key, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+                    break;
             }
         }
         return resized;
     }
+
+    /// <summary>The game's key for a key of the keyboard (the keypad's too), or none.</summary>
+    internal static Key GameKey(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Left or KeyboardKey.Kp4 => Key.Left,
+        KeyboardKey.Right or KeyboardKey.Kp6 => Key.Right,
+        KeyboardKey.Up or KeyboardKey.Kp8 => Key.Up,
+        KeyboardKey.Down or KeyboardKey.Kp2 => Key.Down,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.PageUp or KeyboardKey.Kp9 => Key.PageUp,
+        KeyboardKey.PageDown or KeyboardKey.Kp3 => Key.PageDown,
+        KeyboardKey.One => Key.Digit1,
+        KeyboardKey.Two => Key.Digit2,
+        KeyboardKey.Three => Key.Digit3,
+        KeyboardKey.Four => Key.Digit4,
+        KeyboardKey.S => Key.Settings,
+        _ => Key.None,
+    };
 
     /// <summary>The next recorded press or release, oldest first.</summary>
     private static bool TryTake(out Press press) => _presses.TryDequeue(out press);

@@ -21,6 +21,8 @@ internal struct DrawItem
     public string? Text;
     public float X, Top, Size;
     public bool Bold;
+    /// <summary>Written in the display face.</summary>
+    public bool Display;
     public float Width;
     public Matrix3x2 Matrix;
     /// <summary>What it covers on screen (game pixels, inside its clip); empty for clip items.</summary>
@@ -87,6 +89,7 @@ internal sealed class DrawList
             _canvases[j + 1] = c;
         }
         for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Transform, screen, Matrix3x2.Identity);
+        AddFocusRing(engine, screen);
     }
 
     private void CollectCanvases(IReadOnlyList<GameObject> roots)
@@ -294,6 +297,31 @@ internal sealed class DrawList
         return max.X > _clip.XMin - size.X && max.Y > _clip.YMin - size.Y && min.X < _clip.XMax + size.X && min.Y < _clip.YMax + size.Y;
     }
 
+    /// <summary>Ring colour of the keys' focus: light, with a dark edge, so it shows on any art.</summary>
+    private static readonly Color RingLight = new(1f, 0.93f, 0.3f, 1f), RingDark = new(0.1f, 0.1f, 0.1f, 0.9f);
+
+    /// <summary>The keys' focus ring, over everything: round the focused popup button or the board's cursor.</summary>
+    private void AddFocusRing(Engine engine, in Rect screen)
+    {
+        var target = engine.Focus.Ring(engine);
+        if (target == null) return;
+        _clip = screen;
+        var r = target.WorldRect;
+        float k = engine.ScreenHeight / 1280f;
+        AddFrame(r, 11f * k, RingDark);
+        AddFrame(new Rect(r.X + 3f * k, r.Y + 3f * k, r.Width - 6f * k, r.Height - 6f * k), 6f * k, RingLight);
+    }
+
+    private void AddFrame(in Rect r, float w, Color color)
+    {
+        if (r.Width <= 2 * w || r.Height <= 2 * w) return;
+        var id = Matrix3x2.Identity;
+        AddQuad(null, new Rect(r.X, r.Y, r.Width, w), 0, 0, 1, 1, color, id);
+        AddQuad(null, new Rect(r.X, r.YMax - w, r.Width, w), 0, 0, 1, 1, color, id);
+        AddQuad(null, new Rect(r.X, r.Y + w, w, r.Height - 2 * w), 0, 0, 1, 1, color, id);
+        AddQuad(null, new Rect(r.XMax - w, r.Y + w, w, r.Height - 2 * w), 0, 0, 1, 1, color, id);
+    }
+
     private void AddColor(Color c)
     {
         _ih.Add(c.R); _ih.Add(c.G); _ih.Add(c.B); _ih.Add(c.A);
@@ -315,6 +343,7 @@ internal sealed class DrawList
             BeginItem(3);
             _ih.Add(run.Text);
             _ih.Add(run.X); _ih.Add(run.Top); _ih.Add(run.Size); _ih.Add(run.Bold ? 1 : 0);
+            _ih.Add(label.Face == TextFace.Display ? 1 : 0);
             AddColor(color);
             _ih.Add(world.M11); _ih.Add(world.M12); _ih.Add(world.M21); _ih.Add(world.M22);
             _ih.Add(world.M31); _ih.Add(world.M32);
@@ -331,7 +360,7 @@ internal sealed class DrawList
             AddItem(new DrawItem
             {
                 Kind = DrawKind.Text, Text = run.Text, X = run.X, Top = run.Top, Size = run.Size, Width = run.Width,
-                Bold = run.Bold, Color = color, Matrix = world, BoundsMin = min, BoundsMax = max,
+                Bold = run.Bold, Display = label.Face == TextFace.Display, Color = color, Matrix = world, BoundsMin = min, BoundsMax = max,
             });
         }
     }

@@ -23,6 +23,16 @@ internal sealed unsafe class Renderer : IDisposable
     // The frame as last drawn, kept off screen so a change redraws only its own part.
     private RenderTexture2D _canvas;
     private bool _canvasFailed;
+    // What lies under a repeating animation (the hint's shake, a pulsing hand): the frame's items
+    // before the first one that moves, drawn once. While they stay as they were, a changed area
+    // is copied from here and only the items from the moving one on are drawn over it, instead
+    // of every layer down to the background.
+    private RenderTexture2D _under;
+    private int _underEnd;
+    private ulong _underPrefix;
+    private bool _underValid;
+    private ulong[] _lastHashes = Array.Empty<ulong>();
+    private int _lastCount, _lastFirst = -1, _firstRepeats;
 
     /// <summary>Whether the kept canvas holds the frame on screen (it can be shown again as it is).</summary>
     public bool CanvasCurrent { get; private set; }
@@ -57,9 +67,12 @@ internal sealed unsafe class Renderer : IDisposable
         if (!EnsureCanvas(box.WindowWidth, box.WindowHeight, ref whole)) return false;
         if (!whole && damage.Count == 0) return true;
         CanvasCurrent = true;
+        int under = whole ? 0 : Underlay(list, box);
+        RememberHashes(list);
         Raylib.BeginTextureMode(_canvas);
         if (whole)
         {
+            _underValid = false;
             _dx0 = 0; _dy0 = 0; _dx1 = box.WindowWidth; _dy1 = box.WindowHeight;
             DrawItems(list, box);
         }
@@ -75,11 +88,69 @@ internal sealed unsafe class Renderer : IDisposable
                 _dy0 = Math.Max(0, (int)MathF.Floor(a.Y) - 2);
                 _dx1 = Math.Min(box.WindowWidth, (int)MathF.Ceiling(b.X) + 2);
                 _dy1 = Math.Min(box.WindowHeight, (int)MathF.Ceiling(b.Y) + 2);
-                if (_dx1 > _dx0 && _dy1 > _dy0) DrawItems(list, box);
+                if (_dx1 <= _dx0 || _dy1 <= _dy0) continue;
+                if (under > 0) DrawOverUnderlay(list, box, under);
+                else DrawItems(list, box);
             }
         }
         Raylib.EndTextureMode();
         return true;
+    }
+
+    /// <summary>
+    /// How many of the frame's first items the underlay holds, making it first when the same
+    /// first item has changed three drawn frames running; 0 when it cannot be used.
+    /// </summary>
+    private int Underlay(DrawList list, in Letterbox box)
+    {
+        int first = 0, n = Math.Min(list.Count, _lastCount);
+        while (first < n && list.ItemAt(first).Hash == _lastHashes[first]) first++;
+        _firstRepeats = first == _lastFirst ? _firstRepeats + 1 : 0;
+        _lastFirst = first;
+        bool repeating = _firstRepeats >= 2 && first > 0 && first < list.Count;
+        // A deeper repeating change gets an underlay of its own; a shallower one keeps it if it can.
+        bool usable = _underValid && first >= _underEnd && _underEnd <= list.Count && PrefixHash(list, _underEnd) == _underPrefix;
+        if (usable && !(repeating && first > _underEnd)) return _underEnd;
+        if (!repeating) return 0;
+        if (!EnsureTarget(ref _under, box.WindowWidth, box.WindowHeight)) return 0;
+        Raylib.BeginTextureMode(_under);
+        _dx0 = 0; _dy0 = 0; _dx1 = box.WindowWidth; _dy1 = box.WindowHeight;
+        DrawItems(list, box, 0, first);
+        Raylib.EndTextureMode();
+        _underEnd = first;
+        _underPrefix = PrefixHash(list, first);
+        _underValid = true;
+        return first;
+    }
+
+    private static ulong PrefixHash(DrawList list, int count)
+    {
+        ulong h = 14695981039346656037;
+        for (int i = 0; i < count; i++) h = (h ^ list.ItemAt(i).Hash) * 1099511628211;
+        return h;
+    }
+
+    private void RememberHashes(DrawList list)
+    {
+        if (_lastHashes.Length < list.Count) _lastHashes = new ulong[list.Count * 2];
+        for (int i = 0; i < list.Count; i++) _lastHashes[i] = list.ItemAt(i).Hash;
+        _lastCount = list.Count;
+    }
+
+    /// <summary>The damaged area from the underlay, then the items from <paramref name="from"/> on.</summary>
+    private void DrawOverUnderlay(DrawList list, in Letterbox box, int from)
+    {
+        Rlgl.DrawRenderBatchActive();
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+        const int ColorBufferBit = 0x4000;
+        int h = _canvas.Texture.Height;
+        Raylib.BeginScissorMode(_dx0, _dy0, _dx1 - _dx0, _dy1 - _dy0);
+        Rlgl.BindFramebuffer(ReadFramebuffer, _under.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _canvas.Id);
+        // Framebuffer rows count from the bottom.
+        BlitFramebuffer(_dx0, h - _dy1, _dx1, h - _dy0, _dx0, h - _dy1, _dx1, h - _dy0, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, _canvas.Id);
+        DrawItems(list, box, from, list.Count);
     }
 
     /// <summary>Shows the kept canvas in the window (between BeginDrawing and EndDrawing).</summary>
@@ -107,29 +178,49 @@ internal sealed unsafe class Renderer : IDisposable
         if (_canvas.Id != 0 && _canvas.Texture.Width == w && _canvas.Texture.Height == h) return true;
         FreeCanvas();
         CanvasCurrent = false;
+        _underValid = false;
+        if (!EnsureTarget(ref _canvas, w, h))
+        {
+            _canvasFailed = true;
+            return false;
+        }
+        whole = true;
+        return true;
+    }
+
+    /// <summary>An off-screen target of the window's size, kept while the size stays.</summary>
+    private static bool EnsureTarget(ref RenderTexture2D target, int w, int h)
+    {
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return true;
+        Free(ref target);
         // Colour only: 2D drawing needs no depth buffer.
         uint fbo = Rlgl.LoadFramebuffer();
         uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = fbo != 0 && tex != 0 && Rlgl.FramebufferComplete(fbo);
         var texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _canvas = new RenderTexture2D { Id = fbo, Texture = texture };
+        target = new RenderTexture2D { Id = fbo, Texture = texture };
         if (!ok)
         {
-            FreeCanvas();
-            _canvasFailed = true;
+            Free(ref target);
             return false;
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Point);
-        whole = true;
         return true;
     }
 
     private void FreeCanvas()
     {
-        if (_canvas.Id != 0) Rlgl.UnloadFramebuffer(_canvas.Id);
-        if (_canvas.Texture.Id != 0) Rlgl.UnloadTexture(_canvas.Texture.Id);
-        _canvas = default;
+        Free(ref _canvas);
+        Free(ref _under);
+        _underValid = false;
+    }
+
+    private static void Free(ref RenderTexture2D target)
+    {
+        if (target.Id != 0) Rlgl.UnloadFramebuffer(target.Id);
+        if (target.Texture.Id != 0) Rlgl.UnloadTexture(target.Texture.Id);
+        target = default;
     }
 
     /// <summary>Draws the whole frame straight into the window (no kept canvas).</summary>
@@ -140,7 +231,11 @@ internal sealed unsafe class Renderer : IDisposable
         DrawItems(list, box);
     }
 
-    private void DrawItems(DrawList list, in Letterbox box)
+    private void DrawItems(DrawList list, in Letterbox box) => DrawItems(list, box, 0, list.Count);
+
+    /// <summary>Items [from, to) inside the area being drawn; from 0 the area is cleared first,
+    /// else drawing starts inside the clip that item <paramref name="from"/> is drawn in.</summary>
+    private void DrawItems(DrawList list, in Letterbox box, int from, int to)
     {
         _box = box;
         var vp = box.Viewport;
@@ -149,10 +244,17 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // The damaged area is cleared (the bars too), then drawn again inside the game's rect.
         Scissor((_dx0, _dy0, _dx1 - _dx0, _dy1 - _dy0));
-        Raylib.ClearBackground(new Color(0, 0, 0, 255));
-        ClipTo(Vector2.Zero, new Vector2(box.GameWidth, box.GameHeight));
+        if (from == 0) Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        var clipMin = Vector2.Zero;
+        var clipMax = new Vector2(box.GameWidth, box.GameHeight);
+        for (int i = from - 1; i >= 0; i--)
+        {
+            ref readonly var c = ref list.ItemAt(i);
+            if (c.Kind is DrawKind.ClipPush or DrawKind.ClipPop) { clipMin = c.P0; clipMax = c.P1; break; }
+        }
+        ClipTo(clipMin, clipMax);
         uint white = Rlgl.GetTextureIdDefault();
-        for (int i = 0; i < list.Count; i++)
+        for (int i = from; i < to; i++)
         {
             ref readonly var it = ref list.ItemAt(i);
             if ((it.Kind == DrawKind.Quad || it.Kind == DrawKind.Text) && !Touches(it.BoundsMin, it.BoundsMax)) continue;
@@ -231,21 +333,24 @@ internal sealed unsafe class Renderer : IDisposable
         float pen = it.X;
         float tw = font.AtlasWidth, th = font.AtlasHeight;
         // Bold runs: the glyph twice, a little apart, which is what the wider advance makes room for.
+        // The display face is bold itself, except for letters the body face stands in for.
         float boldShift = it.Bold ? GlyphFont.BoldExtra * size * 0.6f : 0f;
+        bool display = it.Display && font.DisplayFile != null;
         var m = it.Matrix;
         foreach (var rune in it.Text!.EnumerateRunes())
         {
             int cp = rune.Value;
-            var g = font.GlyphOf(cp);
+            var g = display ? font.DisplayGlyphOf(cp) : font.GlyphOf(cp);
+            float shift = display && font.DisplayHas(cp) ? 0f : boldShift;
             if (g.Width > 0 && cp != ' ')
             {
                 float left = pen + g.Left * k, top = baseline + g.Top * k;
                 float right = left + g.Width * k, bottom = top - g.Height * k;
                 float u0 = g.AtlasX / tw, v0 = g.AtlasY / th, u1 = (g.AtlasX + g.Width) / tw, v1 = (g.AtlasY + g.Height) / th;
                 GlyphQuad(m, left, top, right, bottom, u0, v0, u1, v1, it.Color);
-                if (boldShift > 0) GlyphQuad(m, left + boldShift, top, right + boldShift, bottom, u0, v0, u1, v1, it.Color);
+                if (shift > 0) GlyphQuad(m, left + shift, top, right + shift, bottom, u0, v0, u1, v1, it.Color);
             }
-            pen += font.Advance(cp, size, it.Bold);
+            pen += display ? font.DisplayAdvance(cp, size, it.Bold) : font.Advance(cp, size, it.Bold);
         }
     }
 

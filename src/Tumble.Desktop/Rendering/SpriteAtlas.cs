@@ -52,6 +52,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     // Being painted on a worker thread for a picture just off the screen.
     private readonly Dictionary<Sprite, (int W, int H, Task<Painted> Work)> _ahead = new();
     private readonly List<Sprite> _aheadDone = new();
+    // Where each big picture just off the screen was last frame, and this frame.
+    private Dictionary<Sprite, System.Numerics.Vector2> _offScreenWas = new(), _offScreenNow = new();
     private long _paintedPixels;
     private int _frame;
 
@@ -103,13 +105,20 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             }
         }
         if (paintOnly) return;
+        _offScreenNow.Clear();
         for (int i = 0; i < list.AheadCount; i++)
         {
             ref readonly var it = ref list.AheadAt(i);
             if (it.Sprite == null) continue;
+            _offScreenNow[it.Sprite] = it.P0;
+            // Only one that moves is on its way in: a picture that merely waits above the screen
+            // (the map's next block while nobody scrolls) is not worth its memory yet.
+            bool moving = _offScreenWas.TryGetValue(it.Sprite, out var was) && was != it.P0;
+            if (!moving && !_entries.ContainsKey(it.Sprite)) continue;
             var (w, h) = DrawnSize(it, windowScale);
             PaintAhead(it.Sprite, w, h);
         }
+        (_offScreenWas, _offScreenNow) = (_offScreenNow, _offScreenWas);
     }
 
     /// <summary>Pixels the whole sprite would cover at a quad's size.</summary>

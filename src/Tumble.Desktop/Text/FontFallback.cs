@@ -42,13 +42,14 @@ internal sealed class FontFallback
         // The sets are read here, on the thread that draws; the background works on copies.
         var wanted = font.Codepoints.Concat(fresh).ToArray();
         float em = font.EmPixels;
-        _pending = Task.Run(() => Extend(file, em, wanted, fresh.Count));
+        var display = font.DisplayFile;
+        _pending = Task.Run(() => Extend(file, display, em, wanted, fresh.Count));
         return null;
     }
 
-    private GlyphFont? Extend(string file, float em, int[] wanted, int added)
+    private GlyphFont? Extend(string file, string? display, float em, int[] wanted, int added)
     {
-        var font = GlyphFont.Rasterise(file, em, wanted, FontLocator.MatchCharacter);
+        var font = GlyphFont.Rasterise(file, em, wanted, FontLocator.MatchCharacter, display);
         if (font != null) _log.WriteLine($"font: {added} letters asked for, {font.GlyphCount} in the atlas now");
         return font;
     }

@@ -12,6 +12,9 @@ internal static unsafe partial class FontLocator
         "DejaVu Sans:bold", "Noto Sans:bold", "Liberation Sans:bold", "FreeSans:bold", "sans-serif:bold", "sans-serif",
     };
 
+    /// <summary>The rounded display face of titles, counters and buttons, as family and pattern.</summary>
+    public static readonly (string Family, string Pattern)[] DisplayPatterns = { ("Comfortaa", "Comfortaa:bold") };
+
     /// <summary>Letters of every shipped script: Latin, Latin Extended, Greek, Cyrillic.</summary>
     public const string TestLetters = "AgÉŁőΩλЖя";
 

@@ -12,6 +12,8 @@ internal readonly record struct Glyph(int AtlasX, int AtlasY, int Width, int Hei
 /// shipped languages. The same numbers serve the engine's text layout (<see cref="IFontMetrics"/>)
 /// and the drawing, so what is laid out is exactly what is drawn. Sizes are em sizes in canvas
 /// units. Bold runs are drawn a little heavier and a little wider than the face itself.
+/// The display face, when there is one, shares the atlas: its glyphs are kept under their
+/// codepoint plus <see cref="DisplayBase"/>, and a letter it lacks is the body face's.
 /// </summary>
 internal sealed unsafe class GlyphFont : IFontMetrics
 {
@@ -21,6 +23,10 @@ internal sealed unsafe class GlyphFont : IFontMetrics
 
     /// <summary>Extra width of a bold run, as a share of the font size.</summary>
     public const float BoldExtra = 0.04f;
+
+    /// <summary>Added to a codepoint to name its glyph in the display face (beyond Unicode's range).</summary>
+    public const int DisplayBase = 0x200000;
+    private DisplayFace? _display;
 
     internal GlyphFont(string name, float emPixels, float ascent, float lineHeight, Dictionary<int, Glyph> glyphs,
         int atlasWidth, int atlasHeight, TextureChain? pixels)
@@ -82,6 +88,34 @@ internal sealed unsafe class GlyphFont : IFontMetrics
 
     /// <summary>The face file the atlas was made from, to make it again with more letters.</summary>
     public string? SourceFile { get; private init; }
+    /// <summary>The display face's file, when the atlas holds one.</summary>
+    public string? DisplayFile { get; private init; }
+
+    /// <summary>The display face's glyph of a codepoint, the body face's where it has none.</summary>
+    public Glyph DisplayGlyphOf(int codepoint) =>
+        codepoint is >= 0 and < DisplayBase && _glyphs.TryGetValue(codepoint + DisplayBase, out var g) ? g : GlyphOf(codepoint);
+
+    /// <summary>
+    /// Advance in the display face. Its file is already bold, so a bold label gets no extra
+    /// weight there; a letter taken from the body face keeps the body's bold width.
+    /// </summary>
+    public float DisplayAdvance(int codepoint, float size, bool bold) =>
+        codepoint is >= 0 and < DisplayBase && _glyphs.TryGetValue(codepoint + DisplayBase, out var g)
+            ? g.Advance / EmPixels * size
+            : Advance(codepoint, size, bold);
+
+    /// <summary>Whether a drawn glyph of the display face is its own (not the body face's stand-in).</summary>
+    public bool DisplayHas(int codepoint) => codepoint is >= 0 and < DisplayBase && _glyphs.ContainsKey(codepoint + DisplayBase);
+
+    public IFontMetrics ForFace(TextFace face) =>
+        face == TextFace.Display && DisplayFile != null ? _display ??= new DisplayFace(this) : this;
+
+    private sealed class DisplayFace(GlyphFont font) : IFontMetrics
+    {
+        public float Advance(int codepoint, float size, bool bold) => font.DisplayAdvance(codepoint, size, bold);
+        public float LineHeight(float size) => font.LineHeight(size);
+        public int Revision => font.Revision;
+    }
 
     public float Advance(int codepoint, float size, bool bold)
     {
@@ -111,6 +145,43 @@ internal sealed unsafe class GlyphFont : IFontMetrics
             yield return c;
     }
 
+    /// <summary>
+    /// The display face's file when fontconfig has it (not a stand-in it picked for the name) and
+    /// it writes every shipped script; null otherwise, and the body face writes titles too.
+    /// </summary>
+    public static string? FindDisplayFontFile(TextWriter log)
+    {
+        foreach (var (family, pattern) in FontLocator.DisplayPatterns)
+        {
+            var file = FontLocator.Match(pattern);
+            if (file == null) continue;
+            using var face = SKTypeface.FromFile(file);
+            if (face == null || !string.Equals(face.FamilyName, family, StringComparison.OrdinalIgnoreCase)) continue;
+            using var probe = new SKFont(face, 12);
+            if (probe.ContainsGlyphs(FontLocator.TestLetters)) return file;
+        }
+        log.WriteLine("font: no rounded display face (fonts-comfortaa) found; titles and buttons use the body face");
+        return null;
+    }
+
+    /// <summary>
+    /// The game's faces in one atlas: the body face with every shipped codepoint, and the display
+    /// face, when there is one, with the letters of the shipped texts (titles and buttons write
+    /// nothing else; another letter in them is the body face's). Null when no face can be used.
+    /// </summary>
+    public static GlyphFont? LoadSystemFaces(float emPixels, IEnumerable<int> textCodepoints, TextWriter log)
+    {
+        // The display face is looked for while the body face is chosen: each asks fontconfig.
+        var display = Task.Run(() => FindDisplayFontFile(log));
+        var file = FindFontFile(log);
+        var displayFile = display.GetAwaiter().GetResult();
+        if (file == null) return null;
+        var wanted = ShippedCodepoints();
+        if (displayFile != null)
+            wanted = wanted.Concat(Enumerable.Range(0x20, 0x5F).Concat(textCodepoints).Where(cp => cp is >= 0x20 and < DisplayBase).Distinct().Select(cp => cp + DisplayBase));
+        return Rasterise(file, emPixels, wanted, displayFile: displayFile);
+    }
+
     /// <summary>Picks the first face (through fontconfig) that writes every shipped script.</summary>
     public static string? FindFontFile(TextWriter log)
     {
@@ -132,13 +203,19 @@ internal sealed unsafe class GlyphFont : IFontMetrics
     /// <summary>
     /// Rasterises a font file into an atlas (no graphics card needed). Null when the file is no
     /// font. A codepoint the face lacks is taken from the face <paramref name="fallback"/> names
-    /// for it (another system font), when it names one that has it.
+    /// for it (another system font), when it names one that has it. With a
+    /// <paramref name="displayFile"/>, the codepoints given plus <see cref="DisplayBase"/> are
+    /// drawn in that face, where it has them.
     /// </summary>
-    public static GlyphFont? Rasterise(string file, float emPixels, IEnumerable<int> codepoints, Func<int, string?>? fallback = null)
+    public static GlyphFont? Rasterise(string file, float emPixels, IEnumerable<int> codepoints, Func<int, string?>? fallback = null,
+        string? displayFile = null)
     {
         using var face = SKTypeface.FromFile(file);
         if (face == null) return null;
         using var font = NewFont(face, emPixels);
+        using var displayFace = displayFile == null ? null : SKTypeface.FromFile(displayFile);
+        using var display = displayFace == null ? null : NewFont(displayFace, emPixels);
+        if (display == null) codepoints = codepoints.Where(cp => cp < DisplayBase);
         var metrics = font.Metrics;
         float ascentPx = -metrics.Ascent, descentPx = metrics.Descent, gapPx = MathF.Max(0, metrics.Leading);
 
@@ -154,6 +231,19 @@ internal sealed unsafe class GlyphFont : IFontMetrics
             var b1 = new SKRect[1];
             foreach (var cp in codepoints)
             {
+                if (cp >= DisplayBase)
+                {
+                    // The display face's own letters only: where it has none the body's is drawn.
+                    var did = display!.GetGlyph(cp - DisplayBase);
+                    if (did == 0) continue;
+                    one[0] = did;
+                    display.GetGlyphWidths(one, w1, b1);
+                    cps.Add(cp);
+                    fonts.Add(display);
+                    widths.Add(w1[0]);
+                    boundsList.Add(b1[0]);
+                    continue;
+                }
                 var use = font;
                 var id = font.GetGlyph(cp);
                 if (id == 0 && fallback != null && fallback(cp) is { } otherFile && otherFile != file)
@@ -178,7 +268,7 @@ internal sealed unsafe class GlyphFont : IFontMetrics
                 widths.Add(w1[0]);
                 boundsList.Add(b1[0]);
             }
-            return Pack(file, emPixels, ascentPx, descentPx, gapPx, cps, fonts, widths, boundsList);
+            return Pack(file, display == null ? null : displayFile, emPixels, ascentPx, descentPx, gapPx, cps, fonts, widths, boundsList);
         }
         finally
         {
@@ -193,7 +283,7 @@ internal sealed unsafe class GlyphFont : IFontMetrics
     private static SKFont NewFont(SKTypeface face, float emPixels) =>
         new(face, emPixels) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.Slight };
 
-    private static GlyphFont Pack(string file, float emPixels, float ascentPx, float descentPx, float gapPx,
+    private static GlyphFont Pack(string file, string? displayFile, float emPixels, float ascentPx, float descentPx, float gapPx,
         List<int> cps, List<SKFont> fonts, List<float> widths, List<SKRect> boundsList)
     {
         var bounds = boundsList;
@@ -239,7 +329,7 @@ internal sealed unsafe class GlyphFont : IFontMetrics
                 var g = glyphs[cps[i]];
                 if (g.Width == 0) continue;
                 // The glyph's origin sits Left pixels right of its box's left edge and Top below its top.
-                canvas.DrawText(char.ConvertFromUtf32(cps[i]), g.AtlasX - g.Left, g.AtlasY + g.Top, SKTextAlign.Left, fonts[i], paint);
+                canvas.DrawText(char.ConvertFromUtf32(cps[i] % DisplayBase), g.AtlasX - g.Left, g.AtlasY + g.Top, SKTextAlign.Left, fonts[i], paint);
             }
             canvas.Flush();
         }
@@ -249,7 +339,7 @@ internal sealed unsafe class GlyphFont : IFontMetrics
         float lineH = (ascentPx + descentPx + gapPx) / emPixels;
         // The gap is shared above and below, so glyphs sit in the middle of their line box.
         float ascent = (ascentPx + gapPx / 2) / emPixels;
-        return new GlyphFont(Path.GetFileName(file), emPixels, ascent, lineH, glyphs, atlasW, atlasH, chain) { SourceFile = file };
+        return new GlyphFont(Path.GetFileName(file), emPixels, ascent, lineH, glyphs, atlasW, atlasH, chain) { SourceFile = file, DisplayFile = displayFile };
     }
 
     /// <summary>A font from already-measured glyphs (raylib's built-in font, tests).</summary>

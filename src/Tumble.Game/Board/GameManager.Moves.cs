@@ -86,6 +86,7 @@ public sealed partial class GameManager
     public IEnumerator ShowingHint()
     {
         var cell = FindTappableCell();
+        hintCell = cell;
         if (cell == null)
         {
             hinting = false;
@@ -122,7 +123,7 @@ public sealed partial class GameManager
         }
     }
 
-    private bool HintAllowed() => hinting && canPlay;
+    private bool HintAllowed() => hinting && canPlay && !away;
 
     private void EndHint(Cube[] hinted, Vector2[] home)
     {

@@ -27,6 +27,7 @@ public sealed partial class GameManager
             if (title != null) title.Value = texts.Level(SaveManager.currentLevel);
             if (EngineObject.Alive(txtSettingsQuit)) txtSettingsQuit.Value = texts.quit.Value;
         }
+        WriteAccessLabels();
         StartCoroutine(ShowingSettings());
         SetSettingsBtn();
     }

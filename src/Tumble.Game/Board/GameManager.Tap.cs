@@ -9,6 +9,7 @@ public sealed partial class GameManager
     /// <summary>The board's frame: back key, a new press, and the idle clock of the hint.</summary>
     protected override void Update()
     {
+        if (HandleKeys()) return;
         // Closed during the intro, a regrouping, a shuffle and the end of a level.
         if (!canPlay) return;
 
@@ -23,7 +24,9 @@ public sealed partial class GameManager
         // A press that a button or popup above the board took is not the board's.
         if (Input.GetMouseButtonDown() && !Input.PressTakenByUI && HandlePress(Input.MousePosition)) return;
 
-        if (fallingCount == 0 && !hinting && !showTutorial) lastTouch += Time.DeltaTime;
+        // The idle time starts over when the player comes back, so the hint does not greet them at once.
+        if (away) lastTouch = 0;
+        else if (fallingCount == 0 && !hinting && !showTutorial) lastTouch += Time.DeltaTime;
         if (lastTouch > hintAfterSeconds && !hinting)
         {
             hinting = true;

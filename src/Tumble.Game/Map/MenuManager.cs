@@ -58,6 +58,7 @@ public sealed partial class MenuManager : Behaviour
     {
         GlobalCountDown();
         if (Input.BackKeyDown) BackKey();
+        MapKeys();
         UpdateMapDrag();
     }
 

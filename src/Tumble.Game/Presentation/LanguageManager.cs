@@ -61,6 +61,13 @@ public sealed partial class LanguageManager : Behaviour
     public LocalizedString AreYouSure = new(nameof(AreYouSure));
     public LocalizedString YouWillLoseLife = new(nameof(YouWillLoseLife));
     public LocalizedString quit = new(nameof(quit));
+    public LocalizedString keysHelp = new(nameof(keysHelp));
+    /// <summary>The cube palettes' names, in the order of <see cref="CubePalette"/>.</summary>
+    public LocalizedString[] paletteNames =
+    {
+        new("paletteStandard"), new("paletteDeuteranopia"), new("paletteProtanopia"), new("paletteTritanopia"), new("paletteHighContrast"),
+    };
+    public LocalizedString lessMotion = new(nameof(lessMotion));
 
     // Tutorials.
     public LocalizedString tuto1 = new(nameof(tuto1));
@@ -178,6 +185,18 @@ public sealed partial class LanguageManager : Behaviour
             using var reader = new StreamReader(stream);
             localization.AddTableJson(code, reader.ReadToEnd());
         }
+    }
+
+    /// <summary>Every codepoint the shipped texts write, in any language (what titles and buttons can show).</summary>
+    public static SortedSet<int> TextCodepoints()
+    {
+        var loc = new Localization();
+        LoadTexts(loc);
+        var set = new SortedSet<int>();
+        foreach (var code in loc.AvailableLanguages)
+            foreach (var text in loc.Table(code)!.Values)
+                foreach (var rune in text.EnumerateRunes()) set.Add(rune.Value);
+        return set;
     }
 
     /// <summary>The key of every text this manager holds, array items included.</summary>

@@ -79,6 +79,7 @@ public static class BoardScene
         gm.bumpAC = Curves.Bump();
         gm.wobbleAC = Curves.Wobble();
         gm.goingToTargetAC = Curves.GoingToTarget();
+        gm.ApplyMotion();
     }
 
     private static void BuildTop(GameManager gm, RectTransform canvas)

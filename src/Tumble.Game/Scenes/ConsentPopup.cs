@@ -44,6 +44,7 @@ public static class ConsentPopup
 
         var title = Ui.Label(panel, "Welcome", new Vector2(0, 118), new Vector2(360, 56), 34, TextColor);
         title.Bold = true;
+        title.Face = TextFace.Display;
 
         var sentence = Ui.Label(panel, "Description", new Vector2(0, 14), new Vector2(350, 150), 19, TextColor);
         sentence.RichText = true;
@@ -59,8 +60,10 @@ public static class ConsentPopup
         button.AddComponent<Button>();
         var shadow = Ui.Label(button, "Shadow", new Vector2(0, -2), new Vector2(210, 56), 28, ShadowColor);
         shadow.Bold = true;
+        shadow.Face = TextFace.Display;
         var face = Ui.Label(button, "Label", Vector2.Zero, new Vector2(210, 56), 28, Color.White);
         face.Bold = true;
+        face.Face = TextFace.Display;
         return root;
     });
 }

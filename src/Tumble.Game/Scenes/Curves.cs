@@ -46,6 +46,9 @@ public static class Curves
         new Keyframe(0.65f, 0.3f, 0f, 0f),
         new Keyframe(1f, 0f, 0f, 0f));
 
+    /// <summary>No movement at all: stands in for the shakes and wobbles when the player asks for less motion.</summary>
+    public static AnimationCurve Still() => new(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(1f, 0f, 0f, 0f));
+
     /// <summary>A gentle swell and return over [0, 1]: starts and ends at 0, so it loops without a jump.</summary>
     public static AnimationCurve Wave() => new(
         new Keyframe(0f, 0f, 0f, 0f),

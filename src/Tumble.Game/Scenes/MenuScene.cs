@@ -100,6 +100,7 @@ public static class MenuScene
         mm.musicImg = music.GetComponent<Image>()!;
         Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(250, 170), new Vector2(90, 90))
             .OnClick.AddListener(mm.ToggleSettings);
+        KeysLine.Add(popup, new Vector2(0, -140), MenuLayout.SettingsPopupSize.X - 40);
         mm.settingsContainer = settings;
     }
 
@@ -113,6 +114,8 @@ public static class MenuScene
         mm.quitText = yes.GetComponentInChildren<Text>()!;
         var no = Button("Cancel", popup, SpriteCatalog.ButtonBlue, MenuLayout.CancelButtonPosition, MenuLayout.PanelButtonSize, "Cancel");
         no.OnClick.AddListener(mm.CloseQuitContainer);
+        // Escape opens this question; Escape then Enter must not end the game.
+        no.FocusFirst = true;
         mm.cancelText = no.GetComponentInChildren<Text>()!;
         quit.SetActive(false);
         mm.quitContainer = quit;

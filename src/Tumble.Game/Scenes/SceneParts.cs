@@ -67,6 +67,8 @@ internal static class SceneParts
         text.Value = value;
         text.FontSize = fontSize;
         text.Bold = bold;
+        // Bold labels are the titles, counters and buttons; plain ones are running text.
+        text.Face = bold ? TextFace.Display : TextFace.Body;
         text.Color = color ?? Color.White;
         return text;
     }

@@ -42,6 +42,7 @@ public static class SponsorCard
 
         var title = Ui.Label(panel, "Title", new Vector2(0, 280), new Vector2(560, 90), 60, Ink);
         title.Bold = true;
+        title.Face = TextFace.Display;
         title.Value = "Thank you!";
 
         var picture = Ui.Box(new GameObject("Picture", panel.Transform), new Vector2(0, 70), new Vector2(280, 240));
@@ -54,6 +55,7 @@ public static class SponsorCard
 
         var countdown = Ui.Label(panel, "Countdown", new Vector2(0, -330), new Vector2(540, 70), 40, Ink);
         countdown.Bold = true;
+        countdown.Face = TextFace.Display;
 
         var close = Ui.Box(new GameObject("CloseButton", panel.Transform), new Vector2(290, 400), new Vector2(90, 90));
         var closeImage = close.AddComponent<Image>();

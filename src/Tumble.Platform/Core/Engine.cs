@@ -13,7 +13,8 @@ namespace Tumble.Platform;
 /// <item>Messages from native services queued since the last frame are delivered by object name.</item>
 /// <item>Root canvases take the screen size; pointer events go to the UI (buttons, links, scroll views),
 /// which decides whether the press belongs to the interface (<see cref="InputState.PressTakenByUI"/>)
-/// and hands the back key to the topmost open popup that owns it.</item>
+/// and hands the back key to the topmost open popup that owns it; the topmost open popup takes the
+/// frame's key (<see cref="KeyFocus"/>).</item>
 /// <item>Behaviours that have not started yet get <c>Start</c>, in creation order; then every active
 /// behaviour gets <c>Update</c>, in creation order. Behaviours created during this step start next frame.</item>
 /// <item>Sequences resume, in the order they were started. A sequence resumes only in a frame after
@@ -63,6 +64,8 @@ public sealed class Engine
     public IAnalyticsServices Analytics { get; set; }
     public InputState Input { get; } = new();
     internal UIEvents UI { get; } = new();
+    /// <summary>Keyboard focus over the open popup's buttons, and the game's own keyboard cursor.</summary>
+    public KeyFocus Focus { get; } = new();
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }

@@ -105,6 +105,13 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>A key press; the next frame sees it.</summary>
+    public void PressKey(Key key, bool shift = false)
+    {
+        Engine.Input.QueueKey(key, shift);
+        Step();
+    }
+
     public void Dispose()
     {
         Engine.Shutdown();

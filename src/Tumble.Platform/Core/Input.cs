@@ -24,4 +24,10 @@ public static class Input
 
     /// <summary>Wheel movement this frame, in notches (y positive when rolled away from the player).</summary>
     public static Vector2 MouseScrollDelta => Engine.Current.Input.ScrollDelta;
+
+    /// <summary>The key went down this frame and no open popup took it.</summary>
+    public static bool GetKeyDown(Key key) => Engine.Current.Input.KeyPressed == key && !Engine.Current.Input.KeyTakenByUI;
+
+    /// <summary>The player is playing with the keys (the pointer has not moved since the last key).</summary>
+    public static bool KeyboardActive => Engine.Current.Input.KeyboardActive;
 }

@@ -14,6 +14,8 @@ public sealed class InputState
     private bool _queuedHeld, _held;
     private Vector2 _latest, _scrollQueued;
     private int _backQueued;
+    private readonly Queue<(Key Key, bool Shift)> _keys = new();
+    private Vector2 _keyboardSince;
 
     /// <summary>Pointer position in screen pixels, origin at the bottom-left: where this frame's
     /// press was, in a frame with a press; otherwise where the pointer is now.</summary>
@@ -38,6 +40,22 @@ public sealed class InputState
     public bool PressTakenByUI { get; internal set; }
     /// <summary>An open popup took this frame's back key.</summary>
     public bool BackTakenByUI { get; internal set; }
+
+    /// <summary>The key that went down this frame (<see cref="Key.None"/> in most frames): one a
+    /// frame, in the order they were pressed, so a quick burst of keys is not lost.</summary>
+    public Key KeyPressed { get; private set; }
+    /// <summary>Shift was held with this frame's key (Shift+Tab goes backwards).</summary>
+    public bool KeyShift { get; private set; }
+    /// <summary>An open popup took this frame's key: what lies under it must not act on it.</summary>
+    public bool KeyTakenByUI { get; internal set; }
+    /// <summary>
+    /// The player is playing with the keys: set by a key, cleared when the pointer moves or
+    /// presses. The board's cursor and the popups' focus ring are shown only while it holds.
+    /// </summary>
+    public bool KeyboardActive { get; private set; }
+    /// <summary>This frame's key brought the keyboard back after the pointer played: it only
+    /// shows the cursor or ring where they are, so nothing moves or is pressed unseen.</summary>
+    public bool KeyWokeKeyboard { get; private set; }
 
     /// <summary>Presses and releases waiting for a later frame.</summary>
     public int PendingEvents => _events.Count;
@@ -81,6 +99,18 @@ public sealed class InputState
 
     public void PressBack() => _backQueued++;
 
+    /// <summary>The host: a key went down.</summary>
+    public void QueueKey(Key key, bool shift = false)
+    {
+        if (key != Key.None) _keys.Enqueue((key, shift));
+    }
+
+    /// <summary>Keys waiting for a later frame.</summary>
+    public int PendingKeys => _keys.Count;
+
+    /// <summary>Keys handed to frames so far: a driver of the window can wait for its key to be seen.</summary>
+    public int KeysTaken { get; private set; }
+
     /// <summary>Takes what the frame sees: at most one press and the release that followed it.</summary>
     internal void BeginFrame()
     {
@@ -115,11 +145,30 @@ public sealed class InputState
         BackPressed = _backQueued > 0;
         if (_backQueued > 0) _backQueued--;
         BackTakenByUI = false;
+        KeyTakenByUI = false;
+        if (_keys.TryDequeue(out var k))
+        {
+            (KeyPressed, KeyShift) = k;
+            KeysTaken++;
+            KeyWokeKeyboard = !KeyboardActive;
+            KeyboardActive = true;
+            _keyboardSince = _latest;
+        }
+        else
+        {
+            KeyPressed = Key.None;
+            KeyShift = false;
+            KeyWokeKeyboard = false;
+            // A pointer that moves a little (a hand resting on the mouse) keeps the keys' cursor;
+            // a real move or a press hands play back to the pointer.
+            if (PointerDown || Vector2.Distance(_latest, _keyboardSince) > 4f) KeyboardActive = false;
+        }
     }
 
     internal void EndFrame()
     {
-        PointerDown = PointerUp = BackPressed = BackTakenByUI = false;
+        PointerDown = PointerUp = BackPressed = BackTakenByUI = KeyTakenByUI = false;
+        KeyPressed = Key.None;
         ScrollDelta = Vector2.Zero;
     }
 }

@@ -9,4 +9,6 @@ public interface IFontMetrics
     float LineHeight(float size);
     /// <summary>Changes when the metrics change (a font was loaded), so cached layouts are redone.</summary>
     int Revision { get; }
+    /// <summary>The metrics of one of the faces; a single-face source answers for both.</summary>
+    IFontMetrics ForFace(TextFace face) => this;
 }

@@ -12,7 +12,7 @@ public sealed class Text : Graphic
 {
     private string _text = "";
     private TextLayout? _layout;
-    private (string text, float size, Vector2 rect, int metrics, bool rich, bool wrap, bool auto, float min, TextAlign a, TextVerticalAlign v, bool bold, Color color) _key;
+    private (string text, float size, Vector2 rect, int metrics, bool rich, bool wrap, bool auto, float min, TextAlign a, TextVerticalAlign v, bool bold, Color color, TextFace face) _key;
 
     public Text() => RaycastTarget = false;
 
@@ -26,6 +26,7 @@ public sealed class Text : Graphic
     public TextAlign Align { get; set; } = TextAlign.Center;
     public TextVerticalAlign VerticalAlign { get; set; } = TextVerticalAlign.Middle;
     public float LineSpacing { get; set; } = 1f;
+    public TextFace Face { get; set; }
     /// <summary>Name of the font asset (per language); empty for the default face.</summary>
     public string Font { get; set; } = "";
 
@@ -34,9 +35,9 @@ public sealed class Text : Graphic
     {
         get
         {
-            var metrics = GameObject.Engine.FontMetrics;
+            var metrics = GameObject.Engine.FontMetrics.ForFace(Face);
             // The runs carry the label's colour, so a new colour needs a new layout too.
-            var key = (_text, FontSize, Transform.Size, metrics.Revision, RichText, Wrap, AutoSize, MinFontSize, Align, VerticalAlign, Bold, Color);
+            var key = (_text, FontSize, Transform.Size, metrics.Revision, RichText, Wrap, AutoSize, MinFontSize, Align, VerticalAlign, Bold, Color, Face);
             if (_layout == null || key != _key)
             {
                 _key = key;

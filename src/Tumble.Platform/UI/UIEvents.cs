@@ -30,6 +30,7 @@ internal sealed class UIEvents
         if (input.PointerHeld && !input.PointerDown) PointerHeld(e, input.PointerPosition);
         if (input.PointerUp) PointerUp(e, input.ReleasePosition);
         if (input.BackPressed) BackKey(e);
+        e.Focus.Process(e);
     }
 
     /// <summary>The back key to the topmost open popup that owns it, if any.</summary>

@@ -72,8 +72,8 @@ public sealed class LanguageManagerTests : IDisposable
     public void Greek_and_Bulgarian_are_written_in_their_own_script(string code, string pattern)
     {
         var table = LoadedTexts().Table(code)!;
-        // Brand names stay in Latin letters.
-        Assert.All(table.Where(kv => !kv.Value.Contains("Facebook")), kv => Assert.Matches(pattern, kv.Value));
+        // Brand names stay in Latin letters, and so do the names printed on the keys.
+        Assert.All(table.Where(kv => !kv.Value.Contains("Facebook") && kv.Key != "keysHelp"), kv => Assert.Matches(pattern, kv.Value));
     }
 
     [Theory]
@@ -261,6 +261,7 @@ public class BoardLabelFitTests
     public void Every_board_label_fits_its_rect_in_every_language_without_shrinking_much(string code)
     {
         using var game = new TestGame(language: code);
+        WindowFonts.Use(game.Host.Engine);
         game.Host.LoadScene("Menu");
         var gm = game.OpenBoard(3);
         game.Host.Step();
@@ -280,9 +281,13 @@ public class BoardLabelFitTests
             (gm.confirmQuitQuit, m.quit), (gm.confirmQuitBtn.GetComponentInChildren<Text>()!, m.retry), (gm.txtSettingsQuit, m.quit),
             (gm.settingsContainer.GetComponentInChildren<Text>(true)!, m.Level(1234)),
             (gm.rateManager.GetComponentsInChildren<Text>(true)[0], m.ratedescr), (gm.rateManager.GetComponentsInChildren<Text>(true)[1], m.rate),
+            (gm.txtPalette, m.paletteNames.Select(p => p.Value).MaxBy(v => v.Length)!), (gm.txtLessMotion, "\u2713 " + m.lessMotion.Value),
         };
         foreach (var (label, text) in written) label.Value = text;
         labels = labels.Concat(written.Select(w => w.label)).ToArray();
+        // Titles and buttons in the display face, running text in the body face: both are measured.
+        Assert.Equal(TextFace.Display, gm.txtVictory.Face);
+        Assert.Equal(TextFace.Body, gm.confirmQuitDescr.Face);
         // Shrinking to fit is allowed, but not so far that the text gets hard to read.
         var spilled = labels.Where(l => l.Layout.Overflows || l.Layout.FontSize < 0.75f * l.FontSize)
             .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
@@ -299,6 +304,7 @@ public class MapLabelFitTests
     public void Every_map_label_shows_its_text_and_fits_its_rect_in_every_language(string code)
     {
         using var map = new MapGame(37, language: code);
+        WindowFonts.Use(map.Host.Engine);
         var m = map.Menu;
         m.OpenStartLevelContainer(36);
         map.Host.Step();
