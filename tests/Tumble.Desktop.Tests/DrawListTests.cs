@@ -88,6 +88,7 @@ public sealed class DrawListTests
         Assert.Equal(1, list.AheadCount);
         Assert.Same(S, list.AheadAt(0).Sprite);
         Assert.Equal(new Vector2(310, 1290), list.AheadAt(0).P0);
+        Assert.Equal(10, list.AheadAt(0).Size);
         img.Transform.AnchoredPosition = Vector2.Zero;
         list.Build(host.Engine);
         Assert.Equal(0, list.AheadCount);

@@ -183,12 +183,17 @@ public sealed class RenderingTests
         var shot = _w.Run(host =>
         {
             var atlas = host.Atlas;
-            // Waiting there, it is not painted yet; moving, it is.
+            // Waiting there, or drifting in slowly, it is not painted yet; coming in, it is.
             for (int i = 0; i < 5; i++) host.Frame();
+            for (int i = 0; i < 5; i++)
+            {
+                picture!.Transform.AnchoredPosition -= new Vector2(0, 0.1f);
+                host.Frame();
+            }
             Assert.False(atlas.TryGet(near, out _), "a picture that stays off the screen was painted");
             for (int i = 0; i < 200 && (atlas.PaintingAhead > 0 || !atlas.TryGet(near, out _)); i++)
             {
-                picture!.Transform.AnchoredPosition -= new Vector2(0, 1);
+                picture!.Transform.AnchoredPosition -= new Vector2(0, 2);
                 Thread.Sleep(5);
                 host.Frame();
             }

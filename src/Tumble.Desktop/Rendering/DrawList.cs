@@ -59,7 +59,8 @@ internal sealed class DrawList
 
     /// <summary>
     /// Quads that lie just outside the screen (less than a screen away): what a scroll brings in
-    /// next, so their pictures can be painted before they are needed. Never drawn, not hashed.
+    /// next, so their pictures can be painted before they are needed. Never drawn, not hashed;
+    /// the item's <see cref="DrawItem.Size"/> is how far it is from the screen (game pixels).
     /// </summary>
     public int AheadCount => _ahead.Count;
     public ref readonly DrawItem AheadAt(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ahead)[index];
@@ -274,7 +275,11 @@ internal sealed class DrawList
         if (max.X <= _clip.XMin || max.Y <= _clip.YMin || min.X >= _clip.XMax || min.Y >= _clip.YMax)
         {
             if (sprite is { IsSliced: false } && NearClip(min, max))
-                _ahead.Add(new DrawItem { Kind = DrawKind.Quad, Sprite = sprite, P0 = p0, P1 = p1, P2 = p2, P3 = p3, U0 = u0, V0 = v0, U1 = u1, V1 = v1 });
+                _ahead.Add(new DrawItem
+                {
+                    Kind = DrawKind.Quad, Sprite = sprite, P0 = p0, P1 = p1, P2 = p2, P3 = p3, U0 = u0, V0 = v0, U1 = u1, V1 = v1,
+                    Size = MathF.Max(MathF.Max(_clip.XMin - max.X, min.X - _clip.XMax), MathF.Max(_clip.YMin - max.Y, min.Y - _clip.YMax)),
+                });
             return;
         }
         BeginItem(1);

@@ -52,8 +52,10 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     // Being painted on a worker thread for a picture just off the screen.
     private readonly Dictionary<Sprite, (int W, int H, Task<Painted> Work)> _ahead = new();
     private readonly List<Sprite> _aheadDone = new();
-    // Where each big picture just off the screen was last frame, and this frame.
-    private Dictionary<Sprite, System.Numerics.Vector2> _offScreenWas = new(), _offScreenNow = new();
+    // How far each big picture just off the screen was from it last frame, and this frame.
+    private Dictionary<Sprite, float> _offScreenWas = new(), _offScreenNow = new();
+    /// <summary>A picture coming in at a speed that brings it on screen within this many frames is painted ahead.</summary>
+    private const float AheadFrames = 20;
     private long _paintedPixels;
     private int _frame;
 
@@ -110,11 +112,14 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         {
             ref readonly var it = ref list.AheadAt(i);
             if (it.Sprite == null) continue;
-            _offScreenNow[it.Sprite] = it.P0;
-            // Only one that moves is on its way in: a picture that merely waits above the screen
-            // (the map's next block while nobody scrolls) is not worth its memory yet.
-            bool moving = _offScreenWas.TryGetValue(it.Sprite, out var was) && was != it.P0;
-            if (!moving && !_entries.ContainsKey(it.Sprite)) continue;
+            float gap = it.Size;
+            _offScreenNow[it.Sprite] = gap;
+            // Only one on its way in soon: a picture that waits above the screen (the map's next
+            // block while nobody scrolls) or drifts towards it slowly (the map's opening glide) is
+            // not worth its memory yet; a drag or a fling brings the next one in within a second.
+            float closing = _offScreenWas.TryGetValue(it.Sprite, out var was) ? was - gap : 0;
+            bool soon = closing > 0 && gap <= closing * AheadFrames;
+            if (!soon && !_entries.ContainsKey(it.Sprite)) continue;
             var (w, h) = DrawnSize(it, windowScale);
             PaintAhead(it.Sprite, w, h);
         }
