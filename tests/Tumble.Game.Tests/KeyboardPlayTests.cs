@@ -159,6 +159,20 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void Escape_then_enter_on_the_map_answers_the_quit_question_with_cancel()
+    {
+        using var map = new MapGame(5);
+        var keys = new KeyPlayer(map.Host);
+        map.DismissStartPopup();
+        map.Host.RunSeconds(1);
+        map.Host.PressBack();
+        map.Host.RunFrames(20);
+        Assert.True(map.Menu.quitContainer!.ActiveSelf);
+        keys.PressFocused(() => !map.Menu.quitContainer.ActiveSelf);
+        Assert.False(map.Host.Engine.App.QuitRequested);
+    }
+
+    [Fact]
     public void On_a_board_the_cursor_starts_in_the_centre_a_number_picks_its_booster_and_enter_uses_it_under_the_cursor()
     {
         using var b = new BoardFixture(BoardFixture.Rows("001", "120", "211"), goals: new() { [0] = 9, [1] = 9, [2] = 9 });

@@ -114,6 +114,8 @@ public static class MenuScene
         mm.quitText = yes.GetComponentInChildren<Text>()!;
         var no = Button("Cancel", popup, SpriteCatalog.ButtonBlue, MenuLayout.CancelButtonPosition, MenuLayout.PanelButtonSize, "Cancel");
         no.OnClick.AddListener(mm.CloseQuitContainer);
+        // Escape opens this question; Escape then Enter must not end the game.
+        no.FocusFirst = true;
         mm.cancelText = no.GetComponentInChildren<Text>()!;
         quit.SetActive(false);
         mm.quitContainer = quit;

@@ -35,7 +35,7 @@ public static class SettingsPanel
         var quit = Button("Quit", popup, SpriteCatalog.ButtonRed, new Vector2(145, -250), ActionSize, "Quit", 40);
         quit.OnClick.AddListener(gm.ShowConfirmQuit);
         gm.txtSettingsQuit = quit.GetComponentInChildren<Text>()!;
-        KeysLine.Add(popup, new Vector2(0, -220), Size.X - 70);
+        KeysLine.Add(popup, new Vector2(0, -340), Size.X - 70);
         gm.settingsContainer = settings;
     }
 }

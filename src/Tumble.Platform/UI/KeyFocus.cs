@@ -81,13 +81,17 @@ public sealed class KeyFocus
         b.IsAliveInternal && !b.DestroyRequested && b.GameObject.IsAlive && !b.GameObject.DestroyRequested
         && b.GameObject.ActiveInHierarchy && b.IsActiveAndEnabled && b.Interactable;
 
-    /// <summary>Where the focus starts: the largest button, the popup's main action rather than a small close cross.</summary>
+    /// <summary>
+    /// Where the focus starts: a button marked to take it first, else the largest button, the
+    /// popup's main action rather than a small close cross.
+    /// </summary>
     private Button? DefaultButton()
     {
         Button? best = null;
         float bestArea = -1;
         foreach (var b in _buttons)
         {
+            if (b.FocusFirst) return b;
             var r = b.RectTransform.WorldRect;
             float area = r.Width * r.Height;
             if (area > bestArea + 1f) { best = b; bestArea = area; }
