@@ -52,15 +52,7 @@ public sealed partial class GameManager
         lastChanceContainer.SetActive(true);
         PlaySound(Sounds.Popup);
         var popup = lastChanceContainer.Transform.GetChild(0);
-        t = 0;
-        while (t < 1)
-        {
-            float s = bloopPopupAC.Evaluate(t);
-            popup.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
-        popup.LocalScale = Vector2.One;
+        yield return PopIn(popup, 3);
     }
 
     /// <summary>The offer is bought: its price goes, the board opens and the prepared shuffle plays.</summary>
@@ -121,15 +113,7 @@ public sealed partial class GameManager
         }
         loseContainer.SetActive(true);
         PlaySound(Sounds.Popup);
-        float t = 0;
-        while (t < 1)
-        {
-            float s = bloopPopupAC.Evaluate(t);
-            loseContainerPopupRect.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
-        loseContainerPopupRect.LocalScale = Vector2.One;
+        yield return PopIn(loseContainerPopupRect, 3);
     }
 
     /// <summary>The settings panel's retry asks first, because it costs a life.</summary>
