@@ -38,6 +38,16 @@ public sealed partial class GameManager
     /// <summary>The backdrop dims over a second, then the offer pops in.</summary>
     public IEnumerator ShowLastChance()
     {
+        yield return DimLastChanceBackdrop();
+        lastChanceContainer.SetActive(true);
+        PlaySound(Sounds.Popup);
+        var popup = lastChanceContainer.Transform.GetChild(0);
+        yield return PopIn(popup, 3);
+    }
+
+    /// <summary>The backdrop shared by the offer and the loss popup dims to half over a second.</summary>
+    private IEnumerator DimLastChanceBackdrop()
+    {
         lastChanceContainerBG.SetActive(true);
         var backdrop = lastChanceContainerBG.GetComponent<Image>()!;
         var c = backdrop.Color;
@@ -49,10 +59,6 @@ public sealed partial class GameManager
             t += Time.DeltaTime;
         }
         backdrop.Color = c with { A = 0.5f };
-        lastChanceContainer.SetActive(true);
-        PlaySound(Sounds.Popup);
-        var popup = lastChanceContainer.Transform.GetChild(0);
-        yield return PopIn(popup, 3);
     }
 
     /// <summary>The offer is bought: its price goes, the board opens and the prepared shuffle plays.</summary>
@@ -98,19 +104,7 @@ public sealed partial class GameManager
     public IEnumerator LoseCoroutine()
     {
         if (!lastChanceContainerBG.ActiveSelf)
-        {
-            lastChanceContainerBG.SetActive(true);
-            var backdrop = lastChanceContainerBG.GetComponent<Image>()!;
-            var c = backdrop.Color;
-            float f = 0;
-            while (f < 1)
-            {
-                backdrop.Color = c with { A = 0.5f * f };
-                yield return null;
-                f += Time.DeltaTime;
-            }
-            backdrop.Color = c with { A = 0.5f };
-        }
+            yield return DimLastChanceBackdrop();
         loseContainer.SetActive(true);
         PlaySound(Sounds.Popup);
         yield return PopIn(loseContainerPopupRect, 3);

@@ -5,19 +5,22 @@ using Tumble.Platform;
 namespace Tumble.Game;
 
 /// <summary>
-/// The entrance shared by the lives and rewarded-video popups: over half a second the backdrop
-/// darkens to half while the panel pops in along its curve.
+/// The entrance of the lives, rewarded-video and start-level popups: the backdrop darkens to half
+/// while the panel pops in along its curve, in half a second unless the popup asks otherwise.
 /// </summary>
 internal static class PopupEntrance
 {
-    /// <summary>Calls <paramref name="pose"/> each frame with the progress from 0, and last with exactly 1.</summary>
-    public static IEnumerator Play(Action<float> pose)
+    /// <summary>
+    /// Calls <paramref name="pose"/> each frame with the progress from 0, and last with exactly 1;
+    /// the progress moves by <paramref name="rate"/> a second.
+    /// </summary>
+    public static IEnumerator Play(Action<float> pose, float rate = 2)
     {
         float t = 0;
         while (t < 1)
         {
             pose(t);
-            t += 2 * Time.DeltaTime;
+            t += rate * Time.DeltaTime;
             yield return null;
         }
         pose(1);
