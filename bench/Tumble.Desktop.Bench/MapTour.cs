@@ -12,6 +12,9 @@ using Tumble.Platform;
 internal static class MapTour
 {
     private static double _slowest;
+    // Frame times of the drags up the map, where new pictures keep scrolling in.
+    private static readonly List<double> Times = new();
+    private static bool _timing;
 
     /// <summary>The process's peak resident memory (VmHWM), in MiB; 0 where /proc does not tell.</summary>
     private static long PeakMiB()
@@ -35,7 +38,9 @@ internal static class MapTour
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Frame();
-            _slowest = Math.Max(_slowest, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            _slowest = Math.Max(_slowest, ms);
+            if (_timing) Times.Add(ms);
         }
         void Shot(string name)
         {
@@ -94,8 +99,13 @@ internal static class MapTour
         Shot("2-map-37");
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int framesBefore = host.FramesRun;
+        _slowest = 0;
+        _timing = true;
         while (MenuManager.instance!.currentBlockIdx < 11) Drag(-700);
-        log.WriteLine($"map tour: up to level 111 in {host.FramesRun - framesBefore} frames, {watch.Elapsed.TotalMilliseconds / Math.Max(1, host.FramesRun - framesBefore):F1} ms a frame on average, the slowest {_slowest:F0} ms");
+        _timing = false;
+        Times.Sort();
+        double p99 = Times.Count == 0 ? 0 : Times[Math.Min(Times.Count - 1, (int)Math.Ceiling(Times.Count * 0.99) - 1)];
+        log.WriteLine($"map tour: up to level 111 in {host.FramesRun - framesBefore} frames, {watch.Elapsed.TotalMilliseconds / Math.Max(1, host.FramesRun - framesBefore):F1} ms a frame on average, the slowest {_slowest:F0} ms, p99 {p99:F0} ms");
         Bring(120);
         Shot("3-level-120");
         // Back down with the mouse wheel, two notches a frame, the pointer over the map.

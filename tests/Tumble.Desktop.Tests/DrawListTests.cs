@@ -47,6 +47,8 @@ public sealed class DrawListTests
         Assert.Equal(DrawKind.Quad, list[0].Kind);
         Assert.Equal(new Vector2(310, 590), list[0].P0); // centred 100 × 100
         Assert.Equal(DrawKind.Text, list[1].Kind);
+        // Far off the screen is not even just off it.
+        Assert.Equal(0, list.AheadCount);
         ulong h0 = list.Hash;
         list.Build(host.Engine);
         Assert.Equal(h0, list.Hash);
@@ -68,6 +70,28 @@ public sealed class DrawListTests
             list.Build(host.Engine);
             Assert.True(seen.Add(list.Hash), "a visible change left the frame's hash as it was");
         }
+    }
+
+    [Fact]
+    public void A_quad_just_off_the_screen_is_listed_ahead_without_changing_the_frame()
+    {
+        var (host, img, _) = Scene();
+        using var _ = host;
+        var list = new DrawList();
+        list.Build(host.Engine);
+        int count = list.Count;
+        ulong hash = list.Hash;
+        // Centred, so 700 up puts it 60 px above the 1280-high screen: off it, but close.
+        img.Transform.AnchoredPosition = new Vector2(0, 700);
+        list.Build(host.Engine);
+        Assert.Equal(count - 1, list.Count);
+        Assert.Equal(1, list.AheadCount);
+        Assert.Same(S, list.AheadAt(0).Sprite);
+        Assert.Equal(new Vector2(310, 1290), list.AheadAt(0).P0);
+        img.Transform.AnchoredPosition = Vector2.Zero;
+        list.Build(host.Engine);
+        Assert.Equal(0, list.AheadCount);
+        Assert.Equal(hash, list.Hash);
     }
 
     [Fact]

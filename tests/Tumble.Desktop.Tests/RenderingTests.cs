@@ -168,6 +168,44 @@ public sealed class RenderingTests
     }
 
     [WindowFact]
+    public void A_big_picture_moving_just_off_the_screen_is_painted_ahead_and_shows_when_it_scrolls_in()
+    {
+        // Screen-sized, so it gets a texture of its own; one just above the screen, one far off.
+        var near = new Sprite("blue", 720, 1280);
+        var far = new Sprite("red", 720, 1280);
+        Image? picture = null;
+        _w.Show(root =>
+        {
+            Background(root);
+            picture = Box(root, near, 0, 1300, 720, 1280);
+            Box(root, far, 0, 5000, 720, 1280);
+        });
+        var shot = _w.Run(host =>
+        {
+            var atlas = host.Atlas;
+            // Waiting there, it is not painted yet; moving, it is.
+            for (int i = 0; i < 5; i++) host.Frame();
+            Assert.False(atlas.TryGet(near, out _), "a picture that stays off the screen was painted");
+            for (int i = 0; i < 200 && (atlas.PaintingAhead > 0 || !atlas.TryGet(near, out _)); i++)
+            {
+                picture!.Transform.AnchoredPosition -= new Vector2(0, 1);
+                Thread.Sleep(5);
+                host.Frame();
+            }
+            Assert.True(atlas.TryGet(near, out var entry) && entry.Own && !entry.Failed, "the picture above the screen was not painted ahead");
+            Assert.False(atlas.TryGet(far, out _), "a picture far off the screen was painted");
+            // Still there long after (it stays close), and not painted again when it comes in.
+            for (int i = 0; i < 120; i++) host.Frame();
+            long painted = atlas.PaintedPixels;
+            picture!.Transform.AnchoredPosition = new Vector2(0, 0);
+            var s = WindowFixture.Capture(host);
+            Assert.Equal(painted, atlas.PaintedPixels);
+            return s;
+        });
+        shot.Expect(225, 400, BluePx);
+    }
+
+    [WindowFact]
     public void Text_is_drawn_inside_its_rect_in_its_colour()
     {
         Platform.Text? label = null;

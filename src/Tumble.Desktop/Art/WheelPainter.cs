@@ -15,6 +15,7 @@ internal static class WheelPainter
     public static void Register(Dictionary<string, ArtPainter.PaintFn> into)
     {
         into["wheel"] = (c, w, h) => IconPainter.Box(c, w, h, 700, Wheel);
+        into["wheel_icon"] = (c, w, h) => IconPainter.Box(c, w, h, 700, Wheel);
         into["wheel_pointer"] = (c, w, h) => IconPainter.Box(c, w, h, 90, 120, Pointer);
         into["wheel_bulb"] = (c, w, h) => IconPainter.Box(c, w, h, 40, Bulb);
         into["wheel_shine"] = (c, w, h) => IconPainter.Box(c, w, h, 800, cv => IconPainter.Shine(cv, 400, 400, 400, new SKColor(0xFF, 0xF4, 0xB0), 16));

@@ -41,6 +41,7 @@ internal struct DrawItem
 internal sealed class DrawList
 {
     private readonly List<DrawItem> _items = new(256);
+    private readonly List<DrawItem> _ahead = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<RectTransform> _viewports = new();
     private readonly Stack<Rect> _clips = new();
@@ -56,9 +57,17 @@ internal sealed class DrawList
     public ref readonly DrawItem ItemAt(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items)[index];
     public ulong Hash => _hash.Value;
 
+    /// <summary>
+    /// Quads that lie just outside the screen (less than a screen away): what a scroll brings in
+    /// next, so their pictures can be painted before they are needed. Never drawn, not hashed.
+    /// </summary>
+    public int AheadCount => _ahead.Count;
+    public ref readonly DrawItem AheadAt(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ahead)[index];
+
     public void Build(Engine engine)
     {
         _items.Clear();
+        _ahead.Clear();
         _viewports.Clear();
         _clips.Clear();
         _hash = FrameHash.Start();
@@ -262,7 +271,12 @@ internal sealed class DrawList
         // Nothing of it on screen (or inside the current clip): not drawn, and never painted.
         var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
         var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
-        if (max.X <= _clip.XMin || max.Y <= _clip.YMin || min.X >= _clip.XMax || min.Y >= _clip.YMax) return;
+        if (max.X <= _clip.XMin || max.Y <= _clip.YMin || min.X >= _clip.XMax || min.Y >= _clip.YMax)
+        {
+            if (sprite is { IsSliced: false } && NearClip(min, max))
+                _ahead.Add(new DrawItem { Kind = DrawKind.Quad, Sprite = sprite, P0 = p0, P1 = p1, P2 = p2, P3 = p3, U0 = u0, V0 = v0, U1 = u1, V1 = v1 });
+            return;
+        }
         BeginItem(1);
         _ih.Add(sprite);
         _ih.Add(p0); _ih.Add(p1); _ih.Add(p2); _ih.Add(p3);
@@ -274,6 +288,13 @@ internal sealed class DrawList
             U0 = u0, V0 = v0, U1 = u1, V1 = v1, Color = color,
             BoundsMin = Vector2.Max(min, _clip.Min), BoundsMax = Vector2.Min(max, _clip.Max),
         });
+    }
+
+    /// <summary>Whether a box outside the clip is less than the clip's own size away from it.</summary>
+    private bool NearClip(Vector2 min, Vector2 max)
+    {
+        var size = _clip.Max - _clip.Min;
+        return max.X > _clip.XMin - size.X && max.Y > _clip.YMin - size.Y && min.X < _clip.XMax + size.X && min.Y < _clip.YMax + size.Y;
     }
 
     /// <summary>Ring colour of the keys' focus: light, with a dark edge, so it shows on any art.</summary>

@@ -26,7 +26,9 @@ internal sealed class AtlasEntry
 /// pages, painted at the screen's pixels per canvas unit one by one and uploaded piece by piece,
 /// each painting freed at once, so memory follows what is actually shown. Pictures bigger than a
 /// page allows (the map, the backgrounds) get their own texture at the size they are drawn, and
-/// are let go when they leave the screen.
+/// are let go when they leave the screen. Such a picture lying just off the screen is painted
+/// ahead on a worker thread (painting a map picture takes longer than a frame), and uploaded on
+/// the main thread once done, so a scroll finds it ready.
 /// </summary>
 internal sealed unsafe class SpriteAtlas : IDisposable
 {
@@ -47,6 +49,12 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     private readonly List<Sprite> _evict = new();
     // Painted before the window opened, waiting to be uploaded.
     private readonly Dictionary<Sprite, (int W, int H, SKBitmap? Bitmap)> _pending = new();
+    // Being painted on a worker thread for a picture just off the screen.
+    private readonly Dictionary<Sprite, (int W, int H, Task<Painted> Work)> _ahead = new();
+    private readonly List<Sprite> _aheadDone = new();
+    // Where each big picture just off the screen was last frame, and this frame.
+    private Dictionary<Sprite, System.Numerics.Vector2> _offScreenWas = new(), _offScreenNow = new();
+    private long _paintedPixels;
     private int _frame;
 
     public SpriteAtlas(SpritePainter painter, TextWriter log, float scale)
@@ -60,7 +68,12 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     public float Scale { get; private set; }
     public int PageCount => _pages.Count;
     public int OwnTextureCount { get { int n = 0; foreach (var e in _entries.Values) if (e.Own && !e.Failed) n++; return n; } }
-    public long PaintedPixels { get; private set; }
+    public long PaintedPixels => Interlocked.Read(ref _paintedPixels);
+    /// <summary>Pictures being painted ahead right now.</summary>
+    public int PaintingAhead => _ahead.Count;
+
+    /// <summary>A painting, or why there is none.</summary>
+    private readonly record struct Painted(SKBitmap? Bitmap, Exception? Error);
 
     /// <summary>Forgets every painting (the window's scale changed a lot); sprites are painted again as needed.</summary>
     public void Reset(float scale)
@@ -78,15 +91,12 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     /// </summary>
     public void EnsureAll(DrawList list, float windowScale, bool paintOnly)
     {
+        if (!paintOnly) UploadPaintedAhead();
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var it = ref list.ItemAt(i);
             if (it.Kind != DrawKind.Quad || it.Sprite == null) continue;
-            // Pixels the whole sprite would cover at this quad's size.
-            float du = MathF.Max(1e-4f, MathF.Abs(it.U1 - it.U0));
-            float dv = MathF.Max(1e-4f, MathF.Abs(it.V1 - it.V0));
-            float w = System.Numerics.Vector2.Distance(it.P0, it.P3) * windowScale / du;
-            float h = System.Numerics.Vector2.Distance(it.P0, it.P1) * windowScale / dv;
+            var (w, h) = DrawnSize(it, windowScale);
             if (!paintOnly) Ensure(it.Sprite, w, h);
             else if (!_entries.ContainsKey(it.Sprite) && !_pending.ContainsKey(it.Sprite))
             {
@@ -94,6 +104,75 @@ internal sealed unsafe class SpriteAtlas : IDisposable
                 _pending[it.Sprite] = (pw, ph, Paint(it.Sprite, pw, ph));
             }
         }
+        if (paintOnly) return;
+        _offScreenNow.Clear();
+        for (int i = 0; i < list.AheadCount; i++)
+        {
+            ref readonly var it = ref list.AheadAt(i);
+            if (it.Sprite == null) continue;
+            _offScreenNow[it.Sprite] = it.P0;
+            // Only one that moves is on its way in: a picture that merely waits above the screen
+            // (the map's next block while nobody scrolls) is not worth its memory yet.
+            bool moving = _offScreenWas.TryGetValue(it.Sprite, out var was) && was != it.P0;
+            if (!moving && !_entries.ContainsKey(it.Sprite)) continue;
+            var (w, h) = DrawnSize(it, windowScale);
+            PaintAhead(it.Sprite, w, h);
+        }
+        (_offScreenWas, _offScreenNow) = (_offScreenNow, _offScreenWas);
+    }
+
+    /// <summary>Pixels the whole sprite would cover at a quad's size.</summary>
+    private static (float W, float H) DrawnSize(in DrawItem it, float windowScale)
+    {
+        float du = MathF.Max(1e-4f, MathF.Abs(it.U1 - it.U0));
+        float dv = MathF.Max(1e-4f, MathF.Abs(it.V1 - it.V0));
+        return (System.Numerics.Vector2.Distance(it.P0, it.P3) * windowScale / du,
+            System.Numerics.Vector2.Distance(it.P0, it.P1) * windowScale / dv);
+    }
+
+    /// <summary>
+    /// Starts painting a big picture that is about to come on screen, on a worker thread; a
+    /// picture already on the card is kept while it stays this close. Small sprites are cheap
+    /// enough to paint when they show.
+    /// </summary>
+    public void PaintAhead(Sprite sprite, float drawnWidth, float drawnHeight)
+    {
+        if (_entries.TryGetValue(sprite, out var e)) { e.LastUsed = _frame; return; }
+        if (_ahead.ContainsKey(sprite) || _pending.ContainsKey(sprite)) return;
+        var (own, w, h) = Target(sprite, drawnWidth, drawnHeight);
+        if (!own || sprite.IsSliced) return;
+        _ahead[sprite] = (w, h, Task.Run(() =>
+        {
+            try { return PaintCore(sprite, w, h); }
+            catch (Exception ex) { return new Painted(null, ex); }
+        }));
+    }
+
+    /// <summary>Puts the pictures painted ahead on the card (the card is the main thread's alone).</summary>
+    private void UploadPaintedAhead()
+    {
+        if (_ahead.Count == 0) return;
+        _aheadDone.Clear();
+        foreach (var (sprite, a) in _ahead)
+            if (a.Work.IsCompleted) _aheadDone.Add(sprite);
+        foreach (var sprite in _aheadDone)
+        {
+            _ahead.Remove(sprite, out var a);
+            var bmp = Take(sprite, a.Work);
+            if (_entries.ContainsKey(sprite)) { bmp?.Dispose(); continue; }
+            var e = new AtlasEntry { Own = true, LastUsed = _frame, Width = a.W, Height = a.H };
+            _entries[sprite] = e;
+            if (bmp == null) { e.Failed = true; continue; }
+            using (bmp) Upload(e, bmp);
+        }
+    }
+
+    /// <summary>The result of a painting made on a worker, waiting for it if it is not done yet.</summary>
+    private SKBitmap? Take(Sprite sprite, Task<Painted> work)
+    {
+        var p = work.GetAwaiter().GetResult();
+        if (p.Error != null) LogFailure(sprite, p.Error);
+        return p.Bitmap;
     }
 
     /// <summary>Whether a sprite goes on a page or gets a texture of its own, and at what size.</summary>
@@ -127,6 +206,13 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         {
             if (p.W == w && p.H == h) return p.Bitmap;
             p.Bitmap?.Dispose();
+        }
+        if (_ahead.Remove(sprite, out var a))
+        {
+            // Already under way: what is left of it is shorter than painting anew.
+            var bmp = Take(sprite, a.Work);
+            if (a.W == w && a.H == h) return bmp;
+            bmp?.Dispose();
         }
         return Paint(sprite, w, h);
     }
@@ -162,6 +248,14 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         _entries[sprite] = e;
         using var bmp = PaintOrTakePending(sprite, w, h);
         if (bmp == null) { e.Failed = true; return e; }
+        Upload(e, bmp);
+        return e;
+    }
+
+    /// <summary>Gives an own-texture entry its texture, from a painting of the entry's size.</summary>
+    private void Upload(AtlasEntry e, SKBitmap bmp)
+    {
+        int w = e.Width, h = e.Height;
         var pixels = (byte*)bmp.GetPixels();
         byte[]? copy = null;
         if (bmp.RowBytes != w * 4)
@@ -183,7 +277,6 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         e.TextureId = id;
         e.TextureWidth = w;
         e.TextureHeight = h;
-        return e;
     }
 
     private AtlasEntry PaintIntoPage(Sprite sprite, int w, int h)
@@ -242,15 +335,25 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     private SKBitmap? Paint(Sprite sprite, int w, int h)
     {
+        var p = PaintCore(sprite, w, h);
+        if (p.Error != null) LogFailure(sprite, p.Error);
+        return p.Bitmap;
+    }
+
+    private void LogFailure(Sprite sprite, Exception ex) =>
+        _log.WriteLine($"art: cannot paint sprite '{sprite.Name}' ({ex.GetType().Name}: {ex.Message}); it is left out");
+
+    /// <summary>Paints a sprite; safe on any thread (it touches neither the card nor the log).</summary>
+    private Painted PaintCore(Sprite sprite, int w, int h)
+    {
         SKBitmap? bmp;
         try { bmp = _painter(sprite, w, h); }
         catch (Exception ex)
         {
-            _log.WriteLine($"art: cannot paint sprite '{sprite.Name}' ({ex.GetType().Name}: {ex.Message}); it is left out");
-            return null;
+            return new Painted(null, ex);
         }
-        if (bmp == null) return null;
-        PaintedPixels += (long)w * h;
+        if (bmp == null) return default;
+        Interlocked.Add(ref _paintedPixels, (long)w * h);
         if (bmp.Width != w || bmp.Height != h || bmp.ColorType != SKColorType.Rgba8888 || bmp.AlphaType == SKAlphaType.Unpremul)
         {
             // Whatever the painter made, the card gets premultiplied RGBA at the asked size.
@@ -266,7 +369,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             bmp.Dispose();
             bmp = fixedUp;
         }
-        return bmp;
+        return new Painted(bmp, null);
     }
 
     /// <summary>After a drawn frame: lets go of big pictures that have left the screen.</summary>
@@ -304,6 +407,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     private void FreeAll()
     {
+        foreach (var (sprite, a) in _ahead) Take(sprite, a.Work)?.Dispose();
+        _ahead.Clear();
         foreach (var p in _pending.Values) p.Bitmap?.Dispose();
         _pending.Clear();
         foreach (var e in _entries.Values)

@@ -91,6 +91,9 @@ public static class SpriteCatalog
 
     // Reward wheel.
     public static readonly Sprite Wheel = Add("wheel", 700, 700);
+    // The same wheel as the map button's icon: a sprite of its own at that size, so the small
+    // icon does not keep the full wheel's pixels around.
+    public static readonly Sprite WheelIcon = Add("wheel_icon", 104, 104);
     public static readonly Sprite WheelPointer = Add("wheel_pointer", 90, 120);
     public static readonly Sprite WheelBulb = Add("wheel_bulb", 40, 40);
     public static readonly Sprite WheelShine = Add("wheel_shine", 800, 800);

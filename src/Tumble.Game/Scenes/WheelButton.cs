@@ -17,7 +17,7 @@ public static class WheelButton
     {
         var root = Rect(Name, parent!, Vector2.Zero, Size);
         var tile = AddImage(Rect("Tile", root, new Vector2(0, 22), new Vector2(132, 132)), SpriteCatalog.BoosterSlot, raycast: true);
-        Picture("Wheel", tile.RectTransform, SpriteCatalog.Wheel, new Vector2(0, 3), new Vector2(104, 104));
+        Picture("Wheel", tile.RectTransform, SpriteCatalog.WheelIcon, new Vector2(0, 3), new Vector2(104, 104));
         var band = Rect("Band", root, new Vector2(0, -62), new Vector2(160, 52));
         AddImage(band, SpriteCatalog.Message);
         Label("CountDown", band, "", 28, Vector2.Zero, new Vector2(140, 44));
