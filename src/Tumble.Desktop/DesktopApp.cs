@@ -53,9 +53,9 @@ public static class DesktopApp
 
     /// <summary>
     /// Start-up, in order: make sure a window can open at all (a display, then OpenGL 3.3), before
-    /// anything is written; open the data folder and its log; then, side by side, rasterise the
-    /// face and make the game (its first frame run and painted) on other threads while this one
-    /// opens the window; hand both to the window; play.
+    /// anything is written (the face is rasterised meanwhile on another thread); open the data
+    /// folder and its log; then make the game (its first frame run and painted) on another thread
+    /// while this one opens the window; hand both to the window; play.
     /// </summary>
     private static int StartAndPlay(CommandLine cl, AppInfo app, TextWriter stderr)
     {
@@ -63,10 +63,14 @@ public static class DesktopApp
         // The runtime first: it compiles the game ahead on other cores while the OpenGL check
         // loads the driver, and neither writes into the data folder.
         ReadyRuntime();
+        // The face needs neither the window nor the data folder: it is rasterised while the
+        // OpenGL check runs, its log lines held until the log is open.
+        var fontLog = new HeldLog();
+        var fontTask = Task.Run(() => LoadFont(fontLog));
         if (!OpenGlAvailable(stderr)) return 1;
         var (dataDir, log) = OpenDataFolder(cl, stderr);
         app.Log = log;
-        var fontTask = Task.Run(() => LoadFont(log));
+        fontLog.PassTo(log);
         var hostOptions = new HostOptions
         {
             Log = log,

@@ -109,6 +109,14 @@ public static class CareerCommand
         {
             if (!EngineObject.Alive(MenuManager.instance)) Step();
             _fromMap = Map.StartLevel(level);
+            // Against a server a reply may open the tournament popup over the map in the middle of
+            // the player's way to the level (later on a busy machine): close it and go again.
+            for (int retry = 0; !_fromMap && options.Server != null && retry < 3; retry++)
+            {
+                AwaitTournament();
+                Step();
+                _fromMap = Map.StartLevel(level);
+            }
             return _fromMap;
         }
 

@@ -106,7 +106,15 @@ public sealed class HostTests
                     host.Frame();
                 }
             }
-            Shake(25, 0);
+            // Three shakes with a still moment between them, as the hint comes back.
+            for (int k = 0; k < 3; k++)
+            {
+                Shake(10, k);
+                for (int i = 0; i < group.Count; i++) group[i].Transform.AnchoredPosition = home[i];
+                host.Frame();
+                Thread.Sleep(150);
+            }
+            Shake(6, 3);
             var a = WindowFixture.Capture(host);
             host.RepaintArt(); // the next frame is drawn whole
             var b = WindowFixture.Capture(host);

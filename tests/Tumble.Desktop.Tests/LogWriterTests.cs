@@ -22,3 +22,19 @@ public class LogWriterTests
         finally { File.Delete(file); }
     }
 }
+
+public class HeldLogTests
+{
+    [Fact]
+    public void Held_lines_reach_the_log_in_order_once_it_opens_and_later_ones_go_straight_there()
+    {
+        var held = new HeldLog();
+        held.WriteLine("font: face A");
+        held.Write("font: ");
+        held.WriteLine("face B");
+        var target = new StringWriter();
+        held.PassTo(target);
+        held.WriteLine("font: face C");
+        Assert.Equal(new[] { "font: face A", "font: face B", "font: face C", "" }, target.ToString().Split(Environment.NewLine));
+    }
+}

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Tumble.Desktop.Hosting;
@@ -9,6 +7,8 @@ using Tumble.Game.Scenes;
 using Tumble.Game.Services;
 using Tumble.Platform;
 using Xunit.Abstractions;
+using static Tumble.Desktop.Tests.WindowInputTests;
+using Tumble.Testing;
 
 namespace Tumble.Desktop.Tests;
 
@@ -192,24 +192,7 @@ public sealed class PlayThroughTests
         return true;
     }
 
-    private static void Click(Vector2 gamePixel)
-    {
-        var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowFixture.GameW, WindowFixture.GameH);
-        var p = box.ToWindow(gamePixel) + Raylib.GetWindowPosition();
-        Xdo("mousemove", ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture),
-            ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture), "click", "1");
-    }
-
-    private static void Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(10_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {err.Result}");
-        Thread.Sleep(30);
-    }
+    private static void Click(Vector2 gamePixel) => QuickClicks(gamePixel);
 
     private static Button? Named(GameObject? root, string name) =>
         root == null || !EngineObject.Alive(root) || !root.ActiveInHierarchy ? null
@@ -224,22 +207,6 @@ public sealed class PlayThroughTests
 
     private static bool AtRest(GameManager gm) =>
         gm.canPlay && gm.fallingCount == 0 && gm.slidingCount == 0 && !gm.isShuffling && gm.sweepsRunning == 0;
-
-    /// <summary>A cell of a group of two or more, nearest the keys' cursor.</summary>
-    private static (int x, int y)? GroupCell(GameManager gm)
-    {
-        (int, int)? best = null;
-        int bestD = int.MaxValue;
-        for (int x = 0; x < gm._X; x++)
-            for (int y = 0; y < gm._Y; y++)
-            {
-                var c = gm._Grid[x, y];
-                if (c.IsEmpty() || !GroupRules.CanStartGroup(c._cube!) || !GroupRules.HasPartner(gm._Grid, x, y, c._cube!._type)) continue;
-                int d = Math.Abs(x - gm.keyCursor.x) + Math.Abs(y - gm.keyCursor.y);
-                if (d < bestD) { bestD = d; best = (x, y); }
-            }
-        return best;
-    }
 
     private void PlayThrough(IHand hand, string name)
     {
@@ -277,7 +244,7 @@ public sealed class PlayThroughTests
                     {
                         s.Until("the board at rest", () => gm.won || gm.lost || AtRest(gm));
                         if (gm.won || gm.lost) break;
-                        var cell = GroupCell(gm);
+                        var cell = BoardProbe.GroupCellNearCursor(gm);
                         Assert.NotNull(cell);
                         int before = gm.cubesLeft;
                         hand.Cell(s, gm, cell.Value.x, cell.Value.y);

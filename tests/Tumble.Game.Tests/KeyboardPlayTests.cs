@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumble.Game.Services;
 using Tumble.Platform;
+using Tumble.Testing;
 
 namespace Tumble.Game.Tests;
 
@@ -38,22 +39,6 @@ public sealed class KeyboardPlayTests
         }
     }
 
-    /// <summary>A cell of some group of two or more, the one nearest the cursor.</summary>
-    private static (int x, int y)? GroupCellNear(GameManager gm)
-    {
-        (int, int)? best = null;
-        int bestD = int.MaxValue;
-        for (int x = 0; x < gm._X; x++)
-            for (int y = 0; y < gm._Y; y++)
-            {
-                var c = gm._Grid[x, y];
-                if (c.IsEmpty() || !GroupRules.CanStartGroup(c._cube!) || !GroupRules.HasPartner(gm._Grid, x, y, c._cube!._type)) continue;
-                int d = Math.Abs(x - gm.keyCursor.x) + Math.Abs(y - gm.keyCursor.y);
-                if (d < bestD) { bestD = d; best = (x, y); }
-            }
-        return best;
-    }
-
     private static bool AtRest(GameManager gm) => gm.canPlay && gm.fallingCount == 0 && gm.slidingCount == 0 && !gm.isShuffling && gm.sweepsRunning == 0;
 
     [Fact]
@@ -85,7 +70,7 @@ public sealed class KeyboardPlayTests
         {
             g.Host.RunUntil(() => gm.won || gm.lost || AtRest(gm), 600);
             if (gm.won || gm.lost) break;
-            var target = GroupCellNear(gm);
+            var target = BoardProbe.GroupCellNearCursor(gm);
             Assert.NotNull(target);
             keys.CursorTo(gm, target.Value.x, target.Value.y);
             int before = gm.cubesLeft;

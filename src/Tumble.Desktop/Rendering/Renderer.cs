@@ -32,7 +32,8 @@ internal sealed unsafe class Renderer : IDisposable
     private ulong _underPrefix;
     private bool _underValid;
     private ulong[] _lastHashes = Array.Empty<ulong>();
-    private int _lastCount, _lastFirst = -1, _firstRepeats;
+    private int _lastCount, _burstFirst = -1, _lastBurstFirst = -2;
+    private long _lastDrawn;
 
     /// <summary>Whether the kept canvas holds the frame on screen (it can be shown again as it is).</summary>
     public bool CanvasCurrent { get; private set; }
@@ -98,16 +99,23 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
-    /// How many of the frame's first items the underlay holds, making it first when the same
-    /// first item has changed three drawn frames running; 0 when it cannot be used.
+    /// How many of the frame's first items the underlay holds, making it first when a run of
+    /// changed frames starts changing at the same item as the run before it did (an animation
+    /// that comes back, not one long move such as the deal); 0 when it cannot be used.
     /// </summary>
     private int Underlay(DrawList list, in Letterbox box)
     {
         int first = 0, n = Math.Min(list.Count, _lastCount);
         while (first < n && list.ItemAt(first).Hash == _lastHashes[first]) first++;
-        _firstRepeats = first == _lastFirst ? _firstRepeats + 1 : 0;
-        _lastFirst = first;
-        bool repeating = _firstRepeats >= 2 && first > 0 && first < list.Count;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A still frame or more between two drawn ones ends a run.
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds > 0.07)
+        {
+            _lastBurstFirst = _burstFirst;
+            _burstFirst = first;
+        }
+        _lastDrawn = now;
+        bool repeating = first > 0 && first < list.Count && first == _burstFirst && first == _lastBurstFirst;
         // A deeper repeating change gets an underlay of its own; a shallower one keeps it if it can.
         bool usable = _underValid && first >= _underEnd && _underEnd <= list.Count && PrefixHash(list, _underEnd) == _underPrefix;
         if (usable && !(repeating && first > _underEnd)) return _underEnd;

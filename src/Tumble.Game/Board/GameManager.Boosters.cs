@@ -339,17 +339,7 @@ public sealed partial class GameManager
     {
         PlaySound(Sounds.Popup);
         buyBonusContainer.SetActive(true);
-        float t = 0;
-        while (t < 1)
-        {
-            buyBonusBackdrop.Color = new Color(0, 0, 0, 0.5f * t);
-            float s = bloopPopupAC.Evaluate(t);
-            buyBonusPopup.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
-        buyBonusPopup.LocalScale = Vector2.One;
-        buyBonusBackdrop.Color = new Color(0, 0, 0, 0.5f);
+        yield return PopIn(buyBonusPopup, 3, buyBonusBackdrop, 0.5f);
     }
 
     /// <summary>The panel's buy button: one booster for its price, ready to use at once. Never on credit.</summary>

@@ -38,6 +38,16 @@ public sealed partial class GameManager
     /// <summary>The backdrop dims over a second, then the offer pops in.</summary>
     public IEnumerator ShowLastChance()
     {
+        yield return DimLastChanceBackdrop();
+        lastChanceContainer.SetActive(true);
+        PlaySound(Sounds.Popup);
+        var popup = lastChanceContainer.Transform.GetChild(0);
+        yield return PopIn(popup, 3);
+    }
+
+    /// <summary>The backdrop shared by the offer and the loss popup dims to half over a second.</summary>
+    private IEnumerator DimLastChanceBackdrop()
+    {
         lastChanceContainerBG.SetActive(true);
         var backdrop = lastChanceContainerBG.GetComponent<Image>()!;
         var c = backdrop.Color;
@@ -49,18 +59,6 @@ public sealed partial class GameManager
             t += Time.DeltaTime;
         }
         backdrop.Color = c with { A = 0.5f };
-        lastChanceContainer.SetActive(true);
-        PlaySound(Sounds.Popup);
-        var popup = lastChanceContainer.Transform.GetChild(0);
-        t = 0;
-        while (t < 1)
-        {
-            float s = bloopPopupAC.Evaluate(t);
-            popup.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
-        popup.LocalScale = Vector2.One;
     }
 
     /// <summary>The offer is bought: its price goes, the board opens and the prepared shuffle plays.</summary>
@@ -106,30 +104,10 @@ public sealed partial class GameManager
     public IEnumerator LoseCoroutine()
     {
         if (!lastChanceContainerBG.ActiveSelf)
-        {
-            lastChanceContainerBG.SetActive(true);
-            var backdrop = lastChanceContainerBG.GetComponent<Image>()!;
-            var c = backdrop.Color;
-            float f = 0;
-            while (f < 1)
-            {
-                backdrop.Color = c with { A = 0.5f * f };
-                yield return null;
-                f += Time.DeltaTime;
-            }
-            backdrop.Color = c with { A = 0.5f };
-        }
+            yield return DimLastChanceBackdrop();
         loseContainer.SetActive(true);
         PlaySound(Sounds.Popup);
-        float t = 0;
-        while (t < 1)
-        {
-            float s = bloopPopupAC.Evaluate(t);
-            loseContainerPopupRect.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
-        loseContainerPopupRect.LocalScale = Vector2.One;
+        yield return PopIn(loseContainerPopupRect, 3);
     }
 
     /// <summary>The settings panel's retry asks first, because it costs a life.</summary>

@@ -104,19 +104,25 @@ public sealed partial class GameManager
     }
 
     /// <summary>The dialog's backdrop darkens and its popup pops in over half a second.</summary>
-    public IEnumerator ShowingConfirmQuit()
+    public IEnumerator ShowingConfirmQuit() => PopIn(popupConfirmQuitRect, 2, bgConfirmQuitImg, 0.5f);
+
+    /// <summary>
+    /// Pops <paramref name="popup"/> in along the bloop curve in 1/<paramref name="rate"/> seconds
+    /// while the backdrop, if there is one, darkens to <paramref name="darkness"/>.
+    /// </summary>
+    private IEnumerator PopIn(RectTransform popup, float rate, Image? backdrop = null, float darkness = 0)
     {
         float t = 0;
         while (t < 1)
         {
-            bgConfirmQuitImg.Color = new Color(0, 0, 0, 0.5f * t);
+            if (backdrop != null) backdrop.Color = new Color(0, 0, 0, darkness * t);
             float s = bloopPopupAC.Evaluate(t);
-            popupConfirmQuitRect.LocalScale = new Vector2(s, s);
+            popup.LocalScale = new Vector2(s, s);
             yield return null;
-            t += 2 * Time.DeltaTime;
+            t += rate * Time.DeltaTime;
         }
-        bgConfirmQuitImg.Color = new Color(0, 0, 0, 0.5f);
-        popupConfirmQuitRect.LocalScale = Vector2.One;
+        if (backdrop != null) backdrop.Color = new Color(0, 0, 0, darkness);
+        popup.LocalScale = Vector2.One;
     }
 
     /// <summary>The dialog's close button and the back key: nothing is lost, the panel under it stays.</summary>

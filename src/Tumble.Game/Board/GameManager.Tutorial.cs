@@ -123,15 +123,7 @@ public sealed partial class GameManager
         bonusBanner.AnchoredPosition = end;
         SetBackdropAlpha(0.5f);
 
-        t = 0;
-        while (t < 1)
-        {
-            float s = bloopPopupAC.Evaluate(t);
-            topContainer.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += Time.DeltaTime;
-        }
-        topContainer.LocalScale = Vector2.One;
+        yield return PopIn(topContainer, 1);
 
         yield return new WaitForSeconds(1f);
 

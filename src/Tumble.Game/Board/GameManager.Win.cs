@@ -124,18 +124,9 @@ public sealed partial class GameManager
         winContainer.SetActive(true);
         var backdrop = winContainer.GetComponent<Image>()!;
         backdrop.Color = new Color(0, 0, 0, 0);
-        float t = 0;
-        while (t < 1)
-        {
-            backdrop.Color = new Color(0, 0, 0, 0.7f * t);
-            float s = bloopPopupAC.Evaluate(t);
-            winContainerPopupRect.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
-        backdrop.Color = new Color(0, 0, 0, 0.7f);
-        winContainerPopupRect.LocalScale = Vector2.One;
+        yield return PopIn(winContainerPopupRect, 3, backdrop, 0.7f);
 
+        float t;
         for (int i = 0; i < 3 && i < starCount; i++)
         {
             t = 0;

@@ -127,25 +127,37 @@ public sealed class LifeMenu : Behaviour
         _countdown = StartCoroutine(Countdown(secondsLeft));
     }
 
-    private IEnumerator Countdown(int secondsLeft)
+    private void ShowSeconds(int s)
+    {
+        _secondsShown = s;
+        if (timerTxt != null) timerTxt.Value = FormatTimer(s);
+    }
+
+    private IEnumerator Countdown(int secondsLeft) => CountDown(secondsLeft, onesec, ShowSeconds, ShowCount, () =>
+    {
+        if (timerTxt != null) timerTxt.Value = FullText;
+        _countdown = null;
+    });
+
+    /// <summary>
+    /// Counts the next life down a second at a time. When the interval is over the clock's rule
+    /// decides what is credited, so two screens counting the same interval cannot credit it twice.
+    /// </summary>
+    internal static IEnumerator CountDown(int secondsLeft, WaitForSeconds tick, Action<int> showSeconds, Action showLives, Action showFull)
     {
         int s = secondsLeft;
         while (true)
         {
             if (SaveManager.playerData.lives >= SaveManager.maxLives) yield break;
-            _secondsShown = s;
-            if (timerTxt != null) timerTxt.Value = FormatTimer(s);
-            yield return onesec;
+            showSeconds(s);
+            yield return tick;
             s--;
             if (s > 0) continue;
-            // The interval is over: the clock's rule decides what is credited, so a popup
-            // counting the same interval cannot credit it a second time.
             s = CatchUpLives();
-            ShowCount();
+            showLives();
             if (s <= 0)
             {
-                if (timerTxt != null) timerTxt.Value = FullText;
-                _countdown = null;
+                showFull();
                 yield break;
             }
         }
@@ -153,15 +165,20 @@ public sealed class LifeMenu : Behaviour
 
     protected override void Update()
     {
-        // Game time stops while the window is minimised or the machine sleeps, and another screen
-        // of the clock may credit a life first: catch up as soon as what is shown disagrees with
-        // the stored clock.
-        var data = SaveManager.playerData;
-        if (data == null) return;
-        bool running = _countdown is { IsRunning: true };
-        bool regenerating = data.lives < SaveManager.maxLives;
-        if (_livesShown != data.lives || (regenerating && (!running || OutOfStep(_secondsShown))))
+        if (ShownClockStale(_livesShown, _secondsShown, _countdown is { IsRunning: true }))
             ShowClock(CatchUpLives());
+    }
+
+    /// <summary>
+    /// Whether a lives display must catch up with the stored clock. Game time stops while the window
+    /// is minimised or the machine sleeps, and another screen of the clock may credit a life first.
+    /// </summary>
+    internal static bool ShownClockStale(int livesShown, int secondsShown, bool countdownRunning)
+    {
+        var data = SaveManager.playerData;
+        if (data == null) return false;
+        bool regenerating = data.lives < SaveManager.maxLives;
+        return livesShown != data.lives || (regenerating && (!countdownRunning || OutOfStep(secondsShown)));
     }
 
     /// <summary>Whether a countdown showing <paramref name="secondsShown"/> has fallen behind the stored clock.</summary>

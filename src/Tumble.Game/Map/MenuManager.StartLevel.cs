@@ -75,17 +75,7 @@ public sealed partial class MenuManager
     {
         startLevelContainer.SetActive(true);
         var backdrop = startLevelContainer.GetComponent<Image>()!;
-        float t = 0;
-        while (t < 1)
-        {
-            backdrop.Color = new Color(0, 0, 0, 0.5f * t);
-            float s = bloopPopupAC.Evaluate(t);
-            startLevelPopupRect.LocalScale = new Vector2(s, s);
-            t += 3 * Time.DeltaTime;
-            yield return null;
-        }
-        backdrop.Color = new Color(0, 0, 0, 0.5f);
-        startLevelPopupRect.LocalScale = Vector2.One;
+        yield return PopupEntrance.Play(t => PopupEntrance.Pose(backdrop, startLevelPopupRect, Vector2.One, bloopPopupAC, t), 3);
         _startLevelEntrance = null;
     }
 

@@ -128,12 +128,7 @@ public sealed partial class LanguageManager : Behaviour
 
     protected override void Awake()
     {
-        if (Alive(instance) && instance != this && instance!._engine == Engine.Current)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        if (!OnePerEngine.Claim(ref instance, this, m => m._engine)) return;
         _engine = Engine.Current;
         var localization = _engine.Localization;
         if (!localization.Has(Localization.Fallback)) LoadTexts(localization);

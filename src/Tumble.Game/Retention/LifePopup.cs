@@ -77,58 +77,22 @@ public sealed partial class LifePopup : Behaviour
         _countdown = StartCoroutine(Countdown(secondsLeft));
     }
 
-    private IEnumerator Countdown(int secondsLeft)
+    private void ShowSeconds(int s)
     {
-        int s = secondsLeft;
-        while (true)
-        {
-            if (SaveManager.playerData.lives >= SaveManager.maxLives) yield break;
-            _secondsShown = s;
-            if (timerTxt != null) timerTxt.Value = LifeMenu.FormatTimer(s);
-            yield return onesec;
-            s--;
-            if (s > 0) continue;
-            s = LifeMenu.CatchUpLives();
-            ShowCount();
-            if (s <= 0)
-            {
-                ShowFull();
-                yield break;
-            }
-        }
+        _secondsShown = s;
+        if (timerTxt != null) timerTxt.Value = LifeMenu.FormatTimer(s);
     }
+
+    private IEnumerator Countdown(int secondsLeft) => LifeMenu.CountDown(secondsLeft, onesec, ShowSeconds, ShowCount, ShowFull);
 
     protected override void Update()
     {
-        // Game time stops while the window is minimised or the machine sleeps, and another screen
-        // of the clock may credit a life first: catch up as soon as what is shown disagrees with
-        // the stored clock.
-        var data = SaveManager.playerData;
-        if (data == null) return;
-        bool running = _countdown is { IsRunning: true };
-        bool regenerating = data.lives < SaveManager.maxLives;
-        if (_livesShown != data.lives || (regenerating && (!running || LifeMenu.OutOfStep(_secondsShown))))
+        if (LifeMenu.ShownClockStale(_livesShown, _secondsShown, _countdown is { IsRunning: true }))
             ShowClock(LifeMenu.CatchUpLives());
     }
 
     /// <summary>The entrance: the backdrop darkens while the panel pops in, half a second.</summary>
-    public IEnumerator Show()
-    {
-        float t = 0;
-        while (t < 1)
-        {
-            SetEntrance(0.5f * t, bumpUIAC?.Evaluate(t) ?? t);
-            t += 2 * Time.DeltaTime;
-            yield return null;
-        }
-        SetEntrance(0.5f, 1);
-    }
-
-    private void SetEntrance(float opacity, float scale)
-    {
-        if (bgImg != null) bgImg.Color = new Color(0, 0, 0, opacity);
-        if (popupRect != null) popupRect.LocalScale = vec2one * scale;
-    }
+    public IEnumerator Show() => PopupEntrance.Play(t => PopupEntrance.Pose(bgImg, popupRect, vec2one, bumpUIAC, t));
 
     /// <summary>The refill button: all lives for coins, or the coins-for-ad popup when coins are short.</summary>
     public void RefillBtn()

@@ -44,23 +44,7 @@ public sealed class RewardedPopup : Behaviour
         if (instance == this) instance = null;
     }
 
-    public IEnumerator Show()
-    {
-        float t = 0;
-        while (t < 1)
-        {
-            SetEntrance(0.5f * t, bumpUIAC?.Evaluate(t) ?? t);
-            t += 2 * Time.DeltaTime;
-            yield return null;
-        }
-        SetEntrance(0.5f, 1);
-    }
-
-    private void SetEntrance(float opacity, float scale)
-    {
-        if (bgImg != null) bgImg.Color = new Color(0, 0, 0, opacity);
-        if (popupRect != null) popupRect.LocalScale = vec2one * scale;
-    }
+    public IEnumerator Show() => PopupEntrance.Play(t => PopupEntrance.Pose(bgImg, popupRect, vec2one, bumpUIAC, t));
 
     protected override void Update()
     {

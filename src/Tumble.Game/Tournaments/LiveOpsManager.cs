@@ -37,12 +37,7 @@ public sealed partial class LiveOpsManager : Behaviour
 
     protected override void Awake()
     {
-        if (Alive(instance) && instance != this && instance!._engine == Engine.Current)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        if (!OnePerEngine.Claim(ref instance, this, m => m._engine)) return;
         _engine = Engine.Current;
         DontDestroyOnLoad(GameObject);
     }

@@ -68,25 +68,9 @@ public static class JsonRecord
     {
         ArgumentNullException.ThrowIfNull(record);
         var codec = RecordCodecFor(record.GetType());
-        if (json is null)
-            throw new JsonRecordException("There is no JSON text to read.");
-
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json);
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            throw new JsonRecordException($"Not valid JSON: {e.Message}", e);
-        }
-
-        using (document)
+        using (var document = ParseObject(json))
         {
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new JsonRecordException($"Expected a JSON object but found {Describe(root.ValueKind)}.");
-
             var assignments = new List<Action>();
             try
             {
@@ -112,6 +96,17 @@ public static class JsonRecord
     {
         ArgumentNullException.ThrowIfNull(record);
         var codec = RecordCodecFor(record.GetType());
+        using (var document = ParseObject(json))
+        {
+            var problems = new List<string>();
+            codec.ReadFields(document.RootElement, record, "$", problems);
+            return problems;
+        }
+    }
+
+    /// <summary>Parses text that must hold one JSON object; the caller disposes the document.</summary>
+    private static JsonDocument ParseObject(string json)
+    {
         if (json is null)
             throw new JsonRecordException("There is no JSON text to read.");
         JsonDocument document;
@@ -123,15 +118,13 @@ public static class JsonRecord
         {
             throw new JsonRecordException($"Not valid JSON: {e.Message}", e);
         }
-        using (document)
+        var kind = document.RootElement.ValueKind;
+        if (kind != JsonValueKind.Object)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new JsonRecordException($"Expected a JSON object but found {Describe(root.ValueKind)}.");
-            var problems = new List<string>();
-            codec.ReadFields(root, record, "$", problems);
-            return problems;
+            document.Dispose();
+            throw new JsonRecordException($"Expected a JSON object but found {Describe(kind)}.");
         }
+        return document;
     }
 
     // ---- codecs, one per type, built once and cached ----
