@@ -15,7 +15,7 @@ internal static class AppIcon
         c.Clear(SKColors.Transparent);
         // The cube is drawn on a 128-unit box, scaled to the icon.
         c.Scale(size / 128f);
-        CubePainter.Cube(c, 128, 128, new SKColor(0xEE, 0x3A, 0x46), CubePainter.Symbols[0]);
+        lock (ArtPainter.Gate) CubePainter.Cube(c, 128, 128, new SKColor(0xEE, 0x3A, 0x46), CubePainter.Symbols[0]);
         c.Flush();
         return bmp;
     }

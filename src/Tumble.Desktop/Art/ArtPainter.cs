@@ -13,7 +13,8 @@ public static class ArtPainter
     internal delegate void PaintFn(SKCanvas canvas, float width, float height);
 
     private static readonly Dictionary<string, PaintFn> Painters = Build();
-    private static readonly object Gate = new();
+    // The painters share their brushes (Gfx), so only one paints at a time, whoever calls.
+    internal static readonly object Gate = new();
 
     /// <summary>The largest side painted; beyond it a surface is no longer practical (the map pictures are painted at screen size).</summary>
     public const int MaxSide = 16384;
