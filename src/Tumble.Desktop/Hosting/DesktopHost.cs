@@ -85,6 +85,7 @@ internal sealed class DesktopHost : IDisposable
     {
         // raylib's own notes stay quiet; the log says what matters in one line each.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        SoftwareGlTuning.OneRasteriserThread();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.WindowWidth, o.WindowHeight, o.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");

@@ -25,6 +25,7 @@ internal static unsafe class OpenGlProbe
     {
         probed = false;
         if (!OperatingSystem.IsLinux()) return null;
+        SoftwareGlTuning.OneRasteriserThread(); // the probe's context is the one the driver sets up with
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return null;
         var s = LocalSymbols.Find(initWindow, "InitWindow", Wanted, out _);
