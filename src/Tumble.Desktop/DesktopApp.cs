@@ -133,6 +133,8 @@ public static class DesktopApp
 
     private static void ReadyRuntime()
     {
+        // Set before the game starts threads of its own: changing the environment beside a reader is unsafe.
+        SoftwareGlTuning.OneRasteriserThread();
         // Only a start of the game itself records (and uses) the start-up profile: a --help
         // would otherwise leave its own, much shorter one behind.
         StartJitProfile();
