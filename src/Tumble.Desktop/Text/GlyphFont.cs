@@ -229,19 +229,22 @@ internal sealed unsafe class GlyphFont : IFontMetrics
             var one = new ushort[1];
             var w1 = new float[1];
             var b1 = new SKRect[1];
+            void Add(int cp, SKFont from, ushort glyph)
+            {
+                one[0] = glyph;
+                from.GetGlyphWidths(one, w1, b1);
+                cps.Add(cp);
+                fonts.Add(from);
+                widths.Add(w1[0]);
+                boundsList.Add(b1[0]);
+            }
             foreach (var cp in codepoints)
             {
                 if (cp >= DisplayBase)
                 {
                     // The display face's own letters only: where it has none the body's is drawn.
                     var did = display!.GetGlyph(cp - DisplayBase);
-                    if (did == 0) continue;
-                    one[0] = did;
-                    display.GetGlyphWidths(one, w1, b1);
-                    cps.Add(cp);
-                    fonts.Add(display);
-                    widths.Add(w1[0]);
-                    boundsList.Add(b1[0]);
+                    if (did != 0) Add(cp, display, did);
                     continue;
                 }
                 var use = font;
@@ -260,13 +263,7 @@ internal sealed unsafe class GlyphFont : IFontMetrics
                         id = oid;
                     }
                 }
-                if (id == 0) continue;
-                one[0] = id;
-                use.GetGlyphWidths(one, w1, b1);
-                cps.Add(cp);
-                fonts.Add(use);
-                widths.Add(w1[0]);
-                boundsList.Add(b1[0]);
+                if (id != 0) Add(cp, use, id);
             }
             return Pack(file, display == null ? null : displayFile, emPixels, ascentPx, descentPx, gapPx, cps, fonts, widths, boundsList);
         }
