@@ -114,7 +114,8 @@ public static class CareerCommand
             for (int retry = 0; !_fromMap && options.Server != null && retry < 3; retry++)
             {
                 AwaitTournament();
-                Step();
+                // Each step closes the popup once it has finished popping in.
+                for (int i = 0; i < 300 && MenuManager.instance is { TournamentShowing: true }; i++) Step();
                 _fromMap = Map.StartLevel(level);
             }
             return _fromMap;
