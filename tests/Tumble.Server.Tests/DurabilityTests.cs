@@ -73,7 +73,10 @@ public sealed class DurabilityTests
                     }
                 }
             }).ToList();
-            await Task.Delay(1500);
+            // Kill once enough writes were acknowledged, not after a fixed time: a slow
+            // machine (or a slow database) would otherwise kill before anything is at stake.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (acked.Count < 120 && DateTime.UtcNow < deadline) await Task.Delay(20);
             server.Kill();
             stop.Cancel();
             await Task.WhenAll(players);
