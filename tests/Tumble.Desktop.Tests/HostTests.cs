@@ -78,8 +78,30 @@ public sealed class HostTests
         shot.Expect(200, 200, (0, 0, 0));
     }
 
-    [WindowFact]
-    public void A_group_shaken_over_and_over_on_layered_pictures_looks_as_if_every_frame_were_drawn_whole()
+    [WindowTheory]
+    [InlineData(true)]  // the back buffer is the kept picture, its changed parts shown without a swap
+    [InlineData(false)] // a driver without that: an off-screen canvas, copied in and swapped
+    public void A_group_shaken_over_and_over_on_layered_pictures_looks_as_if_every_frame_were_drawn_whole(bool keptInWindow)
+    {
+        _w.Run(host =>
+        {
+            Rendering.SubBufferPresenter.Refused = !keptInWindow;
+            host.UseFont(host.Font);
+            return 0;
+        });
+        try { ShakeAndCompare(keptInWindow); }
+        finally
+        {
+            _w.Run(host =>
+            {
+                Rendering.SubBufferPresenter.Refused = false;
+                host.UseFont(host.Font);
+                return 0;
+            });
+        }
+    }
+
+    private void ShakeAndCompare(bool keptInWindow)
     {
         // Layers under the group, the group (half transparent, so what is under it shows), a
         // picture left still between its pieces and one above them all.
@@ -96,6 +118,7 @@ public sealed class HostTests
         });
         var (kept, whole) = _w.Run(host =>
         {
+            Assert.Equal(keptInWindow, host.KeepsInWindow);
             var home = group.Select(g => g.Transform.AnchoredPosition).ToArray();
             void Shake(int frames, int offset)
             {

@@ -17,6 +17,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test over a table of cases, skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display (DISPLAY is not set): the window tests need one, e.g. Xvfb.";
+    }
+}
+
 /// <summary>
 /// The tests on the one window. They run on their own, after the others: a game that another test
 /// starts in a process of its own opens its window at the same place on the screen, and real

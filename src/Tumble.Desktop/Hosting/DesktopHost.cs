@@ -59,6 +59,8 @@ internal sealed class DesktopHost : IDisposable
     public int FramesRun { get; private set; }
     public int FramesDrawn { get; private set; }
     public GlyphFont? Font => _renderer?.Font;
+    /// <summary>Whether the window's back buffer holds the kept frame (else an off-screen canvas does).</summary>
+    internal bool KeepsInWindow => _renderer?.KeepsInWindow == true;
     internal SpriteAtlas Atlas => _atlas;
     internal DrawList LastList => _list;
     /// <summary>Milliseconds from process start to the first frame on screen.</summary>
@@ -180,6 +182,7 @@ internal sealed class DesktopHost : IDisposable
         double now = _clock.Elapsed.TotalSeconds;
         float dt = frameTime ?? (float)Math.Clamp(now - _lastStep, 0, 0.1);
         _lastStep = now;
+        Engine.PixelScale = CurrentBox().Scale;
         Engine.Step(dt);
         FramesRun++;
         if (Engine.App.QuitRequested) return false;
@@ -223,9 +226,8 @@ internal sealed class DesktopHost : IDisposable
             // Nothing changed, but a window that was covered may have lost its pixels and the
             // window system does not tell: show the kept frame again now and then. A copy and a
             // swap, no drawing.
-            Raylib.BeginDrawing();
-            _renderer.PresentCanvas();
-            Raylib.EndDrawing();
+            _renderer.ShowKept(box.WindowWidth, box.WindowHeight);
+            if (_renderer.KeepsInWindow) Raylib.PollInputEvents();
             _lastShown = _clock.Elapsed.TotalSeconds;
         }
         else
@@ -250,6 +252,16 @@ internal sealed class DesktopHost : IDisposable
             _damage.Forget();
         }
         else onCanvas = r.DrawToCanvas(_list, box, whole || !kept, _damage.Rects);
+        if (onCanvas && r.KeepsInWindow)
+        {
+            // The back buffer holds the frame: only what was drawn goes to the screen, and no
+            // swap, which would leave the back buffer undefined.
+            _capture.TakeIfRequested();
+            r.ShowDrawn(box.WindowWidth, box.WindowHeight);
+            Raylib.PollInputEvents();
+            FramesDrawn++;
+            return;
+        }
         Raylib.BeginDrawing();
         if (onCanvas) r.PresentCanvas();
         else r.Draw(_list, box);

@@ -34,6 +34,12 @@ internal sealed unsafe class Renderer : IDisposable
     private ulong[] _lastHashes = Array.Empty<ulong>();
     private int _lastCount, _burstFirst = -1, _lastBurstFirst = -2;
     private long _lastDrawn;
+    // Where the back buffer is the kept picture: what shows it, its size, and the parts drawn
+    // into it since it was last shown (window pixels, top-left origin, x1 and y1 exclusive).
+    private readonly SubBufferPresenter? _present;
+    private int _keptWidth, _keptHeight;
+    private bool _checkSize;
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _drawn = new();
 
     /// <summary>Whether the kept canvas holds the frame on screen (it can be shown again as it is).</summary>
     public bool CanvasCurrent { get; private set; }
@@ -42,6 +48,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     public Renderer(SpriteAtlas atlas, GlyphFont font, Texture2D fontTexture, Shader? textShader)
     {
+        _present = SubBufferPresenter.ForCurrentWindow();
         _atlas = atlas;
         _font = font;
         _fontTexture = fontTexture;
@@ -59,23 +66,52 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the frame into the kept canvas: everything when <paramref name="whole"/>, else only
-    /// the damaged areas (game pixels). False when there is no canvas (the caller then draws
-    /// straight to the window with <see cref="Draw"/>).
+    /// Draws the frame into the kept picture: everything when <paramref name="whole"/>, else only
+    /// the damaged areas (game pixels). The kept picture is the window's back buffer itself where
+    /// parts of it can be shown without a swap (<see cref="KeepsInWindow"/>; the caller then shows
+    /// the drawn parts with <see cref="ShowDrawn"/>), else an off-screen canvas (shown with
+    /// <see cref="PresentCanvas"/>). False when there is neither (the caller then draws straight to
+    /// the window with <see cref="Draw"/>).
     /// </summary>
     public bool DrawToCanvas(DrawList list, in Letterbox box, bool whole, IReadOnlyList<Platform.Rect> damage)
     {
-        if (!EnsureCanvas(box.WindowWidth, box.WindowHeight, ref whole)) return false;
+        _drawn.Clear();
+        uint target;
+        int height;
+        if (KeepsInWindow)
+        {
+            if (!CanvasCurrent || _keptWidth != box.WindowWidth || _keptHeight != box.WindowHeight)
+            {
+                // The driver gives the back buffer a window's new size at a swap, and after one
+                // it holds nothing to go on: swap (showing again what is on screen), draw whole.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
+                _checkSize = true;
+                whole = true;
+                _underValid = false;
+                _keptWidth = box.WindowWidth;
+                _keptHeight = box.WindowHeight;
+            }
+            target = 0;
+            height = box.WindowHeight;
+        }
+        else
+        {
+            if (!EnsureCanvas(box.WindowWidth, box.WindowHeight, ref whole)) return false;
+            target = _canvas.Id;
+            height = _canvas.Texture.Height;
+        }
         if (!whole && damage.Count == 0) return true;
         CanvasCurrent = true;
         int under = whole ? 0 : Underlay(list, box);
         RememberHashes(list);
-        Raylib.BeginTextureMode(_canvas);
+        if (target != 0) Raylib.BeginTextureMode(_canvas);
         if (whole)
         {
             _underValid = false;
             _dx0 = 0; _dy0 = 0; _dx1 = box.WindowWidth; _dy1 = box.WindowHeight;
             DrawItems(list, box);
+            _drawn.Add((_dx0, _dy0, _dx1, _dy1));
         }
         else
         {
@@ -90,12 +126,52 @@ internal sealed unsafe class Renderer : IDisposable
                 _dx1 = Math.Min(box.WindowWidth, (int)MathF.Ceiling(b.X) + 2);
                 _dy1 = Math.Min(box.WindowHeight, (int)MathF.Ceiling(b.Y) + 2);
                 if (_dx1 <= _dx0 || _dy1 <= _dy0) continue;
-                if (under > 0) DrawOverUnderlay(list, box, under);
+                _drawn.Add((_dx0, _dy0, _dx1, _dy1));
+                if (under > 0) DrawOverUnderlay(list, box, under, target, height);
                 else DrawItems(list, box);
             }
         }
-        Raylib.EndTextureMode();
+        if (target != 0) Raylib.EndTextureMode();
         return true;
+    }
+
+    /// <summary>Whether the kept picture is the window's own back buffer.</summary>
+    public bool KeepsInWindow => _present != null;
+
+    /// <summary>Puts what <see cref="DrawToCanvas"/> drew last on screen (the back buffer kept).</summary>
+    public void ShowDrawn(int windowWidth, int windowHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_checkSize)
+        {
+            // The frame drawn after a swap: the back buffer has the size the window had then,
+            // which may already be another one than the size it was drawn for (a resize going on).
+            _checkSize = false;
+            if (!_present!.WindowIs(windowWidth, windowHeight))
+            {
+                Raylib.SwapScreenBuffer();
+                CanvasCurrent = false;
+                _drawn.Clear();
+                return;
+            }
+        }
+        _present!.Show(_drawn, windowHeight);
+        _drawn.Clear();
+    }
+
+    /// <summary>Shows the whole kept picture again, without drawing anything.</summary>
+    public void ShowKept(int windowWidth, int windowHeight)
+    {
+        if (KeepsInWindow)
+        {
+            _drawn.Clear();
+            _drawn.Add((0, 0, windowWidth, windowHeight));
+            ShowDrawn(windowWidth, windowHeight);
+            return;
+        }
+        Raylib.BeginDrawing();
+        PresentCanvas();
+        Raylib.EndDrawing();
     }
 
     /// <summary>
@@ -146,18 +222,17 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>The damaged area from the underlay, then the items from <paramref name="from"/> on.</summary>
-    private void DrawOverUnderlay(DrawList list, in Letterbox box, int from)
+    private void DrawOverUnderlay(DrawList list, in Letterbox box, int from, uint target, int h)
     {
         Rlgl.DrawRenderBatchActive();
         const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
         const int ColorBufferBit = 0x4000;
-        int h = _canvas.Texture.Height;
         Raylib.BeginScissorMode(_dx0, _dy0, _dx1 - _dx0, _dy1 - _dy0);
         Rlgl.BindFramebuffer(ReadFramebuffer, _under.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _canvas.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, target);
         // Framebuffer rows count from the bottom.
         BlitFramebuffer(_dx0, h - _dy1, _dx1, h - _dy0, _dx0, h - _dy1, _dx1, h - _dy0, ColorBufferBit);
-        Rlgl.BindFramebuffer(ReadFramebuffer, _canvas.Id);
+        Rlgl.BindFramebuffer(ReadFramebuffer, target);
         DrawItems(list, box, from, list.Count);
     }
 
