@@ -152,6 +152,28 @@ public class MoveTests
         Assert.True(gm.lastTouch < 0.1f);
     }
 
+    [Fact]
+    public void The_hint_shakes_in_whole_screen_pixels_both_ways_and_repeats_a_step_now_and_then()
+    {
+        using var b = new BoardFixture(HintBoard, goals: new() { [0] = 9 }, hints: true);
+        b.Host.Engine.PixelScale = 0.625f; // a 450-wide window showing the 720-wide game
+        var gm = b.Gm;
+        var piece = b.At(2, 3)!;
+        float home = piece._rect.AnchoredPosition.X;
+        b.Host.RunUntil(() => gm.hinting && piece._rect.AnchoredPosition.X != home, 30 * 30);
+        var steps = new List<float>();
+        for (int f = 0; f < 12; f++)
+        {
+            steps.Add((piece._rect.AnchoredPosition.X - home) * 0.625f);
+            b.Host.RunFrames(1);
+        }
+        Assert.All(steps, s => Assert.Equal(MathF.Round(s), s, 3));
+        Assert.Contains(steps, s => s >= 2);
+        Assert.Contains(steps, s => s <= -2);
+        // Frames that show the same step as the one before need not be drawn.
+        Assert.Contains(steps.Zip(steps.Skip(1)), p => p.First == p.Second);
+    }
+
     [Theory]
     [InlineData(false)] // the window lost the focus
     [InlineData(true)]  // the window was minimised
@@ -192,7 +214,8 @@ public class MoveTests
         b.Host.RunUntil(() => piece._rect.AnchoredPosition != home, 30 * 30);
         var moved = new List<bool>();
         for (int i = 0; i < 160; i++) { moved.Add(piece._rect.AnchoredPosition != home); b.Host.Step(); }
-        var shakes = Enumerable.Range(0, moved.Count).Where(i => moved[i] && (i == 0 || !moved[i - 1])).ToArray();
+        // A shake starts where the piece moves after a rest (it may pass its home mid-shake).
+        var shakes = Enumerable.Range(0, moved.Count).Where(i => moved[i] && moved.Skip(i - 5).Take(Math.Min(i, 5)).All(m => !m)).ToArray();
         // Ten frames of shake, then the rest: sixty single-precision thirtieths add up to a hair
         // under two seconds, so it takes a sixty-first frame.
         Assert.Equal(new[] { 0, 71, 142 }, shakes);

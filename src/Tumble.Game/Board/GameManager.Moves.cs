@@ -103,7 +103,7 @@ public sealed partial class GameManager
             while (t < 1)
             {
                 if (!HintAllowed()) { EndHint(hinted, home); yield break; }
-                var offset = new Vector2(shakeAC.Evaluate(t) * 6f, 0);
+                var offset = new Vector2(Screen.WholePixels(shakeAC.Evaluate(t) * 6f), 0);
                 for (int i = 0; i < hinted.Length; i++)
                     if (EngineObject.Alive(hinted[i])) hinted[i]._rect.AnchoredPosition = home[i] + offset;
                 yield return null;

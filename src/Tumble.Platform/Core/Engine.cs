@@ -69,6 +69,9 @@ public sealed class Engine
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+    /// <summary>Pixels on the player's screen per game pixel, as the window shows the game (1 where
+    /// nothing is shown).</summary>
+    public float PixelScale { get; set; } = 1;
     public int TargetFrameRate { get; set; } = 30;
 
     /// <summary>When set, every frame lasts exactly this long in game time (headless runs, tests).</summary>
@@ -153,7 +156,7 @@ public sealed class Engine
         for (int i = 0; i < count && i < Behaviours.Count; i++)
         {
             var b = Behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled && b.IsAliveInternal)
+            if (b.Ticks && b.Started && b.IsActiveAndEnabled && b.IsAliveInternal)
             {
                 try { b.InvokeUpdate(); }
                 catch (Exception e) { ReportException(e, b); }
