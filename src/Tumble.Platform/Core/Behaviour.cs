@@ -25,6 +25,22 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => _enabled && IsAliveInternal && GameObject.ActiveInHierarchy;
 
+    /// <summary>Whether the behaviour's own type ticks at all: most parts of a screen (images,
+    /// texts, layouts) never do, and the frame need not ask whether they are active.</summary>
+    internal bool Ticks { get; }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> TicksByType = new();
+
+    protected Behaviour() => Ticks = TicksByType.GetOrAdd(GetType(), OverridesUpdate);
+
+    private static bool OverridesUpdate(Type type)
+    {
+        const System.Reflection.BindingFlags Instance = System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        try { return type.GetMethod(nameof(Update), Instance, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour); }
+        catch (System.Reflection.AmbiguousMatchException) { return true; }
+    }
+
     internal void TryAwake()
     {
         if (Awoken || !IsAliveInternal || !GameObject.ActiveInHierarchy) return;
