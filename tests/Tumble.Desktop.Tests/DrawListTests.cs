@@ -127,8 +127,8 @@ public sealed class DrawListTests
         Assert.True(damage.Compare(list, 720, 1280));
         Assert.Empty(damage.Rects);
 
-        // The 100 × 100 image at 310..410 × 590..690 moves up by 200: both places are damaged (and
-        // the label drawn right after it), nothing far from them.
+        // The 100 × 100 image at 310..410 × 590..690 moves up by 200: both places are damaged,
+        // nothing far from them.
         img.Transform.AnchoredPosition = new Vector2(0, 200);
         list.Build(host.Engine);
         Assert.True(damage.Compare(list, 720, 1280));
@@ -137,6 +137,17 @@ public sealed class DrawListTests
             Assert.True(r.XMin >= 200 && r.XMax <= 520 && r.YMin >= 560 && r.YMax <= 920, $"{r} reaches far beyond the image's old and new places");
         Assert.Contains(damage.Rects, r => r.Contains(new Vector2(360, 640)));
         Assert.Contains(damage.Rects, r => r.Contains(new Vector2(360, 840)));
+
+        // The label, drawn right after the image, left where it is away from it: the image's
+        // next move does not reach it.
+        label.Transform.AnchoredPosition = new Vector2(0, -400);
+        list.Build(host.Engine);
+        damage.Compare(list, 720, 1280);
+        img.Transform.AnchoredPosition = new Vector2(0, 100);
+        list.Build(host.Engine);
+        damage.Compare(list, 720, 1280);
+        Assert.NotEmpty(damage.Rects);
+        Assert.DoesNotContain(damage.Rects, r => r.Contains(new Vector2(360, 240)));
 
         // Drawn in another order, the same items damage where they overlap.
         list.Build(host.Engine);

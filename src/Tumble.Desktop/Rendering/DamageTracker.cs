@@ -4,17 +4,22 @@ using Tumble.Platform;
 namespace Tumble.Desktop.Rendering;
 
 /// <summary>
-/// Which parts of the screen a frame changes. Every item that is new, gone, changed or moved in
-/// the drawing order, in this frame or the last, marks the tiles its bounds touch; the marked
-/// tiles are merged into a few rects, and only those are drawn again. A cube popping costs its
-/// own few tiles, not the whole board behind it.
+/// Which parts of the screen a frame changes. Every item that is new, gone or changed, in this
+/// frame or the last, marks the tiles its bounds touch, and so does every item now drawn before
+/// one it used to be drawn after (where two such overlap, the other is now on top); the marked
+/// tiles are merged into a few rects, and only those are drawn again, every item that reaches
+/// into them included. A cube popping costs its own few tiles, not the whole board behind it, and
+/// a piece that stays where it is costs nothing because the one drawn before it moved.
 /// </summary>
 internal sealed class DamageTracker
 {
     /// <summary>Tile side in game pixels.</summary>
     public const int Tile = 24;
-    private HashSet<ulong> _prev = new(), _cur = new();
-    private List<(ulong Hash, Vector2 Min, Vector2 Max)> _prevItems = new(), _curItems = new();
+    // Items by their look and how many items of that same look came before them in the frame
+    // (identical items drawn twice stay two), with their place in the drawing order.
+    private Dictionary<ulong, int> _prev = new(), _cur = new();
+    private readonly Dictionary<ulong, int> _seen = new();
+    private List<(ulong Key, Vector2 Min, Vector2 Max)> _prevItems = new(), _curItems = new();
     private bool[] _marks = Array.Empty<bool>();
     private int _cols, _rows;
     private bool _primed;
@@ -35,11 +40,15 @@ internal sealed class DamageTracker
     {
         _cur.Clear();
         _curItems.Clear();
+        _seen.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var it = ref list.ItemAt(i);
-            _cur.Add(it.Hash);
-            _curItems.Add((it.Hash, it.BoundsMin, it.BoundsMax));
+            _seen.TryGetValue(it.Look, out int before);
+            _seen[it.Look] = before + 1;
+            ulong key = before == 0 ? it.Look : (it.Look ^ (ulong)before * 0x9E3779B97F4A7C15) * 1099511628211;
+            _cur[key] = i;
+            _curItems.Add((key, it.BoundsMin, it.BoundsMax));
         }
         bool primed = _primed;
         _rects.Clear();
@@ -50,10 +59,17 @@ internal sealed class DamageTracker
             _rows = (gameHeight + Tile - 1) / Tile;
             if (_marks.Length != _cols * _rows) _marks = new bool[_cols * _rows];
             else Array.Clear(_marks);
-            foreach (var (h, a, b) in _curItems)
-                if (!_prev.Contains(h)) Mark(a, b);
-            foreach (var (h, a, b) in _prevItems)
-                if (!_cur.Contains(h)) Mark(a, b);
+            // Of the items in both frames, one drawn before an item it used to follow is marked:
+            // of every pair that swapped, the one that comes later now.
+            int latest = -1;
+            foreach (var (key, a, b) in _curItems)
+            {
+                if (!_prev.TryGetValue(key, out int was)) Mark(a, b);
+                else if (was < latest) Mark(a, b);
+                else latest = was;
+            }
+            foreach (var (key, a, b) in _prevItems)
+                if (!_cur.ContainsKey(key)) Mark(a, b);
             MergeMarks(gameWidth, gameHeight);
         }
         (_prev, _cur) = (_cur, _prev);

@@ -30,6 +30,8 @@ internal struct DrawItem
     /// <summary>Its look and place, and those of the item before it: equal hashes in two frames
     /// mean the item drew the same pixels in the same order.</summary>
     public ulong Hash;
+    /// <summary>Its own look and place alone.</summary>
+    public ulong Look;
 }
 
 /// <summary>
@@ -167,6 +169,7 @@ internal sealed class DrawList
         h.Add(unchecked((int)_prevItem));
         h.Add(unchecked((int)(_prevItem >> 32)));
         item.Hash = h.Value;
+        item.Look = _ih.Value;
         _prevItem = _ih.Value;
         _hash.Add(unchecked((int)item.Hash));
         _hash.Add(unchecked((int)(item.Hash >> 32)));
