@@ -92,7 +92,9 @@ public sealed class Engine
     // Every live object and behaviour, in creation order.
     internal readonly List<GameObject> Objects = new();
     internal readonly List<Behaviour> Behaviours = new();
-    private readonly List<Behaviour> _starting = new();
+    // The ones not started yet, and the ones whose type ticks, both in creation order: a frame
+    // goes over these, not over every part of every screen.
+    private readonly List<Behaviour> _unstarted = new(), _ticking = new();
     internal readonly List<Coroutine> Coroutines = new();
     private readonly List<EngineObject> _toDestroy = new();
     internal readonly List<Behaviour> PendingAwake = new();
@@ -142,10 +144,10 @@ public sealed class Engine
     private void RunStartsAndUpdates()
     {
         // Snapshot the count: behaviours created during this step wait for the next frame.
-        int count = Behaviours.Count;
+        int count = _unstarted.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = Behaviours[i];
+            var b = _unstarted[i];
             if (!b.Started && b.Awoken && b.IsActiveAndEnabled && !b.DestroyRequested)
             {
                 b.Started = true;
@@ -153,10 +155,19 @@ public sealed class Engine
                 catch (Exception e) { ReportException(e, b); }
             }
         }
-        for (int i = 0; i < count && i < Behaviours.Count; i++)
+        int kept = 0;
+        for (int i = 0; i < _unstarted.Count; i++)
         {
-            var b = Behaviours[i];
-            if (b.Ticks && b.Started && b.IsActiveAndEnabled && b.IsAliveInternal)
+            var b = _unstarted[i];
+            if (!b.Started && b.IsAliveInternal) _unstarted[kept++] = b;
+        }
+        _unstarted.RemoveRange(kept, _unstarted.Count - kept);
+
+        // Only started behaviours tick, so the ones made during this step wait here too.
+        for (int i = 0; i < _ticking.Count; i++)
+        {
+            var b = _ticking[i];
+            if (b.Started && b.IsActiveAndEnabled && b.IsAliveInternal)
             {
                 try { b.InvokeUpdate(); }
                 catch (Exception e) { ReportException(e, b); }
@@ -207,6 +218,7 @@ public sealed class Engine
         {
             _compactBehaviours = false;
             Behaviours.RemoveAll(b => !b.IsAliveInternal);
+            _ticking.RemoveAll(b => !b.IsAliveInternal);
             Objects.RemoveAll(o => !o.IsAliveInternal);
         }
     }
@@ -218,6 +230,8 @@ public sealed class Engine
     internal void Register(Behaviour b)
     {
         Behaviours.Add(b);
+        _unstarted.Add(b);
+        if (b.Ticks) _ticking.Add(b);
         if (BuildDepth > 0) PendingAwake.Add(b);
         else b.TryAwake();
     }
@@ -258,6 +272,8 @@ public sealed class Engine
         }
         Objects.Clear();
         Behaviours.Clear();
+        _unstarted.Clear();
+        _ticking.Clear();
     }
 
     /// <summary>Pause and focus notices from the host (window minimised, focus lost).</summary>
