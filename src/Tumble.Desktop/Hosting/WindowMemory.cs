@@ -13,10 +13,13 @@ internal sealed class WindowMemory
 {
     /// <summary>Frames a new placement must last before it is written (a second at 30 frames a second).</summary>
     public const int SettleFrames = 30;
+    // Where the window is takes a round trip to the window system each time it is asked: it is
+    // asked every few frames, not at every one.
+    private const int LookEvery = 10;
     private readonly PreferencesStore? _store;
     private WindowPlacement _written;
     private WindowPlacement _seen;
-    private int _steady;
+    private int _steady, _frames;
 
     public WindowMemory(PreferencesStore? store) => _store = store;
 
@@ -36,10 +39,10 @@ internal sealed class WindowMemory
         _written = _seen = Current(default);
     }
 
-    /// <summary>Called once a frame: notes the window's placement and writes one that has settled.</summary>
+    /// <summary>Called once a frame: notes the window's placement now and then and writes one that has settled.</summary>
     public void Watch()
     {
-        if (_store == null || Raylib.IsWindowMinimized()) return;
+        if (_store == null || Raylib.IsWindowMinimized() || ++_frames % LookEvery != 0) return;
         var now = Current(_seen);
         if (now != _seen)
         {
@@ -47,7 +50,7 @@ internal sealed class WindowMemory
             _steady = 0;
             return;
         }
-        if (now == _written || ++_steady < SettleFrames) return;
+        if (now == _written || (_steady += LookEvery) < SettleFrames) return;
         now.Write(_store);
         _written = now;
     }
