@@ -193,7 +193,14 @@ internal sealed class DesktopHost : IDisposable
             // a second, nothing is drawn, and the first frame back is drawn whole.
             _redraw = true;
             Raylib.PollInputEvents();
-            Thread.Sleep(100);
+            // Until the next step or the focus comes back, whichever is first; the pointer
+            // passing over the window wakes it but does not step the game sooner.
+            double until = _clock.Elapsed.TotalSeconds + 0.1, left;
+            while ((left = until - _clock.Elapsed.TotalSeconds) > 0.001)
+            {
+                if (!EventWait.Wait(left)) { Thread.Sleep(TimeSpan.FromSeconds(left)); break; }
+                if (Raylib.IsWindowFocused() || Raylib.WindowShouldClose()) break;
+            }
             _next = _clock.Elapsed.TotalSeconds;
             return true;
         }
