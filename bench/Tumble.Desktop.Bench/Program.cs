@@ -10,7 +10,8 @@ using Tumble.Platform;
 // falling and flying. With "map", a player on level 37 drags the level map up and down and lets
 // it glide instead; "tour" walks a player over the map and saves a picture of each step in a
 // folder (see MapTour); "hint" is a new player's first board left alone after the guided press,
-// with the hint shaking its group now and then (measured from the hint's first shake).
+// with the hint shaking its group now and then (measured from the hint's first shake; with
+// BENCH_SHOTS=FOLDER the shake's first frames are saved there as pictures first).
 // Usage: Tumble.Desktop.Bench [seconds] [idle|hint|map|tour FOLDER [LANGUAGE]]
 // (needs a display)
 int seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 10;
@@ -73,6 +74,18 @@ for (int f = 0; clock.Elapsed.TotalSeconds < end; f++)
             continue;
         }
         end = clock.Elapsed.TotalSeconds + seconds;
+    }
+    if (!measuring && hint && Environment.GetEnvironmentVariable("BENCH_SHOTS") is { Length: > 0 } shots)
+    {
+        // For looking at the shake as a player sees it: the hint's first 12 frames, one picture each.
+        Directory.CreateDirectory(shots);
+        for (int i = 0; i < 12; i++)
+        {
+            host.CaptureNextFrame();
+            host.Frame();
+            var px = host.TakeCapture(out int sw, out int sh);
+            if (px != null) Tumble.Desktop.Png.Save(Path.Combine(shots, $"shake-{i:D2}.png"), px, sw, sh, log);
+        }
     }
     if (!measuring && (hint || clock.Elapsed.TotalSeconds >= 2))
     {
