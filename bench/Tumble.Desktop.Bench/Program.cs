@@ -81,8 +81,9 @@ for (int f = 0; clock.Elapsed.TotalSeconds < end; f++)
         Directory.CreateDirectory(shots);
         for (int i = 0; i < 12; i++)
         {
+            // A thirtieth of a second each, as the player sees them, however long saving takes.
             host.CaptureNextFrame();
-            host.Frame();
+            host.Frame(1f / 30);
             var px = host.TakeCapture(out int sw, out int sh);
             if (px != null) Tumble.Desktop.Png.Save(Path.Combine(shots, $"shake-{i:D2}.png"), px, sw, sh, log);
         }
