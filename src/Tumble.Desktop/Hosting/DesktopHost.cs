@@ -80,15 +80,16 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the native window alone: the thread that calls it draws from then on. The
-    /// host, the engine and the game can be made meanwhile on another thread.</summary>
-    public static void CreateWindow(HostOptions o)
+    /// host, the engine and the game can be made meanwhile on another thread. Where GLFW cannot
+    /// make the window, the process ends with one line on <paramref name="stderr"/> (the terminal
+    /// unless given).</summary>
+    public static void CreateWindow(HostOptions o, TextWriter? stderr = null)
     {
-        // raylib's own notes stay quiet; the log says what matters in one line each.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         SoftwareGlTuning.OneRasteriserThread();
+        WindowEvents.FindAhead();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, o.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        bool made = WindowLibraryLog.InitWindow(o.WindowWidth, o.WindowHeight, o.Title, o.Log, stderr ?? Console.Error);
+        if (!made) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         WindowEvents.Install(o.Log);
