@@ -270,6 +270,9 @@ public static class CareerCommand
         {
             host.Step();
             _frames++;
+            // The consent popup comes a moment after each scene opens, over whatever is there (on a
+            // slow machine the map is still being walked): a player answers it wherever it shows.
+            AcceptConsentIfAsked();
             if (options.Server != null) CloseTournamentIfShown();
         }
 

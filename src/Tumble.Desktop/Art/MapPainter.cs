@@ -80,15 +80,16 @@ internal static class MapPainter
         Texture(c, t, rnd);
         Hills(c, t, rnd);
         var ponds = Water(c, t, samples);
+        Seams(c, index);
 
         // The road: soft shadow, edge, surface, stepping marks.
         c.Save();
         c.Translate(0, 18);
         c.DrawPath(road, Gfx.Stroke(Gfx.A(Gfx.Ink, 0.2f), 190));
         c.Restore();
-        c.DrawPath(road, Gfx.Stroke(t.RoadEdge, 170));
-        c.DrawPath(road, Gfx.Stroke(t.Road, 136));
-        c.DrawPath(road, Gfx.Stroke(Gfx.Light(t.Road, 0.25f), 90));
+        RoadLayer(c, road, index, 170, th => th.RoadEdge);
+        RoadLayer(c, road, index, 136, th => th.Road);
+        RoadLayer(c, road, index, 90, th => Gfx.Light(th.Road, 0.25f));
         using (var dash = SKPathEffect.CreateDash(RoadDash, 0))
         {
             var p = Gfx.Stroke(Gfx.A(t.RoadEdge, 0.45f), 20);
@@ -104,6 +105,54 @@ internal static class MapPainter
             c.DrawOval(new SKRect(f.X - 104, f.Y - 64, f.X + 104, f.Y + 60), Gfx.Fill(ClearingColor(index)));
         }
         Scenery(c, t, rnd, samples, ponds);
+    }
+
+    private const float SeamBand = 150;
+
+    /// <summary>
+    /// The pictures stand one above the other on the map; each edge fades into one colour shared
+    /// with the picture across it, so the ground runs on instead of breaking in a straight line.
+    /// </summary>
+    private static void Seams(SKCanvas c, int index)
+    {
+        void Band(float edge, float inner, SKColor colour)
+        {
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, edge), new SKPoint(0, inner),
+                new[] { colour, colour.WithAlpha(0) }, SKShaderTileMode.Clamp);
+            using var paint = new SKPaint { Shader = shader, IsAntialias = true };
+            c.DrawRect(0, Math.Min(edge, inner), W, SeamBand, paint);
+        }
+        // The picture above comes next in order; the canvas's top is the picture's upper edge.
+        Band(0, SeamBand, SeamColor(index, index + 1));
+        Band(H, H - SeamBand, SeamColor(index - 1, index));
+    }
+
+    private static SKColor SeamColor(int lower, int upper) =>
+        Mix(Mix(ThemeAt(lower).GrassTop, ThemeAt(lower).GrassBottom), Mix(ThemeAt(upper).GrassTop, ThemeAt(upper).GrassBottom));
+
+    private static Theme ThemeAt(int index) => Themes[((index % Themes.Length) + Themes.Length) % Themes.Length];
+
+    private static SKColor Mix(SKColor a, SKColor b) =>
+        new((byte)((a.Red + b.Red) / 2), (byte)((a.Green + b.Green) / 2), (byte)((a.Blue + b.Blue) / 2));
+
+    /// <summary>One stroke of the road in the picture's colour, turning at each edge into the colour it has across it.</summary>
+    private static void RoadLayer(SKCanvas c, SKPath road, int index, float width, Func<Theme, SKColor> colourOf)
+    {
+        var own = colourOf(ThemeAt(index));
+        c.DrawPath(road, Gfx.Stroke(own, width));
+        foreach (var (edge, inner, other) in new[] { (0f, SeamBand, index + 1), (H, H - SeamBand, index - 1) })
+        {
+            var shared = Mix(own, colourOf(ThemeAt(other)));
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, edge), new SKPoint(0, inner),
+                new[] { shared, shared.WithAlpha(0) }, SKShaderTileMode.Clamp);
+            var paint = Gfx.Stroke(own, width);
+            paint.Shader = shader;
+            c.Save();
+            c.ClipRect(new SKRect(0, Math.Min(edge, inner), W, Math.Max(edge, inner)));
+            c.DrawPath(road, paint);
+            c.Restore();
+            paint.Shader = null;
+        }
     }
 
     /// <summary>A smooth curve through every point (Catmull-Rom turned into cubic Béziers).</summary>
@@ -192,15 +241,19 @@ internal static class MapPainter
         {
             // Seaside: the sea along the right edge, a sandy shore.
             using var sea = new PathMaker();
-            sea.MoveTo(W, 0);
-            sea.LineTo(W - 120, 0);
+            // The shore bends out of the picture near its ends, so the sea meets no picture edge
+            // that another theme's ground continues.
+            const float Offshore = W + 100, Bay = 420;
+            sea.MoveTo(Offshore, 0);
             for (int i = 0; i <= 24; i++)
             {
                 float y = i * H / 24;
                 float x = W - 150 - 60 * MathF.Sin(i * 0.9f);
-                sea.QuadTo(x - 40, y - H / 48, x, y);
+                float k = Math.Clamp(Math.Min(y, H - y) / Bay, 0, 1);
+                x = Offshore + (x - Offshore) * k * k * (3 - 2 * k);
+                sea.QuadTo(x - 40 * k, y - H / 48, x, y);
             }
-            sea.LineTo(W, H);
+            sea.LineTo(Offshore, H);
             sea.Close();
             using var sand = new PathMaker();
             sand.AddPath(sea, -60, 0);
@@ -209,7 +262,7 @@ internal static class MapPainter
             c.DrawPath(sea, Gfx.Stroke(Gfx.A(SKColors.White, 0.8f), 14));
             for (int i = 0; i < 30; i++)
             {
-                float y = 80 + i * (H - 160) / 30f;
+                float y = Bay + i * (H - 2 * Bay) / 30f;
                 c.DrawLine(W - 70, y, W - 30, y - 8, Gfx.Stroke(Gfx.A(SKColors.White, 0.6f), 8));
             }
         }
@@ -263,6 +316,8 @@ internal static class MapPainter
             float s = 0.7f + (float)rnd.NextDouble() * 0.6f;
             float d = DistanceToRoad(samples, x, y);
             if (d < 200 * s + 40) continue;
+            // Nothing is cut by a picture's edge: a tree's crown stands well above its foot.
+            if (y - 260 * s < 20 || y > H - 60) continue;
             if (items.Any(it => MathF.Abs(it.X - x) < 120 * (it.S + s) * 0.5f && MathF.Abs(it.Y - y) < 90 * (it.S + s) * 0.5f)) continue;
             if (t.Kind == MapTheme.Seaside && x > W - 320) continue;
             // Keep clear of the ponds (a tree's foot up to its crown).

@@ -143,12 +143,13 @@ public sealed partial class GameManager
     private Vector2 BannerStart() => new(0, -20 - bonusBanner.Size.Y);
 
     /// <summary>The banner's text, leaving room on its left for the badge.</summary>
-    private void WriteBanner(string text)
+    /// <summary>The banner's text, beside the badge or, where the badge is hidden, across the whole banner.</summary>
+    private void WriteBanner(string text, bool besideBadge = true)
     {
         bonusBannerText.Value = text;
         var label = bonusBannerText.RectTransform;
-        label.AnchoredPosition = new Vector2(70, 0);
-        label.SizeDelta = new Vector2(-200, -40);
+        label.AnchoredPosition = besideBadge ? new Vector2(70, 0) : Vector2.Zero;
+        label.SizeDelta = besideBadge ? new Vector2(-200, -40) : new Vector2(-80, -40);
     }
 
     private void SetBackdropAlpha(float alpha) => bonusActivationBackdrop.Color = new Color(0, 0, 0, alpha);

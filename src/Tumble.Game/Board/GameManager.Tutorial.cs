@@ -62,7 +62,7 @@ public sealed partial class GameManager
         bonusActivationContainer.SetActive(true);
         SetBackdropAlpha(0.5f);
         bonusBadgeHolder.LocalScale = Vector2.Zero;
-        WriteBanner(LanguageManager.instance?.tuto1.Value ?? "");
+        WriteBanner(LanguageManager.instance?.tuto1.Value ?? "", besideBadge: false);
         topContainer.SetSiblingIndex(1);
         var end = new Vector2(0, 80);
         var start = BannerStart();
@@ -111,7 +111,7 @@ public sealed partial class GameManager
 
         yield return new WaitForSeconds(0.5f);
 
-        WriteBanner(LanguageManager.instance?.tuto2.Value ?? "");
+        WriteBanner(LanguageManager.instance?.tuto2.Value ?? "", besideBadge: false);
         t = 0;
         while (t < 1)
         {

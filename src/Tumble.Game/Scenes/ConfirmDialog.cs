@@ -24,7 +24,7 @@ public static class ConfirmDialog
         var header = Rect("Header", popup, new Vector2(0, Size.Y / 2 - 10), new Vector2(530, 120));
         AddImage(header, SpriteCatalog.PanelHeader);
         gm.popupConfirmQuitRect = popup;
-        gm.confirmQuitTitle = Label("Title", header, "Are you sure?", 50, Vector2.Zero, new Vector2(450, 90));
+        gm.confirmQuitTitle = Label("Title", header, "Are you sure?", 50, Vector2.Zero, new Vector2(400, 90));
         Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(Size.X / 2 - 30, Size.Y / 2 - 20), new Vector2(90, 90))
             .OnClick.AddListener(gm.CloseConfirmQuit);
         Picture("Heart", popup, SpriteCatalog.Heart, new Vector2(0, 95), new Vector2(110, 104));

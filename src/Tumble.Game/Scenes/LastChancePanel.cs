@@ -27,7 +27,7 @@ public static class LastChancePanel
         AddImage(popup, SpriteCatalog.Panel, raycast: true);
         var header = Rect("Header", popup, new Vector2(0, Size.Y / 2 - 10), new Vector2(520, 120));
         AddImage(header, SpriteCatalog.PanelHeader);
-        gm.txtLastChance = Label("Title", header, "Last chance!", 52, Vector2.Zero, new Vector2(440, 90));
+        gm.txtLastChance = Label("Title", header, "Last chance!", 52, Vector2.Zero, new Vector2(400, 90));
         Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(Size.X / 2 - 30, Size.Y / 2 - 20), new Vector2(90, 90))
             .OnClick.AddListener(gm.Lose);
 

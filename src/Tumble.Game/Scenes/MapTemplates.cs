@@ -41,8 +41,9 @@ public static class MapTemplates
         AddImage(root, SpriteCatalog.White, Color.Clear, raycast: true);
         root.GameObject.AddComponent<Button>();
         var bases = Picture("Base", root, SpriteCatalog.LevelDone, Vector2.Zero, MenuLayout.LevelBaseSize);
+        // A long number shrinks to fit rather than breaking onto a second line.
         Label("Number", bases.RectTransform, "1", MenuLayout.LevelNumberFontSize, MenuLayout.LevelNumberOffset,
-            MenuLayout.LevelNumberSize, MenuLayout.LevelNumberColor);
+            MenuLayout.LevelNumberSize, MenuLayout.LevelNumberColor).Wrap = false;
         Picture("Stars", root, SpriteCatalog.ThreeStars, MenuLayout.StarsPosition,
             new Vector2(SpriteCatalog.ThreeStars.Width, SpriteCatalog.ThreeStars.Height));
         return root.GameObject;

@@ -11,7 +11,7 @@ public static class MenuLayout
     public static readonly Vector2 LevelBaseSize = new(110f, 110f);
     public const float LevelNumberFontSize = 44f;
     public static readonly Vector2 LevelNumberOffset = new(0, 2f);
-    public static readonly Vector2 LevelNumberSize = new(84f, 60f);
+    public static readonly Vector2 LevelNumberSize = new(78f, 60f);
     public static readonly Color LevelNumberColor = Color.White;
     /// <summary>The star row hangs under the base.</summary>
     public static readonly Vector2 StarsPosition = new(0, -58f);

@@ -69,4 +69,33 @@ public class MapArtTests
                 Assert.True(d > 12, $"map_{i} and map_{j} have nearly the same colouring");
             }
     }
+    [Fact]
+    public void Stacked_pictures_meet_without_a_visible_break()
+    {
+        // Picture k lies under picture k + 1 on the map: k's top row touches k + 1's bottom row.
+        const int w = 150, h = 480;
+        var pictures = SpriteCatalog.Maps.Select(s => ArtPainter.Paint(s, w, h)).ToArray();
+        try
+        {
+            for (int k = 0; k < pictures.Length; k++)
+            {
+                var lower = pictures[k];
+                var upper = pictures[(k + 1) % pictures.Length];
+                double across = 0, within = 0;
+                for (int x = 0; x < w; x++)
+                {
+                    across += Distance(lower.GetPixel(x, 0), upper.GetPixel(x, h - 1));
+                    within += Distance(lower.GetPixel(x, h / 2), lower.GetPixel(x, h / 2 + 1));
+                }
+                // Across the seam the colours differ no more than between two rows inside a picture, give or take.
+                Assert.True(across / w < Math.Max(25, 2 * within / w), $"map_{k} → map_{(k + 1) % pictures.Length}: {across / w:0.0} per pixel across the seam");
+            }
+        }
+        finally
+        {
+            foreach (var p in pictures) p.Dispose();
+        }
+    }
+
+    private static int Distance(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
 }

@@ -18,6 +18,10 @@ public sealed class ScreenTests
         t.Prefs.SetInt("profileloginchoice", 1);
         t.OnMap();
         t.RunUntil(() => t.Web.To(StandingsPath(12, 7)).Count == 1);
+        // The reply is applied in real time, however slow the machine: until it is, the game
+        // clock must not move on (a reply found after the end would open the popup).
+        var stored = t.Live.liveOpData;
+        t.RunUntil(() => !ReferenceEquals(t.Live.liveOpData, stored));
         t.Settle(10);
         return t;
     }
