@@ -20,16 +20,17 @@ public static class DesktopApp
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
-        var app = new AppInfo
-        {
-            LaunchBrowser = true,
-            SystemLanguage = cl.Language != null ? SystemLocale.LanguageName(cl.Language) : SystemLocale.SystemLanguageName(),
-        };
-        return AnswerWithoutWindow(cl, app, stdout, stderr) ?? StartAndPlay(cl, app, stderr);
+        return AnswerWithoutWindow(cl, stdout, stderr) ?? StartAndPlay(cl, stderr);
     }
 
+    private static AppInfo NewAppInfo(CommandLine cl) => new()
+    {
+        LaunchBrowser = true,
+        SystemLanguage = cl.Language != null ? SystemLocale.LanguageName(cl.Language) : SystemLocale.SystemLanguageName(),
+    };
+
     /// <summary>The options that need no window (help, version, the art sheet): their exit code, or null to start the game.</summary>
-    private static int? AnswerWithoutWindow(CommandLine cl, AppInfo app, TextWriter stdout, TextWriter stderr)
+    private static int? AnswerWithoutWindow(CommandLine cl, TextWriter stdout, TextWriter stderr)
     {
         if (cl.Help)
         {
@@ -39,6 +40,7 @@ public static class DesktopApp
         }
         if (cl.Version)
         {
+            var app = NewAppInfo(cl);
             stdout.WriteLine($"{app.ProductName} {app.Version}");
             return 0;
         }
@@ -58,14 +60,13 @@ public static class DesktopApp
     /// is open: a start that cannot open one says so in one line and leaves no trace. Then the data
     /// folder and its log open, what the game held back is written, and play starts.
     /// </summary>
-    private static int StartAndPlay(CommandLine cl, AppInfo app, TextWriter stderr)
+    private static int StartAndPlay(CommandLine cl, TextWriter stderr)
     {
         if (!WindowCanOpen(stderr)) return 1;
         ReadyRuntime();
         var log = new HeldLog();
         var writes = new WriteGate();
         var dataDir = cl.DataDir ?? PreferencesStore.DefaultFolder();
-        app.Log = log;
         var hostOptions = new HostOptions
         {
             Log = log,
@@ -74,8 +75,8 @@ public static class DesktopApp
             DefaultParticleSprite = SpriteCatalog.Puff,
         };
         var deferredAudio = new DeferredAudio();
+        var gameTask = Task.Run(() => MakeGame(cl, dataDir, log, hostOptions, deferredAudio, writes));
         var fontTask = Task.Run(() => LoadFont(log));
-        var gameTask = Task.Run(() => MakeGame(cl, app, dataDir, log, hostOptions, deferredAudio, writes));
         if (!OpenWindow(hostOptions, stderr))
         {
             // Nothing will be written. The other threads are let finish before the process ends:
@@ -147,9 +148,11 @@ public static class DesktopApp
     /// The game, made off the window's thread: its engine and services, the first scene loaded,
     /// its first frame run and that frame's art painted, so the first drawn frame only uploads.
     /// </summary>
-    private static DesktopHost MakeGame(CommandLine cl, AppInfo app, string dataDir, TextWriter log, HostOptions hostOptions, DeferredAudio deferredAudio,
+    private static DesktopHost MakeGame(CommandLine cl, string dataDir, TextWriter log, HostOptions hostOptions, DeferredAudio deferredAudio,
         WriteGate writes)
     {
+        var app = NewAppInfo(cl);
+        app.Log = log;
         var engine = new Engine(new EngineOptions
         {
             Seed = cl.Seed ?? Environment.TickCount,
