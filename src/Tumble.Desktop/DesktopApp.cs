@@ -92,9 +92,11 @@ public static class DesktopApp
             log.PassTo(OpenDataFolder(dataDir, stderr));
             writes.Open();
         });
+        // The face goes on the card while the game may still be being made.
+        var face = FontUpload.Of(fontTask.GetAwaiter().GetResult(), log);
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
-        host.UseFont(fontTask.Result);
+        host.UseFont(face);
         return Play(host, cl, deferredAudio, log, () =>
         {
             folderOpen.GetAwaiter().GetResult();

@@ -116,9 +116,11 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Puts a font on the card and tells the engine its metrics, so layout matches drawing.</summary>
-    public void UseFont(GlyphFont? font)
+    public void UseFont(GlyphFont? font) => UseFont(FontUpload.Of(font, _o.Log));
+
+    /// <summary>Puts a face already on the card to use (uploaded while the game was still being made).</summary>
+    public void UseFont(FontUpload upload)
     {
-        var upload = FontUpload.Of(font, _o.Log);
         _renderer?.Dispose();
         _renderer = new Renderer(_atlas, upload.Font, upload.Texture, upload.Shader);
         Engine.FontMetrics = upload.Font;
