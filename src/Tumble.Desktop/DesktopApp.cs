@@ -97,13 +97,16 @@ public static class DesktopApp
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
         host.UseFont(face);
-        return Play(host, cl, deferredAudio, log, () =>
+        int code = Play(host, cl, deferredAudio, log, () =>
         {
             folderOpen.GetAwaiter().GetResult();
             // The log already has the details; the player only needs to know before playing on.
             if (host.Engine.Prefs?.NotSavingReason is not null)
                 Raylib_cs.Raylib.SetWindowTitle(hostOptions.Title + " - progress is not being saved");
         });
+        // A window closed before its first frame: what was held back is still written.
+        folderOpen.GetAwaiter().GetResult();
+        return code;
     }
 
     /// <summary>
