@@ -77,6 +77,7 @@ public static class DesktopApp
         var deferredAudio = new DeferredAudio();
         var gameTask = Task.Run(() => MakeGame(cl, dataDir, log, hostOptions, deferredAudio, writes));
         var fontTask = Task.Run(() => LoadFont(log));
+        _ = Task.Run(CompileDrawingAhead);
         if (!OpenWindow(hostOptions, stderr))
         {
             // Nothing will be written. The other threads are let finish before the process ends:
@@ -136,6 +137,26 @@ public static class DesktopApp
             stderr.WriteLine($"tumble: data folder {dataDir} cannot be used ({e.Message})");
         }
         return new LogWriter(stderr, logFile);
+    }
+
+    /// <summary>
+    /// The code that draws the first frame, compiled on another core while the window opens: the
+    /// window's thread would otherwise compile it, method by method, once the game is there.
+    /// </summary>
+    private static void CompileDrawingAhead()
+    {
+        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance |
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var type in new[] { typeof(Rendering.Renderer), typeof(DesktopHost), typeof(Rendering.DamageTracker), typeof(FrameCapture),
+                     typeof(WindowEvents), typeof(Rendering.SpriteAtlas), typeof(FontUpload), typeof(Text.TextShader), typeof(Letterbox) })
+        {
+            foreach (var method in type.GetMethods(All))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
+            }
+        }
     }
 
     /// <summary>Before the game's threads start.</summary>
