@@ -20,16 +20,17 @@ public static class DesktopApp
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
-        var app = new AppInfo
-        {
-            LaunchBrowser = true,
-            SystemLanguage = cl.Language != null ? SystemLocale.LanguageName(cl.Language) : SystemLocale.SystemLanguageName(),
-        };
-        return AnswerWithoutWindow(cl, app, stdout, stderr) ?? StartAndPlay(cl, app, stderr);
+        return AnswerWithoutWindow(cl, stdout, stderr) ?? StartAndPlay(cl, stderr);
     }
 
+    private static AppInfo NewAppInfo(CommandLine cl) => new()
+    {
+        LaunchBrowser = true,
+        SystemLanguage = cl.Language != null ? SystemLocale.LanguageName(cl.Language) : SystemLocale.SystemLanguageName(),
+    };
+
     /// <summary>The options that need no window (help, version, the art sheet): their exit code, or null to start the game.</summary>
-    private static int? AnswerWithoutWindow(CommandLine cl, AppInfo app, TextWriter stdout, TextWriter stderr)
+    private static int? AnswerWithoutWindow(CommandLine cl, TextWriter stdout, TextWriter stderr)
     {
         if (cl.Help)
         {
@@ -39,6 +40,7 @@ public static class DesktopApp
         }
         if (cl.Version)
         {
+            var app = NewAppInfo(cl);
             stdout.WriteLine($"{app.ProductName} {app.Version}");
             return 0;
         }
@@ -52,25 +54,19 @@ public static class DesktopApp
     }
 
     /// <summary>
-    /// Start-up, in order: make sure a window can open at all (a display, then OpenGL 3.3), before
-    /// anything is written (the face is rasterised meanwhile on another thread); open the data
-    /// folder and its log; then make the game (its first frame run and painted) on another thread
-    /// while this one opens the window; hand both to the window; play.
+    /// Start-up: make sure there is a display to open a window on; then, at once, the face is
+    /// rasterised and the game made (its first frame run and painted) on other threads while this
+    /// one opens the window. Nothing is written into the data folder, nor logged, until the window
+    /// is open: a start that cannot open one says so in one line and leaves no trace. Then the data
+    /// folder and its log open, what the game held back is written, and play starts.
     /// </summary>
-    private static int StartAndPlay(CommandLine cl, AppInfo app, TextWriter stderr)
+    private static int StartAndPlay(CommandLine cl, TextWriter stderr)
     {
         if (!WindowCanOpen(stderr)) return 1;
-        // The runtime first: it compiles the game ahead on other cores while the OpenGL check
-        // loads the driver, and neither writes into the data folder.
         ReadyRuntime();
-        // The face needs neither the window nor the data folder: it is rasterised while the
-        // OpenGL check runs, its log lines held until the log is open.
-        var fontLog = new HeldLog();
-        var fontTask = Task.Run(() => LoadFont(fontLog));
-        if (!OpenGlAvailable(stderr)) return 1;
-        var (dataDir, log) = OpenDataFolder(cl, stderr);
-        app.Log = log;
-        fontLog.PassTo(log);
+        var log = new HeldLog();
+        var writes = new WriteGate();
+        var dataDir = cl.DataDir ?? PreferencesStore.DefaultFolder();
         var hostOptions = new HostOptions
         {
             Log = log,
@@ -79,33 +75,46 @@ public static class DesktopApp
             DefaultParticleSprite = SpriteCatalog.Puff,
         };
         var deferredAudio = new DeferredAudio();
-        var gameTask = Task.Run(() => MakeGame(cl, app, dataDir, log, hostOptions, deferredAudio));
-        if (!OpenWindow(hostOptions, log)) return 1;
+        var gameTask = Task.Run(() => MakeGame(cl, dataDir, log, hostOptions, deferredAudio, writes));
+        var fontTask = Task.Run(() => LoadFont(log));
+        _ = Task.Run(CompileDrawingAhead);
+        if (!OpenWindow(hostOptions, stderr))
+        {
+            // Nothing will be written. The other threads are let finish before the process ends:
+            // native libraries torn down under a thread still painting could crash on the way out.
+            writes.Shut();
+            try { Task.WaitAll(new Task[] { fontTask, gameTask }, TimeSpan.FromSeconds(10)); }
+            catch (AggregateException) { } // what they would have made is not needed
+            return 1;
+        }
+        // The data folder opens, and what the game held back is written, beside the first frame.
+        var folderOpen = Task.Run(() =>
+        {
+            log.PassTo(OpenDataFolder(dataDir, stderr));
+            writes.Open();
+        });
+        // The face goes on the card while the game may still be being made.
+        var face = FontUpload.Of(fontTask.GetAwaiter().GetResult(), log);
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
-        // The log already has the details; the player only needs to know before playing on.
-        if (host.Engine.Prefs?.NotSavingReason is not null)
-            Raylib_cs.Raylib.SetWindowTitle(hostOptions.Title + " - progress is not being saved");
-        host.UseFont(fontTask.Result);
-        return Play(host, cl, deferredAudio, log);
+        host.UseFont(face);
+        int code = Play(host, cl, deferredAudio, log, () =>
+        {
+            folderOpen.GetAwaiter().GetResult();
+            // The log already has the details; the player only needs to know before playing on.
+            if (host.Engine.Prefs?.NotSavingReason is not null)
+                Raylib_cs.Raylib.SetWindowTitle(hostOptions.Title + " - progress is not being saved");
+        });
+        // A window closed before its first frame: what was held back is still written.
+        folderOpen.GetAwaiter().GetResult();
+        return code;
     }
 
     /// <summary>
-    /// Before anything is written or the window library is touched: without a display or OpenGL
-    /// the library would die with a segmentation fault and say nothing.
+    /// Before the window library is touched: without a display it would die with a segmentation
+    /// fault and say nothing.
     /// </summary>
     private static bool WindowCanOpen(TextWriter stderr) => Report(DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
-
-    /// <summary>
-    /// OpenGL 3.3 on the display, found by making a hidden window through the window library
-    /// itself (or, where it cannot be reached, by making a context over a connection of our own).
-    /// </summary>
-    private static bool OpenGlAvailable(TextWriter stderr)
-    {
-        var problem = OpenGlProbe.Problem(out bool probed);
-        if (!probed) return Report(DisplayCheck.OpenGlProblem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
-        return Report(problem == null ? null : $"tumble: cannot open the window: {problem}; {DisplayCheck.HowToRun}", stderr);
-    }
 
     private static bool Report(string? problem, TextWriter stderr)
     {
@@ -115,9 +124,8 @@ public static class DesktopApp
     }
 
     /// <summary>The data folder, made if missing, and the log that writes into it (the terminal alone if it cannot be used).</summary>
-    private static (string DataDir, LogWriter Log) OpenDataFolder(CommandLine cl, TextWriter stderr)
+    private static LogWriter OpenDataFolder(string dataDir, TextWriter stderr)
     {
-        var dataDir = cl.DataDir ?? PreferencesStore.DefaultFolder();
         string? logFile = null;
         try
         {
@@ -128,9 +136,30 @@ public static class DesktopApp
         {
             stderr.WriteLine($"tumble: data folder {dataDir} cannot be used ({e.Message})");
         }
-        return (dataDir, new LogWriter(stderr, logFile));
+        return new LogWriter(stderr, logFile);
     }
 
+    /// <summary>
+    /// The code that draws the first frame, compiled on another core while the window opens: the
+    /// window's thread would otherwise compile it, method by method, once the game is there.
+    /// </summary>
+    private static void CompileDrawingAhead()
+    {
+        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance |
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var type in new[] { typeof(Rendering.Renderer), typeof(DesktopHost), typeof(Rendering.DamageTracker), typeof(FrameCapture),
+                     typeof(WindowEvents), typeof(Rendering.SpriteAtlas), typeof(FontUpload), typeof(Text.TextShader), typeof(Letterbox) })
+        {
+            foreach (var method in type.GetMethods(All))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { }
+            }
+        }
+    }
+
+    /// <summary>Before the game's threads start.</summary>
     private static void ReadyRuntime()
     {
         // Set before the game starts threads of its own: changing the environment beside a reader is unsafe.
@@ -145,12 +174,15 @@ public static class DesktopApp
     /// The game, made off the window's thread: its engine and services, the first scene loaded,
     /// its first frame run and that frame's art painted, so the first drawn frame only uploads.
     /// </summary>
-    private static DesktopHost MakeGame(CommandLine cl, AppInfo app, string dataDir, LogWriter log, HostOptions hostOptions, DeferredAudio deferredAudio)
+    private static DesktopHost MakeGame(CommandLine cl, string dataDir, TextWriter log, HostOptions hostOptions, DeferredAudio deferredAudio,
+        WriteGate writes)
     {
+        var app = NewAppInfo(cl);
+        app.Log = log;
         var engine = new Engine(new EngineOptions
         {
             Seed = cl.Seed ?? Environment.TickCount,
-            Preferences = new PreferencesStore(dataDir, log),
+            Preferences = new PreferencesStore(dataDir, log, writes),
             App = app,
             // Screenshots are of a given frame, whatever the machine's speed.
             FixedFrameTime = cl.Screenshot != null ? 1f / 30f : null,
@@ -163,7 +195,7 @@ public static class DesktopApp
         if (cl.Server != null) Tumble.Game.Services.BuildSettings.UseServer(cl.Server);
         if (cl.GameCode != null) Tumble.Game.Services.BuildSettings.GameCode = cl.GameCode;
         LanguageManager.LanguageOverride = cl.Language;
-        Tumble.Game.Services.DesktopServices.Install(engine, dataDir, analyticsToFiles: !cl.NoAnalytics, log);
+        Tumble.Game.Services.DesktopServices.Install(engine, dataDir, analyticsToFiles: !cl.NoAnalytics, log, writes);
         if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
         Art.CubePainter.Use(AccessOptions.PaletteIn(engine.Prefs));
         if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
@@ -182,22 +214,30 @@ public static class DesktopApp
         return h;
     }
 
-    private static bool OpenWindow(HostOptions hostOptions, TextWriter log)
+    /// <summary>
+    /// Opens the window, which is also the test of whether this display gives OpenGL 3.3: where
+    /// the window library cannot make it, the process ends there with the reason in one line.
+    /// </summary>
+    private static bool OpenWindow(HostOptions hostOptions, TextWriter stderr)
     {
         try
         {
-            DesktopHost.CreateWindow(hostOptions);
+            DesktopHost.CreateWindow(hostOptions, stderr);
             return true;
         }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        catch (InvalidOperationException)
         {
-            log.WriteLine($"window: cannot open ({e.Message}); {DisplayCheck.HowToRun}");
-            return false;
+            stderr.WriteLine($"tumble: cannot open the window: the window library could not make one; {DisplayCheck.HowToRun}");
         }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            stderr.WriteLine($"tumble: cannot open the window: the window library cannot be loaded ({e.Message}); {DisplayCheck.HowToRun}");
+        }
+        return false;
     }
 
     /// <summary>Runs frames until the window closes or the game quits; with a screenshot asked for, until its frame.</summary>
-    private static int Play(DesktopHost host, CommandLine cl, DeferredAudio deferredAudio, TextWriter log)
+    private static int Play(DesktopHost host, CommandLine cl, DeferredAudio deferredAudio, TextWriter log, Action afterFirstFrame)
     {
         int frames = 0;
         var letters = new FontFallback(log);
@@ -218,7 +258,11 @@ public static class DesktopApp
             frames++;
             placement?.Watch();
             if (letters.Poll(host.Font) is { } more) host.UseFont(more);
-            if (frames == 1) OpenSound(host, deferredAudio, log);
+            if (frames == 1)
+            {
+                afterFirstFrame();
+                OpenSound(host, deferredAudio, log);
+            }
             if (cl.Screenshot != null && frames >= cl.Frames)
             {
                 var pixels = host.TakeCapture(out int w, out int h);

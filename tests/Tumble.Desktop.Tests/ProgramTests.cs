@@ -70,14 +70,18 @@ public sealed class ProgramTests
     [WindowFact]
     public void Without_OpenGL_3_3_the_game_says_so_in_one_line_instead_of_crashing_and_writes_nothing()
     {
-        // Mesa's software renderer told to offer OpenGL 2.1 only: the window library would die here.
-        var dir = Path.Combine(Directory.CreateTempSubdirectory("tumble-nogl").FullName, "data");
-        var (code, _, e) = StartWith(new() { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" }, "--data-dir", dir);
-        Assert.Equal(1, code);
-        // Mesa may say its own piece; ours is one line.
-        var ours = e.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("tumble:", StringComparison.Ordinal)).ToList();
-        Assert.Contains("OpenGL 3.3 is not available", Assert.Single(ours));
-        Assert.False(Directory.Exists(dir), "the data folder was made");
+        // Mesa's software renderer told to offer less than 3.3: the window library would die here.
+        foreach (var version in new[] { "2.1", "3.0" })
+        {
+            var dir = Path.Combine(Directory.CreateTempSubdirectory("tumble-nogl").FullName, "data");
+            var (code, o, e) = StartWith(new() { ["MESA_GL_VERSION_OVERRIDE"] = version, ["LIBGL_ALWAYS_SOFTWARE"] = "1" }, "--data-dir", dir);
+            Assert.True(code == 1, $"OpenGL {version}: exit {code}: {e}");
+            Assert.Equal("", o);
+            // Mesa may say its own piece; ours is one line.
+            var ours = e.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("tumble:", StringComparison.Ordinal)).ToList();
+            Assert.Contains("OpenGL 3.3 is not available", Assert.Single(ours));
+            Assert.False(Directory.Exists(dir), "the data folder was made");
+        }
     }
 
     [WindowFact]

@@ -82,15 +82,16 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the native window alone: the thread that calls it draws from then on. The
-    /// host, the engine and the game can be made meanwhile on another thread.</summary>
-    public static void CreateWindow(HostOptions o)
+    /// host, the engine and the game can be made meanwhile on another thread. Where GLFW cannot
+    /// make the window, the process ends with one line on <paramref name="stderr"/> (the terminal
+    /// unless given).</summary>
+    public static void CreateWindow(HostOptions o, TextWriter? stderr = null)
     {
-        // raylib's own notes stay quiet; the log says what matters in one line each.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         SoftwareGlTuning.OneRasteriserThread();
+        WindowEvents.FindAhead();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, o.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        bool made = WindowLibraryLog.InitWindow(o.WindowWidth, o.WindowHeight, o.Title, o.Log, stderr ?? Console.Error);
+        if (!made) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         WindowEvents.Install(o.Log);
@@ -117,9 +118,11 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Puts a font on the card and tells the engine its metrics, so layout matches drawing.</summary>
-    public void UseFont(GlyphFont? font)
+    public void UseFont(GlyphFont? font) => UseFont(FontUpload.Of(font, _o.Log));
+
+    /// <summary>Puts a face already on the card to use (uploaded while the game was still being made).</summary>
+    public void UseFont(FontUpload upload)
     {
-        var upload = FontUpload.Of(font, _o.Log);
         _renderer?.Dispose();
         _renderer = new Renderer(_atlas, upload.Font, upload.Texture, upload.Shader);
         Engine.FontMetrics = upload.Font;

@@ -30,11 +30,19 @@ internal static unsafe class WindowEvents
     /// <summary>Whether presses come from the chained callbacks (else from raylib's state).</summary>
     public static bool Chained { get; private set; }
 
-    /// <summary>Chains the callbacks of the open window; once per window. False, with the reason logged, when it cannot.</summary>
-    public static bool Install(TextWriter log)
+    private static Task<(Dictionary<string, nint>? Symbols, string? Why)>? _lookup;
+
+    /// <summary>
+    /// Starts looking up GLFW's setters on another thread (reading the library's symbol table
+    /// takes a while), so that <see cref="Install"/> finds them ready once the window is open.
+    /// </summary>
+    public static void FindAhead()
     {
-        if (Chained) return true;
-        if (!OperatingSystem.IsLinux()) return false;
+        if (OperatingSystem.IsLinux()) _lookup ??= Task.Run(FindSetters);
+    }
+
+    private static (Dictionary<string, nint>? Symbols, string? Why) FindSetters()
+    {
         string? why = null;
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         var symbols = NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)
@@ -45,6 +53,15 @@ internal static unsafe class WindowEvents
             why = "the library's file on disk is not the one loaded";
             symbols = null;
         }
+        return (symbols, why);
+    }
+
+    /// <summary>Chains the callbacks of the open window; once per window. False, with the reason logged, when it cannot.</summary>
+    public static bool Install(TextWriter log)
+    {
+        if (Chained) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        var (symbols, why) = _lookup?.GetAwaiter().GetResult() ?? FindSetters();
         if (symbols == null)
         {
             log.WriteLine($"input: presses are read once a frame, a click quicker than a frame can be missed ({why ?? "no InitWindow export"})");

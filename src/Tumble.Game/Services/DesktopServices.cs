@@ -14,12 +14,13 @@ public static class DesktopServices
     /// <summary>
     /// Puts the desktop's services in place: analytics events go to files under
     /// <paramref name="dataFolder"/> (or nowhere, when <paramref name="analyticsToFiles"/> is false),
-    /// and the native stand-in logs its calls to <paramref name="log"/>.
+    /// and the native stand-in logs its calls to <paramref name="log"/>. Until <paramref name="writes"/>
+    /// opens, the files are not touched.
     /// </summary>
-    public static FileAnalytics Install(Engine engine, string dataFolder, bool analyticsToFiles, TextWriter? log = null)
+    public static FileAnalytics Install(Engine engine, string dataFolder, bool analyticsToFiles, TextWriter? log = null, WriteGate? writes = null)
     {
         var analytics = new FileAnalytics(Path.Combine(dataFolder, AnalyticsFolderName), engine.App.Version,
-            engine.Clock, analyticsToFiles, log);
+            engine.Clock, analyticsToFiles, log, writes);
         engine.Analytics = analytics;
         if (log != null) Logs.AddOrUpdate(engine, log);
         DesktopNativeComponent.Register(engine);

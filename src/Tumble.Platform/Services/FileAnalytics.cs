@@ -19,18 +19,36 @@ public sealed class FileAnalytics : IAnalyticsServices, IGameAnalyticsSdk
     private readonly IClock _clock;
     private readonly TextWriter _log;
     private bool _failureLogged;
+    private readonly object _writeLock = new();
+    // Lines made while the write gate is shut, in order, with their files.
+    private List<(string File, string Line)>? _held;
 
     /// <param name="folder">Where the files go; made when the first event is written.</param>
     /// <param name="buildVersion">The build version the SDK reports, the app's version.</param>
     /// <param name="enabled">False: nothing is written.</param>
     /// <param name="log">Told once if the files cannot be written; the game plays on either way.</param>
-    public FileAnalytics(string folder, string buildVersion, IClock? clock = null, bool enabled = true, TextWriter? log = null)
+    /// <param name="writes">Until it opens, lines are kept in memory; they are written, in order, when it opens.</param>
+    public FileAnalytics(string folder, string buildVersion, IClock? clock = null, bool enabled = true, TextWriter? log = null,
+        WriteGate? writes = null)
     {
         Folder = folder;
         BuildVersion = buildVersion;
         Enabled = enabled;
         _clock = clock ?? new SystemClock();
         _log = log ?? TextWriter.Null;
+        if (writes is { IsOpen: false })
+        {
+            _held = new();
+            writes.WhenOpen(() =>
+            {
+                lock (_writeLock)
+                {
+                    foreach (var (file, line) in _held)
+                        Append(file, line);
+                    _held = null;
+                }
+            });
+        }
     }
 
     public string Folder { get; }
@@ -86,6 +104,15 @@ public sealed class FileAnalytics : IAnalyticsServices, IGameAnalyticsSdk
             }
             line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
         }
+        lock (_writeLock)
+        {
+            if (_held != null) _held.Add((file, line));
+            else Append(file, line);
+        }
+    }
+
+    private void Append(string file, string line)
+    {
         try
         {
             Directory.CreateDirectory(Folder);

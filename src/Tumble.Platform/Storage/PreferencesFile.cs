@@ -79,6 +79,35 @@ internal sealed class PreferencesFile
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="values"/> as <see cref="Load"/> would, but writes nothing: returns
+    /// what is still to be written (the folder, the last good copy) for when writing may start.
+    /// Null for a damaged file, whose bytes must be kept aside before anything is read: then
+    /// nothing was loaded, and <see cref="Load"/> is for when writing may start.
+    /// </summary>
+    public Action? LoadWithoutWriting(Dictionary<string, object> values)
+    {
+        var (outcome, bytes, problem) = Read(FilePath, values);
+        switch (outcome)
+        {
+            case Outcome.Missing:
+                return () => Directory.CreateDirectory(Folder);
+            case Outcome.Good:
+                return () =>
+                {
+                    Directory.CreateDirectory(Folder);
+                    KeepLastGood(bytes!);
+                };
+            case Outcome.Unreadable:
+                // Nothing is written for a file that cannot be read, now or later.
+                LoadUnreadable(values, problem!);
+                return () => { };
+            default:
+                values.Clear();
+                return null;
+        }
+    }
+
     private void LoadUnreadable(Dictionary<string, object> values, string problem)
     {
         ReadOnlyReason = $"the preferences file {FilePath} cannot be read";

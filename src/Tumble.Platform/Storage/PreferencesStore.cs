@@ -28,12 +28,17 @@ public sealed class PreferencesStore
     // A failed write is reported once; the next success clears this.
     private bool _writeFailing;
 
-    public PreferencesStore(string folder, TextWriter? errorLog = null)
-        : this(folder, errorLog, new SystemClock())
+    // Until the write gate opens: changes are kept in memory, and whether one was made.
+    private bool _held, _changedWhileHeld;
+
+    /// <param name="writes">Until it opens, nothing is written: changes wait in memory and are
+    /// saved when it opens (a damaged file, which must be kept aside first, waits for it).</param>
+    public PreferencesStore(string folder, TextWriter? errorLog = null, WriteGate? writes = null)
+        : this(folder, errorLog, new SystemClock(), writes: writes)
     {
     }
 
-    internal PreferencesStore(string folder, TextWriter? errorLog, IClock clock, Func<string, byte[]>? readAllBytes = null)
+    internal PreferencesStore(string folder, TextWriter? errorLog, IClock clock, Func<string, byte[]>? readAllBytes = null, WriteGate? writes = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(clock);
@@ -42,15 +47,56 @@ public sealed class PreferencesStore
         _file = new PreferencesFile(folder, clock, Report, readAllBytes);
         try
         {
-            _file.Load(_values);
+            if (writes is null || writes.IsOpen || !LoadHeld(writes))
+                _file.Load(_values);
         }
         catch (Exception e)
         {
-            // Whatever the disk holds, the game starts; it just cannot keep its changes this run.
-            _values.Clear();
-            _unusable = $"the preferences folder {_file.Folder} cannot be used";
-            Report($"preferences in {_file.Folder} cannot be used ({e.Message}); changes are kept in memory only.");
+            CannotUse(e);
         }
+    }
+
+    /// <summary>Loads without writing and holds what is owed until the gate opens; false when the file must be loaded as usual first.</summary>
+    private bool LoadHeld(WriteGate writes)
+    {
+        var owed = _file.LoadWithoutWriting(_values);
+        if (owed is null)
+        {
+            if (writes.WaitOpen())
+                return false;
+            // Shut: nothing may be written, so the damaged file cannot be dealt with this run.
+            _unusable = $"the preferences folder {_file.Folder} is not written this run";
+            return true;
+        }
+        _held = true;
+        writes.WhenOpen(() =>
+        {
+            lock (_gate)
+            {
+                _held = false;
+                try
+                {
+                    owed();
+                }
+                catch (Exception e)
+                {
+                    // What the game set meanwhile stays, in memory only.
+                    CannotUse(e, keepValues: true);
+                }
+                if (_changedWhileHeld)
+                    Persist();
+            }
+        });
+        return true;
+    }
+
+    private void CannotUse(Exception e, bool keepValues = false)
+    {
+        // Whatever the disk holds, the game starts; it just cannot keep its changes this run.
+        if (!keepValues)
+            _values.Clear();
+        _unusable = $"the preferences folder {_file.Folder} cannot be used";
+        Report($"preferences in {_file.Folder} cannot be used ({e.Message}); changes are kept in memory only.");
     }
 
     /// <summary>$XDG_CONFIG_HOME/tumble, else ~/.config/tumble.</summary>
@@ -148,6 +194,11 @@ public sealed class PreferencesStore
 
     private void Persist()
     {
+        if (_held)
+        {
+            _changedWhileHeld = true;
+            return;
+        }
         if (NotSavingReason is not null)
             return;
         try
