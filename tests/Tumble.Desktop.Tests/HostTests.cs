@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Platform;
+using Tumble.Desktop.Hosting;
 
 namespace Tumble.Desktop.Tests;
 
@@ -76,6 +77,51 @@ public sealed class HostTests
         Assert.Equal(1, afterMove);
         shot.Expect(200, 500, (0, 0, 255));
         shot.Expect(200, 200, (0, 0, 0));
+    }
+
+    [WindowFact]
+    public void A_still_screen_steps_at_half_the_rate_and_a_change_brings_the_full_rate_back()
+    {
+        var (rested, stillSteps, afterMove) = _w.Run(fixtureHost =>
+        {
+            // A host of its own that paces itself as the game's does.
+            var engine = new Engine(new EngineOptions { Seed = 1, ScreenWidth = WindowFixture.GameW, ScreenHeight = WindowFixture.GameH });
+            engine.MakeCurrent();
+            var host = new DesktopHost(engine, new HostOptions { Painter = WindowFixture.Paint, Pace = true });
+            try
+            {
+                host.AttachWindow();
+                host.UseFont((Tumble.Desktop.Text.GlyphFont?)null);
+                Image? box = null;
+                engine.Scenes.Register("still", _ =>
+                {
+                    var root = new GameObject("Canvas");
+                    root.AddComponent<Canvas>();
+                    box = RenderingTests.Box(root.Transform, White, 100, 100, 200, 200);
+                });
+                engine.Scenes.LoadSceneNow("still");
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!host.Resting && clock.Elapsed < TimeSpan.FromSeconds(10)) host.Frame();
+                bool rest = host.Resting;
+                int before = host.FramesRun;
+                clock.Restart();
+                while (clock.Elapsed < TimeSpan.FromSeconds(1)) host.Frame();
+                int steps = host.FramesRun - before;
+                box!.Transform.AnchoredPosition += new Vector2(0, 50);
+                host.Frame();
+                return (rest, steps, host.Resting);
+            }
+            finally
+            {
+                host.Detach();
+                engine.Shutdown();
+                fixtureHost.Engine.MakeCurrent();
+            }
+        });
+        Assert.True(rested, "a still screen never counted as still");
+        // Thirty a second while anything moves; about fifteen on a still screen (fewer on a busy machine).
+        Assert.InRange(stillSteps, 1, 21);
+        Assert.False(afterMove);
     }
 
     [WindowTheory]

@@ -16,6 +16,8 @@ namespace Tumble.Desktop.Hosting;
 internal sealed class DesktopHost : IDisposable
 {
     private const float FramePeriod = 1f / 30f;
+    /// <summary>Frames in a row that showed nothing new before the screen counts as still (a quarter of a second).</summary>
+    private const int StillBeforeRest = 8;
     private readonly HostOptions _o;
     private readonly DrawList _list = new();
     private readonly DamageTracker _damage = new();
@@ -27,6 +29,8 @@ internal sealed class DesktopHost : IDisposable
     private long _paintedAtTrim;
     private Letterbox _lastBox;
     private double _next, _lastStep, _lastShown;
+    // Frames in a row that drew nothing: a still screen steps at half the rate until something moves.
+    private int _stillFrames;
     private const double RefreshSeconds = 3;
     private int _resizeQuietFrames;
     private (Vector2 Window, bool Held)? _injected;
@@ -217,6 +221,7 @@ internal sealed class DesktopHost : IDisposable
         // A capture shows the frame as the window holds it: kept parts and redrawn parts alike.
         if (_redraw || _capture.Requested || _list.Hash != _lastHash)
         {
+            _stillFrames = 0;
             DrawFrame(box, _redraw);
             if (_atlas.PaintedPixels != _paintedAtTrim || FramesDrawn == 2)
             {
@@ -244,9 +249,13 @@ internal sealed class DesktopHost : IDisposable
         {
             Raylib.PollInputEvents();
         }
+        if (_stillFrames < StillBeforeRest) _stillFrames++;
         Pace();
         return true;
     }
+
+    /// <summary>Whether the screen has shown nothing new for a while (the next step may wait longer).</summary>
+    internal bool Resting => _stillFrames >= StillBeforeRest;
 
     private void DrawFrame(in Letterbox box, bool whole)
     {
@@ -347,6 +356,10 @@ internal sealed class DesktopHost : IDisposable
         double wait = _next - now;
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         else if (wait < -FramePeriod) _next = now; // fell behind: do not try to catch up in a burst
+        // A still screen (a board waiting for a press, the map at rest) waits up to one more
+        // period, but not past the player's next event: a press or a key is taken as soon as it
+        // comes, and anything that moves brings the full rate back on its first frame.
+        if (Resting && EventWait.Wait(FramePeriod)) _next = _clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>Lets go of the window without closing it: what this host drew with is freed, and

@@ -5,7 +5,7 @@ namespace Tumble.Desktop.Hosting;
 
 /// <summary>
 /// Waits for the window's next event, or a time, through the window library's own GLFW (built in,
-/// not exported; found the way <see cref="OpenGlProbe"/> finds it). A window nobody looks at then
+/// not exported; found in its symbol table as <see cref="WindowEvents"/> finds its callbacks). A window nobody looks at then
 /// sleeps until something happens to it instead of for a fixed time: it comes back at once when
 /// the focus does. Where GLFW cannot be reached, the caller sleeps.
 /// </summary>
