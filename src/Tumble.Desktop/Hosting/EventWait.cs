@@ -1,11 +1,8 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
-
 namespace Tumble.Desktop.Hosting;
 
 /// <summary>
 /// Waits for the window's next event, or a time, through the window library's own GLFW (built in,
-/// not exported; found in its symbol table as <see cref="WindowEvents"/> finds its callbacks). A window nobody looks at then
+/// not exported; found with <see cref="WindowEvents"/>' callbacks). A still screen, or a window nobody looks at, then
 /// sleeps until something happens to it instead of for a fixed time: it comes back at once when
 /// the focus does. Where GLFW cannot be reached, the caller sleeps.
 /// </summary>
@@ -28,16 +25,6 @@ internal static unsafe class EventWait
         return true;
     }
 
-    private static delegate* unmanaged[Cdecl]<double, void> Find()
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        try
-        {
-            var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return null;
-            var s = LocalSymbols.Find(initWindow, "InitWindow", ["glfwWaitEventsTimeout"], out _);
-            return s == null ? null : (delegate* unmanaged[Cdecl]<double, void>)s["glfwWaitEventsTimeout"];
-        }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { return null; }
-    }
+    private static delegate* unmanaged[Cdecl]<double, void> Find() =>
+        (delegate* unmanaged[Cdecl]<double, void>)WindowEvents.GlfwFunction("glfwWaitEventsTimeout");
 }

@@ -21,7 +21,7 @@ internal static unsafe class WindowEvents
 
     private const int Left = 0, Release = 0, Pressed = 1;
     // CloseWindow is exported too: where the table puts it tells whether the table is the loaded library's.
-    private static readonly string[] Wanted = { "glfwSetMouseButtonCallback", "glfwSetScrollCallback", "CloseWindow" };
+    private static readonly string[] Wanted = { "glfwSetMouseButtonCallback", "glfwSetScrollCallback", "glfwWaitEventsTimeout", "CloseWindow" };
     private static readonly Queue<Press> _presses = new();
     private static Vector2 _scroll;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButton;
@@ -40,6 +40,16 @@ internal static unsafe class WindowEvents
     {
         if (OperatingSystem.IsLinux()) _lookup ??= Task.Run(FindSetters);
     }
+
+    /// <summary>
+    /// One of the window library's own GLFW functions, found in the same read of its symbol table
+    /// as the setters (and checked the same way to belong to the loaded library); 0 where it cannot be had.
+    /// </summary>
+    public static nint GlfwFunction(string name) =>
+        Lookup().Symbols is { } symbols && symbols.TryGetValue(name, out var address) ? address : 0;
+
+    private static (Dictionary<string, nint>? Symbols, string? Why) Lookup() =>
+        OperatingSystem.IsLinux() ? (_lookup ??= Task.Run(FindSetters)).GetAwaiter().GetResult() : (null, "not Linux");
 
     private static (Dictionary<string, nint>? Symbols, string? Why) FindSetters()
     {
@@ -61,7 +71,7 @@ internal static unsafe class WindowEvents
     {
         if (Chained) return true;
         if (!OperatingSystem.IsLinux()) return false;
-        var (symbols, why) = _lookup?.GetAwaiter().GetResult() ?? FindSetters();
+        var (symbols, why) = Lookup();
         if (symbols == null)
         {
             log.WriteLine($"input: presses are read once a frame, a click quicker than a frame can be missed ({why ?? "no InitWindow export"})");
