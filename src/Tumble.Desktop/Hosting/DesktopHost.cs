@@ -24,6 +24,8 @@ internal sealed class DesktopHost : IDisposable
     private const double MaxStep = 0.1;
     /// <summary>How often a window nobody looks at wakes to run the game (in steps of at most <see cref="MaxStep"/>).</summary>
     private const double AwayPeriod = 0.25;
+    /// <summary>How often playing music is fed while the window sleeps away from the player.</summary>
+    private const double MusicFeedPeriod = 0.1;
     /// <summary>Steps a wake away from the window may take to catch up (a quarter of a second and some slack).</summary>
     private const int AwayCatchUp = 4;
     private readonly HostOptions _o;
@@ -219,8 +221,12 @@ internal sealed class DesktopHost : IDisposable
             double until = _clock.Elapsed.TotalSeconds + AwayPeriod, left;
             while ((left = until - _clock.Elapsed.TotalSeconds) > 0.001)
             {
-                if (!EventWait.Wait(left)) { Thread.Sleep(TimeSpan.FromSeconds(left)); break; }
-                if (Raylib.IsWindowFocused() || Raylib.WindowShouldClose()) break;
+                // Music goes on for a player in another window: its buffers last a little under
+                // two tenths of a second, so they are fed in between.
+                double wait = _sound?.Streaming == true ? Math.Min(left, MusicFeedPeriod) : left;
+                if (!EventWait.Wait(wait)) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                else if (Raylib.IsWindowFocused() || Raylib.WindowShouldClose()) break;
+                _sound?.Update();
             }
             _next = _clock.Elapsed.TotalSeconds;
             return true;
