@@ -68,6 +68,19 @@ internal sealed class DesktopHost : IDisposable
         _atlas.EnsureAll(_list, new Letterbox(_o.WindowWidth, _o.WindowHeight, _o.GameWidth, _o.GameHeight).Scale, paintOnly: true);
     }
 
+    /// <summary>
+    /// Paints, on another core, what the first frame will most likely show (the sprites at the
+    /// sizes the last start's first frame had them), so the first frame mostly finds its art done.
+    /// </summary>
+    public void Foresee(IReadOnlyList<(Sprite Sprite, int W, int H)> likely)
+    {
+        ForeseenArt = likely;
+        _atlas.Foresee(likely);
+    }
+
+    /// <summary>What <see cref="Foresee"/> was given.</summary>
+    internal IReadOnlyList<(Sprite Sprite, int W, int H)> ForeseenArt { get; private set; } = Array.Empty<(Sprite, int, int)>();
+
     public Engine Engine { get; }
     public HostOptions Options => _o;
     public int FramesRun { get; private set; }
@@ -120,12 +133,15 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Runs the game's first frame and paints what it shows, before the window is there: the
-    /// thread that built the scene does it while the window opens, so the first drawn frame only
-    /// uploads.
+    /// Runs the game's first two frames and paints what they show, before the window is there:
+    /// the thread that built the scene does it while the window opens, so the first drawn frame
+    /// only uploads. Two, because the second still meets much for the first time (what the first
+    /// one made starts then); the window's first step is an ordinary one.
     /// </summary>
     public void StepAhead()
     {
+        Engine.Step(FramePeriod);
+        FramesRun++;
         Engine.Step(FramePeriod);
         FramesRun++;
         PaintAhead();
