@@ -111,6 +111,39 @@ public class ConsentPopupTests
     }
 
     [Fact]
+    public void On_the_keys_alone_Tab_reaches_each_link_over_its_text_and_Enter_opens_it()
+    {
+        using var game = new ServicesGame();
+        const string Terms = "https://pages.test/terms.html", Privacy = "https://pages.test/privacy.html";
+        BuildSettings.TermsAddress = Terms;
+        BuildSettings.PrivacyAddress = Privacy;
+        var consent = Open(game);
+        game.Host.Step();
+        var sentence = Labels(consent)[1];
+        var focus = game.Engine.Focus;
+        var opened = game.Engine.App.OpenedUrls;
+
+        // The first key shows the ring, on Accept; Tab goes on through the links in reading order.
+        game.Host.PressKey(Key.Tab);
+        Assert.Equal("AcceptButton", focus.Focused?.GameObject.Name);
+        foreach (var address in new[] { Terms, Privacy })
+        {
+            game.Host.PressKey(Key.Tab);
+            var onLink = focus.Focused!;
+            var (_, rect) = sentence.Layout.LinkRects.First(l => l.Link == address);
+            Assert.True(onLink.RectTransform.WorldRect.Contains(ScreenPointOf(sentence, rect.Center)), $"the focus is not on the link to {address}");
+            game.Host.PressKey(Key.Enter);
+            Assert.Equal(address, opened[^1]);
+        }
+        game.Host.PressKey(Key.Tab);
+        Assert.Equal("AcceptButton", focus.Focused?.GameObject.Name);
+        Assert.Equal(2, opened.Count);
+        Assert.False(Prefs.HasKey("gdprconsent"), "a link is no acceptance");
+        // The popup's own button is still the first one in it.
+        Assert.Equal("AcceptButton", consent.popup!.GetComponentInChildren<Button>()!.GameObject.Name);
+    }
+
+    [Fact]
     public void The_popup_takes_every_press_and_accepting_stores_consent_for_good()
     {
         using var game = new ServicesGame();
