@@ -49,7 +49,7 @@ public sealed record CommandLine
           Enter, Space         board: press the cell under the cursor; map: open the
                                current level; popups: press the button in the ring
           Tab, Shift+Tab       popups: move the ring between the buttons (so do the arrows)
-          Page Up, Page Down   map: scroll a page
+          Page Up, Page Down   map and lists in popups: scroll a page
           1 2 3 4              board: pick a booster
           S                    settings
         Mouse and keys mix freely: moving the mouse hides the cursor, a key shows it again.

@@ -6,8 +6,8 @@ namespace Tumble.Platform;
 /// Keyboard focus over the topmost open popup. A popup is what lies above the topmost element that
 /// takes presses over the whole screen (its dimming backdrop): the interactable buttons drawn above
 /// that backdrop are the popup's. While one is open it takes every key: Tab, Shift+Tab and the
-/// arrows move the focus between its buttons in reading order, and Enter or Space clicks the
-/// focused one exactly as a pointer click would. Without a popup, keys go on to the game, which may
+/// arrows move the focus between its buttons in reading order, Enter or Space clicks the
+/// focused one exactly as a pointer click would, and Page Up and Page Down scroll its list. Without a popup, keys go on to the game, which may
 /// show a cursor of its own (<see cref="Cursor"/>); the ring is drawn only while the player plays
 /// with the keys.
 /// </summary>
@@ -15,6 +15,8 @@ public sealed class KeyFocus
 {
     private readonly List<Button> _buttons = new();
     private readonly List<Canvas> _canvases = new();
+    // The open popup's topmost scrolling list, if it has one: Page Up and Page Down move it.
+    private ScrollRect? _scroll;
 
     /// <summary>The focused button of the open popup, if any.</summary>
     public Button? Focused { get; private set; }
@@ -51,6 +53,14 @@ public sealed class KeyFocus
         }
         var key = input.KeyPressed;
         if (key != Key.None) input.KeyTakenByUI = true;
+        if (key is Key.PageUp or Key.PageDown && _scroll != null && !input.KeyWokeKeyboard)
+        {
+            // A page of the list, less a little so a row cut at the edge shows whole on the next.
+            float page = _scroll.View.Rect.Height * 0.9f;
+            _scroll.StopMovement();
+            _scroll.MoveContent(new Vector2(0, key == Key.PageDown ? page : -page));
+            return;
+        }
         int at = Focused == null ? -1 : _buttons.IndexOf(Focused);
         if (at < 0)
         {
@@ -103,6 +113,7 @@ public sealed class KeyFocus
     {
         _buttons.Clear();
         PopupOpen = false;
+        _scroll = null;
         _canvases.Clear();
         // Runs every frame of keyboard play: no iterator is made here.
         AddCanvases(e.Scenes.PersistentScene.RootObjects);
@@ -158,6 +169,7 @@ public sealed class KeyFocus
         {
             var c = components[i];
             if (c is Button b && Usable(b)) _buttons.Add(b);
+            else if (c is ScrollRect list && list.IsActiveAndEnabled && list.Vertical) _scroll ??= list;
             else if (c is Graphic g && g.Enabled && g.RaycastTarget && Covers(t.WorldRect, screen)
                      && go.GetComponentInParent<ScrollRect>() == null)
             {

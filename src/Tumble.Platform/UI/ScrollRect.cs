@@ -26,7 +26,7 @@ public sealed class ScrollRect : Behaviour
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
     public bool IsDragging => _dragging;
 
-    private RectTransform View => Viewport ?? Transform;
+    internal RectTransform View => Viewport ?? Transform;
 
     /// <summary>The content's bounds in the viewport's local space.</summary>
     private Rect ContentBounds()

@@ -162,4 +162,35 @@ public class KeyFocusTests
         Press(t, Platform.Key.Left);
         Assert.Same(cursor, t.Engine.Focus.Ring(t.Engine));
     }
+
+    [Fact]
+    public void Page_Down_and_Page_Up_scroll_the_popups_list_a_page_at_a_time_and_stop_at_its_ends()
+    {
+        using var t = new TestEngine();
+        var s = new Scene();
+        // A list of 1000 units in a view 400 high, on the popup.
+        var view = Rect(s.Popup, "list", 100, 650, 400, 400);
+        view.GameObject.AddComponent<Image>();
+        var content = new GameObject("rows", view).Transform;
+        content.AnchorMin = new(0, 1); content.AnchorMax = new(1, 1); content.Pivot = new(0.5f, 1);
+        content.SizeDelta = new(0, 1000);
+        view.GameObject.AddComponent<ScrollRect>().Content = content;
+        t.Frame();
+
+        Press(t, Platform.Key.PageDown); // the first key only shows the ring
+        Assert.Equal(0, content.AnchoredPosition.Y, 3);
+        Press(t, Platform.Key.PageDown);
+        Assert.Equal(360, content.AnchoredPosition.Y, 3);
+        Press(t, Platform.Key.PageDown);
+        Press(t, Platform.Key.PageDown);
+        Assert.Equal(600, content.AnchoredPosition.Y, 3); // the last row at the bottom of the view
+        Press(t, Platform.Key.PageUp);
+        Assert.Equal(240, content.AnchoredPosition.Y, 3);
+        Press(t, Platform.Key.PageUp);
+        Assert.Equal(0, content.AnchoredPosition.Y, 3);
+        // The keys scrolled; the focus and the buttons were left alone, and the game heard nothing.
+        Assert.Equal("no", FocusName(t));
+        Assert.Empty(s.Clicks);
+        Assert.Empty(s.Game.Seen);
+    }
 }
