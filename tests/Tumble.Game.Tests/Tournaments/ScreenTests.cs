@@ -77,6 +77,23 @@ public sealed class ScreenTests
         Assert.Equal(t.Live.hidden, pinned.AnchoredPosition);
     }
 
+    [Fact]
+    public void On_the_keys_Page_Down_and_Page_Up_scroll_the_standings()
+    {
+        var members = Enumerable.Range(0, 12).Select(i => (100 + i, "P" + i, 50 - i)).Append((42, "me-on-server", 1)).ToArray();
+        using var t = MapWithStandings(score: 2, Group(members));
+        Open(t);
+        t.Host.Step();
+        var content = MenuManager.instance!.tournamentScroll!.Content!;
+        float top = content.AnchoredPosition.Y;
+        t.Host.PressKey(Key.PageDown); // the first key shows the ring
+        Assert.Equal(top, content.AnchoredPosition.Y, 1);
+        t.Host.PressKey(Key.PageDown);
+        Assert.True(content.AnchoredPosition.Y > top + 100, "Page Down did not scroll the standings");
+        t.Host.PressKey(Key.PageUp);
+        Assert.Equal(top, content.AnchoredPosition.Y, 1);
+    }
+
     [Theory]
     [InlineData(new[] { 12, 9, 9 }, 9, new[] { 0, 1, 2, -1 }, 4)]
     [InlineData(new[] { 9, 12, 9 }, 9, new[] { 1, 0, 2, -1 }, 4)]
