@@ -219,7 +219,7 @@ internal sealed class DesktopHost : IDisposable
         Engine.PixelScale = CurrentBox().Scale;
         bool away = _focusLeft && _o.Pace && !_capture.Requested;
         Span<float> steps = stackalloc float[AwayCatchUp];
-        int n = frameTime is { } fixedStep ? Fixed(steps, fixedStep) : StepsFor(gap, away ? AwayCatchUp : 1, steps);
+        int n = frameTime is { } fixedStep ? OneStep(steps, fixedStep) : StepsFor(gap, away ? AwayCatchUp : 1, steps);
         for (int i = 0; i < n; i++)
         {
             Engine.Step(steps[i]);
@@ -291,7 +291,7 @@ internal sealed class DesktopHost : IDisposable
         return true;
     }
 
-    private static int Fixed(Span<float> steps, float step)
+    private static int OneStep(Span<float> steps, float step)
     {
         steps[0] = step;
         return 1;
