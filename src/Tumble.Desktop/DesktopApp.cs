@@ -209,7 +209,7 @@ public static class DesktopApp
         // What start-up made and dropped (scene building, painting) goes before the window
         // needs memory of its own, and so do Skia's caches of shapes and glyphs.
         SkiaSharp.SKGraphics.PurgeAllCaches();
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeMemoryTuning.Trim();
         return h;
     }
