@@ -79,8 +79,29 @@ public sealed class HostTests
         shot.Expect(200, 200, (0, 0, 0));
     }
 
+    [Theory]
+    [InlineData(0.033, 1, new[] { 0.033f })]            // a watched window: one step of the time since the last
+    [InlineData(0.25, 1, new[] { 0.1f })]               // a watched window that stalled: the pause is not caught up
+    [InlineData(0.25, 4, new[] { 0.1f, 0.1f, 0.05f })]  // a window nobody looks at, woken four times a second
+    [InlineData(0.2, 4, new[] { 0.1f, 0.1f })]
+    [InlineData(0.02, 4, new[] { 0.02f })]              // woken early (the focus came back)
+    [InlineData(5.0, 4, new[] { 0.1f, 0.1f, 0.1f, 0.1f })] // a long stall away: caught up no further
+    [InlineData(-0.01, 4, new[] { 0f })]
+    public void The_game_is_stepped_in_its_usual_steps_however_long_the_window_slept(double gap, int most, float[] expected)
+    {
+        Span<float> steps = stackalloc float[4];
+        int n = DesktopHost.StepsFor(gap, most, steps);
+        Assert.Equal(expected, steps[..n].ToArray(), new FloatNear(1e-5f));
+    }
+
+    private sealed class FloatNear(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
+        public int GetHashCode(float f) => 0;
+    }
+
     [WindowFact]
-    public void A_still_screen_steps_at_half_the_rate_and_a_change_brings_the_full_rate_back()
+    public void A_still_screen_steps_at_a_third_of_the_rate_and_a_change_brings_the_full_rate_back()
     {
         var (rested, stillSteps, afterMove) = _w.Run(fixtureHost =>
         {
@@ -119,8 +140,8 @@ public sealed class HostTests
             }
         });
         Assert.True(rested, "a still screen never counted as still");
-        // Thirty a second while anything moves; about fifteen on a still screen (fewer on a busy machine).
-        Assert.InRange(stillSteps, 1, 21);
+        // Thirty a second while anything moves; about ten on a still screen (fewer on a busy machine).
+        Assert.InRange(stillSteps, 1, 13);
         Assert.False(afterMove);
     }
 

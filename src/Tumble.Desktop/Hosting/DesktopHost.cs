@@ -18,6 +18,14 @@ internal sealed class DesktopHost : IDisposable
     private const float FramePeriod = 1f / 30f;
     /// <summary>Frames in a row that showed nothing new before the screen counts as still (a quarter of a second).</summary>
     private const int StillBeforeRest = 8;
+    /// <summary>Periods a resting step waits in all, at most: a still screen steps ten times a second.</summary>
+    private const int RestPeriods = 3;
+    /// <summary>The longest step the game is given: a longer pause (a stall, a suspended machine) is not caught up.</summary>
+    private const double MaxStep = 0.1;
+    /// <summary>How often a window nobody looks at wakes to run the game (in steps of at most <see cref="MaxStep"/>).</summary>
+    private const double AwayPeriod = 0.25;
+    /// <summary>Steps a wake away from the window may take to catch up (a quarter of a second and some slack).</summary>
+    private const int AwayCatchUp = 4;
     private readonly HostOptions _o;
     private readonly DrawList _list = new();
     private readonly DamageTracker _damage = new();
@@ -29,7 +37,7 @@ internal sealed class DesktopHost : IDisposable
     private long _paintedAtTrim;
     private Letterbox _lastBox;
     private double _next, _lastStep, _lastShown;
-    // Frames in a row that drew nothing: a still screen steps at half the rate until something moves.
+    // Frames in a row that drew nothing: a still screen steps at a third of the rate until something moves.
     private int _stillFrames;
     private const double RefreshSeconds = 3;
     private int _resizeQuietFrames;
@@ -187,22 +195,28 @@ internal sealed class DesktopHost : IDisposable
         FeedInput();
         _sound?.Update();
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = frameTime ?? (float)Math.Clamp(now - _lastStep, 0, 0.1);
+        double gap = Math.Max(0, now - _lastStep);
         _lastStep = now;
         Engine.PixelScale = CurrentBox().Scale;
-        Engine.Step(dt);
-        FramesRun++;
-        if (Engine.App.QuitRequested) return false;
-
-        if (_focusLeft && _o.Pace && !_capture.Requested)
+        bool away = _focusLeft && _o.Pace && !_capture.Requested;
+        Span<float> steps = stackalloc float[AwayCatchUp];
+        int n = frameTime is { } fixedStep ? Fixed(steps, fixedStep) : StepsFor(gap, away ? AwayCatchUp : 1, steps);
+        for (int i = 0; i < n; i++)
         {
-            // A player looking at another window sees no animation: the game goes on ten times
-            // a second, nothing is drawn, and the first frame back is drawn whole.
+            Engine.Step(steps[i]);
+            FramesRun++;
+            if (Engine.App.QuitRequested) return false;
+        }
+
+        if (away)
+        {
+            // A player looking at another window sees no animation: the game goes on, woken four
+            // times a second, nothing is drawn, and the first frame back is drawn whole.
             _redraw = true;
             Raylib.PollInputEvents();
-            // Until the next step or the focus comes back, whichever is first; the pointer
+            // Until the next wake or the focus comes back, whichever is first; the pointer
             // passing over the window wakes it but does not step the game sooner.
-            double until = _clock.Elapsed.TotalSeconds + 0.1, left;
+            double until = _clock.Elapsed.TotalSeconds + AwayPeriod, left;
             while ((left = until - _clock.Elapsed.TotalSeconds) > 0.001)
             {
                 if (!EventWait.Wait(left)) { Thread.Sleep(TimeSpan.FromSeconds(left)); break; }
@@ -252,6 +266,31 @@ internal sealed class DesktopHost : IDisposable
         if (_stillFrames < StillBeforeRest) _stillFrames++;
         Pace();
         return true;
+    }
+
+    private static int Fixed(Span<float> steps, float step)
+    {
+        steps[0] = step;
+        return 1;
+    }
+
+    /// <summary>
+    /// The game's steps for <paramref name="gap"/> seconds since the last one: steps of at most
+    /// <see cref="MaxStep"/>, at most <paramref name="most"/> of them (a window woken less often
+    /// catches up in the usual steps, so nothing in the game sees a longer one and countdowns keep
+    /// their pace); a longer pause is not caught up.
+    /// </summary>
+    internal static int StepsFor(double gap, int most, Span<float> steps)
+    {
+        int n = 0;
+        gap = Math.Max(0, gap);
+        while (n < most - 1 && gap > MaxStep + 1e-6)
+        {
+            steps[n++] = (float)MaxStep;
+            gap -= MaxStep;
+        }
+        steps[n++] = (float)Math.Min(gap, MaxStep);
+        return n;
     }
 
     /// <summary>Whether the screen has shown nothing new for a while (the next step may wait longer).</summary>
@@ -356,10 +395,10 @@ internal sealed class DesktopHost : IDisposable
         double wait = _next - now;
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         else if (wait < -FramePeriod) _next = now; // fell behind: do not try to catch up in a burst
-        // A still screen (a board waiting for a press, the map at rest) waits up to one more
-        // period, but not past the player's next event: a press or a key is taken as soon as it
+        // A still screen (a board waiting for a press, the map at rest) waits up to two more
+        // periods, but not past the player's next event: a press or a key is taken as soon as it
         // comes, and anything that moves brings the full rate back on its first frame.
-        if (Resting && EventWait.Wait(FramePeriod)) _next = _clock.Elapsed.TotalSeconds;
+        if (Resting && EventWait.Wait(FramePeriod * (RestPeriods - 1))) _next = _clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>Lets go of the window without closing it: what this host drew with is freed, and
