@@ -1,4 +1,5 @@
 using Tumble.Desktop.Hosting;
+using Tumble.Desktop.Rendering;
 using Tumble.Desktop.Text;
 using Tumble.Game;
 using Tumble.Game.Scenes;
@@ -148,7 +149,8 @@ public static class DesktopApp
         const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance |
             System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         foreach (var type in new[] { typeof(Rendering.Renderer), typeof(DesktopHost), typeof(Rendering.DamageTracker), typeof(FrameCapture),
-                     typeof(WindowEvents), typeof(Rendering.SpriteAtlas), typeof(FontUpload), typeof(Text.TextShader), typeof(Letterbox) })
+                     typeof(WindowEvents), typeof(Rendering.SpriteAtlas), typeof(FontUpload), typeof(Text.TextShader), typeof(Letterbox),
+                     typeof(Rendering.DrawList), typeof(Rendering.FrameHash) })
         {
             foreach (var method in type.GetMethods(All))
             {
@@ -198,6 +200,9 @@ public static class DesktopApp
         Tumble.Game.Services.DesktopServices.Install(engine, dataDir, analyticsToFiles: !cl.NoAnalytics, log, writes);
         if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
         Art.CubePainter.Use(AccessOptions.PaletteIn(engine.Prefs));
+        // In the colours just chosen: what the first frame will most likely show is painted on
+        // another core while this one builds the first scene.
+        h.Foresee(ForeseenArt());
         if (engine.Scenes.IsRegistered(GameSetup.FirstScene))
         {
             engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
@@ -261,6 +266,9 @@ public static class DesktopApp
             if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1)
             {
+                var shown = host.Atlas.FirstFrameArt.ToList();
+                var foreseen = host.ForeseenArt;
+                _ = Task.Run(() => FirstFrameArt.Write(FirstFrameArtFile, shown, foreseen));
                 afterFirstFrame();
                 OpenSound(host, deferredAudio, log);
             }
@@ -300,10 +308,7 @@ public static class DesktopApp
     {
         try
         {
-            var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
-                cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-            var dir = Path.Combine(cache, "tumble");
+            var dir = CacheFolder();
             Directory.CreateDirectory(dir);
             System.Runtime.ProfileOptimization.SetProfileRoot(dir);
             System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
@@ -313,6 +318,21 @@ public static class DesktopApp
             // Only start-up speed depends on it.
         }
     }
+
+    /// <summary>The game's folder in the user's cache: what only makes starts faster.</summary>
+    private static string CacheFolder()
+    {
+        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(cache, "tumble");
+    }
+
+    private static string FirstFrameArtFile => Path.Combine(CacheFolder(), "first-frame-art");
+
+    /// <summary>The sprites the last start's first frame showed, known to this build's painter.</summary>
+    private static List<(Sprite Sprite, int W, int H)> ForeseenArt() =>
+        FirstFrameArt.Read(FirstFrameArtFile, name => SpriteCatalog.TryGet(name, out var s) && Art.ArtPainter.CanPaint(name) ? s : null);
 
     private static GlyphFont? LoadFont(TextWriter log)
     {

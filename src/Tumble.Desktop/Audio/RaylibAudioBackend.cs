@@ -160,6 +160,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>Whether a music track is playing (its buffers need feeding every tenth of a second or so).</summary>
+    public bool Streaming
+    {
+        get
+        {
+            foreach (var clip in _loaded.Values)
+                if (clip.IsMusic && clip.Playing != null && clip.MusicOwner != null) return true;
+            return false;
+        }
+    }
+
     /// <summary>Once per frame: takes in finished clips and keeps the playing tracks fed.</summary>
     public void Update()
     {

@@ -24,6 +24,8 @@ internal sealed class DesktopHost : IDisposable
     private const double MaxStep = 0.1;
     /// <summary>How often a window nobody looks at wakes to run the game (in steps of at most <see cref="MaxStep"/>).</summary>
     private const double AwayPeriod = 0.25;
+    /// <summary>How often playing music is fed while the window sleeps away from the player.</summary>
+    private const double MusicFeedPeriod = 0.1;
     /// <summary>Steps a wake away from the window may take to catch up (a quarter of a second and some slack).</summary>
     private const int AwayCatchUp = 4;
     private readonly HostOptions _o;
@@ -65,6 +67,19 @@ internal sealed class DesktopHost : IDisposable
         _list.Build(Engine);
         _atlas.EnsureAll(_list, new Letterbox(_o.WindowWidth, _o.WindowHeight, _o.GameWidth, _o.GameHeight).Scale, paintOnly: true);
     }
+
+    /// <summary>
+    /// Paints, on another core, what the first frame will most likely show (the sprites at the
+    /// sizes the last start's first frame had them), so the first frame mostly finds its art done.
+    /// </summary>
+    public void Foresee(IReadOnlyList<(Sprite Sprite, int W, int H)> likely)
+    {
+        ForeseenArt = likely;
+        _atlas.Foresee(likely);
+    }
+
+    /// <summary>What <see cref="Foresee"/> was given.</summary>
+    internal IReadOnlyList<(Sprite Sprite, int W, int H)> ForeseenArt { get; private set; } = Array.Empty<(Sprite, int, int)>();
 
     public Engine Engine { get; }
     public HostOptions Options => _o;
@@ -118,12 +133,15 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Runs the game's first frame and paints what it shows, before the window is there: the
-    /// thread that built the scene does it while the window opens, so the first drawn frame only
-    /// uploads.
+    /// Runs the game's first two frames and paints what they show, before the window is there:
+    /// the thread that built the scene does it while the window opens, so the first drawn frame
+    /// only uploads. Two, because the second still meets much for the first time (what the first
+    /// one made starts then); the window's first step is an ordinary one.
     /// </summary>
     public void StepAhead()
     {
+        Engine.Step(FramePeriod);
+        FramesRun++;
         Engine.Step(FramePeriod);
         FramesRun++;
         PaintAhead();
@@ -219,8 +237,12 @@ internal sealed class DesktopHost : IDisposable
             double until = _clock.Elapsed.TotalSeconds + AwayPeriod, left;
             while ((left = until - _clock.Elapsed.TotalSeconds) > 0.001)
             {
-                if (!EventWait.Wait(left)) { Thread.Sleep(TimeSpan.FromSeconds(left)); break; }
-                if (Raylib.IsWindowFocused() || Raylib.WindowShouldClose()) break;
+                // Music goes on for a player in another window: its buffers last a little under
+                // two tenths of a second, so they are fed in between.
+                double wait = _sound?.Streaming == true ? Math.Min(left, MusicFeedPeriod) : left;
+                if (!EventWait.Wait(wait)) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                else if (Raylib.IsWindowFocused() || Raylib.WindowShouldClose()) break;
+                _sound?.Update();
             }
             _next = _clock.Elapsed.TotalSeconds;
             return true;

@@ -52,6 +52,10 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     // Being painted on a worker thread for a picture just off the screen.
     private readonly Dictionary<Sprite, (int W, int H, Task<Painted> Work)> _ahead = new();
     private readonly List<Sprite> _aheadDone = new();
+    // Painted on a worker before anything asked: what the first frame will most likely show.
+    private readonly Dictionary<Sprite, (int W, int H, Task<Painted> Work)> _foreseen = new();
+    // What the first drawn frame had painted, at the sizes it was painted.
+    private readonly List<(Sprite Sprite, int W, int H)> _firstFrame = new();
     // How far each big picture just off the screen was from it last frame, and this frame.
     private Dictionary<Sprite, float> _offScreenWas = new(), _offScreenNow = new();
     /// <summary>A picture coming in at a speed that brings it on screen within this many frames is painted ahead.</summary>
@@ -73,6 +77,55 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     public long PaintedPixels => Interlocked.Read(ref _paintedPixels);
     /// <summary>Pictures being painted ahead right now.</summary>
     public int PaintingAhead => _ahead.Count;
+
+    /// <summary>The sprites the first drawn frame had painted, at the sizes they were painted, in order.</summary>
+    public IReadOnlyList<(Sprite Sprite, int W, int H)> FirstFrameArt => _firstFrame;
+
+    /// <summary>
+    /// Starts painting, on one worker thread and in the order given, what the first frame will
+    /// most likely show, before anything asks for it: the frame then takes each painting that
+    /// has the sprite and size it wants, waiting for it if it is not done yet. A wrong guess
+    /// costs a painting on another core; it is let go after the first drawn frame.
+    /// </summary>
+    public void Foresee(IEnumerable<(Sprite Sprite, int W, int H)> likely)
+    {
+        var work = new List<(Sprite Sprite, int W, int H, TaskCompletionSource<Painted> Done)>();
+        foreach (var (sprite, w, h) in likely)
+        {
+            if (w <= 0 || h <= 0 || w > MaxOwnSide || h > MaxOwnSide) continue;
+            if (_foreseen.ContainsKey(sprite) || _entries.ContainsKey(sprite) || _pending.ContainsKey(sprite)) continue;
+            var done = new TaskCompletionSource<Painted>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _foreseen[sprite] = (w, h, done.Task);
+            work.Add((sprite, w, h, done));
+        }
+        if (work.Count == 0) return;
+        _ = Task.Run(() =>
+        {
+            foreach (var (sprite, w, h, done) in work)
+            {
+                try { done.SetResult(PaintCore(sprite, w, h)); }
+                catch (Exception ex) { done.SetResult(new Painted(null, ex)); }
+            }
+        });
+    }
+
+    /// <summary>A foreseen painting of the sprite at this size (waiting for it), if there is one.</summary>
+    private bool TryTakeForeseen(Sprite sprite, int w, int h, out SKBitmap? bitmap)
+    {
+        bitmap = null;
+        if (!_foreseen.TryGetValue(sprite, out var f) || f.W != w || f.H != h) return false;
+        _foreseen.Remove(sprite);
+        bitmap = Take(sprite, f.Work);
+        return true;
+    }
+
+    /// <summary>Foreseen paintings nobody took: freed once their worker is done with them.</summary>
+    private void DropForeseen()
+    {
+        foreach (var f in _foreseen.Values)
+            f.Work.ContinueWith(t => t.Result.Bitmap?.Dispose(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _foreseen.Clear();
+    }
 
     /// <summary>A painting, or why there is none.</summary>
     private readonly record struct Painted(SKBitmap? Bitmap, Exception? Error);
@@ -103,7 +156,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             else if (!_entries.ContainsKey(it.Sprite) && !_pending.ContainsKey(it.Sprite))
             {
                 var (_, pw, ph) = Target(it.Sprite, w, h);
-                _pending[it.Sprite] = (pw, ph, Paint(it.Sprite, pw, ph));
+                _pending[it.Sprite] = (pw, ph, TryTakeForeseen(it.Sprite, pw, ph, out var foreseen) ? foreseen : Paint(it.Sprite, pw, ph));
             }
         }
         if (paintOnly) return;
@@ -207,6 +260,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     /// <summary>A painting made before the window opened, if it has the size wanted now.</summary>
     private SKBitmap? PaintOrTakePending(Sprite sprite, int w, int h)
     {
+        if (_frame == 0) _firstFrame.Add((sprite, w, h));
+        if (TryTakeForeseen(sprite, w, h, out var foreseen)) return foreseen;
         if (_pending.Remove(sprite, out var p))
         {
             if (p.W == w && p.H == h) return p.Bitmap;
@@ -381,6 +436,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     public void EndFrame()
     {
         _frame++;
+        if (_frame == 1) DropForeseen();
         _evict.Clear();
         int own = 0;
         foreach (var (sprite, e) in _entries)
@@ -412,6 +468,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     private void FreeAll()
     {
+        DropForeseen();
         foreach (var (sprite, a) in _ahead) Take(sprite, a.Work)?.Dispose();
         _ahead.Clear();
         foreach (var p in _pending.Values) p.Bitmap?.Dispose();
