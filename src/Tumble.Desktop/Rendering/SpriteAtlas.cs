@@ -196,7 +196,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     public void PaintAhead(Sprite sprite, float drawnWidth, float drawnHeight)
     {
         if (_entries.TryGetValue(sprite, out var e)) { e.LastUsed = _frame; return; }
-        if (_ahead.ContainsKey(sprite) || _pending.ContainsKey(sprite)) return;
+        if (_ahead.ContainsKey(sprite) || _pending.ContainsKey(sprite) || _foreseen.ContainsKey(sprite)) return;
         var (own, w, h) = Target(sprite, drawnWidth, drawnHeight);
         if (!own || sprite.IsSliced) return;
         _ahead[sprite] = (w, h, Task.Run(() =>
