@@ -201,10 +201,11 @@ internal sealed class DesktopHost : IDisposable
         WindowNotices();
         if (_minimised)
         {
-            // Nothing is shown and the game is paused: just keep the window alive (and the music fed).
+            // Nothing is shown and the game is paused: just keep the window alive (and the music
+            // fed), waking for the window's next event, such as being restored.
             Raylib.PollInputEvents();
             _sound?.Update();
-            if (_o.Pace) Thread.Sleep(50);
+            if (_o.Pace && !EventWait.Wait(_sound?.Streaming == true ? MusicFeedPeriod : AwayPeriod)) Thread.Sleep(50);
             _lastStep = _clock.Elapsed.TotalSeconds;
             _next = _lastStep;
             return true;
