@@ -212,9 +212,10 @@ public static class DesktopApp
         else log.WriteLine($"game: no scene '{GameSetup.FirstScene}' registered; showing an empty screen");
         Engine.ClearCurrent();
         // What start-up made and dropped (scene building, painting) goes before the window
-        // needs memory of its own, and so do Skia's caches of shapes and glyphs.
+        // needs memory of its own, and so do Skia's caches of shapes and glyphs. An ordinary
+        // collection would keep the emptied heap for later; the frames after allocate little.
         SkiaSharp.SKGraphics.PurgeAllCaches();
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeMemoryTuning.Trim();
         return h;
     }

@@ -36,6 +36,35 @@ public sealed class FontTests
         Assert.Equal(font.Advance('?', 40, false), font.Advance(0x10FFFD, 40, false));
     }
 
+    [Fact]
+    public unsafe void Glyphs_are_packed_apart_and_tightly_and_drawn_only_inside_their_boxes()
+    {
+        var font = Font.Value;
+        if (font?.Pixels is not { } pixels) return; // no fontconfig face here
+        var boxes = font.Codepoints.Select(font.GlyphOf).Where(g => g.Width > 0).ToList();
+        long inked = 0;
+        var owner = new int[font.AtlasWidth * font.AtlasHeight];
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var g = boxes[i];
+            Assert.True(g.AtlasX >= 1 && g.AtlasY >= 1 && g.AtlasX + g.Width < font.AtlasWidth && g.AtlasY + g.Height < font.AtlasHeight);
+            inked += (long)g.Width * g.Height;
+            // Each box with the one-pixel gap around it that keeps mipmaps apart belongs to it alone.
+            for (int y = g.AtlasY - 1; y <= g.AtlasY + g.Height; y++)
+                for (int x = g.AtlasX - 1; x <= g.AtlasX + g.Width; x++)
+                {
+                    Assert.True(owner[y * font.AtlasWidth + x] == 0, $"glyph box {i} overlaps another or its gap");
+                    bool inside = x >= g.AtlasX && x < g.AtlasX + g.Width && y >= g.AtlasY && y < g.AtlasY + g.Height;
+                    owner[y * font.AtlasWidth + x] = inside ? i + 1 : -1;
+                }
+        }
+        // Coverage only where a glyph was placed: a glyph drawn somewhere else than its box shows as ink outside.
+        for (int p = 0; p < owner.Length; p++)
+            Assert.True(pixels.Data[p] == 0 || owner[p] > 0, $"ink outside every glyph box at {p % font.AtlasWidth},{p / font.AtlasWidth}");
+        // The atlas stays on the card all game: most of it is glyphs, not gaps between shelves.
+        Assert.True(inked > 0.7 * font.AtlasWidth * font.AtlasHeight, $"glyphs fill {inked / (double)(font.AtlasWidth * font.AtlasHeight):P0} of the atlas");
+    }
+
     private static int ApproxRevision => Platform.ApproximateFontMetrics.Instance.Revision;
 }
 

@@ -24,6 +24,48 @@ public sealed class LayoutMathTests
     }
 
     [Fact]
+    public void The_skyline_never_overlaps_refuses_what_does_not_fit_and_packs_a_screen_of_mixed_sprites_on_one_page()
+    {
+        static void AssertApart(List<(int X, int Y, int W, int H)> placed, int side)
+        {
+            foreach (var a in placed)
+            {
+                Assert.True(a.X >= 0 && a.Y >= 0 && a.X + a.W <= side && a.Y + a.H <= side, $"{a} is off the page");
+                foreach (var b in placed)
+                    if (a != b) Assert.False(a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H, $"{a} overlaps {b}");
+            }
+        }
+        var packer = new SkylinePacker(256, 256);
+        var placed = new List<(int X, int Y, int W, int H)>();
+        var rng = new Random(3);
+        long area = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            int w = rng.Next(4, 70), h = rng.Next(4, 70);
+            if (packer.TryPlace(w, h, out int x, out int y)) { placed.Add((x, y, w, h)); area += w * h; }
+        }
+        AssertApart(placed, 256);
+        Assert.True(area > 0.7 * 256 * 256, $"only {area} pixels of the page used");
+        Assert.False(packer.TryPlace(300, 10, out _, out _));
+        Assert.False(packer.TryPlace(0, 10, out _, out _));
+
+        // The board's first screen, in the order it asks (with each sprite's one-pixel frame):
+        // shelves needed a second page for the last one.
+        var screen = new[] { (174, 117), (88, 88), (76, 76), (76, 76), (174, 28), (7, 7), (82, 82), (71, 71), (174, 174), (76, 76),
+            (60, 60), (30, 30), (71, 71), (71, 71), (71, 71), (185, 71), (288, 71) };
+        var page = new SkylinePacker(512, 512);
+        placed.Clear();
+        foreach (var (w, h) in screen)
+        {
+            Assert.True(page.TryPlace(w, h, out int x, out int y), $"{w} x {h} found no room");
+            placed.Add((x, y, w, h));
+        }
+        AssertApart(placed, 512);
+        var shelves = new ShelfPacker(512, 512);
+        Assert.False(screen.All(r => shelves.TryPlace(r.Item1, r.Item2, out _, out _)));
+    }
+
+    [Fact]
     public void Shelves_never_overlap_and_refuse_what_does_not_fit()
     {
         var packer = new ShelfPacker(256, 256);

@@ -37,6 +37,12 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     public const int PageSize = 512;
     /// <summary>Above this many pixels a side, a sprite gets its own texture.</summary>
     public const int OwnTextureSide = 400;
+    /// <summary>
+    /// A sprite covering more than a quarter of a page (a popup's panel) gets a texture of its
+    /// own, at the same pixels: a page costs all of its memory once made, and one such sprite
+    /// would otherwise start a page that little else fills.
+    /// </summary>
+    public const int MaxPageSpriteArea = PageSize * PageSize / 4;
     private const int MaxOwnSide = 4096;
     /// <summary>Own textures not drawn for this many drawn frames are freed.</summary>
     private const int OwnTextureLinger = 90;
@@ -45,7 +51,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     private readonly SpritePainter _painter;
     private readonly TextWriter _log;
     private readonly Dictionary<Sprite, AtlasEntry> _entries = new();
-    private readonly List<(Texture2D Texture, ShelfPacker Packer)> _pages = new();
+    private readonly List<(Texture2D Texture, SkylinePacker Packer)> _pages = new();
     private readonly List<Sprite> _evict = new();
     // Painted before the window opened, waiting to be uploaded.
     private readonly Dictionary<Sprite, (int W, int H, SKBitmap? Bitmap)> _pending = new();
@@ -239,7 +245,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         // (A hair under whole pixels is not one more pixel.)
         int w = Math.Max(1, (int)MathF.Ceiling(sprite.Width * Scale - 0.01f));
         int h = Math.Max(1, (int)MathF.Ceiling(sprite.Height * Scale - 0.01f));
-        if (w <= OwnTextureSide && h <= OwnTextureSide) return (false, w, h);
+        if (w <= OwnTextureSide && h <= OwnTextureSide) return (w * h > MaxPageSpriteArea, w, h);
         // A nine-slice picture keeps its borders at canvas size however far it is stretched, so
         // its pixels follow the screen's scale, never the stretched size it is drawn at.
         if (sprite.IsSliced) return (true, w, h);
@@ -288,12 +294,13 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             e.LastUsed = _frame;
             // Own textures follow the drawn size upward in steps, so a growing picture stays crisp
             // without being painted every frame.
+            // Those painted at the screen's scale (nine-slice pictures, panels) keep their size.
             if (e.Own && !e.Failed && (drawnWidth > e.Width * 1.25f || drawnHeight > e.Height * 1.25f)
-                && e.Width < MaxOwnSide && e.Height < MaxOwnSide)
+                && e.Width < MaxOwnSide && e.Height < MaxOwnSide
+                && Target(sprite, drawnWidth, drawnHeight) is var (_, nw, nh) && (nw != e.Width || nh != e.Height))
             {
                 Raylib.UnloadTexture(new Texture2D { Id = e.TextureId, Width = e.TextureWidth, Height = e.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
                 _entries.Remove(sprite);
-                var (_, nw, nh) = Target(sprite, drawnWidth, drawnHeight);
                 return PaintOwn(sprite, nw, nh);
             }
             return e;
@@ -354,7 +361,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             if (_pages[i].Packer.TryPlace(pw, ph, out px, out py)) page = i;
         if (page < 0)
         {
-            _pages.Add((NewPage(PageSize), new ShelfPacker(PageSize, PageSize)));
+            _pages.Add((NewPage(PageSize), new SkylinePacker(PageSize, PageSize)));
             page = _pages.Count - 1;
             if (!_pages[page].Packer.TryPlace(pw, ph, out px, out py)) { e.Failed = true; return e; }
         }

@@ -296,11 +296,21 @@ internal sealed unsafe class GlyphFont : IFontMetrics
         var packer = new Rendering.ShelfPacker(atlasW, 4096);
         var glyphs = new Dictionary<int, Glyph>(cps.Count);
         int usedH = 0;
-        for (int i = 0; i < cps.Count; i++)
+        // Tallest first: each shelf then holds glyphs of nearly its own height, and the atlas
+        // (which stays on the card as long as the game runs) is a good part shorter.
+        var order = new int[cps.Count];
+        var heights = new int[cps.Count];
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+            heights[i] = bounds[i].IsEmpty ? 0 : (int)MathF.Ceiling(bounds[i].Bottom) - (int)MathF.Floor(bounds[i].Top) + 2;
+        }
+        Array.Sort(order, (a, c) => heights[c] != heights[a] ? heights[c].CompareTo(heights[a]) : a.CompareTo(c));
+        foreach (int i in order)
         {
             var b = bounds[i];
             int w = b.IsEmpty ? 0 : (int)MathF.Ceiling(b.Right) - (int)MathF.Floor(b.Left) + 2;
-            int h = b.IsEmpty ? 0 : (int)MathF.Ceiling(b.Bottom) - (int)MathF.Floor(b.Top) + 2;
+            int h = heights[i];
             int x = 0, y = 0;
             if (w > 0 && h > 0)
             {
