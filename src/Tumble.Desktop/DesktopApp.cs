@@ -79,7 +79,9 @@ public static class DesktopApp
         var gameTask = Task.Run(() => MakeGame(cl, dataDir, log, hostOptions, deferredAudio, writes));
         var fontTask = Task.Run(() => LoadFont(log));
         _ = Task.Run(CompileDrawingAhead);
-        if (!OpenWindow(hostOptions, stderr))
+        bool opened = OpenWindow(hostOptions, stderr);
+        DisplayCheck.Release();
+        if (!opened)
         {
             // Nothing will be written. The other threads are let finish before the process ends:
             // native libraries torn down under a thread still painting could crash on the way out.

@@ -17,6 +17,12 @@ internal static unsafe class DisplayCheck
     // Where the window library looks for OpenGL, in its order.
     private static readonly string[] GlLibraries = { "libGLX.so.0", "libGL.so.1", "libGL.so" };
 
+    // The display connection the check made, held until the window has its own: an X server
+    // whose last client leaves resets itself (a bare Xvfb has no other client), and the window's
+    // connection a moment later would wait for that, some ten milliseconds of start-up.
+    private static nint _held;
+    private static delegate* unmanaged[Cdecl]<nint, int> _close;
+
     /// <summary>
     /// What stands in the way of a window that costs next to nothing to find out: no display, a
     /// display that does not answer, no X or OpenGL library. The line to show, with how to run the
@@ -40,8 +46,18 @@ internal static unsafe class DisplayCheck
         if (open == null || close == null) return "libX11.so.6 lacks the functions every X client uses";
         nint dpy = open(null);
         if (dpy == 0) return $"the display '{display}' does not answer";
-        close(dpy);
+        Release();
+        _held = dpy;
+        _close = close;
         return null;
+    }
+
+    /// <summary>Lets go of the check's display connection (once the window has one of its own, or will not).</summary>
+    public static void Release()
+    {
+        if (_held == 0) return;
+        _close(_held);
+        _held = 0;
     }
 
     private static void* Export(nint lib, string name) => NativeLibrary.TryGetExport(lib, name, out var a) ? (void*)a : null;
