@@ -10,7 +10,13 @@ public class AppInfo
     public string Identifier { get; init; } = "com.tumble.game";
     public string ProductName { get; init; } = "Tumble";
     /// <summary>The system language as an English name ("English", "French", ...).</summary>
-    public string SystemLanguage { get; init; } = SystemLanguageName(CultureInfo.CurrentUICulture);
+    /// Asked of the runtime's culture only when not given: reading it costs start-up milliseconds.
+    public string SystemLanguage
+    {
+        get => _systemLanguage ??= SystemLanguageName(CultureInfo.CurrentUICulture);
+        init => _systemLanguage = value;
+    }
+    private string? _systemLanguage;
     /// <summary>Always false: the game never runs inside an authoring editor.</summary>
     public bool IsEditor => false;
     public bool QuitRequested { get; private set; }
