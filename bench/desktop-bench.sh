@@ -7,10 +7,13 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 : "${DISPLAY:?set DISPLAY (e.g. Xvfb :99 & export DISPLAY=:99 LIBGL_ALWAYS_SOFTWARE=1)}"
 runs=${RUNS:-7}
-for p in src/Tumble.Desktop bench/Tumble.BareWindow bench/Tumble.Desktop.Bench; do
+for p in bench/Tumble.BareWindow bench/Tumble.Desktop.Bench; do
   dotnet build "$p" -c Release -v q -nologo >/dev/null
 done
-game=src/Tumble.Desktop/bin/Release/net10.0/Tumble.Desktop.dll
+# The game as ./play builds it (its code compiled ahead for this machine).
+case "$(uname -m)" in aarch64 | arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
+dotnet publish src/Tumble.Desktop -c Release -r "$rid" --self-contained false -o artifacts/play -v q -nologo >/dev/null
+game=artifacts/play/Tumble.Desktop.dll
 bare=bench/Tumble.BareWindow/bin/Release/net10.0/Tumble.BareWindow.dll
 board=bench/Tumble.Desktop.Bench/bin/Release/net10.0/Tumble.Desktop.Bench.dll
 tmp=$(mktemp -d)
