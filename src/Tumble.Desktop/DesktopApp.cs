@@ -169,8 +169,12 @@ public static class DesktopApp
         // Set before the game starts threads of its own: changing the environment beside a reader is unsafe.
         SoftwareGlTuning.OneRasteriserThread();
         // Only a start of the game itself records (and uses) the start-up profile: a --help
-        // would otherwise leave its own, much shorter one behind.
+        // would otherwise leave its own, much shorter one behind. Compiled ahead, the game has
+        // little left to compile: the profile would only compile, on another core, code the
+        // first seconds may never call, and hold it.
+#if !COMPILED_AHEAD
         StartJitProfile();
+#endif
         NativeMemoryTuning.LimitArenas();
     }
 
