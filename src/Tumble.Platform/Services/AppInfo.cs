@@ -10,7 +10,7 @@ public class AppInfo
     public string Identifier { get; init; } = "com.tumble.game";
     public string ProductName { get; init; } = "Tumble";
     /// <summary>The system language as an English name ("English", "French", ...).</summary>
-    /// Asked of the runtime's culture only when not given: reading it costs start-up milliseconds.
+    /// <remarks>Asked of the runtime's culture only when not given: reading it costs start-up milliseconds.</remarks>
     public string SystemLanguage
     {
         get => _systemLanguage ??= SystemLanguageName(CultureInfo.CurrentUICulture);
