@@ -31,7 +31,7 @@ public static class CareerCommand
         if (options.Server != null) BuildSettings.UseServer(options.Server);
         try
         {
-            using var host = new HeadlessHost(options.Seed, clock, prefsFolder: dir, registerScenes: GameSetup.Register);
+            using var host = new HeadlessHost(options.Seed, clock, prefsFolder: dir, registerScenes: GameSetup.Register, recordInMemory: true);
             return new Career(host, clock, options, output).Play();
         }
         finally
@@ -279,6 +279,12 @@ public static class CareerCommand
         private int Summary(int code, string? stopped)
         {
             AwaitTournament();
+            // The record is kept in memory while the career runs and written here, once.
+            if (host.SaveRecord() is { } unsaved)
+            {
+                code = 1;
+                stopped = (stopped == null ? "" : stopped + "; ") + "the record could not be written: " + unsaved;
+            }
             var s = new StringBuilder("{\"summary\":true")
                 .Append(",\"played\":").Append(_played)
                 .Append(",\"wins\":").Append(_wins)
@@ -287,7 +293,7 @@ public static class CareerCommand
                 .Append(",\"frames\":").Append(_frames)
                 .Append(",\"record\":").Append(Record(SaveManager.playerData));
             if (Tournament() is { } t) s.Append(",\"tournament\":").Append(t);
-            if (stopped != null) s.Append(",\"stopped\":\"").Append(stopped).Append('"');
+            if (stopped != null) s.Append(",\"stopped\":\"").Append(System.Text.Json.JsonEncodedText.Encode(stopped).ToString()).Append('"');
             s.Append('}');
             output.WriteLine(s.ToString());
             return code;

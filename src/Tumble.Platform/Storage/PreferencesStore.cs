@@ -31,6 +31,10 @@ public sealed class PreferencesStore
     // Until the write gate opens: changes are kept in memory, and whether one was made.
     private bool _held, _changedWhileHeld;
 
+    // Kept in memory until Flush: a headless run that saves thousands of times writes once.
+    private bool _deferred, _owed;
+    private string? _lastWriteError;
+
     /// <param name="writes">Until it opens, nothing is written: changes wait in memory and are
     /// saved when it opens (a damaged file, which must be kept aside first, waits for it).</param>
     public PreferencesStore(string folder, TextWriter? errorLog = null, WriteGate? writes = null)
@@ -192,11 +196,48 @@ public sealed class PreferencesStore
     /// </summary>
     public string? NotSavingReason => _unusable ?? _file.ReadOnlyReason;
 
+    /// <summary>
+    /// From now on a change is kept in memory only, and written (durably, as any change) by the
+    /// next <see cref="Flush"/>: for a headless run that saves after every move and keeps only
+    /// the record it ends with.
+    /// </summary>
+    public void DeferWrites()
+    {
+        lock (_gate)
+            _deferred = true;
+    }
+
+    /// <summary>
+    /// Writes what <see cref="DeferWrites"/> kept back and writes through again from then on.
+    /// Null when the file holds every change; otherwise why it does not.
+    /// </summary>
+    public string? Flush()
+    {
+        lock (_gate)
+        {
+            _deferred = false;
+            // A write that failed is still owed too.
+            if (_owed || _writeFailing)
+            {
+                _owed = false;
+                Persist();
+            }
+            if (!_owed && !_changedWhileHeld && NotSavingReason is null && !_writeFailing)
+                return null;
+            return NotSavingReason ?? $"preferences could not be saved to {FilePath} ({_lastWriteError ?? "writing is held"})";
+        }
+    }
+
     private void Persist()
     {
         if (_held)
         {
             _changedWhileHeld = true;
+            return;
+        }
+        if (_deferred)
+        {
+            _owed = true;
             return;
         }
         if (NotSavingReason is not null)
@@ -208,6 +249,7 @@ public sealed class PreferencesStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
+            _lastWriteError = e.Message;
             if (!_writeFailing)
                 Report($"preferences could not be saved to {FilePath} ({e.Message}); changes are kept in memory and written with the next one.");
             _writeFailing = true;
