@@ -35,8 +35,21 @@ public sealed class Bot
         return _groups;
     }
 
+    /// <summary>The group of the piece <see cref="Choose"/> gave last (the tutorial's piece may stand in none).</summary>
+    public List<Cube>? ChosenGroup { get; private set; }
+
     /// <summary>The piece to press, or null when no group is left.</summary>
     public Cube? Choose(GameManager gm)
+    {
+        var cube = Pick(gm);
+        ChosenGroup = null;
+        if (cube != null)
+            foreach (var g in _groups)
+                if (g.Contains(cube)) { ChosenGroup = g; break; }
+        return cube;
+    }
+
+    private Cube? Pick(GameManager gm)
     {
         var groups = Groups(gm);
         if (groups.Count == 0) return null;

@@ -184,7 +184,7 @@ public static class PlayCommand
                     r.Result = "closed";
                     break;
                 }
-                lastGroup = bot.Groups(gm).First(g => g.Contains(cube)).Count;
+                lastGroup = bot.ChosenGroup?.Count ?? 1;
                 var at = Canvas(gm, cube._x, cube._y);
                 lastPress = (cube._x, cube._y);
                 host.PointerDown(at);

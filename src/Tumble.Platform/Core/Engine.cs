@@ -95,6 +95,8 @@ public sealed class Engine
     // The ones not started yet, and the ones whose type ticks, both in creation order: a frame
     // goes over these, not over every part of every screen.
     private readonly List<Behaviour> _unstarted = new(), _ticking = new();
+    // The layout groups and scroll views, in creation order: the end of each frame goes over these.
+    internal readonly List<Behaviour> LateLaidOut = new();
     internal readonly List<Coroutine> Coroutines = new();
     private readonly List<EngineObject> _toDestroy = new();
     internal readonly List<Behaviour> PendingAwake = new();
@@ -219,6 +221,7 @@ public sealed class Engine
             _compactBehaviours = false;
             Behaviours.RemoveAll(b => !b.IsAliveInternal);
             _ticking.RemoveAll(b => !b.IsAliveInternal);
+            LateLaidOut.RemoveAll(b => !b.IsAliveInternal);
             Objects.RemoveAll(o => !o.IsAliveInternal);
         }
     }
@@ -232,6 +235,7 @@ public sealed class Engine
         Behaviours.Add(b);
         _unstarted.Add(b);
         if (b.Ticks) _ticking.Add(b);
+        if (b is HorizontalLayoutGroup or ScrollRect) LateLaidOut.Add(b);
         if (BuildDepth > 0) PendingAwake.Add(b);
         else b.TryAwake();
     }
@@ -274,6 +278,7 @@ public sealed class Engine
         Behaviours.Clear();
         _unstarted.Clear();
         _ticking.Clear();
+        LateLaidOut.Clear();
     }
 
     /// <summary>Pause and focus notices from the host (window minimised, focus lost).</summary>

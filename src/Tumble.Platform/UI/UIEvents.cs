@@ -220,7 +220,7 @@ internal sealed class UIEvents
     {
         _layouts.Clear();
         _scrolls.Clear();
-        var list = e.Behaviours;
+        var list = e.LateLaidOut;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is HorizontalLayoutGroup h && h.IsActiveAndEnabled) _layouts.Add(h);
