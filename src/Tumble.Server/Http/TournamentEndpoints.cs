@@ -5,9 +5,30 @@ using Tumble.Server.Storage;
 namespace Tumble.Server.Http;
 
 /// <summary>The four exchanges with the game, on the paths its build settings resolve.</summary>
-public sealed class TournamentEndpoints(TournamentData data, ServerOptions options, TimeProvider clock)
+public sealed class TournamentEndpoints
 {
     static readonly System.Buffers.SearchValues<char> Digits = System.Buffers.SearchValues.Create("0123456789");
+
+    readonly TournamentData data;
+    readonly ServerOptions options;
+    readonly TimeProvider clock;
+    readonly StandingsCache standings;
+
+    public TournamentEndpoints(TournamentData data, ServerOptions options, TimeProvider clock)
+    {
+        this.data = data;
+        this.options = options;
+        this.clock = clock;
+        standings = new StandingsCache(StandingsBodyAsync, clock);
+        data.GroupWritten += standings.Written;
+    }
+
+    /// <summary>The one place a group's standings body is built; null when there is no such group.</summary>
+    async Task<byte[]?> StandingsBodyAsync(long eventId, int group)
+    {
+        var rows = await data.StandingsAsync(eventId, group);
+        return rows is null ? null : JsonBodies.Standings(eventId, rows);
+    }
 
     public void Map(WebApplication app)
     {
@@ -56,12 +77,21 @@ public sealed class TournamentEndpoints(TournamentData data, ServerOptions optio
             await Refuse(http, 404, "no such file");
             return;
         }
-        http.Response.Headers.CacheControl = "no-store";
-        var rows = await data.StandingsAsync(eventId, group);
-        if (rows is null)
+        // Each download asks again ("no-cache"), but a game that still holds this list hears so in a 304.
+        http.Response.Headers.CacheControl = "no-cache";
+        var body = await standings.GetAsync(eventId, group);
+        if (body is null)
+        {
             await Refuse(http, 404, "no such group");
-        else
-            await Json(http, JsonBodies.Standings(eventId, rows));
+            return;
+        }
+        http.Response.Headers.ETag = body.ETag;
+        if (StandingsCache.Matches(http.Request.Headers.IfNoneMatch, body.ETag))
+        {
+            http.Response.StatusCode = 304;
+            return;
+        }
+        await Json(http, body.Bytes);
     }
 
     static bool TryNumber(string part, string prefix, string suffix, out int value)

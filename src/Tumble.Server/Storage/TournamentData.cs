@@ -10,6 +10,12 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
 {
     public TournamentStore Store => store;
 
+    /// <summary>
+    /// Told, after the write is committed, each time a group's standings change (a member joined
+    /// it, or posted a new total), with the event and the group.
+    /// </summary>
+    public event Action<long, int>? GroupWritten;
+
     static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
     static DateTimeOffset At(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
@@ -104,7 +110,14 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     /// The event row is updated first: in PostgreSQL that takes its row lock, so registrations
     /// into one event from any number of processes follow each other and no group overfills.
     /// </summary>
-    public Task<Registration> RegisterAsync(long eventId, int score, string name, string socialId, DateTimeOffset now, ScoreRules rules) =>
+    public async Task<Registration> RegisterAsync(long eventId, int score, string name, string socialId, DateTimeOffset now, ScoreRules rules)
+    {
+        var r = await JoinAsync(eventId, score, name, socialId, now, rules);
+        if (r.Refusal == Refusal.None) GroupWritten?.Invoke(eventId, r.Group);
+        return r;
+    }
+
+    Task<Registration> JoinAsync(long eventId, int score, string name, string socialId, DateTimeOffset now, ScoreRules rules) =>
         store.WriteAsync(async (c, tx) =>
         {
             var ev = await GetEventAsync(c, tx, eventId);
@@ -149,33 +162,41 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     /// last post means a post may carry wins whose own posts were lost, while many small posts
     /// cannot add up to more than the rate.
     /// </summary>
-    public Task<ScoreUpdate> UpdateAsync(long eventId, int memberNo, string? secret, int score, string? name, string? socialId, DateTimeOffset now, ScoreRules rules) =>
-        store.WriteAsync(async (c, tx) =>
+    public async Task<ScoreUpdate> UpdateAsync(long eventId, int memberNo, string? secret, int score, string? name, string? socialId, DateTimeOffset now, ScoreRules rules)
+    {
+        var (update, group) = await PostAsync(eventId, memberNo, secret, score, name, socialId, now, rules);
+        if (update.Refusal == Refusal.None) GroupWritten?.Invoke(eventId, group);
+        return update;
+    }
+
+    Task<(ScoreUpdate, int Group)> PostAsync(long eventId, int memberNo, string? secret, int score, string? name, string? socialId, DateTimeOffset now, ScoreRules rules) =>
+        store.WriteAsync<(ScoreUpdate, int)>(async (c, tx) =>
         {
             var ev = await GetEventAsync(c, tx, eventId);
-            if (ev is null) return new ScoreUpdate(Refusal.UnknownEvent, 0);
-            if (!ev.RunsAt(now)) return new ScoreUpdate(Refusal.NotRunning, 0);
+            if (ev is null) return (new ScoreUpdate(Refusal.UnknownEvent, 0), 0);
+            if (!ev.RunsAt(now)) return (new ScoreUpdate(Refusal.NotRunning, 0), 0);
 
             long id;
-            int current, joinedScore;
+            int current, joinedScore, group;
             long joinedAt;
             string secretHash;
             await using (var cmd = Db.Command(c, tx,
-                "SELECT id, score, joined_score, joined_at, secret_hash FROM members WHERE event_id = @e AND member_no = @m",
+                "SELECT id, score, joined_score, joined_at, secret_hash, group_no FROM members WHERE event_id = @e AND member_no = @m",
                 ("@e", eventId), ("@m", memberNo)))
             await using (var r = await cmd.ExecuteReaderAsync())
             {
-                if (!await r.ReadAsync()) return new ScoreUpdate(Refusal.NotMember, 0);
+                if (!await r.ReadAsync()) return (new ScoreUpdate(Refusal.NotMember, 0), 0);
                 id = r.GetInt64(0);
                 current = r.GetInt32(1);
                 joinedScore = r.GetInt32(2);
                 joinedAt = r.GetInt64(3);
                 secretHash = r.GetString(4);
+                group = r.GetInt32(5);
             }
-            if (!MemberSecret.Matches(secret, secretHash)) return new ScoreUpdate(Refusal.WrongSecret, 0);
-            if (score < current) return new ScoreUpdate(Refusal.ScoreDown, current);
+            if (!MemberSecret.Matches(secret, secretHash)) return (new ScoreUpdate(Refusal.WrongSecret, 0), group);
+            if (score < current) return (new ScoreUpdate(Refusal.ScoreDown, current), group);
             if (score - (long)joinedScore > rules.AllowedRise(now - At(joinedAt)))
-                return new ScoreUpdate(Refusal.ScoreImplausible, current);
+                return (new ScoreUpdate(Refusal.ScoreImplausible, current), group);
 
             // "score <= @s" keeps the no-going-down rule when two posts of one member race.
             var n = await Db.ExecuteAsync(c, tx, """
@@ -185,7 +206,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
                 """,
                 ("@s", score), ("@now", Ms(now)), ("@id", id),
                 ("@name", (object?)name ?? DBNull.Value), ("@social", (object?)socialId ?? DBNull.Value));
-            return n == 0 ? new ScoreUpdate(Refusal.ScoreDown, current) : new ScoreUpdate(Refusal.None, score);
+            return (n == 0 ? new ScoreUpdate(Refusal.ScoreDown, current) : new ScoreUpdate(Refusal.None, score), group);
         });
 
     /// <summary>A group's members in the order they joined; null when the group does not exist.</summary>

@@ -42,11 +42,25 @@ public abstract class TournamentStore : IAsyncDisposable
 
 internal static class Db
 {
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Func<string, DbCommand?>> Kept = new();
+
+    /// <summary>
+    /// From now on <see cref="Command"/> on <paramref name="connection"/> asks <paramref name="kept"/>
+    /// first for a command of that text that stays prepared (null: make a fresh one).
+    /// </summary>
+    public static void KeepCommands(DbConnection connection, Func<string, DbCommand?> kept) => Kept.AddOrUpdate(connection, kept);
+
     public static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
     {
-        var cmd = connection.CreateCommand();
+        DbCommand? cmd = null;
+        if (Kept.TryGetValue(connection, out var kept)) cmd = kept(sql);
+        if (cmd is null)
+        {
+            cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+        }
+        else cmd.Parameters.Clear();
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
             var p = cmd.CreateParameter();
