@@ -16,8 +16,8 @@ public sealed class PostgresStore : TournamentStore
     public PostgresStore(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
-        // Registrations into one event queue on its row anyway, and a PostgreSQL server allows 100
-        // connections by default for all processes together: a few per process go furthest.
+        // A PostgreSQL server allows 100 connections by default for all processes together: a few
+        // per process go furthest.
         if (!Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) b.MaxPoolSize = 24;
         _description = $"PostgreSQL database {b.Database} on {b.Host}:{b.Port}";
         _source = NpgsqlDataSource.Create(b.ConnectionString);
@@ -32,7 +32,11 @@ public sealed class PostgresStore : TournamentStore
     public override bool IsPostgres => true;
     public override string Describe() => _description;
 
-    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => RunAsync(work, durable: true);
+
+    public override Task<T> ClaimAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => RunAsync(work, durable: false);
+
+    async Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool durable)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -40,6 +44,9 @@ public sealed class PostgresStore : TournamentStore
             {
                 await using var c = await _source.OpenConnectionAsync();
                 await using var tx = await c.BeginTransactionAsync();
+                // The commit then returns once it is in the log's memory, not on disk: the rows
+                // it locked are free for the next writer a disk flush sooner.
+                if (!durable) await Db.ExecuteAsync(c, tx, "SET LOCAL synchronous_commit TO OFF");
                 var result = await work(c, tx);
                 await tx.CommitAsync();
                 return result;

@@ -107,54 +107,78 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
 
     /// <summary>
     /// Puts a player into the first group of the event with room and stores the first score.
-    /// The event row is updated first: in PostgreSQL that takes its row lock, so registrations
-    /// into one event from any number of processes follow each other and no group overfills.
+    /// A seat is claimed on the event row first, so registrations into one event from any number
+    /// of processes take seats one after another and no group overfills. On PostgreSQL the claim
+    /// is a transaction of its own that holds the row only until it commits (without waiting for
+    /// the disk), and the member is then stored durably: registrations no longer queue behind each
+    /// other's disk flushes. A member's row lies later in the log than its claim, so a crash can
+    /// lose a claim without its member (a seat left empty) but never keep a member without its claim.
     /// </summary>
     public async Task<Registration> RegisterAsync(long eventId, int score, string name, string socialId, DateTimeOffset now, ScoreRules rules)
     {
-        var r = await JoinAsync(eventId, score, name, socialId, now, rules);
+        Registration r;
+        if (store.IsPostgres)
+        {
+            var (refusal, group) = await store.ClaimAsync((c, tx) => ClaimSeatAsync(c, tx, eventId, score, now, rules));
+            r = refusal != Refusal.None
+                ? new Registration(refusal, 0, 0)
+                : await store.WriteAsync((c, tx) => AddMemberAsync(c, tx, eventId, group, score, name, socialId, now));
+        }
+        else
+        {
+            r = await store.WriteAsync(async (c, tx) =>
+            {
+                var (refusal, group) = await ClaimSeatAsync(c, tx, eventId, score, now, rules);
+                return refusal != Refusal.None
+                    ? new Registration(refusal, 0, 0)
+                    : await AddMemberAsync(c, tx, eventId, group, score, name, socialId, now);
+            });
+        }
         if (r.Refusal == Refusal.None) GroupWritten?.Invoke(eventId, r.Group);
         return r;
     }
 
-    Task<Registration> JoinAsync(long eventId, int score, string name, string socialId, DateTimeOffset now, ScoreRules rules) =>
-        store.WriteAsync(async (c, tx) =>
+    /// <summary>The group of the seat taken for a newcomer, or why none is.</summary>
+    static async Task<(Refusal, int Group)> ClaimSeatAsync(DbConnection c, DbTransaction tx, long eventId, int score, DateTimeOffset now, ScoreRules rules)
+    {
+        var ev = await GetEventAsync(c, tx, eventId);
+        if (ev is null) return (Refusal.UnknownEvent, 0);
+        if (!ev.RunsAt(now)) return (Refusal.NotRunning, 0);
+        // A newcomer has played for no time that the server saw: however old the event, a
+        // first total can only be what the slack allows.
+        if (score > rules.AllowedRise(TimeSpan.Zero)) return (Refusal.ScoreImplausible, 0);
+
+        var group = await Db.ScalarAsync(c, tx, """
+            UPDATE events SET
+                fill_group = CASE WHEN fill_count >= group_size THEN fill_group + 1 ELSE fill_group END,
+                fill_count = CASE WHEN fill_count >= group_size THEN 1 ELSE fill_count + 1 END
+            WHERE id = @id AND starts_at <= @now AND ends_at > @now
+            RETURNING fill_group
+            """, ("@id", eventId), ("@now", Ms(now)));
+        if (group is null) return (Refusal.NotRunning, 0);
+        return (Refusal.None, Convert.ToInt32(group, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    async Task<Registration> AddMemberAsync(DbConnection c, DbTransaction tx, long eventId, int groupNo, int score, string name, string socialId, DateTimeOffset now)
+    {
+        var secret = MemberSecret.New();
+        // A clash with an existing number is rare (31 random bits); draw again until it is unique.
+        for (var attempt = 0; attempt < 32; attempt++)
         {
-            var ev = await GetEventAsync(c, tx, eventId);
-            if (ev is null) return new Registration(Refusal.UnknownEvent, 0, 0);
-            if (!ev.RunsAt(now)) return new Registration(Refusal.NotRunning, 0, 0);
-            // A newcomer has played for no time that the server saw: however old the event, a
-            // first total can only be what the slack allows.
-            if (score > rules.AllowedRise(TimeSpan.Zero)) return new Registration(Refusal.ScoreImplausible, 0, 0);
-
-            var group = await Db.ScalarAsync(c, tx, """
-                UPDATE events SET
-                    fill_group = CASE WHEN fill_count >= group_size THEN fill_group + 1 ELSE fill_group END,
-                    fill_count = CASE WHEN fill_count >= group_size THEN 1 ELSE fill_count + 1 END
-                WHERE id = @id AND starts_at <= @now AND ends_at > @now
-                RETURNING fill_group
-                """, ("@id", eventId), ("@now", Ms(now)));
-            if (group is null) return new Registration(Refusal.NotRunning, 0, 0);
-            var groupNo = Convert.ToInt32(group, System.Globalization.CultureInfo.InvariantCulture);
-
-            var secret = MemberSecret.New();
-            // A clash with an existing number is rare (31 random bits); draw again until it is unique.
-            for (var attempt = 0; attempt < 32; attempt++)
-            {
-                var memberNo = numbers.Next();
-                if (memberNo <= 0) continue;
-                var inserted = await Db.ScalarAsync(c, tx, """
-                    INSERT INTO members (event_id, member_no, group_no, name, social_id, score, joined_score, joined_at, updated_at, secret_hash)
-                    VALUES (@e, @m, @g, @name, @social, @s, @s, @now, @now, @secret)
-                    ON CONFLICT (event_id, member_no) DO NOTHING
-                    RETURNING id
-                    """,
-                    ("@e", eventId), ("@m", memberNo), ("@g", groupNo), ("@name", name), ("@social", socialId),
-                    ("@s", score), ("@now", Ms(now)), ("@secret", MemberSecret.Hash(secret)));
-                if (inserted is not null) return new Registration(Refusal.None, groupNo, memberNo, secret);
-            }
-            throw new InvalidOperationException("no free member number found");
-        });
+            var memberNo = numbers.Next();
+            if (memberNo <= 0) continue;
+            var inserted = await Db.ScalarAsync(c, tx, """
+                INSERT INTO members (event_id, member_no, group_no, name, social_id, score, joined_score, joined_at, updated_at, secret_hash)
+                VALUES (@e, @m, @g, @name, @social, @s, @s, @now, @now, @secret)
+                ON CONFLICT (event_id, member_no) DO NOTHING
+                RETURNING id
+                """,
+                ("@e", eventId), ("@m", memberNo), ("@g", groupNo), ("@name", name), ("@social", socialId),
+                ("@s", score), ("@now", Ms(now)), ("@secret", MemberSecret.Hash(secret)));
+            if (inserted is not null) return new Registration(Refusal.None, groupNo, memberNo, secret);
+        }
+        throw new InvalidOperationException("no free member number found");
+    }
 
     /// <summary>
     /// Sets a member's total. The total never goes down, and since joining it may have grown by no

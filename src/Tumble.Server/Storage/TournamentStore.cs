@@ -16,6 +16,12 @@ public abstract class TournamentStore : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> in a write transaction and returns once it is durable.</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work);
 
+    /// <summary>
+    /// Runs a short write whose commit need not wait for the disk, because what depends on it is
+    /// written durably afterwards (the same as <see cref="WriteAsync"/> where there is no such choice).
+    /// </summary>
+    public virtual Task<T> ClaimAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => WriteAsync(work);
+
     /// <summary>Runs <paramref name="work"/> on a connection that only reads.</summary>
     public abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work);
 
