@@ -32,11 +32,7 @@ public sealed class PostgresStore : TournamentStore
     public override bool IsPostgres => true;
     public override string Describe() => _description;
 
-    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => RunAsync(work, durable: true);
-
-    public override Task<T> ClaimAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => RunAsync(work, durable: false);
-
-    async Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool durable)
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -44,9 +40,6 @@ public sealed class PostgresStore : TournamentStore
             {
                 await using var c = await _source.OpenConnectionAsync();
                 await using var tx = await c.BeginTransactionAsync();
-                // The commit then returns once it is in the log's memory, not on disk: the rows
-                // it locked are free for the next writer a disk flush sooner.
-                if (!durable) await Db.ExecuteAsync(c, tx, "SET LOCAL synchronous_commit TO OFF");
                 var result = await work(c, tx);
                 await tx.CommitAsync();
                 return result;
@@ -56,6 +49,19 @@ public sealed class PostgresStore : TournamentStore
                 // Another process won the race; the work reads everything afresh.
             }
         }
+    }
+
+    public override async Task<T> ClaimAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work)
+    {
+        await using var c = await _source.OpenConnectionAsync();
+        // No transaction: each statement commits as it ends, on the database's side, so a row it
+        // updates is never held across a round trip to this process; and its commit returns once
+        // it is in the log's memory, not on disk.
+        await Db.ExecuteAsync(c, null, "SET synchronous_commit TO OFF");
+        var result = await work(c, null);
+        // The pool resets a connection it takes back (RESET ALL) in any case; this says it where it matters.
+        await Db.ExecuteAsync(c, null, "RESET synchronous_commit");
+        return result;
     }
 
     public override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)

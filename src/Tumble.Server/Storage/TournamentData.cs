@@ -109,9 +109,9 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     /// Puts a player into the first group of the event with room and stores the first score.
     /// A seat is claimed on the event row first, so registrations into one event from any number
     /// of processes take seats one after another and no group overfills. On PostgreSQL the claim
-    /// is a transaction of its own that holds the row only until it commits (without waiting for
-    /// the disk), and the member is then stored durably: registrations no longer queue behind each
-    /// other's disk flushes. A member's row lies later in the log than its claim, so a crash can
+    /// is a statement that commits on its own (without waiting for the disk), so it holds the row
+    /// only while it runs, and the member is then stored durably: registrations no longer queue
+    /// behind each other's round trips and disk flushes. A member's row lies later in the log than its claim, so a crash can
     /// lose a claim without its member (a seat left empty) but never keep a member without its claim.
     /// </summary>
     public async Task<Registration> RegisterAsync(long eventId, int score, string name, string socialId, DateTimeOffset now, ScoreRules rules)
@@ -139,7 +139,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     }
 
     /// <summary>The group of the seat taken for a newcomer, or why none is.</summary>
-    static async Task<(Refusal, int Group)> ClaimSeatAsync(DbConnection c, DbTransaction tx, long eventId, int score, DateTimeOffset now, ScoreRules rules)
+    static async Task<(Refusal, int Group)> ClaimSeatAsync(DbConnection c, DbTransaction? tx, long eventId, int score, DateTimeOffset now, ScoreRules rules)
     {
         var ev = await GetEventAsync(c, tx, eventId);
         if (ev is null) return (Refusal.UnknownEvent, 0);

@@ -17,10 +17,11 @@ public abstract class TournamentStore : IAsyncDisposable
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work);
 
     /// <summary>
-    /// Runs a short write whose commit need not wait for the disk, because what depends on it is
-    /// written durably afterwards (the same as <see cref="WriteAsync"/> where there is no such choice).
+    /// Runs a short write whose statements each commit on their own and need not wait for the
+    /// disk, because what depends on them is written durably afterwards: a row it updates is held
+    /// only while the statement runs (the same as <see cref="WriteAsync"/> where there is no such choice).
     /// </summary>
-    public virtual Task<T> ClaimAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => WriteAsync(work);
+    public virtual Task<T> ClaimAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work) => WriteAsync<T>((c, tx) => work(c, tx));
 
     /// <summary>Runs <paramref name="work"/> on a connection that only reads.</summary>
     public abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work);
