@@ -122,6 +122,7 @@ public sealed class Coroutine
                     _waited = 0;
                     return;
                 case WaitForSecondsOrUntil wu:
+                    if (wu.Stop()) continue;
                     _wait = WaitKind.SecondsOrUntil;
                     _waitSeconds = wu.Seconds;
                     _waited = 0;

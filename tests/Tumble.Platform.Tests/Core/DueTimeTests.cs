@@ -96,6 +96,9 @@ public class DueTimeTests
         stop = false;
         host.StartCoroutine(Seq());
         t.Frame(40);
-        Assert.Equal(new[] { 6, 36 }, ended);
+        stop = true;
+        host.StartCoroutine(Seq());
+        // A condition that holds already costs no frame.
+        Assert.Equal(new[] { 6, 36, 46 }, ended);
     }
 }
