@@ -84,7 +84,11 @@ wait_loads() {
   for out in "$@"; do
     local rps
     rps=$(awk '$1 == "all" { print $4 }' "$out")
-    if [[ -z $rps ]] || grep -q '^first error' "$out"; then echo "load failed:" >&2; cat "$out" >&2; exit 1; fi
+    if [[ -z $rps ]] || grep -q '^first error' "$out"; then
+      echo "load failed:" >&2; cat "$out" >&2
+      tail -n 5 "$work"/*.log >&2 || true
+      return 1
+    fi
     total=$((total + rps))
   done
   echo "$total"
@@ -112,14 +116,14 @@ for round in $(seq 1 "$ROUNDS"); do
     port=$((PORT_BASE + round * 10)); [[ $kind == server ]] && port=$((port + 1))
     if [[ $kind == server ]]; then start server "$port" --data-dir "$work/data-$round"; else start bare "$port"; fi
     pid=$started
-    got[$kind-standings]+=" $(drive 0:0:1 "$port")"
-    got[$kind-mixed]+=" $(drive 1:8:1 "$port")"
+    got[$kind-standings]+=" $(drive 0:0:1 "$port" || kill $$)"
+    got[$kind-mixed]+=" $(drive 1:8:1 "$port" || kill $$)"
     stop "$pid"
     if [[ -n $POSTGRES ]]; then
       if [[ $kind == server ]]; then start server "$((port + 5))" --postgres "$(pg_schema)"; else start bare "$((port + 5))"; fi
       pid=$started
-      got[$kind-pg-register]+=" $(drive 1:0:0 "$((port + 5))")"
-      got[$kind-pg-mixed]+=" $(drive 1:8:1 "$((port + 5))")"
+      got[$kind-pg-register]+=" $(drive 1:0:0 "$((port + 5))" || kill $$)"
+      got[$kind-pg-mixed]+=" $(drive 1:8:1 "$((port + 5))" || kill $$)"
       stop "$pid"
     fi
     echo "round $round $kind done" >&2
@@ -142,13 +146,14 @@ if [[ -n $SCALE && -n $POSTGRES ]]; then
   printf '%-10s %12s %8s\n' "processes" "req/s" "x one"
   one=""
   for n in $SCALE; do
-    cs=$(pg_schema)
+    # The database's 100 connections are shared by every process (and anything else on it).
+    cs="$(pg_schema);Maximum Pool Size=$((64 / n))"
     ports=(); spids=()
     for i in $(seq 1 "$n"); do
       CPUS=${scale_cpus[$(( (i - 1) % ${#scale_cpus[@]} ))]} start server "$((PORT_BASE + 100 + i))" --postgres "$cs"
       ports+=("$((PORT_BASE + 100 + i))"); spids+=("$started")
     done
-    rps=$(drive 1:8:1 "${ports[@]}")
+    rps=$(drive 1:8:1 "${ports[@]}") || exit 1
     for p in "${spids[@]}"; do stop "$p"; done
     one=${one:-$rps}
     printf '%-10s %12s %8s\n' "$n" "$rps" "$(ratio "$rps" "$one")"
