@@ -64,10 +64,14 @@ public static class DesktopApp
     private static int StartAndPlay(CommandLine cl, TextWriter stderr)
     {
         if (!WindowCanOpen(stderr)) return 1;
+        var dataDir = cl.DataDir ?? PreferencesStore.DefaultFolder();
+        // A folder another window holds is refused before anything opens; one nobody has used
+        // yet is taken once the window is open (nothing is made in it before then).
+        var owner = DataFolderLock.Take(dataDir, create: false);
+        if (owner.Refusal != null) return Refuse(owner.Refusal, stderr);
         ReadyRuntime();
         var log = new HeldLog();
         var writes = new WriteGate();
-        var dataDir = cl.DataDir ?? PreferencesStore.DefaultFolder();
         var hostOptions = new HostOptions
         {
             Log = log,
@@ -90,10 +94,21 @@ public static class DesktopApp
             catch (AggregateException) { } // what they would have made is not needed
             return 1;
         }
+        if (owner.Lock == null) owner = DataFolderLock.Take(dataDir);
+        if (owner.Refusal != null)
+        {
+            // Another window took the folder while this one opened: it writes nothing.
+            writes.Shut();
+            try { Task.WaitAll(new Task[] { fontTask, gameTask }, TimeSpan.FromSeconds(10)); }
+            catch (AggregateException) { }
+            return Refuse(owner.Refusal, stderr);
+        }
+        using var held = owner.Lock;
         // The data folder opens, and what the game held back is written, beside the first frame.
         var folderOpen = Task.Run(() =>
         {
             log.PassTo(OpenDataFolder(dataDir, stderr));
+            if (owner.Problem != null) log.WriteLine($"data folder: {owner.Problem}; it is used without a lock");
             writes.Open();
         });
         // The face goes on the card while the game may still be being made.
@@ -118,6 +133,12 @@ public static class DesktopApp
     /// fault and say nothing.
     /// </summary>
     private static bool WindowCanOpen(TextWriter stderr) => Report(DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
+
+    private static int Refuse(string refusal, TextWriter stderr)
+    {
+        stderr.WriteLine($"tumble: {refusal}");
+        return 1;
+    }
 
     private static bool Report(string? problem, TextWriter stderr)
     {
@@ -190,7 +211,7 @@ public static class DesktopApp
         var engine = new Engine(new EngineOptions
         {
             Seed = cl.Seed ?? Environment.TickCount,
-            Preferences = new PreferencesStore(dataDir, log, writes),
+            Preferences = new PreferencesStore(dataDir, log, writes, StoredRecord.ReadsCleanly),
             App = app,
             // Screenshots are of a given frame, whatever the machine's speed.
             FixedFrameTime = cl.Screenshot != null ? 1f / 30f : null,

@@ -23,16 +23,37 @@ public static class CareerCommand
     /// <summary>Attempts at one level before the career gives up.</summary>
     private const int AttemptCap = 40;
 
-    public static int Run(CareerOptions options, TextWriter output)
+    /// <summary>
+    /// Plays the career; exit code 1 when the folder is another program's (nothing is read or
+    /// written then) or the record could not be saved, each told on <paramref name="error"/>.
+    /// </summary>
+    public static int Run(CareerOptions options, TextWriter output, TextWriter? error = null)
     {
+        error ??= Console.Error;
         string? tempDir = null;
         string dir = options.DataDir ?? (tempDir = Path.Combine(Path.GetTempPath(), "tumble-career-" + Guid.NewGuid().ToString("N")));
+        // A game window playing on this folder would lose its progress to the career's, or the other way round.
+        var owner = DataFolderLock.Take(dir);
+        if (owner.Refusal != null)
+        {
+            error.WriteLine($"Tumble.Sim: {owner.Refusal}");
+            return 1;
+        }
+        using var held = owner.Lock;
         var clock = new ManualClock(DateTime.UtcNow);
         if (options.Server != null) BuildSettings.UseServer(options.Server);
         try
         {
-            using var host = new HeadlessHost(options.Seed, clock, prefsFolder: dir, registerScenes: GameSetup.Register);
-            return new Career(host, clock, options, output).Play();
+            using var host = new HeadlessHost(options.Seed, clock, prefsFolder: dir, registerScenes: GameSetup.Register,
+                recordsReadCleanly: StoredRecord.ReadsCleanly);
+            int code = new Career(host, clock, options, output).Play();
+            // A career that could not keep its record has not played what it reports.
+            if (options.DataDir != null && host.Engine.Prefs?.NotSavingReason is { } reason)
+            {
+                error.WriteLine($"Tumble.Sim: the record in {dir} was not saved: {reason}");
+                return 1;
+            }
+            return code;
         }
         finally
         {

@@ -27,7 +27,7 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
             {
                 Levels, DataDir, Seed, Bot, Server,
             };
-            career.SetAction(r => CareerCommand.Run(Read(r), r.InvocationConfiguration.Output));
+            career.SetAction(r => CareerCommand.Run(Read(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
             return career;
         }
 

@@ -121,9 +121,9 @@ public sealed class PreferencesStoreTests : IDisposable
         }
         foreach (string text in new[]
         {
-            "[1,2]", "\"text\"", "null", "42",
-            """{"coins":true}""", """{"coins":1.5}""", """{"coins":2147483648}""", """{"coins":null}""",
-            """{"coins":[1]}""", """{"coins":{}}""", """{"coins":1} trailing""",
+            "[1,2]", "\"text\"", "null", "42", """{"coins":1} trailing""",
+            // Our writer never repeats a key: which one was meant is unknown.
+            """{"coins":300,"coins":0}""",
         })
             yield return (text, Encoding.UTF8.GetBytes(text));
         yield return ("invalid UTF-8 in a string", [.. "{\"s\":\""u8, 0xFF, 0xFE, .. "\"}"u8]);
@@ -273,27 +273,27 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_value_too_long_for_one_piece_of_the_writer_is_saved_and_loads_again()
+    public void Preferences_that_would_outgrow_the_size_a_start_reads_are_not_written_and_the_failure_is_told()
     {
         string folder = NewFolder("huge");
-        // Longer than the 166 million characters the JSON writer takes as one value.
-        string huge = string.Create(170_000_000, 0, (span, _) =>
-        {
-            span.Fill('x');
-            span[^3] = '"';
-            "😀".CopyTo(span[^2..]);
-        });
-        File.WriteAllText(Path.Combine(folder, "prefs.json"), $$"""{"big":"{{huge.Replace("\"", "\\\"")}}","n":1}""");
         var log = new StringWriter();
         var store = Open(folder, log);
-        Assert.Equal(huge.Length, store.GetString("big").Length);
-
-        store.SetInt("n", 2);
-
-        Assert.Empty(log.ToString());
-        var again = Open(folder, log);
-        Assert.Equal(2, again.GetInt("n"));
-        Assert.Equal(huge, again.GetString("big"));
+        store.SetInt("n", 1);
+        // Longer than the 166 million characters the JSON writer takes as one value, too.
+        foreach (int length in new[] { (16 << 20) + 1, 170_000_000 })
+        {
+            store.SetString("big", new string('x', length));
+            Assert.Equal(length, store.GetString("big").Length); // play goes on in memory
+            Assert.Contains("larger than 16 MiB", store.NotSavingReason);
+            Assert.Equal("""{"n":1}""", File.ReadAllText(store.FilePath));
+            Assert.Equal(["prefs.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
+            store.DeleteKey("big");
+            Assert.Null(store.NotSavingReason);
+        }
+        // A value that fits the cap goes in one piece after another and loads again.
+        string large = new string('y', 3 << 20) + "😀";
+        store.SetString("big", large);
+        Assert.Equal(large, Open(folder, log).GetString("big"));
     }
 
     [Fact]
@@ -310,10 +310,13 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(2, store.GetInt("b"));
         Assert.Single(Lines(log));
 
+        Assert.NotNull(store.NotSavingReason);
+
         Directory.CreateDirectory(folder);
         store.DeleteKey("a");
+        Assert.Null(store.NotSavingReason);
         var reopened = Open(folder, log);
         Assert.Equal(["b", "c"], reopened.Keys);
-        Assert.Single(Lines(log));
+        Assert.Contains("saved to", Assert.Single(Lines(log)[1..]));
     }
 }
