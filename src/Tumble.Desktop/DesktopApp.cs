@@ -116,13 +116,13 @@ public static class DesktopApp
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
         host.UseFont(face);
+        var title = new SavingTitle(hostOptions.Title);
         int code = Play(host, cl, deferredAudio, log, () =>
         {
             folderOpen.GetAwaiter().GetResult();
-            // The log already has the details; the player only needs to know before playing on.
-            if (host.Engine.Prefs?.NotSavingReason is not null)
-                Raylib_cs.Raylib.SetWindowTitle(hostOptions.Title + " - progress is not being saved");
-        });
+            // From now on the title follows whether progress is being saved.
+            title.Follow(host.Engine.Prefs);
+        }, title.Watch);
         // A window closed before its first frame: what was held back is still written.
         folderOpen.GetAwaiter().GetResult();
         return code;
@@ -270,7 +270,7 @@ public static class DesktopApp
     }
 
     /// <summary>Runs frames until the window closes or the game quits; with a screenshot asked for, until its frame.</summary>
-    private static int Play(DesktopHost host, CommandLine cl, DeferredAudio deferredAudio, TextWriter log, Action afterFirstFrame)
+    private static int Play(DesktopHost host, CommandLine cl, DeferredAudio deferredAudio, TextWriter log, Action afterFirstFrame, Action eachFrame)
     {
         int frames = 0;
         var letters = new FontFallback(log);
@@ -290,6 +290,7 @@ public static class DesktopApp
             if (!host.Frame()) break;
             frames++;
             placement?.Watch();
+            eachFrame();
             if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1)
             {
@@ -372,6 +373,34 @@ public static class DesktopApp
             log.WriteLine($"font: cannot load a system font ({e.Message})");
             return null;
         }
+    }
+}
+
+/// <summary>
+/// The window's title, which says so while the player's progress is not being saved (the log
+/// has the details): a save that fails, a file that cannot be read. It changes back once a save
+/// succeeds.
+/// </summary>
+internal sealed class SavingTitle(string title)
+{
+    public const string NotSaving = " - progress is not being saved";
+
+    private PreferencesStore? _prefs;
+    private bool _shown;
+
+    public void Follow(PreferencesStore? prefs)
+    {
+        _prefs = prefs;
+        Watch();
+    }
+
+    public void Watch()
+    {
+        if (_prefs == null) return;
+        bool failing = _prefs.NotSavingReason is not null;
+        if (failing == _shown) return;
+        _shown = failing;
+        Raylib_cs.Raylib.SetWindowTitle(failing ? title + NotSaving : title);
     }
 }
 
