@@ -158,7 +158,8 @@ public sealed class PreferencesStore
         key = WellFormed(key);
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var old) && old is int number && number == value)
+            // While saves fail the file is behind: even an unchanged value tries again.
+            if (_values.TryGetValue(key, out var old) && old is int number && number == value && _writeFailure is null)
                 return;
             _values[key] = value;
             Persist();
@@ -172,7 +173,7 @@ public sealed class PreferencesStore
         value = WellFormed(value);
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var old) && old is string text && text == value)
+            if (_values.TryGetValue(key, out var old) && old is string text && text == value && _writeFailure is null)
                 return;
             _values[key] = value;
             Persist();
