@@ -27,8 +27,9 @@ public sealed record CommandLine
 
           --help               show this help and exit
           --version            show the version and exit
-          --data-dir DIR       keep preferences and the log in DIR
-                               (default: $XDG_CONFIG_HOME/tumble or ~/.config/tumble)
+          --data-dir DIR       keep the progress, the log and the analytics in DIR
+                               (default: progress in $XDG_DATA_HOME/tumble, the log
+                               and the analytics in $XDG_STATE_HOME/tumble)
           --language CODE      play in this language (en, fr, el, bg, ...)
           --seed N             seed the game's random numbers with N
           --screenshot FILE    run some frames, save the window to FILE as PNG and exit

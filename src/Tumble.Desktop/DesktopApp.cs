@@ -64,7 +64,15 @@ public static class DesktopApp
     private static int StartAndPlay(CommandLine cl, TextWriter stderr)
     {
         if (!WindowCanOpen(stderr)) return 1;
-        var dataDir = cl.DataDir ?? PreferencesStore.DefaultFolder();
+        // The progress in the data folder, the log and the analytics in the state folder; both in
+        // the folder given. Without a home folder to find them in, nothing is written anywhere.
+        var dataDir = cl.DataDir ?? GameFolders.Data();
+        var stateDir = cl.DataDir ?? GameFolders.State();
+        if (dataDir == null || stateDir == null) return Refuse($"{GameFolders.NoHome}; give the game a folder with --data-dir DIR", stderr);
+        // Preferences an earlier version kept in the old place move over once the window is open;
+        // the game is made from them only then.
+        var oldPlace = cl.DataDir == null ? GameFolders.OldPlace() : null;
+        bool moving = oldPlace != null && GameFolders.MoveNeeded(oldPlace, dataDir);
         // A folder another window holds is refused before anything opens; one nobody has used
         // yet is taken once the window is open (nothing is made in it before then).
         var owner = DataFolderLock.Take(dataDir, create: false);
@@ -80,7 +88,8 @@ public static class DesktopApp
             DefaultParticleSprite = SpriteCatalog.Puff,
         };
         var deferredAudio = new DeferredAudio();
-        var gameTask = Task.Run(() => MakeGame(cl, dataDir, log, hostOptions, deferredAudio, writes));
+        Task<DesktopHost> Make() => Task.Run(() => MakeGame(cl, dataDir, stateDir, log, hostOptions, deferredAudio, writes));
+        var gameTask = moving ? Task.FromResult<DesktopHost>(null!) : Make();
         var fontTask = Task.Run(() => LoadFont(log));
         _ = Task.Run(CompileDrawingAhead);
         bool opened = OpenWindow(hostOptions, stderr);
@@ -104,10 +113,19 @@ public static class DesktopApp
             return Refuse(owner.Refusal, stderr);
         }
         using var held = owner.Lock;
+        if (moving)
+        {
+            try { log.WriteLine("data folder: " + GameFolders.MoveFromOldPlace(oldPlace!, dataDir, stateDir)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.WriteLine($"data folder: the preferences could not all be moved from {oldPlace} to {dataDir} ({e.Message})");
+            }
+            gameTask = Make();
+        }
         // The data folder opens, and what the game held back is written, beside the first frame.
         var folderOpen = Task.Run(() =>
         {
-            log.PassTo(OpenDataFolder(dataDir, stderr));
+            log.PassTo(OpenDataFolder(stateDir, stderr));
             if (owner.Problem != null) log.WriteLine($"data folder: {owner.Problem}; it is used without a lock");
             writes.Open();
         });
@@ -203,7 +221,7 @@ public static class DesktopApp
     /// The game, made off the window's thread: its engine and services, the first scene loaded,
     /// its first frame run and that frame's art painted, so the first drawn frame only uploads.
     /// </summary>
-    private static DesktopHost MakeGame(CommandLine cl, string dataDir, TextWriter log, HostOptions hostOptions, DeferredAudio deferredAudio,
+    private static DesktopHost MakeGame(CommandLine cl, string dataDir, string stateDir, TextWriter log, HostOptions hostOptions, DeferredAudio deferredAudio,
         WriteGate writes)
     {
         var app = NewAppInfo(cl);
@@ -224,7 +242,7 @@ public static class DesktopApp
         if (cl.Server != null) Tumble.Game.Services.BuildSettings.UseServer(cl.Server);
         if (cl.GameCode != null) Tumble.Game.Services.BuildSettings.GameCode = cl.GameCode;
         LanguageManager.LanguageOverride = cl.Language;
-        Tumble.Game.Services.DesktopServices.Install(engine, dataDir, analyticsToFiles: !cl.NoAnalytics, log, writes);
+        Tumble.Game.Services.DesktopServices.Install(engine, stateDir, analyticsToFiles: !cl.NoAnalytics, log, writes);
         if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
         Art.CubePainter.Use(AccessOptions.PaletteIn(engine.Prefs));
         // In the colours just chosen: what the first frame will most likely show is painted on
@@ -347,16 +365,10 @@ public static class DesktopApp
         }
     }
 
-    /// <summary>The game's folder in the user's cache: what only makes starts faster.</summary>
-    private static string CacheFolder()
-    {
-        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
-            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "tumble");
-    }
+    /// <summary>The game's folder in the user's cache: what only makes starts faster (none without a home folder).</summary>
+    private static string CacheFolder() => GameFolders.Cache() ?? throw new IOException(GameFolders.NoHome);
 
-    private static string FirstFrameArtFile => Path.Combine(CacheFolder(), "first-frame-art");
+    private static string? FirstFrameArtFile => GameFolders.Cache() is { } cache ? Path.Combine(cache, "first-frame-art") : null;
 
     /// <summary>The sprites the last start's first frame showed, known to this build's painter.</summary>
     private static List<(Sprite Sprite, int W, int H)> ForeseenArt() =>

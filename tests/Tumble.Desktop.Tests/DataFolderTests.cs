@@ -45,12 +45,14 @@ public sealed class DataFolderTests : IDisposable
         return p;
     }
 
-    private static (int Code, string Err) RunGame(params string[] args)
+    private static (int Code, string Err) RunGame(params string[] args) => RunGame(Game(args));
+
+    private static (int Code, string Err) RunGame(ProcessStartInfo psi)
     {
-        using var p = Process.Start(Game(args))!;
+        using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000)) { p.Kill(true); throw new TimeoutException(string.Join(' ', args)); }
+        if (!p.WaitForExit(90_000)) { p.Kill(true); throw new TimeoutException(string.Join(' ', psi.ArgumentList)); }
         _ = stdout.Result;
         return (p.ExitCode, stderr.Result);
     }
@@ -186,5 +188,44 @@ public sealed class DataFolderTests : IDisposable
         var game = StartWindow("--data-dir", dir);
         WaitFor(() => Run("xdotool", "search", "--name", "progress is not being saved") == 0, "the title saying progress is not saved");
         Assert.False(game.HasExited);
+    }
+
+    [WindowFact]
+    public void Progress_lives_in_the_XDG_data_folder_the_log_in_the_state_folder_and_an_old_store_moves_over_once()
+    {
+        string config = Path.Combine(_root, "config"), data = Path.Combine(_root, "share"), state = Path.Combine(_root, "state"), cwd = Path.Combine(_root, "cwd");
+        Directory.CreateDirectory(Path.Combine(config, "tumble"));
+        Directory.CreateDirectory(cwd);
+        File.WriteAllText(Path.Combine(config, "tumble", "prefs.json"), Level6);
+        File.WriteAllText(Path.Combine(config, "tumble", "prefs.last-good.json"), Level6);
+        ProcessStartInfo Start()
+        {
+            var psi = Game("--screenshot", Path.Combine(_root, "shot.png"), "--frames", "3");
+            psi.WorkingDirectory = cwd;
+            // No home at all: every folder comes from its XDG variable.
+            psi.Environment.Remove("HOME");
+            psi.Environment["XDG_CONFIG_HOME"] = config;
+            psi.Environment["XDG_DATA_HOME"] = data;
+            psi.Environment["XDG_STATE_HOME"] = state;
+            return psi;
+        }
+
+        var (code, err) = RunGame(Start());
+
+        Assert.True(code == 0, err);
+        Assert.Contains($"moved the preferences (2 files) from {Path.Combine(config, "tumble")}", err);
+        Assert.Contains("\\\"level\\\":6", File.ReadAllText(Path.Combine(data, "tumble", "prefs.json")));
+        Assert.True(File.Exists(Path.Combine(data, "tumble", "prefs.last-good.json")));
+        Assert.False(File.Exists(Path.Combine(config, "tumble", "prefs.json")));
+        Assert.True(File.Exists(Path.Combine(state, "tumble", "desktop.log")));
+        Assert.False(File.Exists(Path.Combine(data, "tumble", "desktop.log")));
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+
+        // Once only: a store in the old place again (an older version ran) is left alone.
+        File.WriteAllText(Path.Combine(config, "tumble", "prefs.json"), "{}");
+        (code, err) = RunGame(Start());
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("moved the preferences", err);
+        Assert.Contains("\\\"level\\\":6", File.ReadAllText(Path.Combine(data, "tumble", "prefs.json")));
     }
 }

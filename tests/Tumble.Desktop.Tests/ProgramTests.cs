@@ -20,6 +20,8 @@ public sealed class ProgramTests
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-data");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-state");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-cache");
         foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;

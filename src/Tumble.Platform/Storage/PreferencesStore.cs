@@ -104,16 +104,6 @@ public sealed class PreferencesStore
         Report($"preferences in {_file.Folder} cannot be used ({e.Message}); changes are kept in memory only.");
     }
 
-    /// <summary>$XDG_CONFIG_HOME/tumble, else ~/.config/tumble.</summary>
-    public static string DefaultFolder()
-    {
-        // A relative XDG_CONFIG_HOME is invalid by its own rules and is ignored.
-        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(config, "tumble");
-    }
-
     public string FilePath => _file.FilePath;
 
     /// <summary>A snapshot of the keys, in ordinal order.</summary>

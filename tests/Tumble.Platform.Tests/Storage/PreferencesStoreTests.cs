@@ -84,27 +84,6 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Empty(log.ToString());
     }
 
-    [Fact]
-    public void Default_folder_follows_XDG_CONFIG_HOME_else_the_home_config_folder()
-    {
-        string? saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/some/config");
-            Assert.Equal("/some/config/tumble", PreferencesStore.DefaultFolder());
-
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
-            Assert.Equal(Path.Combine(home, ".config", "tumble"), PreferencesStore.DefaultFolder());
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/is/invalid");
-            Assert.Equal(Path.Combine(home, ".config", "tumble"), PreferencesStore.DefaultFolder());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
-        }
-    }
-
     /// <summary>Every way a file can be damaged; each must be kept aside byte for byte.</summary>
     private static IEnumerable<(string Name, byte[] Bytes)> DamagedFiles(byte[] good)
     {
