@@ -62,9 +62,12 @@ public sealed record CommandLine
         error = null;
         var c = new CommandLine();
         bool framesGiven = false;
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            // Which of two values was meant is anyone's guess; the other programs refuse it too.
+            if (a.StartsWith("--", StringComparison.Ordinal) && !given.Add(a)) { error = $"{a} is given more than once"; return null; }
             string? Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
@@ -81,7 +84,10 @@ public sealed record CommandLine
                     if (string.IsNullOrEmpty(v)) { error = $"{a} needs a value"; return null; }
                     switch (a)
                     {
-                        case "--data-dir": c = c with { DataDir = v }; break;
+                        case "--data-dir":
+                            if (File.Exists(v)) { error = $"--data-dir: '{v}' is a file, not a folder"; return null; }
+                            c = c with { DataDir = v };
+                            break;
                         case "--screenshot": c = c with { Screenshot = v }; break;
                         case "--art-sheet": c = c with { ArtSheet = v }; break;
                         case "--icons": c = c with { Icons = v }; break;

@@ -32,6 +32,15 @@ public static class CareerCommand
         error ??= Console.Error;
         string? tempDir = null;
         string dir = options.DataDir ?? (tempDir = Path.Combine(Path.GetTempPath(), "tumble-career-" + Guid.NewGuid().ToString("N")));
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Tumble.Sim: --data-dir: the folder {dir} cannot be made ({e.Message})");
+            return 1;
+        }
         // A game window playing on this folder would lose its progress to the career's, or the other way round.
         var owner = DataFolderLock.Take(dir);
         if (owner.Refusal != null)

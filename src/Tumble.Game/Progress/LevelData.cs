@@ -60,7 +60,8 @@ public static class LevelData
         // sequence the same way.
         int colors = Rng.Range(3, 5);
         height = Rng.Range(8, 11);
-        if (2 * level - 2 < avaivableDatas)
+        // In long: twice a level past a billion is beyond an int, and would index before the table.
+        if (2L * level - 2 < avaivableDatas)
         {
             height = datas[2 * level - 2];
             colors = datas[2 * level - 1];

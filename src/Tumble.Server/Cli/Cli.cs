@@ -32,7 +32,7 @@ public static class Cli
 
     public static Task<int> RunAsync(string[] args) =>
         CommandLineParts.RunAsync(Commands(TimeProvider.System), args, Console.Out, Console.Error,
-            message => $"error: {message} (try --help)", EventCommands.StrayWord);
+            message => $"error: {message} (try --help)", EventCommands.StrayWord, message => $"error: {message}");
 
     static async Task<int> ServeAsync(ServerOptions options, TextWriter output, TextWriter error)
     {
@@ -40,6 +40,11 @@ public static class Cli
         try
         {
             server = await TournamentServer.StartAsync(options);
+        }
+        catch (System.Data.Common.DbException e) when (options.Postgres != null)
+        {
+            await error.WriteLineAsync($"error: --postgres: the database cannot be used ({e.Message})");
+            return 1;
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {

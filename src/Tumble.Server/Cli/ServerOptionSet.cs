@@ -64,7 +64,7 @@ internal sealed class ServerOptionSet
         var options = new ServerOptions
         {
             Urls = r.GetValue(_urls)!,
-            DataDir = r.GetValue(_dataDir) ?? ServerOptions.DefaultDataDir(),
+            DataDir = r.GetValue(_dataDir) ?? ServerOptions.DefaultDataDir() ?? "",
             Postgres = r.GetValue(_postgres) ?? (string.IsNullOrWhiteSpace(env) ? null : env),
             GameCode = r.GetValue(_gameCode)!,
             GroupSize = r.GetValue(_groupSize),
@@ -74,6 +74,8 @@ internal sealed class ServerOptionSet
             TrustedProxies = r.GetValue(_trustProxy)!,
             Quiet = r.GetValue(_quiet),
         };
+        if (options.DataDir.Length == 0 && options.Postgres is null && r.GetValue(_dataDir) is null)
+            throw new CannotRunException($"{Tumble.Folders.UserFolders.NoHome}; give the database's folder with --data-dir DIR, or --postgres");
         return options.Problem() is { } problem ? throw new UsageException(problem) : options;
     }
 
