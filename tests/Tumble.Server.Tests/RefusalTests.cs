@@ -36,6 +36,7 @@ public sealed class RefusalTests
         { "register.php", "g=tumble&e={E}&s=3&f=<script>", 400, "'f' is not a social id" },
         { "register.php", "g=tumble&e={E}&s=3&n=" + new string('x', 2100), 413, "form too large" },
         { "register.php", "{\"g\":\"tumble\",\"e\":1,\"s\":3}|application/json", 415, "expected an application/x-www-form-urlencoded form" },
+        { "register.php", "g=tumble&e={E}&s=3" + string.Concat(Enumerable.Range(1, 14).Select(k => $"&x{k}=1")), 400, "too many fields" },
         { "update.php", "g=tumble&e={E}&s=11", 400, "missing field 'i'" },
         { "update.php", "i=0&g=tumble&e={E}&s=11", 400, "member out of range" },
         { "update.php", "i={I}&g=other&e={E}&s=11&secret={S}", 403, "unknown game" },
