@@ -186,6 +186,8 @@ public sealed partial class LiveOpsManager : Behaviour
             }
             tournamentOn = true;
             DisplayOnMenu(true);
+            // Stars the server did not take before the game last closed go now.
+            SendLatestScore();
         }
         else if (liveOp.IsRegistered && liveOp.score > 0 && now - endDate < ClaimWindow)
         {

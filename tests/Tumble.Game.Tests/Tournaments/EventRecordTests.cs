@@ -86,6 +86,8 @@ public sealed class EventRecordTests
     {
         var foreign = JsonRecord.FromJson<LiveOpData>(StandingsBody(11, (5, "Old", 40)));
         using var t = new TournamentGame(stored: Event(id: 12, score: 6, group: 7, member: 42, acknowledged: 3), standings: foreign);
+        // The 6 goes out again at the start; the server is too busy to answer it.
+        t.Web.On(Update, "busy\n", 503, retryAfter: 600);
         var reply = t.Web.On(StandingsPath(12, 7), StandingsBodyEnding(12, In(TimeSpan.FromHours(5)), (1, "Ana", 9), (42, "me", 6)), held: true);
         t.OnMap();
         t.RunUntil(() => t.Web.To(StandingsPath(12, 7)).Count == 1);

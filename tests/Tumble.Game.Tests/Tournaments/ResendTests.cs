@@ -176,6 +176,19 @@ public sealed class ResendTests
         Assert.Equal(6, t.StoredLiveOp!.acknowledged);
     }
 
+    [Theory]
+    [InlineData(7, 42, Update)]
+    [InlineData(0, 0, Register)]
+    public void A_total_left_unacknowledged_when_the_game_closed_goes_at_the_next_start(int group, int member, string script)
+    {
+        using var t = new TournamentGame(stored: Event(score: 6, group: group, member: member, acknowledged: 3));
+        t.Web.On(Update, Ok);
+        t.Web.On(Register, """{"groupid":7,"userid":42,"secret":"k9"}""");
+        t.OnMap();
+        t.RunUntil(() => t.StoredLiveOp!.acknowledged == 6);
+        Assert.Equal("6", t.Web.To(script).Single().Field("s"));
+    }
+
     [Fact]
     public void The_standings_tell_what_the_server_took_even_when_the_post_s_answer_was_lost()
     {
