@@ -326,11 +326,8 @@ public sealed partial class LiveOpsManager
         liveOp.end = text!;
         endDate = end;
         SaveLiveOp();
-        if (end > Clock.UtcNow)
-        {
-            if (tournamentOn) StartCountDown();
-        }
-        else
+        // The countdown reads the end anew each second.
+        if (end <= Clock.UtcNow)
         {
             tournamentOn = false;
             StopRetry();

@@ -340,6 +340,8 @@ public sealed partial class LiveOpsManager
         while (Alive(menuManager) || Alive(gameManager))
         {
             if (!ReferenceEquals(liveOp, counted)) yield break;
+            // The server may move the end (an event ended early): each second counts to the current one.
+            if (EventTime.TryParseEnd(liveOp.end, out var current)) end = current;
             var now = Clock.UtcNow;
             if (now > end)
             {

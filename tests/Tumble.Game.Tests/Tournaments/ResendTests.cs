@@ -217,6 +217,21 @@ public sealed class EarlyEndTests
     }
 
     [Fact]
+    public void An_end_in_the_past_in_the_standings_on_the_map_opens_the_end_panel_and_stops_the_old_countdown()
+    {
+        using var t = new TournamentGame(stored: Event(score: 3, group: 7, member: 42));
+        t.Web.On(StandingsPath(12, 7), StandingsBodyEnding(12, In(TimeSpan.FromMinutes(-5)), (1, "Ana", 9), (42, "me", 3)));
+        t.OnMap();
+        t.RunUntil(() => t.Live.isClaiming);
+        t.Host.RunSeconds(3);
+        var mm = MenuManager.instance!;
+        Assert.True(mm.TournamentShowing && mm.tournamentEnd!.ActiveSelf);
+        Assert.Equal("00:00:00", mm.tournamentTimeLeft!.Value);
+        Assert.Equal(2, t.Live.rank);
+        Assert.False(LiveOpsManager.tournamentOn);
+    }
+
+    [Fact]
     public void An_end_that_lands_on_the_board_is_claimed_on_the_next_map_once_and_the_event_is_forgotten()
     {
         using var t = new TournamentGame(stored: Event(score: 3, group: 7, member: 42));
