@@ -11,6 +11,7 @@ public sealed partial class GameManager
     {
         // The back key closes whatever panel holds the board, so it comes before the board's own gate.
         if (Input.BackKeyDown) BackKey();
+        if (BuyBonusShowing) ShowPurchaseState();
         if (HandleKeys()) return;
         // Closed during the intro, a regrouping, a shuffle and the end of a level.
         if (!canPlay) return;
