@@ -106,6 +106,8 @@ public sealed partial class GameManager
         buyBonusCoins.Value = coins.ToString(CultureInfo.InvariantCulture);
         notEnoughCoins.SetActive(!enough);
         buyBonusButton.Interactable = enough;
+        // Greyed while it cannot be paid, so the price reads as out of reach rather than as an offer.
+        if (buyBonusButton.GetComponent<Image>() is { } face) face.Color = enough ? Color.White : new Color(0.55f, 0.55f, 0.55f, 1f);
         buyBonusButton.RectTransform.AnchoredPosition = new Vector2(enough ? 0 : -Scenes.BoosterPanels.PairedButtonOffset, buyBonusButton.RectTransform.AnchoredPosition.Y);
         if (EngineObject.Alive(buyBonusWatchButton)) buyBonusWatchButton.GameObject.SetActive(!enough);
     }

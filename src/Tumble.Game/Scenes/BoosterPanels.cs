@@ -82,8 +82,8 @@ public static class BoosterPanels
         // Beside the buy button when the coins fall short: coins for a video, as the lives popup offers.
         var watch = Button("Watch", popup, SpriteCatalog.ButtonGreen, new Vector2(PairedButtonOffset, ButtonsY), PairedButtonSize);
         Picture("Video", watch.RectTransform, SpriteCatalog.ButtonPlay, new Vector2(-90, 4), new Vector2(70, 70));
-        Label("Amount", watch.RectTransform, "+" + RewardedPopup.DefaultReward.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(20, 2), new Vector2(130, 76));
-        Picture("Coin", watch.RectTransform, SpriteCatalog.Coin, new Vector2(100, 2), new Vector2(50, 50));
+        Label("Amount", watch.RectTransform, "+" + RewardedPopup.DefaultReward.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(8, 2), new Vector2(130, 76));
+        Picture("Coin", watch.RectTransform, SpriteCatalog.Coin, new Vector2(104, 2), new Vector2(48, 48));
         watch.OnClick.AddListener(gm.WatchForBonusCoins);
         watch.GameObject.SetActive(false);
         gm.buyBonusWatchButton = watch;
