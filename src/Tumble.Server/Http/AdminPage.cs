@@ -78,7 +78,7 @@ public static class AdminPage
             s.Append(CultureInfo.InvariantCulture, $"""
                 <article class="event {state}" data-event="{e.Id}">
                 <h2>Event {e.Id} <span class="type">{E(e.Type)}</span> <span class="state">{state}</span></h2>
-                <p class="when">{E(When(e, now))}: {E(JsonBodies.EndText(e.Start))} to {E(JsonBodies.EndText(e.End))} UTC.
+                <p class="when"><strong>{E(When(e, now))}</strong> · {Time(e.Start)} to {Time(e.End)} UTC
                 <span class="counts">{o.Members} members in {o.Groups.Count} groups of {e.GroupSize}</span></p>
                 """);
             if (o.Groups.Count > 0)
@@ -105,6 +105,8 @@ public static class AdminPage
         }
         return s.ToString();
     }
+
+    static string Time(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 
     /// <summary>"2 d 4 h left", "starts in 3 h 5 min", "ended 20 min ago".</summary>
     public static string When(EventRow e, DateTimeOffset now) =>
@@ -154,7 +156,7 @@ public static class AdminPage
         .login form, .create form { display: grid; gap: .6rem; }
         label { display: grid; gap: .2rem; font-weight: 600; }
         input { font: inherit; padding: .5rem; border: 1px solid var(--line); border-radius: .4rem; width: 100%; }
-        button { font: inherit; padding: .5rem 1rem; border: 0; border-radius: .4rem; background: var(--accent); color: #fff; cursor: pointer; }
+        button { font: inherit; white-space: nowrap; padding: .5rem 1rem; border: 0; border-radius: .4rem; background: var(--accent); color: #fff; cursor: pointer; }
         button.quiet { background: transparent; color: inherit; border: 1px solid var(--line); }
         button.danger { background: var(--danger); }
         .event { border: 1px solid var(--line); border-radius: .6rem; padding: .8rem 1rem; margin: 1rem 0; }

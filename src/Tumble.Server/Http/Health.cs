@@ -129,7 +129,7 @@ internal static partial class OperationsLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Health check failed: {Error}")]
     public static partial void HealthFailed(this ILogger log, string error);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "The operator's token was made in {Path} (readable by this user only)")]
+    [LoggerMessage(Level = LogLevel.Information, Message = "The operator's token was made in {Path} (readable by this user only)")]
     public static partial void TokenCreated(this ILogger log, string path);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Operator's page on /admin/, token in {Path}")]
