@@ -229,10 +229,11 @@ public sealed partial class OperatorTests
     [GeneratedRegex(@"name=""csrf"" value=""([0-9a-f]+)""")]
     private static partial Regex CsrfField();
 
-    [Fact]
-    public async Task The_operators_api_and_page_take_the_token_and_nothing_else()
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task The_operators_api_and_page_take_the_token_and_nothing_else(Backend backend)
     {
-        await using var db = TestDatabase.Create(Backend.Sqlite);
+        await using var db = TestDatabase.Create(backend);
         await using var server = await TournamentServer.StartAsync(db.Options(o => o.GroupSize = 3));
         var tokenFile = Path.Combine(db.DataDir, OperatorToken.DefaultFileName);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
@@ -413,6 +414,32 @@ public sealed partial class OperatorTests
         await using var restored = await TournamentServer.StartAsync(restoreDb.Options(o => o.GroupSize = 4));
         using var after = new GameClient(restored.BaseAddress);
         Assert.Equal(standings, await Task.WhenAll(Enumerable.Range(1, 3).Select(async g => (await after.StandingsAsync(eventId, g)).Body)));
+    }
+
+    [Fact]
+    public async Task Json_logs_are_one_object_a_line_with_time_level_event_and_fields()
+    {
+        await using var db = TestDatabase.Create(Backend.Sqlite);
+        var server = await ServerProcess.StartAsync([.. db.Args(groupSize: 5, rateLimit: 100).Where(a => a != "--quiet"), "--log-format", "json"]);
+        await using (server)
+        {
+            using var game = new GameClient(server.BaseAddress);
+            Assert.Equal(HttpStatusCode.OK, (await game.GetAsync("healthz")).Status);
+            Assert.Equal(0, (await server.SignalAsync()).Exit);
+        }
+        var lines = server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The two lines scripts wait for stay plain; everything the log writes is JSON.
+        Assert.Equal(["listening on " + server.BaseAddress, "stopped"], lines.Where(l => !l.StartsWith('{')));
+        var events = lines.Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        foreach (var e in events)
+        {
+            Assert.True(DateTimeOffset.TryParse(e.GetProperty("time").GetString(), CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
+            Assert.Contains(e.GetProperty("level").GetString(), new[] { "info", "warning", "error" });
+        }
+        var listening = events.Single(e => e.GetProperty("event").GetString() == "Listening");
+        Assert.Equal(5, listening.GetProperty("fields").GetProperty("Size").GetInt32());
+        Assert.Contains(events, e => e.GetProperty("event").GetString() == "Stopping");
+        Assert.Contains(events, e => e.GetProperty("event").GetString() == "TokenCreated");
     }
 
     [Theory]
