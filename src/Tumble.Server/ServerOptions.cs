@@ -44,6 +44,9 @@ public sealed class ServerOptions
         if (Scores.Burst < 0) return "the score burst may not be negative";
         if (GameCode.Length == 0) return "the game code may not be empty";
         if (ShutdownSeconds is < 0 or > 3600) return "the shutdown time must be from 0 to 3600 seconds";
+        // A metrics address without its own port could not be told from the game's and would serve everything.
+        if (MetricsUrls is { } m && Http.Health.MetricsPorts(m).Count != m.Split(';', StringSplitOptions.RemoveEmptyEntries).Length)
+            return "--metrics-urls wants addresses with a port of their own, e.g. http://127.0.0.1:9180";
         if (Schedule is { } s && (s.Length <= TimeSpan.Zero || s.Every < s.Length)) return "the schedule's length must be positive and no longer than its period";
         return null;
     }

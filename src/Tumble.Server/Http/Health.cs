@@ -21,7 +21,8 @@ public sealed class Health(TournamentData data, ServerMetrics metrics, AdminAcce
 
     public static HashSet<int> MetricsPorts(string? urls) =>
         [.. (urls ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Select(u => Uri.TryCreate(u.Replace("://*", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri) ? uri.Port : -1)
+            .Select(u => Uri.TryCreate(u.Replace("://*", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri)
+                && uri.Scheme is "http" or "https" && uri.IsDefaultPort is false ? uri.Port : -1)
             .Where(p => p > 0)];
 
     /// <summary>The first middleware: it sees the peer before a proxy's headers rename it, and every final status.</summary>
