@@ -21,6 +21,14 @@ public sealed class ServerOptions
     /// <summary>Reverse proxies whose X-Forwarded-For header names the real client; nobody else's is believed.</summary>
     public List<System.Net.IPAddress> TrustedProxies { get; set; } = [];
     public bool Quiet { get; set; }
+    /// <summary>How long a stop may take to finish the requests in flight before they are cut off.</summary>
+    public int ShutdownSeconds { get; set; } = 10;
+    /// <summary>Where /metrics is served to anyone who reaches it; null: on the main addresses, to loopback and the operator.</summary>
+    public string? MetricsUrls { get; set; }
+    /// <summary>The file holding the operator's token; null: admin-token in <see cref="DataDir"/>, made at first start.</summary>
+    public string? AdminTokenFile { get; set; }
+    /// <summary>One JSON object a line in place of readable text.</summary>
+    public bool JsonLogs { get; set; }
 
     public string SqlitePath => Path.Combine(DataDir, "tumble-server.db");
 
@@ -36,6 +44,10 @@ public sealed class ServerOptions
         if (!double.IsFinite(Scores.StarsPerSecond) || Scores.StarsPerSecond is < 0 or > 1_000_000) return "the score rate must be a number from 0 to 1000000";
         if (Scores.Burst < 0) return "the score burst may not be negative";
         if (GameCode.Length == 0) return "the game code may not be empty";
+        if (ShutdownSeconds is < 0 or > 3600) return "the shutdown time must be from 0 to 3600 seconds";
+        // A metrics address without its own port could not be told from the game's and would serve everything.
+        if (MetricsUrls is { } m && Http.Health.MetricsPorts(m).Count != m.Split(';', StringSplitOptions.RemoveEmptyEntries).Length)
+            return "--metrics-urls wants addresses with a port of their own, e.g. http://127.0.0.1:9180";
         if (Schedule is { } s && (s.Length <= TimeSpan.Zero || s.Every < s.Length)) return "the schedule's length must be positive and no longer than its period";
         return UrlsProblem(Urls) ?? DataDirProblem() ?? PostgresProblem();
     }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Tumble.Server.Http;
+using Tumble.Server.Operations;
 using Tumble.Server.Storage;
 
 namespace Tumble.Server;
@@ -19,7 +20,9 @@ public static class TournamentServer
         try
         {
             var data = new TournamentData(store, numbers ?? new RandomMemberNumbers());
-            var app = Build(options, clock, data);
+            var (tokenPath, token) = OperatorToken.Load(options, out var tokenCreated);
+            var app = Build(options, clock, data, token);
+            OperatorSetup.Announce(app, options, tokenPath, tokenCreated);
             await app.Services.GetRequiredService<EventScheduler>().EnsureCurrentAsync();
             await app.StartAsync();
             var running = new RunningServer(app, store, data);
@@ -35,7 +38,7 @@ public static class TournamentServer
         }
     }
 
-    static WebApplication Build(ServerOptions options, TimeProvider clock, TournamentData data)
+    static WebApplication Build(ServerOptions options, TimeProvider clock, TournamentData data, string operatorToken)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -43,7 +46,8 @@ public static class TournamentServer
             EnvironmentName = Environments.Production,
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o =>
+        if (options.JsonLogs) OperatorSetup.AddJsonLog(builder.Logging);
+        else builder.Logging.AddSimpleConsole(o =>
         {
             o.SingleLine = true;
             o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
@@ -53,7 +57,8 @@ public static class TournamentServer
         // Request logging would record every player's post; warnings and errors are enough.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
-        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.UseUrls([.. options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            .. (options.MetricsUrls ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)]);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -74,8 +79,11 @@ public static class TournamentServer
             builder.Services.AddSingleton(limits);
             AddRateLimit(builder.Services, limits);
         }
+        OperatorSetup.AddServices(builder.Services, options, operatorToken);
 
         var app = builder.Build();
+        var health = app.Services.GetRequiredService<Health>();
+        health.UseOuter(app);
         app.Use(async (http, next) =>
         {
             http.Response.Headers.XContentTypeOptions = "nosniff";
@@ -89,6 +97,7 @@ public static class TournamentServer
                 await TournamentEndpoints.Refuse(http, 500, "server error");
             }
         });
+        health.UseInner(app);
         if (options.TrustedProxies.Count > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
@@ -100,6 +109,8 @@ public static class TournamentServer
         if (options.RateLimit > 0) app.UseRateLimiter();
         new TournamentEndpoints(data, options, clock, limits).Map(app);
         Pages.Map(app);
+        health.Map(app);
+        app.Services.GetRequiredService<AdminEndpoints>().Map(app);
         return app;
     }
 

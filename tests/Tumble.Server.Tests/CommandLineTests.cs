@@ -75,6 +75,10 @@ public sealed class CommandLineTests
     [InlineData("--port 80", "unknown option --port")]
     [InlineData("--score-rate NaN", "--score-rate wants a number from 0 to 1000000, not 'NaN'")]
     [InlineData("--score-rate Infinity", "--score-rate wants a number from 0 to 1000000, not 'Infinity'")]
+    [InlineData("--shutdown-seconds 3601", "--shutdown-seconds wants a whole number from 0 to 3600, not '3601'")]
+    [InlineData("--metrics-urls http://127.0.0.1:0", "--metrics-urls wants addresses with a port of their own, e.g. http://127.0.0.1:9180")]
+    [InlineData("--metrics-urls http://127.0.0.1", "--metrics-urls wants addresses with a port of their own, e.g. http://127.0.0.1:9180")]
+    [InlineData("--log-format xml", "--log-format wants text or json, not 'xml'")]
     public void Server_options_refuse_bad_values(string args, string message) =>
         Assert.Equal(message, Assert.Throws<UsageException>(() => ServerOptionSet.Parse(args.Split(' '))).Message);
 

@@ -27,6 +27,7 @@ public static class Cli
         root.Subcommands.Add(serve);
         root.Subcommands.Add(EventCommands.Command(server, clock));
         root.Subcommands.Add(LoadCommand.Command());
+        root.Subcommands.Add(BackupCommand.Command(server));
         return root;
     }
 
@@ -51,11 +52,14 @@ public static class Cli
             await error.WriteLineAsync($"error: the server could not start: {e.Message}");
             return 1;
         }
-        await using var _ = server;
         // Test harnesses and scripts wait for this line to learn the port.
         await output.WriteLineAsync($"listening on {server.BaseAddress}");
         await output.FlushAsync();
+        // SIGTERM and SIGINT stop it: no new connections, the requests in flight finish (within
+        // --shutdown-seconds), then the writer commits what is queued and the database is closed.
         await server.App.WaitForShutdownAsync();
+        await server.DisposeAsync();
+        await output.WriteLineAsync("stopped");
         return 0;
     }
 }
