@@ -97,6 +97,7 @@ public static class PlayCommand
 
         bool first = true;
         var motion = new MotionCheck();
+        var model = new ModelCheck();
         void Frame()
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -127,7 +128,10 @@ public static class PlayCommand
             if (lastPress == null) return;
             if (options.Trace) output.WriteLine(Trace(gm, r, lastPress.Value, lastBooster));
             if (options.Check)
+            {
                 foreach (var problem in Invariants.Check(gm, mode, specialObjects)) Violation(problem);
+                foreach (var problem in model.Settled(gm, mode)) Violation(problem);
+            }
             lastPress = null;
             lastBooster = null;
         }
@@ -147,6 +151,7 @@ public static class PlayCommand
             var at = Canvas(gm, cube._x, cube._y);
             lastPress = (cube._x, cube._y);
             lastBooster = bonus;
+            model.Unpredicted();
             host.PointerDown(at);
             Frame();
             host.PointerUp(at);
@@ -185,6 +190,11 @@ public static class PlayCommand
                 lastGroup = bot.Groups(gm).First(g => g.Contains(cube)).Count;
                 var at = Canvas(gm, cube._x, cube._y);
                 lastPress = (cube._x, cube._y);
+                if (options.Check)
+                {
+                    if (atRest) model.Pressed(gm, mode, cube._x, cube._y);
+                    else model.Unpredicted();
+                }
                 host.PointerDown(at);
                 Frame();
                 long pressTicks = frameTicks[^1];

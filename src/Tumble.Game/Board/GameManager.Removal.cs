@@ -12,9 +12,7 @@ public sealed partial class GameManager
     /// </summary>
     public void DestroyCube(Cube cube, float delay)
     {
-        var mode = LevelData.mode;
-        if (mode is GameMode.BreakingBox or GameMode.Flower or GameMode.Ice &&
-            cube._cubeType is not (CubeType.Box or CubeType.Flower or CubeType.Ice))
+        if (CollapseRules.HitsNeighbours(LevelData.mode, cube))
         {
             int x = cube._x, y = cube._y;
             CheckSpecialCube(x - 1, y);
