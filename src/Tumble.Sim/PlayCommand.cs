@@ -78,17 +78,19 @@ public static class PlayCommand
     {
         host.Engine.Random.Reseed(seed);
         var bot = new Bot(options.Bot, seed);
+        // As after the menu's start-up: the level table is in use.
         LevelData.avaivableDatas = LevelData.datas.Length;
-        LevelData.specialObjects = 0;
         SaveManager.currentLevel = level;
         SaveManager.playerData.coins = 1000;
         // Every game starts with the stock of a new player, so games do not depend on each other.
         SaveManager.playerData.bonuses = new[] { 3, 3, 3, 3 };
-        LevelData.PrepareNextLevelData(level);
-        var mode = LevelData.mode;
+        // Prepared as the map prepares it, drawing what the map draws, so the deal is the one a player gets.
+        var plan = LevelData.PrepareNextLevelData(level);
+        var mode = plan.Mode;
+        // Only the modes with a special goal deal and count special pieces.
+        int specialObjects = plan.SpecialObjects ?? 0;
         host.LoadScene("Board");
         var gm = GameManager.instance!;
-        int specialObjects = LevelData.specialObjects;
         var r = new GameResult { Level = level, Seed = seed };
         bool opened = false;
         (int x, int y)? lastPress = null;
