@@ -179,5 +179,5 @@ public sealed partial class GameManager
     }
 
     /// <summary>The sound of the shuffle.</summary>
-    static partial void PlayShuffleSound();
+    private static partial void PlayShuffleSound();
 }

@@ -154,5 +154,5 @@ public sealed partial class GameManager
     }
 
     /// <summary>The pop of a removed piece.</summary>
-    static partial void PlayPop();
+    private static partial void PlayPop();
 }

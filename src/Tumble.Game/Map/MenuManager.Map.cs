@@ -399,7 +399,7 @@ public sealed partial class MenuManager
         }
     }
 
-    partial void ReadOneSecondTick(ref bool tick) => tick = countDownThisFrame;
+    private partial void ReadOneSecondTick(ref bool tick) => tick = countDownThisFrame;
 
     /// <summary>Raises <see cref="countDownThisFrame"/> once per elapsed second.</summary>
     private void GlobalCountDown()

@@ -121,7 +121,7 @@ public sealed partial class MenuManager
     private void ShowLivesPopup() => _livesCounter?.OpenLifePopup();
 
     /// <summary>After the wheel: the player's level offers itself again, unless something else is open.</summary>
-    partial void OpenStartLevelAfterWheel()
+    private partial void OpenStartLevelAfterWheel()
     {
         if (TournamentShowing || AnyPopupShowing() || CoveredByServices()) return;
         OpenStartLevelContainer(SaveManager.playerData.level);
