@@ -233,8 +233,7 @@ public static class PlayCommand
         return r;
     }
 
-    private static System.Numerics.Vector2 Canvas(GameManager gm, int x, int y) =>
-        gm.gridPaddingFromBottomLeft + new System.Numerics.Vector2((x + 0.5f) * gm.cellSize, (y + 0.5f) * gm.cellSize);
+    private static System.Numerics.Vector2 Canvas(GameManager gm, int x, int y) => gm.Geometry.CellToCanvas(x, y);
 
     private static string Trace(GameManager gm, GameResult r, (int x, int y) press, Bonus? booster)
     {

@@ -61,18 +61,8 @@ public sealed class BoardFixture : IDisposable
     }
 
     /// <summary>Pictures may be of any width: size the grid for it as the board would.</summary>
-    private void Resize(int width)
-    {
-        var gm = Gm;
-        gm._X = width;
-        gm.cellSize = Math.Min(900f / gm._Y, 0.96f * gm.screenSizeUI.X / width);
-        gm.maxSpeed = gm.cellSize;
-        gm.gridSize = new Vector2(gm.cellSize * gm._X, gm.cellSize * gm._Y);
-        gm.gridRect.SizeDelta = gm.gridSize;
-        gm.gridRect.AnchoredPosition = new Vector2(0, -0.08f * gm.cellSize);
-        gm.gridPaddingFromBottomLeft = new Vector2((gm.screenSizeUI.X - gm.gridSize.X) / 2,
-            gm.gridRect.AnchoredPosition.Y + (gm.screenSizeUI.Y - gm.gridSize.Y) / 2);
-    }
+    private void Resize(int width) =>
+        Gm.UseGeometry(BoardGeometry.Lay(width, Gm._Y, Gm.screenPx, Gm.screenSizeUI, gridY: 0), gridY: 0);
 
     private void Apply(Cell cell, BoardPicture.Piece? piece)
     {

@@ -45,7 +45,7 @@ public sealed partial class GameManager
         }
     }
 
-    private Vector2 CellCentre(int x, int y) => new((x + 0.5f) * cellSize, (y + 0.5f) * cellSize);
+    private Vector2 CellCentre(int x, int y) => Geometry.CellCentre(x, y);
 
     /// <summary>Squash on landing, with a small bump that grows with the landing row.</summary>
     public IEnumerator WobbleCube(Cube cube, bool sliding)
