@@ -50,20 +50,18 @@ public sealed partial class GameManager
     /// <summary>Squash on landing, with a small bump that grows with the landing row.</summary>
     public IEnumerator WobbleCube(Cube cube, bool sliding)
     {
-        float t = 0;
         var root = cube._rect;
         root.LocalScale = Vector2.One;
         var p = CellCentre(cube._x, cube._y);
         root.AnchoredPosition = p;
         var bump = new Vector2(0, cellSize * ((float)cube._y / _Y) * 0.3f);
-        while (t < 1 && EngineObject.Alive(cube) && !cube._isMoving)
+        // A piece that moves again (a later fall, a slide) drops its wobble at once.
+        yield return Tween.Run(1, t =>
         {
             float w = wobbleAC.Evaluate(t);
             root.LocalScale = new Vector2(1 - 0.05f * w, 1 + 0.05f * w);
             if (!sliding) root.AnchoredPosition = t < 0.33f ? p - bump * bumpAC.Evaluate(3 * t) : p;
-            yield return null;
-            t += Time.DeltaTime;
-        }
+        }, keepGoing: () => EngineObject.Alive(cube) && !cube._isMoving);
         if (EngineObject.Alive(cube))
         {
             root.LocalScale = Vector2.One;

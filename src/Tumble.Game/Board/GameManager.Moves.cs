@@ -168,13 +168,7 @@ public sealed partial class GameManager
     {
         var from = cube._rect.AnchoredPosition;
         var to = CellCentre(cube._x, cube._y);
-        float t = 0;
-        while (t < 1)
-        {
-            cube._rect.AnchoredPosition = from + (to - from) * smoothEndAC.Evaluate(t);
-            yield return null;
-            t += 2 * Time.DeltaTime;
-        }
+        yield return Tween.Run(2, smoothEndAC, v => cube._rect.AnchoredPosition = from + (to - from) * v);
         cube._rect.AnchoredPosition = to;
     }
 

@@ -39,13 +39,7 @@ public sealed partial class GameManager
         var lift = new Vector2(Rng.Range(0f, 20f), Rng.Range(10f, 20f));
         StartCoroutine(WobbleRect(picture));
 
-        float t = 0;
-        while (t < 1)
-        {
-            picture.AnchoredPosition = p + lift * smoothEndAC.Evaluate(t);
-            yield return null;
-            t += 5 * Time.DeltaTime;
-        }
+        yield return Tween.Run(5, smoothEndAC, v => picture.AnchoredPosition = p + lift * v);
         p += lift;
         picture.AnchoredPosition = p;
         yield return new WaitForSeconds(delay);
@@ -54,14 +48,11 @@ public sealed partial class GameManager
         var s0 = picture.SizeDelta;
         float h = target.rectImg.Size.Y;
         var ds = new Vector2(h / s0.Y * s0.X - s0.X, h - s0.Y);
-        t = 0;
-        while (t < 1)
+        yield return Tween.Run(1.5f, t =>
         {
             picture.AnchoredPosition = p + d * goingToTargetAC.Evaluate(t);
             picture.SizeDelta = s0 + ds * t;
-            yield return null;
-            t += 1.5f * Time.DeltaTime;
-        }
+        });
         EngineObject.Destroy(cube.GameObject);
         EngineObject.Destroy(picture.GameObject);
     }
