@@ -300,7 +300,7 @@ public static class CareerCommand
                     var cube = _bot.Choose(gm);
                     if (cube != null)
                     {
-                        var at = gm.gridPaddingFromBottomLeft + new Vector2((cube._x + 0.5f) * gm.cellSize, (cube._y + 0.5f) * gm.cellSize);
+                        var at = gm.Geometry.CellToCanvas(cube._x, cube._y);
                         host.PointerDown(at);
                         Step();
                         host.PointerUp(at);

@@ -39,7 +39,7 @@ public sealed partial class GameManager
 
     private readonly List<Cube> bombReach = new();
 
-    partial void SetBonusBtns()
+    private partial void SetBonusBtns()
     {
         var buttons = bonusContainer.GetComponentsInChildren<Button>(true);
         int n = Math.Min(4, buttons.Count - 1);

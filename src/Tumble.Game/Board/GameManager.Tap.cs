@@ -43,13 +43,12 @@ public sealed partial class GameManager
     {
         hinting = false;
         lastTouch = 0;
-        touchPos = new Vector2(
-            pointer.X / screenPx.X * screenSizeUI.X - gridPaddingFromBottomLeft.X,
-            pointer.Y / screenPx.Y * screenSizeUI.Y - gridPaddingFromBottomLeft.Y);
+        var geometry = Geometry;
+        touchPos = geometry.ScreenToGrid(pointer);
 
-        if (touchPos.X > 0 && touchPos.X < gridSize.X && touchPos.Y > 0 && touchPos.Y < gridSize.Y)
+        if (geometry.ScreenToCell(pointer) is { } cellPressed)
         {
-            touchedCell = CellOfPress(touchPos);
+            touchedCell = cellPressed;
             var (x, y) = touchedCell;
             var cell = _Grid[x, y];
             if (cell.IsEmpty()) return false;
