@@ -257,6 +257,7 @@ public static class DesktopApp
         // Screenshots are of the window as asked for, whatever a player left it as.
         var placement = cl.Screenshot == null ? new WindowMemory(host.Engine.Prefs) : null;
         placement?.Restore(log);
+        var icon = new WindowIcon();
         while (true)
         {
             if (AccessOptions.PaletteIn(host.Engine.Prefs) is var chosen && chosen != palette)
@@ -269,6 +270,7 @@ public static class DesktopApp
             if (!host.Frame()) break;
             frames++;
             placement?.Watch();
+            icon.TrySet(log);
             if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1)
             {
@@ -277,6 +279,8 @@ public static class DesktopApp
                 _ = Task.Run(() => FirstFrameArt.Write(FirstFrameArtFile, shown, foreseen));
                 afterFirstFrame();
                 OpenSound(host, deferredAudio, log);
+                // A screenshot's window is gone before anyone could look at its icon.
+                if (cl.Screenshot == null) icon.Start();
             }
             if (cl.Screenshot != null && frames >= cl.Frames)
             {
@@ -287,6 +291,7 @@ public static class DesktopApp
             }
         }
         placement?.Flush();
+        icon.Finish();
         return 0;
     }
 

@@ -25,6 +25,26 @@ public sealed class AppIconTests
     }
 
     [Fact]
+    public void The_windows_icon_holds_every_size_with_straight_alpha_as_the_window_property_wants()
+    {
+        var icons = WindowIcon.PaintAll();
+        Assert.Equal(AppIcon.Sizes, icons.Select(i => i.Size));
+        foreach (var (size, rgba) in icons)
+        {
+            Assert.Equal(size * size * 4, rgba.Length);
+            using var painted = AppIcon.Paint(size);
+            // Where the cube's edge is half clear, the colour is the edge's own, not darkened by the alpha.
+            for (int p = 0; p < size * size; p++)
+            {
+                var c = painted.GetPixel(p % size, p / size);
+                if (c.Alpha is < 40 or > 215) continue;
+                Assert.InRange(rgba[p * 4 + 3], c.Alpha - 1, c.Alpha + 1);
+                Assert.InRange(rgba[p * 4], c.Red - 3, c.Red + 3);
+            }
+        }
+    }
+
+    [Fact]
     public void An_icon_folder_that_cannot_be_made_is_a_failure()
     {
         var file = Path.GetTempFileName();
