@@ -68,8 +68,13 @@ public static class DesktopApp
         var log = new HeldLog();
         var writes = new WriteGate();
         var dataDir = cl.DataDir ?? PreferencesStore.DefaultFolder();
+        // A 192-dpi screen gets a window twice the size, painted at that size.
+        float scale = DisplayScale.Current();
         var hostOptions = new HostOptions
         {
+            WindowWidth = (int)MathF.Round(HostOptions.LogicalWidth * scale),
+            WindowHeight = (int)MathF.Round(HostOptions.LogicalHeight * scale),
+            Scale = scale,
             Log = log,
             Painter = Art.ArtPainter.Paint,
             Pace = cl.Screenshot == null,
@@ -77,7 +82,7 @@ public static class DesktopApp
         };
         var deferredAudio = new DeferredAudio();
         var gameTask = Task.Run(() => MakeGame(cl, dataDir, log, hostOptions, deferredAudio, writes));
-        var fontTask = Task.Run(() => LoadFont(log));
+        var fontTask = Task.Run(() => LoadFont(FontEmPixels * scale, log));
         _ = Task.Run(CompileDrawingAhead);
         bool opened = OpenWindow(hostOptions, stderr);
         DisplayCheck.Release();
@@ -255,7 +260,7 @@ public static class DesktopApp
         var letters = new FontFallback(log);
         var palette = AccessOptions.PaletteIn(host.Engine.Prefs);
         // Screenshots are of the window as asked for, whatever a player left it as.
-        var placement = cl.Screenshot == null ? new WindowMemory(host.Engine.Prefs) : null;
+        var placement = cl.Screenshot == null ? new WindowMemory(host.Engine.Prefs, host.Options.Scale) : null;
         placement?.Restore(log);
         var icon = new WindowIcon();
         while (true)
@@ -345,11 +350,11 @@ public static class DesktopApp
     private static List<(Sprite Sprite, int W, int H)> ForeseenArt() =>
         FirstFrameArt.Read(FirstFrameArtFile, name => SpriteCatalog.TryGet(name, out var s) && Art.ArtPainter.CanPaint(name) ? s : null);
 
-    private static GlyphFont? LoadFont(TextWriter log)
+    private static GlyphFont? LoadFont(float emPixels, TextWriter log)
     {
         try
         {
-            return GlyphFont.LoadSystemFaces(FontEmPixels, LanguageManager.TextCodepoints(), log);
+            return GlyphFont.LoadSystemFaces(emPixels, LanguageManager.TextCodepoints(), log);
         }
         catch (Exception e)
         {

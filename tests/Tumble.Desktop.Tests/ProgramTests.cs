@@ -97,6 +97,17 @@ public sealed class ProgramTests
         Assert.True(File.Exists(Path.Combine(dir, "data", "desktop.log")));
     }
 
+    [WindowFact]
+    public void On_a_desktop_scaled_twice_the_window_opens_twice_the_size()
+    {
+        var dir = Directory.CreateTempSubdirectory("tumble-scaled").FullName;
+        var file = Path.Combine(dir, "shot.png");
+        var (code, _, err) = StartWith(new() { ["GDK_SCALE"] = "2" }, "--data-dir", Path.Combine(dir, "data"), "--screenshot", file, "--frames", "3");
+        Assert.True(code == 0, err);
+        using var bmp = SKBitmap.Decode(file);
+        Assert.Equal((900, 1600), (bmp.Width, bmp.Height));
+    }
+
     [Fact]
     public void The_art_sheet_shows_every_sprite_of_the_catalogue()
     {
