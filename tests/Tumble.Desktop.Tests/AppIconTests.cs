@@ -15,7 +15,7 @@ public sealed class AppIconTests
             Assert.True(AppIcon.PaintAll(folder, new LogWriter(TextWriter.Null, null)));
             foreach (int size in AppIcon.Sizes)
             {
-                using var bmp = SKBitmap.Decode(Path.Combine(folder, "hicolor", $"{size}x{size}", "apps", "tumble.png"));
+                using var bmp = SKBitmap.Decode(Path.Combine(folder, "hicolor", $"{size}x{size}", "apps", AppIcon.DesktopId + ".png"));
                 Assert.Equal((size, size), (bmp.Width, bmp.Height));
                 Assert.Equal(0, bmp.GetPixel(0, 0).Alpha);
                 Assert.Equal(255, bmp.GetPixel(size / 2, size / 2).Alpha);
