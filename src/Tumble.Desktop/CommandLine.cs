@@ -23,7 +23,7 @@ public sealed record CommandLine
 
     public const string Usage =
         """
-        Usage: Tumble.Desktop [options]
+        Usage: tumble [options]
 
           --help               show this help and exit
           --version            show the version and exit

@@ -17,7 +17,7 @@ public static class DesktopApp
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
-            stderr.WriteLine($"Tumble.Desktop: {error}");
+            stderr.WriteLine($"tumble: {error}");
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
@@ -41,8 +41,7 @@ public static class DesktopApp
         }
         if (cl.Version)
         {
-            var app = NewAppInfo(cl);
-            stdout.WriteLine($"{app.ProductName} {app.Version}");
+            stdout.WriteLine(Tumble.Commands.ProgramVersion.Line("tumble"));
             return 0;
         }
         if (cl.ArtSheet != null)

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Console;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -43,12 +44,8 @@ public static class TournamentServer
             EnvironmentName = Environments.Production,
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o =>
-        {
-            o.SingleLine = true;
-            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
-            o.UseUtcTimestamp = true;
-        });
+        builder.Logging.AddConsole(o => o.FormatterName = ServerLogFormat.FormatName)
+            .AddConsoleFormatter<ServerLogFormat, ConsoleFormatterOptions>();
         builder.Logging.SetMinimumLevel(options.Quiet ? LogLevel.Warning : LogLevel.Information);
         // Request logging would record every player's post; warnings and errors are enough.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);

@@ -33,7 +33,9 @@ public sealed class ProgramTests
     [InlineData(new[] { "--help" }, 0, "--screenshot FILE")]
     [InlineData(new[] { "--help" }, 0, "Escape, Backspace    back")]
     [InlineData(new[] { "--help" }, 0, "F11                  full screen")]
-    [InlineData(new[] { "--version" }, 0, "Tumble 1.")]
+    [InlineData(new[] { "--version" }, 0, "tumble 1.")]
+    [InlineData(new[] { "--help" }, 0, "Usage: tumble [options]")]
+    [InlineData(new[] { "--help" }, 0, "LB RB LT RT          boosters 1 2 3 4")]
     [InlineData(new[] { "--fullscreen" }, 2, "unknown option '--fullscreen'")]
     [InlineData(new[] { "--seed" }, 2, "--seed needs a value")]
     public void Options_that_answer_without_a_window(string[] args, int code, string text)
@@ -42,6 +44,8 @@ public sealed class ProgramTests
         Assert.Equal(code, c);
         Assert.Contains(text, o + e);
         if (code == 2) Assert.Contains("Usage:", e);
+        if (code == 2) Assert.StartsWith("tumble: ", e);
+        Assert.DoesNotContain("Tumble.Desktop", o + e);
     }
 
     [Theory]

@@ -27,12 +27,12 @@ public static class Cli
         root.Subcommands.Add(serve);
         root.Subcommands.Add(EventCommands.Command(server, clock));
         root.Subcommands.Add(LoadCommand.Command());
-        return root;
+        return root.Named("tumble-server");
     }
 
     public static Task<int> RunAsync(string[] args) =>
         CommandLineParts.RunAsync(Commands(TimeProvider.System), args, Console.Out, Console.Error,
-            message => $"error: {message} (try --help)", EventCommands.StrayWord);
+            message => $"tumble-server: {message} (try --help)", EventCommands.StrayWord);
 
     static async Task<int> ServeAsync(ServerOptions options, TextWriter output, TextWriter error)
     {
@@ -43,7 +43,7 @@ public static class Cli
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            await error.WriteLineAsync($"error: the server could not start: {e.Message}");
+            await error.WriteLineAsync($"tumble-server: the server could not start: {e.Message}");
             return 1;
         }
         await using var _ = server;
