@@ -102,6 +102,21 @@ public sealed class ProgramTests
     }
 
     [WindowFact]
+    public void The_players_own_gamepad_mappings_are_taken_from_the_environment()
+    {
+        var dir = Directory.CreateTempSubdirectory("tumble-pad").FullName;
+        const string Mapping = "030000005e0400008e02000014010000,Test Pad,a:b0,b:b1,x:b2,y:b3,back:b6,start:b7,leftshoulder:b4,rightshoulder:b5,"
+            + "dpup:h0.1,dpdown:h0.4,dpleft:h0.8,dpright:h0.2,leftx:a0,lefty:a1,rightx:a3,righty:a4,lefttrigger:a2,righttrigger:a5,platform:Linux,";
+        foreach (var (config, said) in new[] { (Mapping, "gamepad: took 1 mapping from SDL_GAMECONTROLLERCONFIG"), ("not a mapping", "gamepad: SDL_GAMECONTROLLERCONFIG holds no mapping") })
+        {
+            var (code, _, err) = StartWith(new() { ["SDL_GAMECONTROLLERCONFIG"] = config },
+                "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "shot.png"), "--frames", "2");
+            Assert.True(code == 0, err);
+            Assert.Contains(said, File.ReadAllText(Path.Combine(dir, "data", "desktop.log")));
+        }
+    }
+
+    [WindowFact]
     public void On_a_desktop_scaled_twice_the_window_opens_twice_the_size()
     {
         var dir = Directory.CreateTempSubdirectory("tumble-scaled").FullName;

@@ -29,8 +29,28 @@ internal sealed class GamepadReader
     {
         var mappings = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
         if (string.IsNullOrWhiteSpace(mappings)) return;
-        int taken = Raylib.SetGamepadMappings(mappings);
-        log.WriteLine(taken > 0 ? "gamepad: took the mappings in SDL_GAMECONTROLLERCONFIG" : "gamepad: SDL_GAMECONTROLLERCONFIG holds no mapping the window library could read");
+        // The window library takes any text without a word: the lines are counted here, so a
+        // player whose mapping was mistyped learns it from the log.
+        int lines = MappingLines(mappings);
+        if (lines == 0)
+        {
+            log.WriteLine("gamepad: SDL_GAMECONTROLLERCONFIG holds no mapping line (GUID,name,button:binding,...)");
+            return;
+        }
+        Raylib.SetGamepadMappings(mappings);
+        log.WriteLine($"gamepad: took {lines} mapping{(lines == 1 ? "" : "s")} from SDL_GAMECONTROLLERCONFIG");
+    }
+
+    /// <summary>The lines of SDL's controller mapping form: a 32-digit hex GUID, a name, then bindings.</summary>
+    internal static int MappingLines(string text)
+    {
+        int n = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            var fields = raw.Trim().Split(',');
+            if (fields.Length >= 3 && fields[0].Length == 32 && fields[0].All(char.IsAsciiHexDigit) && fields[2].Contains(':', StringComparison.Ordinal)) n++;
+        }
+        return n;
     }
 
     /// <summary>Reads the pads as the last poll of window events left them and presses their keys on <paramref name="input"/>.</summary>
