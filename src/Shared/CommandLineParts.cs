@@ -70,6 +70,27 @@ internal static class CommandLineParts
     public static Option<bool> Flag(string name, string description) => new(name) { Description = description };
 
     /// <summary>
+    /// Gives the program its one name in the help's usage line and its --version line
+    /// (<see cref="ProgramVersion"/>), whatever file it was started from.
+    /// </summary>
+    public static RootCommand Named(this RootCommand root, string name)
+    {
+        root.HelpName = name;
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new VersionLine(name);
+        return root;
+    }
+
+    private sealed class VersionLine(string name) : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(ProgramVersion.Line(name));
+            return 0;
+        }
+    }
+
+    /// <summary>
     /// Parses <paramref name="args"/> for <paramref name="command"/> and throws the first mistake
     /// as a <see cref="UsageException"/>. <paramref name="strayWord"/> says what a word that
     /// belongs nowhere is (by default "unexpected argument 'word'").

@@ -23,7 +23,7 @@ public sealed record CommandLine
 
     public const string Usage =
         """
-        Usage: Tumble.Desktop [options]
+        Usage: tumble [options]
 
           --help               show this help and exit
           --version            show the version and exit
@@ -54,6 +54,14 @@ public sealed record CommandLine
           1 2 3 4              board: pick a booster
           S                    settings
         Mouse and keys mix freely: moving the mouse hides the cursor, a key shows it again.
+
+        Gamepad:
+          d-pad, left stick    the arrows (held, they repeat)
+          A                    Enter: press the cell, open the level, press the button
+          B                    back
+          LB RB LT RT          boosters 1 2 3 4
+          Start                settings
+        SDL_GAMECONTROLLERCONFIG adds mappings for a pad the game does not know.
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>

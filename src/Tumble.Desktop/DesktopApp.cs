@@ -17,7 +17,7 @@ public static class DesktopApp
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
-            stderr.WriteLine($"Tumble.Desktop: {error}");
+            stderr.WriteLine($"tumble: {error}");
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
@@ -41,8 +41,7 @@ public static class DesktopApp
         }
         if (cl.Version)
         {
-            var app = NewAppInfo(cl);
-            stdout.WriteLine($"{app.ProductName} {app.Version}");
+            stdout.WriteLine(Tumble.Commands.ProgramVersion.Line("tumble"));
             return 0;
         }
         if (cl.ArtSheet != null)
@@ -80,8 +79,13 @@ public static class DesktopApp
         ReadyRuntime();
         var log = new HeldLog();
         var writes = new WriteGate();
+        // A 192-dpi screen gets a window twice the size, painted at that size.
+        float scale = DisplayScale.Current();
         var hostOptions = new HostOptions
         {
+            WindowWidth = (int)MathF.Round(HostOptions.LogicalWidth * scale),
+            WindowHeight = (int)MathF.Round(HostOptions.LogicalHeight * scale),
+            Scale = scale,
             Log = log,
             Painter = Art.ArtPainter.Paint,
             Pace = cl.Screenshot == null,
@@ -90,7 +94,7 @@ public static class DesktopApp
         var deferredAudio = new DeferredAudio();
         Task<DesktopHost> Make() => Task.Run(() => MakeGame(cl, dataDir, stateDir, log, hostOptions, deferredAudio, writes));
         var gameTask = moving ? Task.FromResult<DesktopHost>(null!) : Make();
-        var fontTask = Task.Run(() => LoadFont(log));
+        var fontTask = Task.Run(() => LoadFont(FontEmPixels * scale, log));
         _ = Task.Run(CompileDrawingAhead);
         bool opened = OpenWindow(hostOptions, stderr);
         DisplayCheck.Release();
@@ -294,8 +298,9 @@ public static class DesktopApp
         var letters = new FontFallback(log);
         var palette = AccessOptions.PaletteIn(host.Engine.Prefs);
         // Screenshots are of the window as asked for, whatever a player left it as.
-        var placement = cl.Screenshot == null ? new WindowMemory(host.Engine.Prefs) : null;
+        var placement = cl.Screenshot == null ? new WindowMemory(host.Engine.Prefs, host.Options.Scale) : null;
         placement?.Restore(log);
+        var icon = new WindowIcon();
         while (true)
         {
             if (AccessOptions.PaletteIn(host.Engine.Prefs) is var chosen && chosen != palette)
@@ -309,6 +314,7 @@ public static class DesktopApp
             frames++;
             placement?.Watch();
             eachFrame();
+            icon.TrySet(log);
             if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1)
             {
@@ -317,6 +323,8 @@ public static class DesktopApp
                 _ = Task.Run(() => FirstFrameArt.Write(FirstFrameArtFile, shown, foreseen));
                 afterFirstFrame();
                 OpenSound(host, deferredAudio, log);
+                // A screenshot's window is gone before anyone could look at its icon.
+                if (cl.Screenshot == null) icon.Start();
             }
             if (cl.Screenshot != null && frames >= cl.Frames)
             {
@@ -327,6 +335,7 @@ public static class DesktopApp
             }
         }
         placement?.Flush();
+        icon.Finish();
         return 0;
     }
 
@@ -374,11 +383,11 @@ public static class DesktopApp
     private static List<(Sprite Sprite, int W, int H)> ForeseenArt() =>
         FirstFrameArt.Read(FirstFrameArtFile, name => SpriteCatalog.TryGet(name, out var s) && Art.ArtPainter.CanPaint(name) ? s : null);
 
-    private static GlyphFont? LoadFont(TextWriter log)
+    private static GlyphFont? LoadFont(float emPixels, TextWriter log)
     {
         try
         {
-            return GlyphFont.LoadSystemFaces(FontEmPixels, LanguageManager.TextCodepoints(), log);
+            return GlyphFont.LoadSystemFaces(emPixels, LanguageManager.TextCodepoints(), log);
         }
         catch (Exception e)
         {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Console;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -47,12 +48,8 @@ public static class TournamentServer
         });
         builder.Logging.ClearProviders();
         if (options.JsonLogs) OperatorSetup.AddJsonLog(builder.Logging);
-        else builder.Logging.AddSimpleConsole(o =>
-        {
-            o.SingleLine = true;
-            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
-            o.UseUtcTimestamp = true;
-        });
+        else builder.Logging.AddConsole(o => o.FormatterName = ServerLogFormat.FormatName)
+            .AddConsoleFormatter<ServerLogFormat, ConsoleFormatterOptions>();
         builder.Logging.SetMinimumLevel(options.Quiet ? LogLevel.Warning : LogLevel.Information);
         // Request logging would record every player's post; warnings and errors are enough.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);

@@ -38,14 +38,14 @@ public static class CareerCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"Tumble.Sim: --data-dir: the folder {dir} cannot be made ({e.Message})");
+            error.WriteLine($"tumble-sim: --data-dir: the folder {dir} cannot be made ({e.Message})");
             return 1;
         }
         // A game window playing on this folder would lose its progress to the career's, or the other way round.
         var owner = DataFolderLock.Take(dir);
         if (owner.Refusal != null)
         {
-            error.WriteLine($"Tumble.Sim: {owner.Refusal}");
+            error.WriteLine($"tumble-sim: {owner.Refusal}");
             return 1;
         }
         using var held = owner.Lock;
@@ -59,7 +59,7 @@ public static class CareerCommand
             // A career that could not keep its record has not played what it reports.
             if (options.DataDir != null && host.Engine.Prefs?.NotSavingReason is { } reason)
             {
-                error.WriteLine($"Tumble.Sim: the record in {dir} was not saved: {reason}");
+                error.WriteLine($"tumble-sim: the record in {dir} was not saved: {reason}");
                 return 1;
             }
             return code;

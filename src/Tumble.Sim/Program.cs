@@ -11,12 +11,12 @@ public static class Program
 
     /// <summary>Runs a command line; a mistake is one line on <paramref name="error"/> and exit code 2.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
-        CommandLineParts.RunAsync(Commands(), args, output, error, message => $"Tumble.Sim: {message}").GetAwaiter().GetResult();
+        CommandLineParts.RunAsync(Commands(), args, output, error, message => $"tumble-sim: {message}").GetAwaiter().GetResult();
 
     /// <summary>Every command, its arguments and its help. A new command is one line here.</summary>
     internal static RootCommand Commands()
     {
-        var root = new RootCommand("Tumble.Sim: looks at levels and plays them headless through the real board scene.")
+        var root = new RootCommand("tumble-sim: looks at levels and plays them headless through the real board scene.")
         {
             LevelCommand(),
             LevelsCommand(),
@@ -25,7 +25,7 @@ public static class Program
             BenchGroupCommand(),
         };
         root.SetAction(NoCommand);
-        return root;
+        return root.Named("tumble-sim");
     }
 
     private static int NoCommand(ParseResult _) => throw new UsageException("no command given");

@@ -108,6 +108,8 @@ public class SimulatedPlayTests
     [InlineData("--help", "bench-group")]
     [InlineData("play --help", "--check")]
     [InlineData("help", "levels")]
+    [InlineData("--help", "tumble-sim [command] [options]")]
+    [InlineData("--version", "tumble-sim 1.")]
     public void Help_lists_the_commands_and_options_and_exits_0(string args, string listed)
     {
         var output = new StringWriter();
@@ -140,7 +142,7 @@ public class SimulatedPlayTests
         Console.SetError(error);
         try { Assert.Equal(2, Program.Main(args)); }
         finally { Console.SetError(before); }
-        Assert.StartsWith("Tumble.Sim: ", Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.StartsWith("tumble-sim: ", Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.False(Directory.Exists(dir));
         Directory.Delete(root, recursive: true);
     }

@@ -219,3 +219,32 @@ public sealed class CommandLineTests
         }
     }
 }
+
+public sealed class ProgramNameTests
+{
+    [Theory]
+    [InlineData("1.0.0+8d7aa0e40c864111531cb6173c190ce7fe04584a", "tumble-server 1.0.0 (8d7aa0e40c86)")]
+    [InlineData("2.1.0-beta+abc123", "tumble-server 2.1.0-beta (abc123)")]
+    [InlineData("1.0.0", "tumble-server 1.0.0 (unknown commit)")]
+    [InlineData("", "tumble-server 0.0.0 (unknown commit)")]
+    [InlineData(null, "tumble-server 0.0.0 (unknown commit)")]
+    public void The_version_line_names_the_program_its_version_and_its_commit(string? stamped, string line) =>
+        Assert.Equal(line, ProgramVersion.Line("tumble-server", stamped));
+
+    [Fact]
+    public async Task The_server_calls_itself_tumble_server_in_its_version_help_and_mistakes()
+    {
+        async Task<(int Code, string Out, string Err)> Run(params string[] args)
+        {
+            var (o, e) = (new StringWriter(), new StringWriter());
+            int code = await CommandLineParts.RunAsync(Cli.Commands(TimeProvider.System), args, o, e, m => $"tumble-server: {m}");
+            return (code, o.ToString(), e.ToString());
+        }
+        var version = await Run("--version");
+        Assert.Equal(0, version.Code);
+        Assert.Matches(@"^tumble-server \d+\.\d+\.\d+\S* \((?:[0-9a-f]{1,12}|unknown commit)\)\n$", version.Out);
+        Assert.Contains("tumble-server [command] [options]", (await Run("--help")).Out);
+        Assert.DoesNotContain("Tumble.Server", (await Run("--help")).Out);
+        Assert.Equal((2, "", "tumble-server: unknown option --bogus\n"), await Run("--bogus"));
+    }
+}

@@ -112,6 +112,16 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>The gamepad the host reads, played as the keys.</summary>
+    public GamepadKeys Pad { get; } = new();
+
+    /// <summary>One frame with the gamepad in this state (a frame's time after the last).</summary>
+    public void PadFrame(PadState state)
+    {
+        Pad.Feed(state, FrameTime, Engine.Input);
+        Step();
+    }
+
     public void Dispose()
     {
         Engine.Shutdown();
