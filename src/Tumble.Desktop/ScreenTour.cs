@@ -6,7 +6,7 @@ namespace Tumble.Desktop;
 /// <summary>
 /// For reviews of the board's end screens and panels (the hidden --show option, with --screenshot):
 /// once the board is open for play it brings up one of them through the game's own operations, as
-/// the end-of-move decision or the panel's button would.
+/// the end-of-move decision or the panel's button would ("board" leaves the board as it opened).
 /// </summary>
 public sealed class ScreenTour : Behaviour
 {
