@@ -235,7 +235,7 @@ public sealed class TextContrastTests
                 LifePopup.instance.Close();
                 s.Seconds(1);
                 // The board's screens, each on a fresh board (a level ends once).
-                foreach (var screen in new[] { "board", "booster", "settings", "quit", "retry", "victory", "loss", "last-chance" })
+                foreach (var screen in new[] { "board", "booster", "buy-booster", "buy-short", "settings", "quit", "retry", "victory", "loss", "last-chance" })
                 {
                     if (screen == "board") mm.LaunchLevel();
                     else
@@ -250,6 +250,13 @@ public sealed class TextContrastTests
                     switch (screen)
                     {
                         case "booster": gm.PickBonus(Bonus.Cube); root = gm.bonusActivationContainer; break;
+                        case "buy-booster" or "buy-short":
+                            // None left: the panel offers one, for coins the player has or (short) has not.
+                            SaveManager.playerData.bonuses[(int)Bonus.Cube] = 0;
+                            if (screen == "buy-short") SaveManager.playerData.coins = 0;
+                            gm.PickBonus(Bonus.Cube);
+                            root = gm.buyBonusContainer;
+                            break;
                         case "settings": gm.ShowSettings(); root = gm.settingsContainer; break;
                         case "quit": gm.ShowSettings(); gm.ShowConfirmQuit(); root = gm.popupConfirmQuitRect.GameObject; break;
                         case "retry": gm.ShowSettings(); gm.RetryBtn(); root = gm.popupConfirmQuitRect.GameObject; break;
@@ -271,6 +278,6 @@ public sealed class TextContrastTests
             .Select(x => $"{x.Screen}/{x.M.Label} \"{x.M.Value.ReplaceLineEndings(" ")}\": {x.M.Contrast:F2} < {x.M.Needed}").ToList();
         Assert.True(failed.Count == 0, $"{code}{(displayFace ? "" : " (body face only)")}: " + string.Join("; ", failed));
         // Every screen was measured.
-        Assert.Equal(15, measured.Select(x => x.Screen).Distinct().Count());
+        Assert.Equal(17, measured.Select(x => x.Screen).Distinct().Count());
     }
 }
