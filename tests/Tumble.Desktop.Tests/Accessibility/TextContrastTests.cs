@@ -234,6 +234,12 @@ public sealed class TextContrastTests
                 Take(s.Host, "lives", LifePopup.instance!.GameObject);
                 LifePopup.instance.Close();
                 s.Seconds(1);
+                mm.OpenDailySpin();
+                s.Until("the wheel", () => DailySpin.instance is { } w && w.GameObject.ActiveInHierarchy);
+                s.Seconds(1.5f);
+                Take(s.Host, "wheel", DailySpin.instance!.GameObject);
+                DailySpin.instance.CloseDailySpin();
+                s.Seconds(1.5f);
                 // The board's screens, each on a fresh board (a level ends once).
                 foreach (var screen in new[] { "board", "booster", "buy-booster", "buy-short", "settings", "quit", "retry", "victory", "loss", "last-chance" })
                 {
@@ -278,6 +284,6 @@ public sealed class TextContrastTests
             .Select(x => $"{x.Screen}/{x.M.Label} \"{x.M.Value.ReplaceLineEndings(" ")}\": {x.M.Contrast:F2} < {x.M.Needed}").ToList();
         Assert.True(failed.Count == 0, $"{code}{(displayFace ? "" : " (body face only)")}: " + string.Join("; ", failed));
         // Every screen was measured.
-        Assert.Equal(17, measured.Select(x => x.Screen).Distinct().Count());
+        Assert.Equal(18, measured.Select(x => x.Screen).Distinct().Count());
     }
 }
