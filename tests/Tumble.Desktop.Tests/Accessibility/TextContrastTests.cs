@@ -63,6 +63,8 @@ public sealed class TextContrastTests
             var engine = new Engine(new EngineOptions
             {
                 Seed = 5, FixedFrameTime = 1f / 30f, Preferences = new PreferencesStore(_dir, TextWriter.Null),
+                // As --language sets it: the consent popup speaks the player's language too.
+                App = new AppInfo { SystemLanguage = LanguageManager.Languages.First(l => l.Code == language).Name },
             });
             engine.MakeCurrent();
             Host = new DesktopHost(engine, new HostOptions { Painter = Tumble.Desktop.Art.ArtPainter.Paint, Pace = false, DefaultParticleSprite = SpriteCatalog.Puff });
