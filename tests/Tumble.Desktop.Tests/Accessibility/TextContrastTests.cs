@@ -221,7 +221,10 @@ public sealed class TextContrastTests
                 Take(s.Host, "start-level", mm.startLevelContainer);
                 mm.CloseStartLevelContainer();
                 s.Seconds(4);
-                Take(s.Host, "map", mm.mapContainer.GameObject);
+                // The whole map canvas: the level numbers and the top bar's coins, lives and wheel button.
+                var canvas = mm.mapContainer;
+                while (canvas.Parent != null) canvas = canvas.Parent;
+                Take(s.Host, "map", canvas.GameObject);
                 mm.ShowQuitContainer();
                 s.Seconds(1.5f);
                 Take(s.Host, "map-quit", mm.quitContainer);
