@@ -49,6 +49,9 @@ public sealed class ScreenTour : Behaviour
         _shown = true;
         switch (_screen)
         {
+            case "board":
+                // The board itself, open for play, with nothing over it.
+                break;
             case "victory" or "rate":
                 // Every goal collected: the decision wins the level.
                 gm.targetsToCollect = 0;

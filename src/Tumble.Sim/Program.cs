@@ -63,6 +63,7 @@ public static class Program
     /// <summary>Levels A-B, or one level N unless <paramref name="rangeOnly"/>.</summary>
     public static ((int First, int Last)? Value, string? Error) ReadLevels(string text, string option, bool rangeOnly)
     {
+        if (text.Length == 0) return (null, $"{option} needs {(rangeOnly ? "a range A-B" : "a level or a range A-B")}, not ''");
         int dash = text.IndexOf('-', 1);
         if (dash < 0)
         {
@@ -76,11 +77,12 @@ public static class Program
         return last < first ? (null, $"level range {text} runs backwards") : ((first, last), null);
     }
 
-    /// <summary>A level number: a whole number of at least 1.</summary>
+    /// <summary>A level number: a whole number from 1 to the highest level a record may hold.</summary>
     public static (int Value, string? Error) ReadLevel(string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
-            return (0, $"'{text}' is not a level number");
-        return level < 1 ? (0, $"level {level} is below 1") : (level, null);
+            return (0, $"'{text}' is not a level number (1 to {Tumble.Game.SaveManager.MaxLevel})");
+        if (level < 1) return (0, $"level {level} is below 1");
+        return level > Tumble.Game.SaveManager.MaxLevel ? (0, $"level {level} is above the highest level, {Tumble.Game.SaveManager.MaxLevel}") : (level, null);
     }
 }

@@ -20,6 +20,8 @@ public sealed class ProgramTests
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-data");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-state");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-cache");
         foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
@@ -38,6 +40,9 @@ public sealed class ProgramTests
     [InlineData(new[] { "--help" }, 0, "LB RB LT RT          boosters 1 2 3 4")]
     [InlineData(new[] { "--fullscreen" }, 2, "unknown option '--fullscreen'")]
     [InlineData(new[] { "--seed" }, 2, "--seed needs a value")]
+    [InlineData(new[] { "--seed", "1", "--seed", "2" }, 2, "--seed is given more than once")]
+    [InlineData(new[] { "--data-dir", "" }, 2, "--data-dir needs a value")]
+    [InlineData(new[] { "--data-dir", "/etc/passwd" }, 2, "--data-dir: '/etc/hostname' is a file, not a folder")]
     public void Options_that_answer_without_a_window(string[] args, int code, string text)
     {
         var (c, o, e) = Start(args);
