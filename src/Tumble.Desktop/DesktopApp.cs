@@ -313,8 +313,8 @@ public static class DesktopApp
             if (!host.Frame()) break;
             frames++;
             placement?.Watch();
-            icon.TrySet(log);
             eachFrame();
+            icon.TrySet(log);
             if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1)
             {
