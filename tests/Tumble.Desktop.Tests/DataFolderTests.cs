@@ -127,7 +127,8 @@ public sealed class DataFolderTests : IDisposable
         first.Kill();
         first.WaitForExit(10_000);
         // The lock went with the process: the folder is anyone's again.
-        Assert.Equal(0, RunGame("--data-dir", dir, "--screenshot", Path.Combine(_root, "after.png"), "--frames", "3").Code);
+        var free = Tumble.Platform.DataFolderLock.Take(dir, create: false);
+        using (free.Lock) Assert.True(free.Lock != null, free.Refusal ?? free.Problem);
     }
 
     /// <summary>
