@@ -51,14 +51,28 @@ public sealed class Bot
             return pick[_random.Next(pick.Count)][0];
         }
         List<Cube>? best = null;
-        long bestScore = long.MinValue;
+        (int end, long score) bestScore = (int.MinValue, long.MinValue);
+        bool offer = gm.CanOfferLastChance();
         foreach (var g in groups)
         {
-            long score = Score(gm, g);
-            if (score > bestScore) { bestScore = score; best = g; }
+            var score = (EndRank(Outcome(gm, g[0], offer)), Score(gm, g));
+            if (score.CompareTo(bestScore) > 0) { bestScore = score; best = g; }
         }
         return best![0];
     }
+
+    /// <summary>How the move would end, played out on a copy of the board's model: no frames are stepped.</summary>
+    public static MoveEnd? Outcome(GameManager gm, Cube pressed, bool canOfferLastChance) =>
+        BoardModel.Of(gm, LevelData.mode).Press(pressed._x, pressed._y, canOfferLastChance)?.End;
+
+    /// <summary>A move that wins comes first, then one that leaves play open, then one that needs the shuffle.</summary>
+    private static int EndRank(MoveEnd? end) => end switch
+    {
+        MoveEnd.Won => 3,
+        MoveEnd.PlayOn => 2,
+        MoveEnd.LastChance => 1,
+        _ => 0,
+    };
 
     /// <summary>
     /// The booster worth spending now, and the piece to use it on: the one that would collect the

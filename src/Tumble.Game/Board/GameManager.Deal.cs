@@ -224,15 +224,12 @@ public sealed partial class GameManager
     {
         fallingCount++;
         yield return new WaitForSeconds(delay);
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(2, t =>
         {
             float s = bloopAC.Evaluate(t);
             rect.LocalScale = new Vector2(s, s);
             rect.LocalRotation = shakeAC.Evaluate(t) * 10f;
-            yield return null;
-            t += 2 * Time.DeltaTime;
-        }
+        });
         rect.LocalScale = Vector2.One;
         rect.LocalRotation = 0;
         fallingCount--;

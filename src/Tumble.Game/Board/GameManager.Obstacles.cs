@@ -41,8 +41,7 @@ public sealed partial class GameManager
     {
         if (AlreadyHitThisFrame(cube)) return;
         int old = cube._layer;
-        cube._layer = old - 1;
-        if (old == 1)
+        if (CollapseRules.Hit(cube))
         {
             CollectSpecial(cube);
             return;
@@ -55,8 +54,7 @@ public sealed partial class GameManager
     {
         if (AlreadyHitThisFrame(cube)) return;
         int old = cube._layer;
-        cube._layer = old + 1;
-        if (old == 3)
+        if (CollapseRules.Hit(cube))
         {
             CollectSpecial(cube);
             return;
@@ -79,12 +77,11 @@ public sealed partial class GameManager
     {
         if (AlreadyHitThisFrame(cube)) return;
         int old = cube._layer;
-        cube._layer = old - 1;
+        CollapseRules.Hit(cube);
         if (old == 1)
         {
             if (cube._subImg != null) EngineObject.Destroy(cube._subImg.GameObject);
             cube._subImg = null;
-            cube._cubeType = CubeType.Normal;
         }
         else if (cube._subImg != null)
         {
@@ -98,7 +95,7 @@ public sealed partial class GameManager
     {
         if (cube._subImg != null) EngineObject.Destroy(cube._subImg.GameObject);
         cube._subImg = null;
-        cube._cubeType = CubeType.Normal;
+        CollapseRules.Hit(cube);
         ShowPoof(cube._rect, 1);
     }
 }

@@ -8,13 +8,13 @@ namespace Tumble.Game;
 // booster activation overlay.
 public sealed partial class GameManager
 {
-    partial void BeginFirstLevelTutorial()
+    private partial void BeginFirstLevelTutorial()
     {
         showTutorial = true;
         StartTutorial();
     }
 
-    partial void BeginGameModeTutorial() => StartCoroutine(ShowingGameModeTutorial());
+    private partial void BeginGameModeTutorial() => StartCoroutine(ShowingGameModeTutorial());
 
     /// <summary>
     /// Makes the centre piece and the one above it a pair and starts the guided press. A board

@@ -16,7 +16,7 @@ public sealed partial class GameManager
     public static readonly Vector2 FirstWinPopupSize = new(600, 780);
     public static readonly Vector2 ReplayWinPopupSize = new(600, 600);
 
-    partial void TrackLevelStart() => Track();
+    private partial void TrackLevelStart() => Track();
 
     /// <summary>The level start for analytics, and the labels the win and loss reports reuse.</summary>
     public void Track()
@@ -219,5 +219,5 @@ public sealed partial class GameManager
         Engine.Current.Scenes.LoadScene(Scenes.MenuScene.Name);
     }
 
-    static partial void HideMediumRectangleAd() => QuillfenManager.HideMREC();
+    private static partial void HideMediumRectangleAd() => QuillfenManager.HideMREC();
 }

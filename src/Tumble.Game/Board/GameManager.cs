@@ -195,18 +195,18 @@ public sealed partial class GameManager : Behaviour
     }
 
     // Seams for the subsystems built on top of the board. Each is implemented in the partial file
-    // of its own concern; until then the call does nothing.
+    // of its own concern; the build fails while one is missing.
 
     /// <summary>The localisation glue fills the board's labels.</summary>
-    partial void LocalizeLabels();
+    private partial void LocalizeLabels();
     /// <summary>Level 1 teaches the first press: sets <see cref="showTutorial"/> and shows the hand.</summary>
-    partial void BeginFirstLevelTutorial();
+    private partial void BeginFirstLevelTutorial();
     /// <summary>The level-start report to analytics.</summary>
-    partial void TrackLevelStart();
+    private partial void TrackLevelStart();
     /// <summary>The tip that introduces a new game mode.</summary>
-    partial void BeginGameModeTutorial();
+    private partial void BeginGameModeTutorial();
     /// <summary>Removes the medium-rectangle advertisement when the board is left.</summary>
-    static partial void HideMediumRectangleAd();
+    private static partial void HideMediumRectangleAd();
     /// <summary>Sets up the booster buttons and their counts.</summary>
-    partial void SetBonusBtns();
+    private partial void SetBonusBtns();
 }

@@ -151,7 +151,8 @@ public sealed partial class MenuManager
                     avatarCurrentMapRect = rect;
                 }
                 PaintSlot(block, i, levelNumber);
-                button.GetComponent<Button>()!.OnClick.AddListener(() => OpenStartLevelContainer(label));
+                int slot = i;
+                button.GetComponent<Button>()!.OnClick.AddListener(() => OpenStartLevelContainer(block, slot));
             }
         }
     }
@@ -180,6 +181,7 @@ public sealed partial class MenuManager
         var label = block.levelTxts[i];
         var baseImg = block.levelBases[i];
         var star = block.stars[i];
+        block.levels[i] = n;
         label.Value = n.ToString(CultureInfo.InvariantCulture);
         int playerLevel = SaveManager.playerData.level;
         if (n > playerLevel)
@@ -399,7 +401,7 @@ public sealed partial class MenuManager
         }
     }
 
-    partial void ReadOneSecondTick(ref bool tick) => tick = countDownThisFrame;
+    private partial void ReadOneSecondTick(ref bool tick) => tick = countDownThisFrame;
 
     /// <summary>Raises <see cref="countDownThisFrame"/> once per elapsed second.</summary>
     private void GlobalCountDown()

@@ -3,9 +3,9 @@ namespace Tumble.Game;
 // The board's sounds and texts come from the two long-lived presentation services.
 public sealed partial class GameManager
 {
-    partial void LocalizeLabels() => LanguageManager.instance?.SetBoardScene(this);
+    private partial void LocalizeLabels() => LanguageManager.instance?.SetBoardScene(this);
 
-    static partial void PlayPop() => AudioManager.instance?.PlaySound(Sounds.Pop, 0.8f);
+    private static partial void PlayPop() => AudioManager.instance?.PlaySound(Sounds.Pop, 0.8f);
 
-    static partial void PlayShuffleSound() => AudioManager.instance?.PlaySound(Sounds.Shuffle, 0.8f);
+    private static partial void PlayShuffleSound() => AudioManager.instance?.PlaySound(Sounds.Shuffle, 0.8f);
 }

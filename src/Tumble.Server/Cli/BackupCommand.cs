@@ -30,7 +30,7 @@ internal static class BackupCommand
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
             {
-                (r.InvocationConfiguration.Error ?? Console.Error).WriteLine($"error: the backup failed: {e.Message}");
+                (r.InvocationConfiguration.Error ?? Console.Error).WriteLine($"tumble-server: the backup failed: {e.Message}");
                 return Task.FromResult(1);
             }
         });

@@ -28,12 +28,12 @@ public static class Cli
         root.Subcommands.Add(EventCommands.Command(server, clock));
         root.Subcommands.Add(LoadCommand.Command());
         root.Subcommands.Add(BackupCommand.Command(server));
-        return root;
+        return root.Named("tumble-server");
     }
 
     public static Task<int> RunAsync(string[] args) =>
         CommandLineParts.RunAsync(Commands(TimeProvider.System), args, Console.Out, Console.Error,
-            message => $"error: {message} (try --help)", EventCommands.StrayWord);
+            message => $"tumble-server: {message} (try --help)", EventCommands.StrayWord, message => $"tumble-server: {message}");
 
     static async Task<int> ServeAsync(ServerOptions options, TextWriter output, TextWriter error)
     {
@@ -42,9 +42,14 @@ public static class Cli
         {
             server = await TournamentServer.StartAsync(options);
         }
+        catch (System.Data.Common.DbException e) when (options.Postgres != null)
+        {
+            await error.WriteLineAsync($"tumble-server: --postgres: the database cannot be used ({e.Message})");
+            return 1;
+        }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            await error.WriteLineAsync($"error: the server could not start: {e.Message}");
+            await error.WriteLineAsync($"tumble-server: the server could not start: {e.Message}");
             return 1;
         }
         // Test harnesses and scripts wait for this line to learn the port.

@@ -73,7 +73,7 @@ internal sealed class ServerOptionSet
         var options = new ServerOptions
         {
             Urls = r.GetValue(_urls)!,
-            DataDir = r.GetValue(_dataDir) ?? ServerOptions.DefaultDataDir(),
+            DataDir = r.GetValue(_dataDir) ?? ServerOptions.DefaultDataDir() ?? "",
             Postgres = r.GetValue(_postgres) ?? (string.IsNullOrWhiteSpace(env) ? null : env),
             GameCode = r.GetValue(_gameCode)!,
             GroupSize = r.GetValue(_groupSize),
@@ -87,6 +87,8 @@ internal sealed class ServerOptionSet
             AdminTokenFile = r.GetValue(_adminTokenFile),
             JsonLogs = r.GetValue(_logFormat) == "json",
         };
+        if (options.DataDir.Length == 0 && options.Postgres is null && r.GetValue(_dataDir) is null)
+            throw new CannotRunException($"{Tumble.Folders.UserFolders.NoHome}; give the database's folder with --data-dir DIR, or --postgres");
         return options.Problem() is { } problem ? throw new UsageException(problem) : options;
     }
 
