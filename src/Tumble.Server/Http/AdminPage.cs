@@ -93,7 +93,7 @@ public static class AdminPage
             {
                 s.Append("<h3>Top scores</h3><ol class=\"top\">");
                 foreach (var t in o.Top)
-                    s.Append(CultureInfo.InvariantCulture, $"<li><span class=\"name\">{E(t.Name.Length == 0 ? $"Player {t.MemberNo % 10000:0000}" : t.Name)}</span> <span class=\"score\">{t.Score}</span> <span class=\"where\">group {t.Group}</span></li>");
+                    s.Append(CultureInfo.InvariantCulture, $"<li><span class=\"name\">{E(JsonBodies.DisplayName(new StandingsRow(t.MemberNo, t.Name, t.Score, "")))}</span> <span class=\"score\">{t.Score}</span> <span class=\"where\">group {t.Group}</span></li>");
                 s.Append("</ol>");
             }
             if (state != "over")
