@@ -42,7 +42,7 @@ public sealed class ProgramTests
     [InlineData(new[] { "--seed" }, 2, "--seed needs a value")]
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, 2, "--seed is given more than once")]
     [InlineData(new[] { "--data-dir", "" }, 2, "--data-dir needs a value")]
-    [InlineData(new[] { "--data-dir", "/etc/passwd" }, 2, "--data-dir: '/etc/hostname' is a file, not a folder")]
+    [InlineData(new[] { "--data-dir", "/etc/passwd" }, 2, "--data-dir: '/etc/passwd' is a file, not a folder")]
     public void Options_that_answer_without_a_window(string[] args, int code, string text)
     {
         var (c, o, e) = Start(args);
