@@ -111,8 +111,9 @@ internal static class IconPainter
         Gfx.Shadow(c, disc, s, 0.4f);
         c.DrawPath(disc, Gfx.Fill(SKColors.White));
         using var face = Gfx.Circle(w / 2, h / 2, s * 0.38f);
-        c.DrawPath(face, Gfx.Body(face.Bounds, new SKColor(0xF0, 0x3C, 0x4C), 0.35f, 0.2f));
-        Gfx.Gloss(c, face, face.Bounds, 0.45f, 0.45f);
+        // Deep red, so the small white count on it reads (4.5 : 1 and more).
+        c.DrawPath(face, Gfx.Body(face.Bounds, new SKColor(0xC0, 0x1C, 0x2C), 0.12f, 0.2f));
+        Gfx.Gloss(c, face, face.Bounds, 0.35f, 0.3f);
     }
 
     /// <summary>A mallet: wooden handle, steel head, lit from the top left. Designed on 100 × 100.</summary>

@@ -25,6 +25,10 @@ public sealed partial class GameManager
     public Text buyBonusPrice = null!;
     public Text buyBonusCoins = null!;
     public Button buyBonusButton = null!;
+    /// <summary>Offered in the panel when the coins fall short: coins for a video, as the lives popup offers.</summary>
+    public Button buyBonusWatchButton = null!;
+    public Template? rewardedPopupPrefab;
+    private int buyBonusCoinsShown = -1;
 
     /// <summary>The count label and the button of each booster, by <see cref="Bonus"/>.</summary>
     public Text[] bonusCountLabels = Array.Empty<Text>();
@@ -80,14 +84,39 @@ public sealed partial class GameManager
         buyBonusName.Value = LanguageManager.instance?.GetBonusName(b) ?? "";
         buyBonusDescription.Value = LanguageManager.instance?.GetBonusDescription(b) ?? "";
         buyBonusPrice.Value = price.ToString(CultureInfo.InvariantCulture);
-        buyBonusCoins.Value = coins.ToString(CultureInfo.InvariantCulture);
         buyBonusIcon.Sprite = bonusSprites[i];
         canPlay = false;
-        notEnoughCoins.SetActive(coins < price);
-        // Short of coins the panel offers no purchase: the line shows in the buy button's place.
-        buyBonusButton.Interactable = coins >= price;
-        buyBonusButton.GameObject.SetActive(coins >= price);
+        buyBonusCoinsShown = -1;
+        ShowPurchaseState();
         StartCoroutine(ShowNotEnoughBonus());
+    }
+
+    /// <summary>
+    /// The panel as the coins stand: with enough, the buy button with its price; short of them,
+    /// the price stays in sight but cannot be paid, the line says why, and a video offers the
+    /// coins. Coins that arrive while the panel is open (a watched video) make the purchase
+    /// possible at once.
+    /// </summary>
+    private void ShowPurchaseState()
+    {
+        int coins = SaveManager.playerData.coins;
+        if (coins == buyBonusCoinsShown) return;
+        buyBonusCoinsShown = coins;
+        bool enough = coins >= bonusPrices[(int)pickedBonus];
+        buyBonusCoins.Value = coins.ToString(CultureInfo.InvariantCulture);
+        notEnoughCoins.SetActive(!enough);
+        buyBonusButton.Interactable = enough;
+        // Greyed while it cannot be paid, so the price reads as out of reach rather than as an offer.
+        if (buyBonusButton.GetComponent<Image>() is { } face) face.Color = enough ? Color.White : new Color(0.55f, 0.55f, 0.55f, 1f);
+        buyBonusButton.RectTransform.AnchoredPosition = new Vector2(enough ? 0 : -Scenes.BoosterPanels.PairedButtonOffset, buyBonusButton.RectTransform.AnchoredPosition.Y);
+        if (EngineObject.Alive(buyBonusWatchButton)) buyBonusWatchButton.GameObject.SetActive(!enough);
+    }
+
+    /// <summary>The panel's video button: the coins-for-video popup opens over it.</summary>
+    public void WatchForBonusCoins()
+    {
+        if (!BuyBonusShowing || rewardedPopupPrefab == null || EngineObject.Alive(RewardedPopup.instance)) return;
+        EngineObject.Instantiate(rewardedPopupPrefab, canvasTrans);
     }
 
     /// <summary>The overlay slides in: the bar shrinks away, the banner rises, the badge pops and shakes.</summary>
@@ -308,8 +337,13 @@ public sealed partial class GameManager
     /// </summary>
     public partial void CloseBonusActivation()
     {
-        if (loadingBonus || !HasMoveLeft()) return;
+        if (loadingBonus) return;
+        bool stuck = !HasMoveLeft();
+        // On a stuck board the booster is the way on, unless it can take no piece at all: then
+        // leaving booster mode lets the board be decided rather than wait for ever.
+        if (stuck && BoosterHasTarget(pickedBonus)) return;
         EndBonusMode();
+        if (stuck) CheckIfMoveAvailable();
     }
 
     private void EndBonusMode()
@@ -344,12 +378,18 @@ public sealed partial class GameManager
         CloseBuyBonusContainer(true);
     }
 
-    /// <summary>Closes the purchase panel; a bought booster goes straight into booster mode.</summary>
+    /// <summary>
+    /// Closes the purchase panel; a bought booster goes straight into booster mode, unless the move
+    /// that settled under the panel already decided the level: a met goal wins (the booster stays
+    /// in stock), and a stuck board the booster cannot help goes to the last chance or the loss.
+    /// </summary>
     public void CloseBuyBonusContainer(bool bought)
     {
         PlaySound(Sounds.Button);
         buyBonusContainer.SetActive(false);
-        if (bought)
+        if (EngineObject.Alive(RewardedPopup.instance)) RewardedPopup.instance!.Close();
+        bool decided = decisionPutOff && (targetsToCollect == 0 || !HasMoveLeft() && !BoosterHasTarget(pickedBonus));
+        if (bought && !decided)
         {
             usingBonus = true;
             loadingBonus = true;
@@ -359,8 +399,16 @@ public sealed partial class GameManager
         if (BoardHeldClosed()) return;
         canPlay = true;
         // A move that settled while the panel held the board was not judged yet. A bought booster
-        // is the player's next move, and its own end decides.
-        if (decisionPutOff && !bought) CheckIfMoveAvailable();
+        // that can still help is the player's next move, and its own end decides.
+        if (decisionPutOff && (!bought || decided)) CheckIfMoveAvailable();
+    }
+
+    /// <summary>Some piece on the board is one the booster may be used on.</summary>
+    private bool BoosterHasTarget(Bonus bonus)
+    {
+        foreach (var cell in _Grid)
+            if (!cell.IsEmpty() && GroupRules.BoosterAccepts(bonus, cell._cube!)) return true;
+        return false;
     }
 
     /// <summary>The purchase panel holds the board: decisions and reopenings wait for it to close.</summary>

@@ -12,6 +12,38 @@ public sealed partial class GameManager
     /// <summary>The settings panel is on screen (and holds the board shut).</summary>
     public bool SettingsShowing => EngineObject.Alive(settingsContainer) && settingsContainer.ActiveSelf;
 
+    private List<MapPopup>? _boardPopups;
+
+    /// <summary>
+    /// Every panel and popup that can stand over the board, with what the back key does to it: the
+    /// same as its close button, and on the last-chance offer the decline its close button makes.
+    /// </summary>
+    public IReadOnlyList<MapPopup> BoardPopups => _boardPopups ??= new List<MapPopup>
+    {
+        new("Settings", () => settingsContainer, CloseSettings),
+        new("ConfirmQuit", () => EngineObject.Alive(confirmQuitCanvas) && confirmQuitCanvas.Enabled ? confirmQuitCanvas.GameObject : null, CloseConfirmQuit),
+        new("BuyBooster", () => buyBonusContainer, () => CloseBuyBonusContainer(false)),
+        new("Tournament", () => tournamentContainer, CloseTournament),
+        new("LastChance", () => lastChanceContainer, Lose),
+        new("Rate", () => EngineObject.Alive(rateManager) ? rateManager.GameObject : null, () => rateManager.CloseRateContainer()),
+        new("Lives", () => EngineObject.Alive(LifePopup.instance) ? LifePopup.instance!.GameObject : null, () => LifePopup.instance!.Close()),
+        new("CoinsForVideo", () => EngineObject.Alive(RewardedPopup.instance) ? RewardedPopup.instance!.GameObject : null, () => RewardedPopup.instance!.Close()),
+    };
+
+    /// <summary>
+    /// The back key on the board: the topmost open panel or popup closes (or, on the last-chance
+    /// offer, is declined), booster mode is left, and with nothing open the settings open. As
+    /// everywhere on the desktop, Escape closes the dialog on top rather than doing nothing.
+    /// </summary>
+    private void BackKey()
+    {
+        var top = MapPopup.Topmost(BoardPopups);
+        if (top != null) top.Back();
+        // Booster mode is left as a press off the board leaves it.
+        else if (usingBonus) CloseBonusActivation();
+        else ShowSettings();
+    }
+
     /// <summary>The settings button and the back key during play.</summary>
     public void ShowSettings()
     {

@@ -9,17 +9,12 @@ public sealed partial class GameManager
     /// <summary>The board's frame: back key, a new press, and the idle clock of the hint.</summary>
     protected override void Update()
     {
+        // The back key closes whatever panel holds the board, so it comes before the board's own gate.
+        if (Input.BackKeyDown) BackKey();
+        if (BuyBonusShowing) ShowPurchaseState();
         if (HandleKeys()) return;
         // Closed during the intro, a regrouping, a shuffle and the end of a level.
         if (!canPlay) return;
-
-        if (Input.BackKeyDown)
-        {
-            // Booster mode is left first, as a press off the board leaves it.
-            if (usingBonus) CloseBonusActivation();
-            else if (EngineObject.Alive(confirmQuitCanvas) && confirmQuitCanvas.Enabled) CloseConfirmQuit();
-            else ShowSettings();
-        }
 
         // A press that a button or popup above the board took is not the board's.
         if (Input.GetMouseButtonDown() && !Input.PressTakenByUI && HandlePress(Input.MousePosition)) return;

@@ -72,33 +72,16 @@ public sealed partial class MenuManager
         else wheel.CloseDailySpin();
     }
 
-    private static bool Showing(MapPopup p)
-    {
-        var root = p.Root();
-        return Alive(root) && root!.ActiveInHierarchy;
-    }
-
     /// <summary>Whether any popup or panel stands over the map.</summary>
     public bool AnyPopupShowing()
     {
         for (int i = 0; i < _popups.Count; i++)
-            if (Showing(_popups[i])) return true;
+            if (_popups[i].Showing) return true;
         return false;
     }
 
     /// <summary>The popup drawn on top of every other one that shows, or null.</summary>
-    public MapPopup? TopmostPopup()
-    {
-        MapPopup? top = null;
-        GameObject? topRoot = null;
-        foreach (var p in _popups)
-        {
-            if (!Showing(p)) continue;
-            var root = p.Root()!;
-            if (topRoot == null || DrawnOver(root, topRoot)) { top = p; topRoot = root; }
-        }
-        return top;
-    }
+    public MapPopup? TopmostPopup() => MapPopup.Topmost(_popups);
 
     /// <summary>
     /// The back key: closes the popup on top; with nothing open it asks whether to quit. While the

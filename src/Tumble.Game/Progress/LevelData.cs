@@ -83,7 +83,7 @@ public static class LevelData
     /// <summary>A level of the built-in table with all of it in use, as after the menu has started.</summary>
     public static LevelPlan For(int level)
     {
-        if (level < 1 || 2 * level > datas.Length)
+        if (level < 1 || 2L * level > datas.Length)
             throw new ArgumentOutOfRangeException(nameof(level), level, "Past the table a level's size and colours are drawn.");
         return For(level, datas.Length, 0, 0);
     }
@@ -97,7 +97,8 @@ public static class LevelData
     public static LevelPlan For(int level, int available, int drawnColours, int drawnHeight)
     {
         int colours = drawnColours, rows = drawnHeight;
-        if (2 * level - 2 < available)
+        // In long: twice a level past a billion is beyond an int, and would index before the table.
+        if (2L * level - 2 < available)
         {
             rows = datas[2 * level - 2];
             colours = datas[2 * level - 1];

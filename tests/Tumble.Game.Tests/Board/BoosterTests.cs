@@ -1,3 +1,4 @@
+using Tumble.Platform;
 using static Tumble.Game.Tests.BoardFixture;
 
 namespace Tumble.Game.Tests;
@@ -254,7 +255,10 @@ public class BoosterTests
         gm.PickBonus(Bonus.Mix);
         b.Host.RunFrames(12);
         Assert.Equal(!bought, gm.notEnoughCoins.ActiveSelf);
-        Assert.Equal(bought, gm.buyBonusButton.GameObject.ActiveSelf);
+        // The price stays in sight either way; short of it, it cannot be paid and a video is offered.
+        Assert.True(gm.buyBonusButton.GameObject.ActiveInHierarchy);
+        Assert.Equal(bought, gm.buyBonusButton.Interactable);
+        Assert.Equal(!bought, gm.buyBonusWatchButton.GameObject.ActiveInHierarchy);
         Assert.Equal("75", gm.buyBonusPrice.Value);
         Assert.Equal(gm.bonusSprites[(int)Bonus.Mix], gm.buyBonusIcon.Sprite);
         Assert.False(string.IsNullOrEmpty(gm.buyBonusDescription.Value));
@@ -351,5 +355,87 @@ public class BoosterTests
         gm.CloseBuyBonusContainer(false);
         Assert.True(gm.levelEnded);
         Assert.False(gm.canPlay);
+    }
+
+    [Fact]
+    public void Bought_when_the_move_under_the_panel_met_the_goal_the_level_is_won_at_once_and_the_booster_kept()
+    {
+        using var b = new BoardFixture(Rows("12", "00"), goals: new() { [0] = 2 });
+        var gm = b.Gm;
+        SaveManager.playerData.coins = 100;
+        SaveManager.playerData.bonuses[(int)Bonus.Bomb] = 0;
+        b.PointerTap(0, 0);
+        gm.PickBonus(Bonus.Bomb);
+        b.Settle();
+        b.Host.RunFrames(10);
+        Assert.True(gm.decisionPutOff);
+        Assert.False(gm.won);
+
+        gm.BuyBonus();
+        Assert.True(gm.won);
+        Assert.False(gm.usingBonus);
+        Assert.Equal(1, Count(Bonus.Bomb));
+        Assert.Equal(50, SaveManager.playerData.coins);
+    }
+
+    [Theory]
+    // On a stuck board of boxes: the colour sweep takes no box, the bomb does.
+    [InlineData(Bonus.Mix, true)]
+    [InlineData(Bonus.Bomb, false)]
+    public void Bought_on_a_board_that_settled_stuck_a_booster_that_cannot_help_lets_the_level_be_decided(Bonus bonus, bool decided)
+    {
+        using var b = new BoardFixture(Rows("##", "00"), mode: GameMode.Classic, goals: new() { [0] = 4 });
+        var gm = b.Gm;
+        SaveManager.playerData.coins = 100;
+        SaveManager.playerData.bonuses[(int)bonus] = 0;
+        b.PointerTap(0, 0);
+        gm.PickBonus(bonus);
+        b.Settle();
+        b.Host.RunFrames(10);
+        Assert.False(gm.HasMoveLeft());
+        Assert.False(gm.levelEnded);
+
+        gm.BuyBonus();
+        Assert.Equal(1, Count(bonus));
+        Assert.Equal(decided, gm.levelEnded);
+        Assert.Equal(!decided, gm.usingBonus);
+        if (decided) return;
+        // The bomb is the way on: the back key does not leave booster mode on a stuck board.
+        b.Host.RunUntil(() => !gm.loadingBonus, 60);
+        b.Host.PressBack();
+        Assert.True(gm.usingBonus);
+        Assert.False(gm.levelEnded);
+    }
+
+    [Fact]
+    public void Short_of_coins_the_purchase_panel_offers_a_video_and_its_coins_make_the_purchase_possible()
+    {
+        using var b = new BoardFixture(Rows("00", "12"), goals: new() { [0] = 2 }, services: true);
+        var gm = b.Gm;
+        SaveManager.playerData.coins = 10;
+        SaveManager.playerData.bonuses[(int)Bonus.Column] = 0;
+        gm.PickBonus(Bonus.Column);
+        b.Host.RunSeconds(0.5f);
+        Assert.False(gm.buyBonusButton.Interactable);
+        Assert.Equal("50", gm.buyBonusPrice.Value);
+
+        LevelEnd.EndBoards.Press(b, gm.buyBonusContainer, "Watch");
+        var video = RewardedPopup.instance!;
+        Assert.NotNull(video);
+        b.Host.RunSeconds(0.6f);
+        // The video popup is on top now: the back key would close it, and only its buttons take the ring.
+        LevelEnd.EndBoards.Press(b, video.GameObject, "Watch");
+        b.Host.RunSeconds(Tumble.Game.Services.SponsorCardView.DefaultSeconds + 0.5f);
+        Assert.False(EngineObject.Alive(video));
+        Assert.Equal(110, SaveManager.playerData.coins);
+        Assert.True(gm.BuyBonusShowing);
+        Assert.True(gm.buyBonusButton.Interactable);
+        Assert.Equal("110", gm.buyBonusCoins.Value);
+        Assert.False(gm.buyBonusWatchButton.GameObject.ActiveSelf);
+
+        LevelEnd.EndBoards.Press(b, gm.buyBonusContainer, "Buy");
+        Assert.Equal(60, SaveManager.playerData.coins);
+        Assert.Equal(1, Count(Bonus.Column));
+        Assert.True(gm.usingBonus);
     }
 }

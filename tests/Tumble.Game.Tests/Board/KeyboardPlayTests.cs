@@ -195,4 +195,72 @@ public sealed class KeyboardPlayTests
         keys.Press(Key.Settings);
         Assert.True(gm.settingsContainer.ActiveSelf);
     }
+
+    [Fact]
+    public void Settings_then_enter_during_the_intro_open_the_panel_once_the_board_opens_and_enter_stays_on_the_panel()
+    {
+        using var g = new TestGame();
+        var gm = g.OpenBoard(3);
+        g.Host.Step();
+        var board = Board(gm);
+        g.Host.Engine.Input.QueueKey(Key.Settings);
+        g.Host.Engine.Input.QueueKey(Key.Enter);
+        g.Host.RunFrames(3);
+        Assert.False(gm.canPlay, "still in the intro");
+        Assert.False(gm.SettingsShowing);
+
+        g.Host.RunUntil(() => gm.SettingsShowing, 200);
+        Assert.True(gm.SettingsShowing, "the held key opened the settings");
+        g.Host.RunFrames(3);
+        // Enter reached the panel (it shows the ring there) and pressed nothing on the board.
+        var focused = g.Host.Engine.Focus.Focused;
+        Assert.NotNull(focused);
+        Assert.Contains(focused, gm.settingsContainer.GetComponentsInChildren<Button>(true));
+        Assert.Equal(board, Board(gm));
+    }
+
+    [Fact]
+    public void A_booster_key_during_a_modes_tip_waits_for_the_bar_and_the_settings_key_acts_at_once()
+    {
+        using var g = new TestGame();
+        var gm = g.PlayableBoard(7);
+        g.Host.RunFrames(20);
+        Assert.True(gm.bonusActivationContainer.ActiveSelf, "the beetle's tip shows");
+        g.Host.PressKey(Key.Settings);
+        Assert.True(gm.SettingsShowing, "the settings open over the tip at once");
+        g.Host.PressBack();
+        Assert.False(gm.SettingsShowing);
+
+        g.Host.PressKey(Key.Digit3);
+        g.Host.RunFrames(10);
+        Assert.False(gm.usingBonus);
+        // The first move ends the tip and brings the bar back: the held key picks its booster then.
+        var cell = BoardProbe.GroupCellNearCursor(gm)!.Value;
+        g.TapCell(gm, cell.x, cell.y);
+        g.Host.RunUntil(() => gm.usingBonus, 300);
+        Assert.True(gm.usingBonus);
+        Assert.Equal(Bonus.Bomb, gm.pickedBonus);
+    }
+
+    [Fact]
+    public void Keys_held_for_a_panel_that_then_does_not_open_are_dropped_rather_than_pressing_the_board()
+    {
+        using var g = new TestGame();
+        var gm = g.OpenBoard(3);
+        g.Host.Step();
+        g.Host.Engine.Input.QueueKey(Key.Digit1);
+        g.Host.Engine.Input.QueueKey(Key.Enter);
+        g.Host.Engine.Input.QueueKey(Key.Enter);
+        g.Host.RunFrames(4);
+        // Something refuses the booster when its key comes round (an overlay over a visible bar).
+        gm.bonusActivationContainer.SetActive(true);
+        g.Host.RunUntil(() => gm.canPlay, 200);
+        var board = Board(gm);
+        g.Host.RunFrames(6);
+        Assert.False(gm.usingBonus);
+        Assert.False(gm.keyCursorPlaced, "no Enter reached the board");
+        Assert.Equal(board, Board(gm));
+    }
+
+    private static string Board(GameManager gm) => string.Join("\n", BoardPicture.Rows(gm));
 }

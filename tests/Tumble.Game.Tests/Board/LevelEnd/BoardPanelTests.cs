@@ -37,7 +37,11 @@ public class BoardPanelTests
         b.Host.PressBack();
         Assert.True(gm.SettingsShowing);
         Assert.Equal("Level 3", gm.settingsContainer.GetComponentInChildren<Text>(true)!.Value);
-        // Open, the board's frame does not run: the back key does nothing more.
+        // Open, the back key closes the panel again, as its close button does.
+        b.Host.RunSeconds(0.5f);
+        b.Host.PressBack();
+        Assert.False(gm.SettingsShowing);
+        Assert.True(gm.canPlay);
         b.Host.PressBack();
         Assert.True(gm.SettingsShowing);
         b.Host.RunSeconds(0.5f);
@@ -80,9 +84,12 @@ public class BoardPanelTests
         Assert.False(gm.confirmQuitBtn.GameObject.ActiveSelf);
         Assert.Equal("Quit", gm.confirmQuitQuit.Value);
         Assert.Equal("You will lose a life.", gm.confirmQuitDescr.Value);
-        // The board is shut under the panel, so the back key does not reach it: the dialog closes with its own button.
+        // The back key closes the dialog on top and leaves the panel under it, as the dialog's close button does.
         b.Host.PressBack();
-        Assert.True(gm.confirmQuitCanvas.Enabled);
+        Assert.False(gm.confirmQuitCanvas.Enabled);
+        Assert.True(gm.SettingsShowing);
+        Press(b, gm.settingsContainer, "Quit");
+        b.Host.RunSeconds(0.6f);
         Press(b, gm.confirmQuitCanvas.GameObject, "Close");
         Assert.False(gm.confirmQuitCanvas.Enabled);
         Assert.True(gm.SettingsShowing);
