@@ -69,13 +69,11 @@ public static class TournamentServer
         builder.Services.AddSingleton<EventScheduler>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<EventScheduler>());
         var limits = options.RateLimit > 0 ? new RequestLimits(options.RateLimit) : null;
-        if (limits != null)
-        {
-            builder.Services.AddSingleton(limits);
-            AddRateLimit(builder.Services, limits);
-        }
+        if (limits != null) AddRateLimit(builder.Services, limits);
 
         var app = builder.Build();
+        // Each bucket's refill timer goes with the server.
+        if (limits != null) app.Lifetime.ApplicationStopped.Register(limits.Dispose);
         app.Use(async (http, next) =>
         {
             http.Response.Headers.XContentTypeOptions = "nosniff";
