@@ -53,12 +53,27 @@ public sealed class Bot
         List<Cube>? best = null;
         (int end, long score) bestScore = (int.MinValue, long.MinValue);
         bool offer = gm.CanOfferLastChance();
+        // Playing a move out on a copy costs a copy of the board: only where its end may differ
+        // from playing on, when the move could meet the goals or few groups are left.
+        int specials = SpecialPieces(gm);
+        bool fewLeft = groups.Count <= 4;
         foreach (var g in groups)
         {
-            var score = (EndRank(Outcome(gm, g[0], offer)), Score(gm, g));
+            bool mayEnd = fewLeft || gm.targetsToCollect <= g.Count + specials;
+            var end = mayEnd ? Outcome(gm, g[0], offer) : MoveEnd.PlayOn;
+            var score = (EndRank(end), Score(gm, g));
             if (score.CompareTo(bestScore) > 0) { bestScore = score; best = g; }
         }
         return best![0];
+    }
+
+    /// <summary>Beetles, boxes and flowers on the board: the goal pieces a move may collect beyond its group.</summary>
+    private static int SpecialPieces(GameManager gm)
+    {
+        int n = 0;
+        foreach (var cell in gm._Grid)
+            if (!cell.IsEmpty() && cell._cube!._cubeType is CubeType.Beetle or CubeType.Box or CubeType.Flower) n++;
+        return n;
     }
 
     /// <summary>How the move would end, played out on a copy of the board's model: no frames are stepped.</summary>

@@ -75,14 +75,14 @@ public sealed class GamepadPlayTests
     [InlineData("Up", "start closed; settings closed; quit closed; moving yes; ring 37")]
     [InlineData("stickv", "start closed; settings closed; quit closed; moving yes; ring 37")]
     // A popup the pad opened shows the ring on its main button at once.
-    [InlineData("Start wait", "start closed; settings open; quit closed; moving no; ring Sound")]
+    [InlineData("Start wait", "start closed; settings open; quit closed; moving no; ring Palette")]
     [InlineData("B wait", "start closed; settings closed; quit open; moving no; ring none")]
     // Popups: on one the back key opened, the first A shows the ring on the main button and the next presses it; B closes.
     [InlineData("B wait A", "start closed; settings closed; quit open; moving no; ring Cancel")]
     [InlineData("B wait A A wait", "start closed; settings closed; quit closed; moving no; ring 37")]
     [InlineData("A wait", "start open; settings closed; quit closed; moving no; ring Play")]
     [InlineData("A wait B wait", "start closed; settings closed; quit closed; moving no; ring 37")]
-    [InlineData("Start wait Right", "start closed; settings open; quit closed; moving no; ring Music")]
+    [InlineData("Start wait Right", "start closed; settings open; quit closed; moving no; ring LessMotion")]
     public void On_the_map_and_its_popups(string taps, string after)
     {
         using var map = new MapGame(37);

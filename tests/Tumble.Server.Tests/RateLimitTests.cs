@@ -78,8 +78,9 @@ public sealed class RateLimitTests
 
         // A post that proves no membership is counted against the address before any database
         // work, so guessing secrets is held to the address's rate.
-        var forged = new List<GameClient.Reply>();
-        for (var n = 0; n < 12; n++) forged.Add(await home.PostAsync("tournament/update.php", $"i={members[0]}&g=tumble&e={e.Id}&s=30&secret={new string('0', 32)}"));
+        // Sent at once, so a slow machine cannot spread them over the bucket's refill.
+        var forged = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ =>
+            home.PostAsync("tournament/update.php", $"i={members[0]}&g=tumble&e={e.Id}&s=30&secret={new string('0', 32)}")));
         Assert.Contains(forged, r => r.Status == HttpStatusCode.Forbidden);
         var refused = forged.First(r => r.Status == HttpStatusCode.TooManyRequests);
         Assert.InRange(refused.Message.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 2);

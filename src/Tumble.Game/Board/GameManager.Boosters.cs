@@ -142,28 +142,22 @@ public sealed partial class GameManager
         bonusBadge.LocalScale = Vector2.Zero;
         bonusBadgeHolder.LocalScale = Vector2.One;
 
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(3, t =>
         {
             SetBackdropAlpha(0.5f * t);
             float s = bloopAC.Evaluate(1 - t);
             bonusContainer.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
+        });
         bonusContainer.LocalScale = Vector2.Zero;
         SetBackdropAlpha(0.5f);
 
         StartCoroutine(ShakeChosenBonus(bonusBadge));
-        t = 0;
-        while (t < 1)
+        yield return Tween.Run(3, t =>
         {
             bonusBanner.AnchoredPosition = start + (end - start) * smoothEndAC.Evaluate(t);
             float s = bloopAC.Evaluate(t);
             bonusBadge.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
+        });
         bonusBanner.AnchoredPosition = end;
         bonusBadge.LocalScale = Vector2.One;
     }
@@ -187,16 +181,8 @@ public sealed partial class GameManager
     public IEnumerator ShakeChosenBonus(RectTransform rect)
     {
         while (bonusActivationContainer.ActiveSelf)
-        {
-            float t = 0;
-            while (t < 1)
-            {
-                rect.AnchoredPosition = new Vector2(3 * shakeAC.Evaluate(t), 0);
-                yield return null;
-                if (!bonusActivationContainer.ActiveSelf) break;
-                t += 8 * Time.DeltaTime;
-            }
-        }
+            yield return Tween.Run(8, shakeAC, v => rect.AnchoredPosition = new Vector2(3 * v, 0),
+                keepGoing: () => bonusActivationContainer.ActiveSelf);
         rect.AnchoredPosition = Vector2.Zero;
     }
 
@@ -431,14 +417,11 @@ public sealed partial class GameManager
     /// <summary>The bought booster's button bumps.</summary>
     public IEnumerator BumpBoughtBonus(RectTransform rect)
     {
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(1.5f, bumpAC, b =>
         {
-            float s = 1 + 0.8f * bumpAC.Evaluate(t);
+            float s = 1 + 0.8f * b;
             rect.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 1.5f * Time.DeltaTime;
-        }
+        });
         rect.LocalScale = Vector2.One;
     }
 

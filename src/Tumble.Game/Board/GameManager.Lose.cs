@@ -51,13 +51,7 @@ public sealed partial class GameManager
         lastChanceContainerBG.SetActive(true);
         var backdrop = lastChanceContainerBG.GetComponent<Image>()!;
         var c = backdrop.Color;
-        float t = 0;
-        while (t < 1)
-        {
-            backdrop.Color = c with { A = 0.5f * t };
-            yield return null;
-            t += Time.DeltaTime;
-        }
+        yield return Tween.Run(1, t => backdrop.Color = c with { A = 0.5f * t });
         backdrop.Color = c with { A = 0.5f };
     }
 

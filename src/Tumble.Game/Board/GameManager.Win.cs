@@ -126,22 +126,14 @@ public sealed partial class GameManager
         backdrop.Color = new Color(0, 0, 0, 0);
         yield return PopIn(winContainerPopupRect, 3, backdrop, 0.7f);
 
-        float t;
         for (int i = 0; i < 3 && i < starCount; i++)
         {
-            t = 0;
             var shine = winPopupStarShines[i];
             var star = winPopupStarsRect[i];
             shine.GameObject.SetActive(true);
             star.GetComponent<Image>()!.Sprite = fullStarSprite;
             StartCoroutine(RotateShine(shine));
-            while (t < 1)
-            {
-                float s = bloopPopupAC.Evaluate(t);
-                star.LocalScale = shine.LocalScale = new Vector2(s, s);
-                yield return null;
-                t += 3 * Time.DeltaTime;
-            }
+            yield return Tween.Run(3, bloopPopupAC, s => star.LocalScale = shine.LocalScale = new Vector2(s, s));
             star.LocalScale = shine.LocalScale = Vector2.One;
         }
     }
@@ -168,17 +160,10 @@ public sealed partial class GameManager
         bubble.GameObject.SetActive(true);
         var label = bubble.GetComponentInChildren<Text>(true);
         if (label != null) label.Value = "+" + starWonTournament.ToString(CultureInfo.InvariantCulture);
-        float t = 0;
-        while (t < 1)
-        {
-            float s = bloopAC.Evaluate(t);
-            bubble.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 4 * Time.DeltaTime;
-        }
+        yield return Tween.Run(4, bloopAC, s => bubble.LocalScale = new Vector2(s, s));
         bubble.LocalScale = Vector2.One;
         yield return new WaitForSeconds(3f);
-        t = 1;
+        float t = 1;
         while (t > 0)
         {
             float s = bloopAC.Evaluate(t);

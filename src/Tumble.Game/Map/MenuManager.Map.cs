@@ -371,17 +371,15 @@ public sealed partial class MenuManager
     private IEnumerator IntroMapMovement()
     {
         if (currentBlockIdx == 0 && startMapPos.Y < H * 0.5f) yield break;
-        float t = 0;
         LowerBlock.rect.AnchoredPosition = new Vector2(0, H * 0.5f - startMapPos.Y + 200);
         mapSpeed = -100;
-        while (t < 1 && !firstTouchWasOnMap && mapSpeed < 0)
+        // A press on the map, or the glide coming to rest, ends it early.
+        yield return Tween.Run(0.3f, _ =>
         {
             float dt = Time.DeltaTime;
             mapSpeed += 30 * dt;
             MoveMap(mapSpeed * dt, true);
-            t += 0.3f * dt;
-            yield return null;
-        }
+        }, TweenStep.BeforeYield, keepGoing: () => !firstTouchWasOnMap && mapSpeed < 0);
     }
 
     /// <summary>

@@ -16,13 +16,7 @@ internal static class PopupEntrance
     /// </summary>
     public static IEnumerator Play(Action<float> pose, float rate = 2)
     {
-        float t = 0;
-        while (t < 1)
-        {
-            pose(t);
-            t += rate * Time.DeltaTime;
-            yield return null;
-        }
+        yield return Tween.Run(rate, pose, TweenStep.BeforeYield);
         pose(1);
     }
 

@@ -98,15 +98,12 @@ public sealed partial class LiveOpsManager
         var backdrop = screen.container.GetComponent<Image>();
         screen.container.SetActive(true);
         BuildPopup();
-        float t = 0;
-        while (t < 1 && Alive(screen.container))
+        yield return Tween.Run(3, t =>
         {
             float s = screen.bloopPopupAC.Evaluate(t);
             panel.LocalScale = new Vector2(s, s);
             if (backdrop != null) backdrop.Color = new Color(0, 0, 0, 0.5f * t);
-            t += 3 * Time.DeltaTime;
-            yield return null;
-        }
+        }, TweenStep.BeforeYield, keepGoing: () => Alive(screen.container));
         if (Alive(screen.container))
         {
             panel.LocalScale = Vector2.One;
