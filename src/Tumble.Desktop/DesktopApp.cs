@@ -169,18 +169,18 @@ public static class DesktopApp
         return false;
     }
 
-    /// <summary>The data folder, made if missing, and the log that writes into it (the terminal alone if it cannot be used).</summary>
-    private static LogWriter OpenDataFolder(string dataDir, TextWriter stderr)
+    /// <summary>The folder of the log (the state folder, or the one given), made if missing, and the log that writes into it (the terminal alone if it cannot be used).</summary>
+    private static LogWriter OpenDataFolder(string stateDir, TextWriter stderr)
     {
         string? logFile = null;
         try
         {
-            Directory.CreateDirectory(dataDir);
-            logFile = Path.Combine(dataDir, "desktop.log");
+            Directory.CreateDirectory(stateDir);
+            logFile = Path.Combine(stateDir, "desktop.log");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"tumble: data folder {dataDir} cannot be used ({e.Message})");
+            stderr.WriteLine($"tumble: folder {stateDir} cannot be used ({e.Message})");
         }
         return new LogWriter(stderr, logFile);
     }

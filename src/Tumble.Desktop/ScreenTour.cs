@@ -10,7 +10,7 @@ namespace Tumble.Desktop;
 /// </summary>
 public sealed class ScreenTour : Behaviour
 {
-    public static readonly string[] Screens = { "board", "victory", "loss", "last-chance", "settings", "quit", "retry", "rate" };
+    public static readonly string[] Screens = { "board", "victory", "loss", "last-chance", "settings", "quit", "retry", "rate", "buy", "map-settings" };
 
     private string _screen = "";
     private bool _launched, _shown;
@@ -29,6 +29,16 @@ public sealed class ScreenTour : Behaviour
     protected override void Update()
     {
         var gm = GameManager.instance;
+        if (_screen == "map-settings")
+        {
+            // The map's own panel, over the map once the level's popup would have come up.
+            var mm = MenuManager.instance;
+            if (_shown || mm == null || Time.TimeSinceLevelLoad < 1.5f) return;
+            _shown = true;
+            if (mm.StartLevelShowing) mm.CloseStartLevelContainer();
+            mm.ToggleSettings();
+            return;
+        }
         if (gm == null)
         {
             // A player past the first level starts on the map: open the newest level as its start popup does.
@@ -81,6 +91,12 @@ public sealed class ScreenTour : Behaviour
             case "retry":
                 gm.ShowSettings();
                 gm.RetryBtn();
+                break;
+            case "buy":
+                // The colour sweep's panel, short of coins: the price out of reach and the video offered.
+                SaveManager.playerData.bonuses[(int)Bonus.Mix] = 0;
+                SaveManager.playerData.coins = 10;
+                gm.PickBonus(Bonus.Mix);
                 break;
         }
     }

@@ -71,14 +71,12 @@ public static class TournamentServer
         builder.Services.AddSingleton<EventScheduler>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<EventScheduler>());
         var limits = options.RateLimit > 0 ? new RequestLimits(options.RateLimit) : null;
-        if (limits != null)
-        {
-            builder.Services.AddSingleton(limits);
-            AddRateLimit(builder.Services, limits);
-        }
+        if (limits != null) AddRateLimit(builder.Services, limits);
         OperatorSetup.AddServices(builder.Services, options, operatorToken);
 
         var app = builder.Build();
+        // Each bucket's refill timer goes with the server.
+        if (limits != null) app.Lifetime.ApplicationStopped.Register(limits.Dispose);
         var health = app.Services.GetRequiredService<Health>();
         health.UseOuter(app);
         app.Use(async (http, next) =>

@@ -127,7 +127,8 @@ public sealed class DataFolderTests : IDisposable
         first.Kill();
         first.WaitForExit(10_000);
         // The lock went with the process: the folder is anyone's again.
-        Assert.Equal(0, RunGame("--data-dir", dir, "--screenshot", Path.Combine(_root, "after.png"), "--frames", "3").Code);
+        var free = Tumble.Platform.DataFolderLock.Take(dir, create: false);
+        using (free.Lock) Assert.True(free.Lock != null, free.Refusal ?? free.Problem);
     }
 
     /// <summary>
@@ -227,5 +228,41 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(code == 0, err);
         Assert.DoesNotContain("moved the preferences", err);
         Assert.Contains("\\\"level\\\":6", File.ReadAllText(Path.Combine(data, "tumble", "prefs.json")));
+    }
+
+    /// <summary>Skipped unless a user the password database does not know can be made up: only root can.</summary>
+    public sealed class StrangerFactAttribute : FactAttribute
+    {
+        public StrangerFactAttribute()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                Skip = "No display (DISPLAY is not set): the window tests need one, e.g. Xvfb.";
+            else if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/setpriv"))
+                Skip = "Starting the game as a user without a home folder needs root and setpriv.";
+        }
+    }
+
+    [StrangerFact]
+    public void Without_any_home_folder_the_game_says_so_and_writes_nothing_beside_where_it_started()
+    {
+        // A user the password database does not know, and no $HOME.
+        string cwd = Path.Combine(_root, "cwd");
+        Directory.CreateDirectory(cwd);
+        var psi = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd };
+        foreach (var a in new[] { "--reuid", "54321", "--regid", "54321", "--clear-groups", "dotnet", Path.Combine(AppContext.BaseDirectory, "Tumble.Desktop.dll"),
+                     "--screenshot", Path.Combine(_root, "shot.png"), "--frames", "2" })
+            psi.ArgumentList.Add(a);
+        foreach (var name in new[] { "HOME", "XDG_DATA_HOME", "XDG_STATE_HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME" })
+            psi.Environment.Remove(name);
+        // The other user may write into the folder, so that only the game's own restraint keeps it empty.
+        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(cwd, (UnixFileMode)0b111_111_111);
+
+        var (code, err) = RunGame(psi);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("there is no home folder", line);
+        Assert.Contains("--data-dir", line);
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
     }
 }

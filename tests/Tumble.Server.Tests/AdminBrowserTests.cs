@@ -64,6 +64,32 @@ public sealed class AdminBrowserTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The simulator's build beside the tests' own (same configuration and framework).</summary>
+    static string SimDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var (framework, configuration) = (here.Name, here.Parent!.Name);
+        for (var dir = here; dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tumble.slnx")))
+                return Path.Combine(dir.FullName, "src", "Tumble.Sim", "bin", configuration, framework, "Tumble.Sim.dll");
+        throw new FileNotFoundException("no Tumble.slnx above the tests");
+    }
+
+    /// <summary>Plays a career with the simulator (as the game plays it) and returns its summary line.</summary>
+    static async Task<JsonElement> CareerAsync(string dataDir, string levels, Uri? server = null)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { SimDll(), "career", "--levels", levels, "--data-dir", dataDir, "--seed", "3" }) psi.ArgumentList.Add(a);
+        if (server is not null) { psi.ArgumentList.Add("--server"); psi.ArgumentList.Add(server.ToString()); }
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+        Assert.True(p.ExitCode == 0, $"career {levels} exited {p.ExitCode}: {await stderr}");
+        var last = (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        return JsonDocument.Parse(last).RootElement;
+    }
+
     static IWebElement EventCard(ChromeDriver driver, long id) => driver.FindElement(By.CssSelector($"article[data-event='{id}']"));
 
     void Shot(ChromeDriver driver, string name)
@@ -110,6 +136,13 @@ public sealed class AdminBrowserTests(ITestOutputHelper output)
         Assert.Contains("left", card);
         Shot(driver, "admin-running.png");
 
+        // A player of the game joins it too (tournaments start from level 5, so a first career gets there).
+        var career = Path.Combine(db.DataDir, "career");
+        await CareerAsync(career, "1-6");
+        var joined = (await CareerAsync(career, "7-7", server.BaseAddress)).GetProperty("tournament");
+        Assert.Equal((first.Id, true), (joined.GetProperty("event").GetInt64(), joined.GetProperty("running").GetBoolean()));
+        Until(() => EventCard(driver, first.Id).Text.Contains("4 members in 2 groups of 2"), "the game's player on the page");
+
         // A new event from the form.
         var form = driver.FindElement(By.Id("create"));
         void Fill(string field, string value)
@@ -136,6 +169,13 @@ public sealed class AdminBrowserTests(ITestOutputHelper output)
         Assert.Empty(EventCard(driver, first.Id).FindElements(By.CssSelector("form.end")));
         Shot(driver, "admin-ended.png");
         Assert.Equal(HttpStatusCode.Conflict, (await game.UpdateAsync(members[0], first.Id, 5)).Status);
+        // The end reaches the game: its next session claims the ended event's reward and plays it no more.
+        var after = await CareerAsync(career, "8-8", server.BaseAddress);
+        output.WriteLine($"the game after the end: {after}");
+        Assert.Contains(after.GetProperty("claimed").EnumerateArray(), c => c.GetProperty("event").GetInt64() == first.Id);
+        Assert.False(after.TryGetProperty("tournament", out var still)
+            && still.GetProperty("event").GetInt64() == first.Id && still.GetProperty("running").GetBoolean(),
+            $"the game still plays event {first.Id}: {after}");
         var discovery = JsonDocument.Parse((await game.GetAsync("current_events.json")).Body).RootElement;
         Assert.Equal(made.Id, discovery.GetProperty("id").GetInt64());
 

@@ -343,6 +343,21 @@ public sealed partial class OperatorTests
     }
 
     [Fact]
+    public async Task Behind_a_trusted_https_proxy_the_session_cookie_is_secure()
+    {
+        await using var db = TestDatabase.Create(Backend.Sqlite);
+        await using var server = await TournamentServer.StartAsync(db.Options(o => o.TrustedProxies = [IPAddress.Loopback]));
+        var token = (await File.ReadAllTextAsync(Path.Combine(db.DataDir, OperatorToken.DefaultFileName))).Trim();
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "admin/login") { Content = Operator.Form(("token", token)) };
+        request.Headers.Add("X-Forwarded-For", "203.0.113.7");
+        request.Headers.Add("X-Forwarded-Proto", "https");
+        using var r = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.SeeOther, r.StatusCode);
+        Assert.Contains("; secure", Assert.Single(r.Headers.GetValues("Set-Cookie")), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public async Task Wrong_tokens_are_limited_per_address_and_then_even_the_right_one_waits()
     {
         await using var db = TestDatabase.Create(Backend.Sqlite);

@@ -83,6 +83,9 @@ public sealed partial class GameManager
         float t = 0;
         var v = new Vector2(Rng.Range(-7f, 7f), Rng.Range(0f, 10f));
         float spin = Rng.Range(-100f, 100f);
+        // Under less motion the piece drops without turning (drawn all the same: the game's draws
+        // must not depend on how it is shown).
+        if (AccessOptions.LessMotion) spin = 0;
         while (t < 2)
         {
             v.Y -= 60 * Time.DeltaTime;

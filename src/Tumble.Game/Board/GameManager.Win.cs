@@ -155,9 +155,10 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Turns a star's shine for as long as the board lives.</summary>
+    /// <summary>Turns a star's shine for as long as the board lives; under less motion it stands still.</summary>
     public IEnumerator RotateShine(RectTransform shine)
     {
+        if (AccessOptions.LessMotion) yield break;
         float angle = 0;
         while (true)
         {

@@ -263,6 +263,8 @@ public sealed class DailySpin : Behaviour
 
     private IEnumerator RotateShine()
     {
+        // Under less motion the shine stands still (its pulse curve is at rest too).
+        if (AccessOptions.LessMotion) yield break;
         float t = 0;
         while (true)
         {

@@ -146,6 +146,20 @@ public sealed partial class MenuManager
         SetSettingsBtn();
     }
 
+    /// <summary>The panel's palette row: the next cube palette, as on the board.</summary>
+    public void NextPalette()
+    {
+        AudioManager.instance?.PlaySound(Sounds.Button, 0.8f);
+        AccessOptions.Palette = AccessOptions.Next(AccessOptions.Palette);
+    }
+
+    /// <summary>The panel's less-motion row; the board reads the choice when it starts.</summary>
+    public void ToggleLessMotion()
+    {
+        AudioManager.instance?.PlaySound(Sounds.Button, 0.8f);
+        AccessOptions.LessMotion = !AccessOptions.LessMotion;
+    }
+
     public void ToggleSound()
     {
         AudioManager.instance?.ToggleSound();

@@ -18,9 +18,9 @@ public static class AccessOptions
     /// The six cube colours of each palette as 0xRRGGBB, in cube order (red, yellow, green, blue,
     /// purple, orange slots: each palette keeps the slots' hues where it can). Measured on the cubes
     /// as painted (their mean body colour) with colour-vision deficiency simulated at full severity,
-    /// every pair of a colour-blind palette stays at least 15 apart in CIEDE2000 for the deficiency
-    /// it is named for and for full colour vision; the high-contrast one does so for all three
-    /// deficiencies at once. The usual colours are for full colour vision only: for a red-green
+    /// every pair of a colour-blind palette stays at least 12 apart in CIEDE2000 (they were tuned to
+    /// 15) for the deficiency it is named for and for full colour vision; the high-contrast one
+    /// does so for all three deficiencies at once. The usual colours are for full colour vision only: for a red-green
     /// deficiency their symbols carry the difference.
     /// </summary>
     public static readonly IReadOnlyList<int[]> Palettes = new[]

@@ -62,6 +62,8 @@ public sealed partial class LanguageManager : Behaviour
     public LocalizedString YouWillLoseLife = new(nameof(YouWillLoseLife));
     public LocalizedString quit = new(nameof(quit));
     public LocalizedString keysHelp = new(nameof(keysHelp));
+    /// <summary>The map's settings panel's title (the board's names the level instead).</summary>
+    public LocalizedString settingsTitle = new(nameof(settingsTitle));
     /// <summary>The cube palettes' names, in the order of <see cref="CubePalette"/>.</summary>
     public LocalizedString[] paletteNames =
     {

@@ -89,18 +89,10 @@ public static class StoredRecord
 
     private static bool FromLastGoodCopy(string key, string damaged, object record)
     {
-        if (Engine.Current.Prefs?.LastGoodValue(key) is not string copy || copy == damaged) return false;
-        try
-        {
-            JsonRecord.FromJsonFieldByField(copy, record);
-            return true;
-        }
-        catch (JsonRecordException)
-        {
-            return false;
-        }
+        return Engine.Current.Prefs?.LastGoodValue(key) is string copy && copy != damaged && ReadsSome(copy, record);
     }
 
+    /// <summary>Fills <paramref name="record"/> from whatever fields of <paramref name="json"/> read; false when it is no object at all.</summary>
     private static bool ReadsSome(string json, object record)
     {
         try

@@ -98,8 +98,8 @@ public static class WheelWindow
         ds.spinImage = spinImage;
         ds.countDownText = countDown;
         ds.topContainer = strip;
-        ds.bloopPopupAC = Curves.BloopPopup();
-        ds.waveAC = Wave();
+        ds.bloopPopupAC = Curves.PopIn(Curves.BloopPopup());
+        ds.waveAC = Curves.Idle(Wave());
         stop.OnClick.AddListener(ds.StopSpin);
         collect.OnClick.AddListener(ds.CollectReward);
         close.OnClick.AddListener(ds.CloseDailySpin);

@@ -336,8 +336,10 @@ public sealed partial class LiveOpsManager
     }
 
     /// <summary>
-    /// Reads the discovery file again after the server said the event is not running: the same
-    /// event with a new end, or no longer announced at all (it is over now).
+    /// Reads the discovery file again after the server said the event is not running. The same
+    /// event announced: its end is taken. Not announced any more: the group file, which tells the
+    /// end on our server, is asked at once, wherever the player is (on the board its answer is
+    /// kept for the next map, which opens the end panel).
     /// </summary>
     public System.Collections.IEnumerator Rediscover()
     {
@@ -358,9 +360,9 @@ public sealed partial class LiveOpsManager
                 yield break;
             }
         }
-        bool changed = found != null && found.id == asked.id
-            ? AdoptEnd(found.end)
-            : AdoptEnd(Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture));
-        if (changed && endDate <= Clock.UtcNow && asked.IsRegistered && asked.score > 0) StartCoroutine(GetTournamentUpdate(false));
+        bool ended = found != null && found.id == asked.id
+            ? AdoptEnd(found.end) && endDate <= Clock.UtcNow
+            : true;
+        if (ended && asked.IsRegistered && asked.score > 0) StartCoroutine(GetTournamentUpdate(!IsMenuActive()));
     }
 }

@@ -30,7 +30,14 @@ public static class GameFolders
         // The file itself moves last: until it is there, a move that was cut short goes on.
         if (File.Exists(Path.Combine(data, PreferencesFile.FileName)))
             return false;
-        return Directory.Exists(oldPlace) && Directory.EnumerateFiles(oldPlace, "prefs*.json").Any();
+        try
+        {
+            return Directory.Exists(oldPlace) && Directory.EnumerateFiles(oldPlace, "prefs*.json").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false; // an old place that cannot be looked into holds nothing to move
+        }
     }
 
     /// <summary>

@@ -69,7 +69,7 @@ public static class AdminPage
     public static string Events(string csrf, IReadOnlyList<EventOverview> events, DateTimeOffset now)
     {
         var s = new StringBuilder();
-        s.Append(CultureInfo.InvariantCulture, $"<p class=\"stamp\">As of {E(JsonBodies.EndText(now))} UTC</p>");
+        s.Append(CultureInfo.InvariantCulture, $"<p class=\"stamp\">As of {now.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC</p>");
         if (events.Count == 0) s.Append("<p>No running, upcoming or recent events.</p>");
         foreach (var o in events)
         {
@@ -93,7 +93,7 @@ public static class AdminPage
             {
                 s.Append("<h3>Top scores</h3><ol class=\"top\">");
                 foreach (var t in o.Top)
-                    s.Append(CultureInfo.InvariantCulture, $"<li><span class=\"name\">{E(t.Name.Length == 0 ? $"Player {t.MemberNo % 10000:0000}" : t.Name)}</span> <span class=\"score\">{t.Score}</span> <span class=\"where\">group {t.Group}</span></li>");
+                    s.Append(CultureInfo.InvariantCulture, $"<li><span class=\"name\">{E(JsonBodies.DisplayName(new StandingsRow(t.MemberNo, t.Name, t.Score, "")))}</span> <span class=\"score\">{t.Score}</span> <span class=\"where\">group {t.Group}</span></li>");
                 s.Append("</ol>");
             }
             if (state != "over")
@@ -106,7 +106,7 @@ public static class AdminPage
         return s.ToString();
     }
 
-    static string Time(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+    static string Time(DateTimeOffset t) => $"<span class=\"t\">{t.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)}</span>";
 
     /// <summary>"2 d 4 h left", "starts in 3 h 5 min", "ended 20 min ago".</summary>
     public static string When(EventRow e, DateTimeOffset now) =>
@@ -165,6 +165,7 @@ public static class AdminPage
         .event.over { opacity: .75; }
         .type, .state { font-size: .8rem; font-weight: 600; padding: .1rem .5rem; border-radius: 1rem; background: var(--line); vertical-align: middle; }
         .when { margin: .2rem 0 .6rem; }
+        .t { white-space: nowrap; }
         .counts { display: block; font-weight: 600; }
         table { border-collapse: collapse; width: 100%; max-width: 28rem; }
         th, td { text-align: right; padding: .2rem .6rem; border-bottom: 1px solid var(--line); }

@@ -208,7 +208,9 @@ public sealed class TextContrastTests
                 Take(s.Host, "tutorial", GameManager.instance!.bonusActivationContainer);
             }
 
-            const string player = "{\"level\":37,\"coins\":300,\"bonuses\":[3,3,3,3],\"stars\":[3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3],\"lives\":10,\"lifeTimestamp\":0}";
+            // Three lives left, so the lives popup offers its refill.
+            string player = "{\"level\":37,\"coins\":300,\"bonuses\":[3,3,3,3],\"stars\":[" + string.Join(",", Enumerable.Repeat(3, 36))
+                + "],\"lives\":3,\"lifeTimestamp\":" + SaveManager.GetTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
             using (var s = new Session(fixtureHost, code, displayFace, player))
             {
                 s.Until("the start popup", () => MenuManager.instance is { StartLevelShowing: true });
@@ -222,8 +224,18 @@ public sealed class TextContrastTests
                 s.Seconds(1.5f);
                 Take(s.Host, "map-quit", mm.quitContainer);
                 mm.CloseQuitContainer();
+                mm.ToggleSettings();
+                s.Seconds(1.5f);
+                Take(s.Host, "map-settings", mm.settingsContainer!);
+                mm.ToggleSettings();
+                s.Host.Engine.Scenes.AllRoots().Select(r => r.GetComponentInChildren<LifeMenu>()).First(l => l != null)!.OpenLifePopup();
+                s.Until("the lives popup", () => LifePopup.instance is { } lp && lp.GameObject.ActiveInHierarchy);
+                s.Seconds(1.5f);
+                Take(s.Host, "lives", LifePopup.instance!.GameObject);
+                LifePopup.instance.Close();
+                s.Seconds(1);
                 // The board's screens, each on a fresh board (a level ends once).
-                foreach (var screen in new[] { "board", "booster", "settings", "quit", "retry", "victory", "loss", "last-chance" })
+                foreach (var screen in new[] { "board", "booster", "buy-booster", "buy-short", "settings", "quit", "retry", "victory", "loss", "last-chance" })
                 {
                     if (screen == "board") mm.LaunchLevel();
                     else
@@ -238,6 +250,13 @@ public sealed class TextContrastTests
                     switch (screen)
                     {
                         case "booster": gm.PickBonus(Bonus.Cube); root = gm.bonusActivationContainer; break;
+                        case "buy-booster" or "buy-short":
+                            // None left: the panel offers one, for coins the player has or (short) has not.
+                            SaveManager.playerData.bonuses[(int)Bonus.Cube] = 0;
+                            if (screen == "buy-short") SaveManager.playerData.coins = 0;
+                            gm.PickBonus(Bonus.Cube);
+                            root = gm.buyBonusContainer;
+                            break;
                         case "settings": gm.ShowSettings(); root = gm.settingsContainer; break;
                         case "quit": gm.ShowSettings(); gm.ShowConfirmQuit(); root = gm.popupConfirmQuitRect.GameObject; break;
                         case "retry": gm.ShowSettings(); gm.RetryBtn(); root = gm.popupConfirmQuitRect.GameObject; break;
@@ -259,6 +278,6 @@ public sealed class TextContrastTests
             .Select(x => $"{x.Screen}/{x.M.Label} \"{x.M.Value.ReplaceLineEndings(" ")}\": {x.M.Contrast:F2} < {x.M.Needed}").ToList();
         Assert.True(failed.Count == 0, $"{code}{(displayFace ? "" : " (body face only)")}: " + string.Join("; ", failed));
         // Every screen was measured.
-        Assert.Equal(13, measured.Select(x => x.Screen).Distinct().Count());
+        Assert.Equal(17, measured.Select(x => x.Screen).Distinct().Count());
     }
 }

@@ -430,3 +430,52 @@ public class MapDragTests
         if (opens) Assert.Equal(36, SaveManager.currentLevel);
     }
 }
+
+public class MapFurnitureTests
+{
+    /// <summary>The horizontal reach of an object and everything drawn under it, in canvas units.</summary>
+    private static (float Min, float Max) Reach(MapGame map, RectTransform root)
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var g in root.GameObject.GetComponentsInChildren<Graphic>(true))
+        {
+            var r = g.Transform.WorldRect;
+            min = Math.Min(min, r.XMin);
+            max = Math.Max(max, r.XMax);
+        }
+        float u = map.Host.PixelsPerUnit;
+        return (min / u, max / u);
+    }
+
+    [Fact]
+    public void The_wheel_and_the_tournament_buttons_never_cover_a_level_button_or_its_stars_whatever_the_scroll()
+    {
+        // The window shows the game on its 9 : 16 screen whatever its own shape.
+        using var map = new MapGame(15);
+        var m = map.Menu;
+        m.tournamentBtn!.GameObject.SetActive(true);
+        var wheel = GameObject.Find(Scenes.WheelButton.Name)!.Transform;
+        var corners = new[] { Reach(map, m.tournamentBtn.RectTransform), Reach(map, wheel) };
+
+        // One level button with its stars, measured from its centre; the path puts its centre at
+        // the flags of the four pictures, and the map scrolls it past both corners.
+        var block = m.mapBlocks[0];
+        var button = block.levelRects[0];
+        float centre = button.WorldRect.Center.X / map.Host.PixelsPerUnit;
+        var (bMin, bMax) = Reach(map, button);
+        var star = block.stars[0].Transform.WorldRect;
+        bMin = Math.Min(bMin, star.XMin / map.Host.PixelsPerUnit);
+        bMax = Math.Max(bMax, star.XMax / map.Host.PixelsPerUnit);
+        float blockWidth = block.rect.WorldRect.Width / map.Host.PixelsPerUnit;
+        float blockLeft = block.rect.WorldRect.XMin / map.Host.PixelsPerUnit;
+        for (int picture = 0; picture < Scenes.MapLayout.PictureCount; picture++)
+            foreach (var flag in Scenes.MapLayout.FlagPositions(picture))
+            {
+                float x = blockLeft + flag.X / Scenes.MapLayout.Width * blockWidth;
+                float min = x + (bMin - centre), max = x + (bMax - centre);
+                foreach (var (cMin, cMax) in corners)
+                    Assert.True(max <= cMin || min >= cMax,
+                        $"picture {picture}, flag at {flag.X}: level {min:0}..{max:0} against corner {cMin:0}..{cMax:0}");
+            }
+    }
+}

@@ -234,21 +234,24 @@ public sealed class EarlyEndTests
     [Fact]
     public void An_end_that_lands_on_the_board_is_claimed_on_the_next_map_once_and_the_event_is_forgotten()
     {
-        using var t = new TournamentGame(stored: Event(score: 3, group: 7, member: 42));
-        t.Web.On(StandingsPath(12, 7), StandingsBody(12, (1, "Ana", 9), (42, "me", 3)));
+        // Standings from an earlier run; the download at the start finds the server busy.
+        using var t = new TournamentGame(stored: Event(score: 3, group: 7, member: 42),
+            standings: Tumble.Platform.JsonRecord.FromJson<LiveOpData>(StandingsBody(12, (1, "Ana", 9), (42, "me", 3))));
         t.Prefs.SetInt("profileloginchoice", 1);
         t.OnMap();
-        t.RunUntil(() => t.Live.liveOpData != null);
+        t.RunUntil(() => t.Web.To(StandingsPath(12, 7)).Count == 1 && !t.Live.downloadingData);
         var board = t.Game.OpenBoard(SaveManager.playerData.level);
         t.Host.Step();
 
         // The server ended the event: the post is refused, the event store no longer announces it.
         t.Web.On(Update, "event is not running\n", 409);
         t.Web.On(Discovery, "");
-        t.Web.On(StandingsPath(12, 7), StandingsBodyEnding(12, In(TimeSpan.FromSeconds(1)), (1, "Ana", 9), (42, "me", 3)));
+        t.Web.On(StandingsPath(12, 7), StandingsBodyEnding(12, In(TimeSpan.Zero), (1, "Ana", 9), (42, "me", 3)));
         t.Win(board);
+        // The standings, asked for at once, land on the board with the new end.
         t.RunUntil(() => !LiveOpsManager.tournamentOn);
         Assert.Single(t.Web.To(Discovery));
+        Assert.Equal(In(TimeSpan.Zero), t.StoredLiveOp!.end);
         t.Settle();
         Assert.False(t.Live.isClaiming);
         int standingsBefore = t.Web.To(StandingsPath(12, 7)).Count;

@@ -128,6 +128,42 @@ public sealed class ServerEndToEndTests : IAsyncLifetime, IDisposable
         host.Dispose();
     }
 
+    [Fact]
+    public async Task One_career_registers_posts_learns_of_an_early_end_and_collects_its_reward()
+    {
+        Assert.Equal(0, await ServerCommand("event", "create", "--start", "now", "--end", "+48h", "--type", "stars"));
+        var seed = new HeadlessHost(prefsFolder: _prefs);
+        var player = PlayerData.NewPlayer();
+        player.level = 8;
+        for (int i = 1; i < 8; i++) player.stars.Add(3);
+        seed.Engine.Prefs!.SetString(SaveManager.PlayerDataKey, JsonRecord.ToJson(player));
+        seed.Dispose();
+
+        // The operator ends the event as soon as the player is in a group.
+        var ender = Task.Run(async () =>
+        {
+            var cap = System.Diagnostics.Stopwatch.StartNew();
+            while ((await _others.GetAsync("results/event_1/group_1.json")).StatusCode != System.Net.HttpStatusCode.OK)
+            {
+                if (cap.Elapsed > TimeSpan.FromSeconds(30)) return -1;
+                await Task.Delay(5);
+            }
+            return await ServerCommand("event", "end", "1");
+        });
+        var lines = new StringWriter();
+        int code = Tumble.Sim.CareerCommand.Run(new Tumble.Sim.CareerOptions(8, 17, _prefs, 3, Tumble.Sim.BotKind.Greedy, _server.BaseAddress.AbsoluteUri), lines);
+        Assert.Equal(0, await ender);
+        Assert.True(code == 0, lines.ToString());
+
+        var summary = System.Text.Json.JsonDocument.Parse(lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]).RootElement;
+        var claimed = Assert.Single(summary.GetProperty("claimed").EnumerateArray());
+        // Alone in the group: first place, 1000 coins.
+        Assert.Equal((1, 0, 1000), (claimed.GetProperty("rank").GetInt32(), claimed.GetProperty("rewardType").GetInt32(), claimed.GetProperty("reward").GetInt32()));
+        Assert.False(summary.TryGetProperty("tournament", out _));
+        using var look = new HeadlessHost(prefsFolder: _prefs);
+        Assert.False(look.Engine.Prefs!.HasKey(LiveOpsManager.LiveOpKey));
+    }
+
     private string ReadPref(string key)
     {
         using var host = new HeadlessHost(prefsFolder: _prefs);
