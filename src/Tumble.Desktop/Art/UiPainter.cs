@@ -51,7 +51,7 @@ internal static class UiPainter
         var face = new SKRect(4, 5, w - 4, h - 14);
         using var facePath = Gfx.RoundRect(face, r - 3);
         c.DrawPath(facePath, Gfx.LinearAt(0, face.Top, 0, face.Bottom,
-            new[] { Gfx.Light(color, 0.16f), Gfx.Light(color, 0.05f), color, Gfx.Dark(color, 0.1f) }, GlossStops));
+            new[] { Gfx.Light(color, 0.12f), Gfx.Light(color, 0.04f), color, Gfx.Dark(color, 0.1f) }, GlossStops));
         c.Save();
         c.ClipPath(facePath, SKClipOperation.Intersect, true);
         // The sheen stays above the label's letters.

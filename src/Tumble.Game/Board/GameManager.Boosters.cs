@@ -8,6 +8,17 @@ namespace Tumble.Game;
 // The four boosters: the bar, the activation overlay, the effects and the purchase panel.
 public sealed partial class GameManager
 {
+    // The picked booster, its prices and the bar's containers.
+    public Sprite[] bonusSprites = Array.Empty<Sprite>();
+    public Bonus pickedBonus;
+    public bool usingBonus;
+    public bool loadingBonus;
+    public int[] bonusPrices = { 25, 50, 50, 75 };
+    public RectTransform bonusContainer = null!;
+    public GameObject bonusActivationContainer = null!;
+    public GameObject buyBonusContainer = null!;
+    public GameObject notEnoughCoins = null!;
+
     // The activation overlay's parts: the backdrop, the banner with its label, the chosen booster's badge.
     public Image bonusActivationBackdrop = null!;
     public RectTransform bonusBanner = null!;

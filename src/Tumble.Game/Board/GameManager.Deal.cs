@@ -7,6 +7,14 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // What the deal instantiates, and where.
+    public RectTransform cubeContainer = null!;
+    public Template cubePrefab = null!;
+    public Sprite[] cubeSprites = Array.Empty<Sprite>();
+    public Template targetPrefab = null!;
+    public RectTransform targetContainer = null!;
+    public RectTransform invisibleTargetsContainer = null!;
+
     /// <summary>Deals the level: colours, special objects, one piece per cell and the goal counters.</summary>
     public void InstantiateCubes()
     {

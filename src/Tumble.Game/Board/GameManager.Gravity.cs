@@ -6,6 +6,11 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // Pieces still falling or sliding, and the speed they may reach.
+    public float maxSpeed;
+    public int fallingCount;
+    public int slidingCount;
+
     /// <summary>The falls of the last settle and the slides of the last regrouping: what the board animates.</summary>
     private readonly List<CollapseRules.Fall> falls = new();
     private readonly List<CollapseRules.Slide> slides = new();

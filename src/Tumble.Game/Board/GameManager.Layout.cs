@@ -5,6 +5,19 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The grid's place on the screen, the checkerboard and the background.
+    public Vector2 gridSize;
+    public Vector2 screenPx;
+    public Vector2 screenSizeUI;
+    public Vector2 gridPaddingFromBottomLeft;
+    public RectTransform gridRect = null!;
+    public RectTransform cellContainer = null!;
+    public Image _BG = null!;
+    public Template cellPrefab = null!;
+    public Color[] cellColors = { Color.White };
+    public Sprite[] bgSprites = Array.Empty<Sprite>();
+    public RectTransform topInnerContainer = null!;
+
     /// <summary>Sizes the grid for the level and the screen, and puts the frame around it in order.</summary>
     private void LayOut()
     {

@@ -8,6 +8,18 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The loss popup and the last chance's offer.
+    public bool usedLastChance;
+    public int shufflePrice = 50;
+    public GameObject loseContainer = null!;
+    public RectTransform loseContainerPopupRect = null!;
+    public GameObject lastChanceContainer = null!;
+    public GameObject lastChanceContainerBG = null!;
+    public Text lastChancePrice = null!;
+    public Text shuffleTitle = null!;
+    public Text shuffleDescr = null!;
+    public Text lastChanceCoinBalance = null!;
+
     public const string UniqueLossKey = "galevellost";
 
     /// <summary>Set when the level is lost.</summary>

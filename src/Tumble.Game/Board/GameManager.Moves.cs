@@ -6,6 +6,11 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The hint and the shuffle.
+    public bool hinting;
+    public bool isShuffling;
+    public List<Cube> orderedCubes = new();
+
     /// <summary>
     /// The end-of-move decision: won, play on, or stuck. Taken once per level end: after a win, a
     /// loss or the offer nothing decides again. Asked while the settings panel holds the board, it

@@ -4,6 +4,13 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The special pieces' pictures, by kind and stage.
+    public Sprite objectFallSprite = null!;
+    public Sprite[] breakingBoxSprites = Array.Empty<Sprite>();
+    public Sprite[] flowerSrpites = Array.Empty<Sprite>();
+    public Sprite[] iceSprites = Array.Empty<Sprite>();
+    public Sprite chainSprite = null!;
+
     /// <summary>A removal next to cell (x, y): boxes break, flowers grow, ice melts.</summary>
     public void CheckSpecialCube(int x, int y)
     {

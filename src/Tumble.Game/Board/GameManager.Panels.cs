@@ -6,6 +6,19 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The settings panel and the quit confirmation.
+    public Sprite? soundSprite, noSoundSprite, musicSprite, noMusicSprite;
+    public GameObject settingsContainer = null!;
+    public Image soundImg = null!;
+    public Image musicImg = null!;
+    public Canvas confirmQuitCanvas = null!;
+    public Image bgConfirmQuitImg = null!;
+    public RectTransform popupConfirmQuitRect = null!;
+    public Text confirmQuitTitle = null!;
+    public Text confirmQuitDescr = null!;
+    public Text confirmQuitQuit = null!;
+    public Button confirmQuitBtn = null!;
+
     /// <summary>The settings panel's quit button label; the panel writes it with its title.</summary>
     public Text txtSettingsQuit = null!;
 

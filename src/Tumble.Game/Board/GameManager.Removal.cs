@@ -6,6 +6,23 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    /// <summary>A pooled puff effect.</summary>
+    public sealed class Poof
+    {
+        public RectTransform rect = null!;
+        public GameObject go = null!;
+        public UIParticle uiParticle = null!;
+    }
+
+    // The puffs, and the progress bar the removed pieces fill.
+    public Vector2 vec2zero = Vector2.Zero;
+    public Template poofPrefab = null!;
+    public RectTransform progressBarRect = null!;
+    public RectTransform innerProgressRect = null!;
+    public bool increasingProgressBar;
+    public float targetProgressBar;
+    public List<Poof> poofs = new();
+
     /// <summary>
     /// Sends a piece away: it flies to its goal counter while that still wants pieces, otherwise it
     /// drops off the screen. The caller empties its cell and lowers the counter.

@@ -6,6 +6,16 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The last press, the idle clock of the hint and the "tap at least two" message.
+    public Vector2 touchPos;
+    public (int x, int y) touchedCell;
+    public RectTransform tapAtLeastMsg = null!;
+    public bool showingTapingAtLeast;
+    public float timeSinceTapAtLeast = -60f;
+    public float cappingTapAtLeast = 20f;
+    public float lastTouch;
+    public float hintAfterSeconds = 5f;
+
     /// <summary>The board's frame: back key, a new press, and the idle clock of the hint.</summary>
     protected override void Update()
     {

@@ -8,6 +8,11 @@ namespace Tumble.Game;
 // booster activation overlay.
 public sealed partial class GameManager
 {
+    // The tutorials' state and their hand.
+    public bool showTutorial;
+    public RectTransform tutoHand = null!;
+    public RectTransform topContainer = null!;
+
     private partial void BeginFirstLevelTutorial()
     {
         showTutorial = true;

@@ -8,6 +8,23 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The victory popup and what follows a win.
+    public Sprite? fullStarSprite;
+    public bool won;
+    public string levelStr = "";
+    public string rangeStr = "";
+    public GameObject winContainer = null!;
+    public RectTransform winContainerPopupRect = null!;
+    public RectTransform[] winPopupStarShines = Array.Empty<RectTransform>();
+    public RectTransform[] winPopupStarsRect = Array.Empty<RectTransform>();
+    public Text currentLevelTextWinPopup = null!;
+    public Text wonCoinText = null!;
+    public GameObject rewardContainer = null!;
+    public RateManager rateManager = null!;
+    public Template? lifePopupPrefab;
+    public RectTransform canvasTrans = null!;
+    public Image tournamentIcon = null!;
+
     public const string UniqueStartKey = "galevel";
     public const string UniqueWinKey = "galevelwin";
 

@@ -97,6 +97,8 @@ public static class SaveManager
         var b = playerData.bonuses;
         for (int i = 0; i < b.Length; i++)
             if (b[i] < 0) b[i] = 0;
+        // No spending path may leave the player in debt, whatever called it.
+        if (playerData.coins < 0) playerData.coins = 0;
         Prefs.SetString(PlayerDataKey, JsonRecord.ToJson(playerData));
     }
 

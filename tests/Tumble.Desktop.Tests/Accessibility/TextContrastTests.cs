@@ -63,6 +63,8 @@ public sealed class TextContrastTests
             var engine = new Engine(new EngineOptions
             {
                 Seed = 5, FixedFrameTime = 1f / 30f, Preferences = new PreferencesStore(_dir, TextWriter.Null),
+                // As --language sets it: the consent popup speaks the player's language too.
+                App = new AppInfo { SystemLanguage = LanguageManager.Languages.First(l => l.Code == language).Name },
             });
             engine.MakeCurrent();
             Host = new DesktopHost(engine, new HostOptions { Painter = Tumble.Desktop.Art.ArtPainter.Paint, Pace = false, DefaultParticleSprite = SpriteCatalog.Puff });
@@ -219,7 +221,10 @@ public sealed class TextContrastTests
                 Take(s.Host, "start-level", mm.startLevelContainer);
                 mm.CloseStartLevelContainer();
                 s.Seconds(4);
-                Take(s.Host, "map", mm.mapContainer.GameObject);
+                // The whole map canvas: the level numbers and the top bar's coins, lives and wheel button.
+                var canvas = mm.mapContainer;
+                while (canvas.Parent != null) canvas = canvas.Parent;
+                Take(s.Host, "map", canvas.GameObject);
                 mm.ShowQuitContainer();
                 s.Seconds(1.5f);
                 Take(s.Host, "map-quit", mm.quitContainer);
@@ -234,6 +239,12 @@ public sealed class TextContrastTests
                 Take(s.Host, "lives", LifePopup.instance!.GameObject);
                 LifePopup.instance.Close();
                 s.Seconds(1);
+                mm.OpenDailySpin();
+                s.Until("the wheel", () => DailySpin.instance is { } w && w.GameObject.ActiveInHierarchy);
+                s.Seconds(1.5f);
+                Take(s.Host, "wheel", DailySpin.instance!.GameObject);
+                DailySpin.instance.CloseDailySpin();
+                s.Seconds(1.5f);
                 // The board's screens, each on a fresh board (a level ends once).
                 foreach (var screen in new[] { "board", "booster", "buy-booster", "buy-short", "settings", "quit", "retry", "victory", "loss", "last-chance" })
                 {
@@ -278,6 +289,6 @@ public sealed class TextContrastTests
             .Select(x => $"{x.Screen}/{x.M.Label} \"{x.M.Value.ReplaceLineEndings(" ")}\": {x.M.Contrast:F2} < {x.M.Needed}").ToList();
         Assert.True(failed.Count == 0, $"{code}{(displayFace ? "" : " (body face only)")}: " + string.Join("; ", failed));
         // Every screen was measured.
-        Assert.Equal(17, measured.Select(x => x.Screen).Distinct().Count());
+        Assert.Equal(18, measured.Select(x => x.Screen).Distinct().Count());
     }
 }

@@ -438,4 +438,56 @@ public class BoosterTests
         Assert.Equal(1, Count(Bonus.Column));
         Assert.True(gm.usingBonus);
     }
+
+    [Theory]
+    // The hammer's cube: a goal colour lowers its counter, another colour only the cubes left.
+    [InlineData(0, 2)]
+    [InlineData(1, 3)]
+    public void The_hammer_takes_its_cube_out_of_the_cell_the_cubes_left_and_its_goal(int x, int goalLeft)
+    {
+        using var b = new BoardFixture(Rows("01", "12"), goals: new() { [0] = 3 });
+        var gm = b.Gm;
+        int left = gm.cubesLeft;
+        Ready(b, Bonus.Cube);
+        b.PointerTap(x, 1);
+        Assert.True(gm._Grid[x, 1].IsEmpty(), "the cell is empty at once");
+        Assert.Equal(left - 1, gm.cubesLeft);
+        Assert.Equal(goalLeft, gm._Targets[0].cubeCount);
+        Assert.Equal(goalLeft, gm.targetsToCollect);
+        b.Settle();
+        AssertCountersAgree(gm);
+    }
+
+    [Fact]
+    public void A_spent_booster_is_saved_at_once_so_leaving_the_level_does_not_give_it_back()
+    {
+        using var b = new BoardFixture(Rows("001", "123"), goals: new() { [0] = 9 });
+        Use(b, Bonus.Bomb, 1, 0);
+        Assert.Equal(2, Count(Bonus.Bomb));
+        // What a quit for a life would find when the next board loads the record.
+        var stored = new PlayerData();
+        Tumble.Platform.JsonRecord.FromJsonOverwrite(b.Game.Prefs.GetString(SaveManager.PlayerDataKey), stored);
+        Assert.Equal(2, stored.bonuses[(int)Bonus.Bomb]);
+    }
+
+    [Fact]
+    public void Columns_do_not_close_up_while_a_colour_sweep_still_walks_them()
+    {
+        // The sweep takes the 0s of the top row, which lets nothing fall; the 1s fill column 1 and,
+        // pressed meanwhile, leave it empty between columns that keep their pieces.
+        using var b = new BoardFixture(Rows("310000", "413434", "314343"), goals: new() { [0] = 4, [1] = 3, [3] = 9, [4] = 9 });
+        var gm = b.Gm;
+        Ready(b, Bonus.Mix);
+        b.PointerTap(2, 2);
+        Assert.True(gm.sweepsRunning > 0);
+        b.PointerTap(1, 0);
+        for (int i = 0; i < 120 && gm.sweepsRunning > 0; i++)
+        {
+            Assert.Equal(0, gm.slidingCount);
+            b.Host.Step();
+        }
+        Assert.Equal(0, gm.sweepsRunning);
+        b.Settle();
+        AssertCountersAgree(gm);
+    }
 }

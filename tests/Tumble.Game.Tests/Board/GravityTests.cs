@@ -141,6 +141,9 @@ public class GravityTests
         Assert.Equal(1, gm._Targets[-1].cubeCount);
         Assert.Equal("..\n2.\n1.\n1*", b.Picture);
         Assert.True(gm.canPlay);
+        // Its picture went with it to the counter.
+        b.Host.RunSeconds(2);
+        Assert.False(Tumble.Platform.EngineObject.Alive(lower));
     }
 
     [Fact]

@@ -355,4 +355,22 @@ public class MoveTests
         Assert.True(gm.canPlay);
         Assert.False(gm.isShuffling);
     }
+
+    [Fact]
+    public void Settings_closed_while_the_columns_still_slide_leave_the_board_shut_until_they_rest()
+    {
+        // The 0s empty the middle column and let the 3 fall; the columns close up after the fall.
+        using var b = new BoardFixture(Rows("203", "100"), goals: new() { [0] = 9 });
+        var gm = b.Gm;
+        SaveManager.playerData.coins = 0;
+        b.PointerTap(1, 0);
+        Assert.True(gm.fallingCount > 0);
+        gm.ShowSettings();
+        Assert.True(gm.SettingsShowing);
+        b.Host.RunUntil(() => gm.slidingCount > 0, 60);
+        gm.CloseSettings();
+        Assert.False(gm.canPlay, "no press lands on sliding columns");
+        b.Settle();
+        Assert.True(gm.levelEnded || gm.canPlay);
+    }
 }

@@ -192,4 +192,16 @@ public class ObstacleTests
         Assert.True(gm.poofs[0].go.ActiveSelf);
         Assert.Equal(120f, gm.poofs[0].uiParticle.Scale);
     }
+
+    [Fact]
+    public void A_box_right_under_a_popped_cube_takes_its_hit()
+    {
+        using var b = new BoardFixture(Rows(
+            "00",
+            "#1"), GameMode.BreakingBox, new() { [-1] = 1 });
+        var box = b.At(0, 0)!;
+        SaveManager.playerData.coins = 0;
+        b.PointerTap(0, 1);
+        Assert.Equal(2, box._layer);
+    }
 }

@@ -147,4 +147,30 @@ public class TutorialTests
         Assert.False(gm.bonusActivationContainer.ActiveSelf);
         Assert.Equal(Vector2.One, gm.bonusContainer.LocalScale);
     }
+
+    [Theory]
+    // level, whether its mode's tip shows: the beetle, box and flower levels up to 12 teach their piece.
+    [InlineData(6, false)]
+    [InlineData(7, true)]
+    [InlineData(12, true)]
+    [InlineData(14, false)]
+    public void A_modes_tip_shows_on_its_first_levels_up_to_level_12(int level, bool tip)
+    {
+        using var game = new TestGame();
+        var gm = game.PlayableBoard(level);
+        game.Host.RunFrames(20);
+        Assert.Equal(tip, gm.bonusActivationContainer.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_settings_stay_shut_during_the_first_levels_guided_press()
+    {
+        using var game = new TestGame();
+        var gm = game.PlayableBoard(1);
+        game.Host.RunUntil(() => gm.canPlay && gm.tutoHand.GameObject.ActiveSelf, 200);
+        Assert.True(gm.showTutorial);
+        gm.ShowSettings();
+        Assert.False(gm.SettingsShowing);
+        Assert.True(gm.canPlay);
+    }
 }

@@ -185,6 +185,12 @@ public class MapBlockTests
         Assert.Equal(flagPlace, flag.AnchoredPosition);
         // Still only two blocks of ten buttons.
         Assert.Equal(2, m.mapContainer.ChildCount);
+
+        // Further down, the block with the avatar's flag is recycled below as levels 11-20: the
+        // avatar must not ride along onto level 17.
+        map.ScrollToBlock(1);
+        Assert.False(m.avatarImg.Enabled);
+        Assert.Null(m.avatarCurrentMapRect);
     }
 
     [Fact]

@@ -172,4 +172,31 @@ public class LevelDataTests
         got[0] = 99; // a fresh copy each time
         Assert.Equal(order, LevelData.SpriteIdx(level));
     }
+
+    [Theory]
+    // The first levels teach one mode after another; from 17 the last digit picks the mode.
+    [InlineData(1, GameMode.Classic)]
+    [InlineData(2, GameMode.Classic)]
+    [InlineData(6, GameMode.Classic)]
+    [InlineData(7, GameMode.ObjectFall)]
+    [InlineData(9, GameMode.ObjectFall)]
+    [InlineData(10, GameMode.BreakingBox)]
+    [InlineData(12, GameMode.BreakingBox)]
+    [InlineData(13, GameMode.Classic)]
+    [InlineData(14, GameMode.Flower)]
+    [InlineData(16, GameMode.Flower)]
+    [InlineData(17, GameMode.Classic)]
+    [InlineData(18, GameMode.Ice)]
+    [InlineData(20, GameMode.ObjectFall)]
+    [InlineData(22, GameMode.BreakingBox)]
+    [InlineData(24, GameMode.Flower)]
+    [InlineData(36, GameMode.Chain)]
+    [InlineData(41, GameMode.Classic)]
+    public void Each_level_plays_its_mode(int level, GameMode mode)
+    {
+        using var game = new TestGame();
+        LevelData.avaivableDatas = LevelData.datas.Length;
+        LevelData.PrepareNextLevelData(level);
+        Assert.Equal(mode, LevelData.mode);
+    }
 }

@@ -156,4 +156,33 @@ public class LossTests
         Assert.Equal(0, SaveManager.playerData.lives);
         Assert.Contains("\"lives\":0", b.Game.Prefs.GetString(SaveManager.PlayerDataKey));
     }
+
+    [Fact]
+    public void The_shuffle_is_bought_only_while_the_offer_stands_and_coins_never_go_below_none()
+    {
+        using var b = Winning(3, before: Record(3, coins: 30));
+        var gm = b.Gm;
+        // Called while the level plays on (a stray press, a script): nothing is paid or shuffled.
+        gm.UseLastChance();
+        Assert.Equal(30, SaveManager.playerData.coins);
+        Assert.False(gm.usedLastChance);
+        Assert.False(gm.isShuffling);
+        // And whatever spends, the stored record holds no debt.
+        SaveManager.playerData.coins = -20;
+        SaveManager.SavePlayerData();
+        Assert.Contains("\"coins\":0", b.Game.Prefs.GetString(SaveManager.PlayerDataKey));
+    }
+
+    [Fact]
+    public void A_loss_while_a_modes_tip_shows_takes_the_overlay_away()
+    {
+        // The first move leaves the flower and two lone colours: nothing falls, so the tip is still up.
+        using var b = new BoardFixture(BoardFixture.Rows("@1002"), GameMode.Flower, new() { [-1] = 1 }, level: 8, beforeBoard: Record(8, coins: 0));
+        var gm = b.Gm;
+        Assert.True(gm.bonusActivationContainer.ActiveSelf);
+        b.PointerTap(2, 0);
+        b.Host.RunUntil(() => gm.lost, 120);
+        Assert.True(gm.lost);
+        Assert.False(gm.bonusActivationContainer.ActiveSelf);
+    }
 }

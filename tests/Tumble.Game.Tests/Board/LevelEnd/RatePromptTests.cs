@@ -30,7 +30,8 @@ public class RatePromptTests
     {
         using var b = WonBoard(firstRun, runningSeconds, rated);
         var gm = b.Gm;
-        Press(b, gm.winContainer, "Continue");
+        // Continue at once, so the running time is exactly the one in the table.
+        gm.ContinueBtn();
         Assert.Equal(shown, gm.rateManager.GameObject.ActiveSelf && gm == GameManager.instance);
         Assert.Equal(shown, RateManager.rateShownThisSession);
         if (!shown) return;

@@ -195,4 +195,18 @@ public class WinTests
             Assert.Null(GameManager.instance);
         }
     }
+
+    [Fact]
+    public void Continue_after_a_win_asks_for_the_interstitial_once_on_the_way_to_the_next_level()
+    {
+        using var b = Winning(3, services: true, before: Record(3));
+        var native = (Game.Services.DesktopNativeComponent)Game.Services.QuillfenManager.quillfenManager!;
+        PressPairAndSettle(b);
+        b.Host.RunSeconds(2);
+        int Asked() => native.Log.Count(l => l.Contains("ShowInterstitial"));
+        Assert.Equal(0, Asked());
+        Press(b, b.Gm.winContainer, "Continue");
+        Assert.Equal(1, Asked());
+        Assert.Equal(4, SaveManager.currentLevel);
+    }
 }
