@@ -6,11 +6,11 @@ namespace Tumble.Desktop;
 /// <summary>
 /// For reviews of the board's end screens and panels (the hidden --show option, with --screenshot):
 /// once the board is open for play it brings up one of them through the game's own operations, as
-/// the end-of-move decision or the panel's button would.
+/// the end-of-move decision or the panel's button would ("board" leaves the board as it opened).
 /// </summary>
 public sealed class ScreenTour : Behaviour
 {
-    public static readonly string[] Screens = { "victory", "loss", "last-chance", "settings", "quit", "retry", "rate" };
+    public static readonly string[] Screens = { "board", "victory", "loss", "last-chance", "settings", "quit", "retry", "rate", "buy", "map-settings" };
 
     private string _screen = "";
     private bool _launched, _shown;
@@ -29,6 +29,16 @@ public sealed class ScreenTour : Behaviour
     protected override void Update()
     {
         var gm = GameManager.instance;
+        if (_screen == "map-settings")
+        {
+            // The map's own panel, over the map once the level's popup would have come up.
+            var mm = MenuManager.instance;
+            if (_shown || mm == null || Time.TimeSinceLevelLoad < 1.5f) return;
+            _shown = true;
+            if (mm.StartLevelShowing) mm.CloseStartLevelContainer();
+            mm.ToggleSettings();
+            return;
+        }
         if (gm == null)
         {
             // A player past the first level starts on the map: open the newest level as its start popup does.
@@ -49,6 +59,9 @@ public sealed class ScreenTour : Behaviour
         _shown = true;
         switch (_screen)
         {
+            case "board":
+                // The board itself, open for play, with nothing over it.
+                break;
             case "victory" or "rate":
                 // Every goal collected: the decision wins the level.
                 gm.targetsToCollect = 0;
@@ -78,6 +91,12 @@ public sealed class ScreenTour : Behaviour
             case "retry":
                 gm.ShowSettings();
                 gm.RetryBtn();
+                break;
+            case "buy":
+                // The colour sweep's panel, short of coins: the price out of reach and the video offered.
+                SaveManager.playerData.bonuses[(int)Bonus.Mix] = 0;
+                SaveManager.playerData.coins = 10;
+                gm.PickBonus(Bonus.Mix);
                 break;
         }
     }

@@ -34,13 +34,13 @@ public sealed class WindowInputTests
     }
 
     /// <summary>A board of the real game, with the real art, drawn in the test window by a host of its own.</summary>
-    private sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         private readonly string _dir = Directory.CreateTempSubdirectory("tumble-xinput").FullName;
         public readonly DesktopHost Host;
         public readonly GameManager Gm;
 
-        public Game(DesktopHost fixtureHost, int level, int seed)
+        public Game(DesktopHost fixtureHost, int level, int seed, string? language = null)
         {
             WindowFixture.Resize(fixtureHost, 450, 800);
             var engine = new Engine(new EngineOptions
@@ -52,6 +52,7 @@ public sealed class WindowInputTests
             GameSetup.ResetStatics();
             Host = new DesktopHost(engine, new HostOptions { Painter = Tumble.Desktop.Art.ArtPainter.Paint, Pace = false, DefaultParticleSprite = SpriteCatalog.Puff });
             GameSetup.ResetStatics();
+            LanguageManager.LanguageOverride = language;
             GameSetup.Register(engine);
             Host.AttachWindow();
             var file = GlyphFont.FindFontFile(TextWriter.Null);
@@ -140,7 +141,7 @@ public sealed class WindowInputTests
 
         /// <summary>The game pixel of a cell's centre.</summary>
         public Vector2 CellPixel(int x, int y) =>
-            (Gm.gridPaddingFromBottomLeft + new Vector2((x + 0.5f) * Gm.cellSize, (y + 0.5f) * Gm.cellSize)) * (WindowFixture.GameH / 1400f);
+            Gm.Geometry.CellToCanvas(x, y) * (WindowFixture.GameH / 1400f);
 
         public void Dispose()
         {

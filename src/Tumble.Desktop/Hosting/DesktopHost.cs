@@ -50,6 +50,7 @@ internal sealed class DesktopHost : IDisposable
     private (Vector2 Window, bool Held)? _injected;
     private readonly FrameCapture _capture = new();
     private Audio.RaylibAudioBackend? _sound;
+    private readonly GamepadReader _pads = new();
 
     public DesktopHost(Engine engine, HostOptions options)
     {
@@ -126,6 +127,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         WindowEvents.Install(o.Log);
+        GamepadReader.AddMappings(o.Log);
     }
 
     /// <summary>Takes over the window <see cref="CreateWindow"/> opened.</summary>
@@ -413,6 +415,7 @@ internal sealed class DesktopHost : IDisposable
             Engine.Input.SetPointer(WindowToGame(inj.Window), inj.Held);
         }
         else WindowEvents.Feed(Engine.Input, InputBox());
+        _pads.Poll(Engine.Input, _o.Log);
     }
 
     private void Pace()
@@ -435,6 +438,8 @@ internal sealed class DesktopHost : IDisposable
     /// </summary>
     private void Rest()
     {
+        // A gamepad sends no window events: while one is there the game keeps polling at the full rate.
+        if (_pads.Connected) return;
         double due = Engine.SecondsUntilDue();
         bool timed = due > FramePeriod * RestPeriods;
         // Without a known time, only a screen still for a while rests, and briefly: what moves

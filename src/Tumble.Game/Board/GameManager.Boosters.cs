@@ -8,6 +8,17 @@ namespace Tumble.Game;
 // The four boosters: the bar, the activation overlay, the effects and the purchase panel.
 public sealed partial class GameManager
 {
+    // The picked booster, its prices and the bar's containers.
+    public Sprite[] bonusSprites = Array.Empty<Sprite>();
+    public Bonus pickedBonus;
+    public bool usingBonus;
+    public bool loadingBonus;
+    public int[] bonusPrices = { 25, 50, 50, 75 };
+    public RectTransform bonusContainer = null!;
+    public GameObject bonusActivationContainer = null!;
+    public GameObject buyBonusContainer = null!;
+    public GameObject notEnoughCoins = null!;
+
     // The activation overlay's parts: the backdrop, the banner with its label, the chosen booster's badge.
     public Image bonusActivationBackdrop = null!;
     public RectTransform bonusBanner = null!;
@@ -25,6 +36,10 @@ public sealed partial class GameManager
     public Text buyBonusPrice = null!;
     public Text buyBonusCoins = null!;
     public Button buyBonusButton = null!;
+    /// <summary>Offered in the panel when the coins fall short: coins for a video, as the lives popup offers.</summary>
+    public Button buyBonusWatchButton = null!;
+    public Template? rewardedPopupPrefab;
+    private int buyBonusCoinsShown = -1;
 
     /// <summary>The count label and the button of each booster, by <see cref="Bonus"/>.</summary>
     public Text[] bonusCountLabels = Array.Empty<Text>();
@@ -35,7 +50,7 @@ public sealed partial class GameManager
 
     private readonly List<Cube> bombReach = new();
 
-    partial void SetBonusBtns()
+    private partial void SetBonusBtns()
     {
         var buttons = bonusContainer.GetComponentsInChildren<Button>(true);
         int n = Math.Min(4, buttons.Count - 1);
@@ -80,14 +95,39 @@ public sealed partial class GameManager
         buyBonusName.Value = LanguageManager.instance?.GetBonusName(b) ?? "";
         buyBonusDescription.Value = LanguageManager.instance?.GetBonusDescription(b) ?? "";
         buyBonusPrice.Value = price.ToString(CultureInfo.InvariantCulture);
-        buyBonusCoins.Value = coins.ToString(CultureInfo.InvariantCulture);
         buyBonusIcon.Sprite = bonusSprites[i];
         canPlay = false;
-        notEnoughCoins.SetActive(coins < price);
-        // Short of coins the panel offers no purchase: the line shows in the buy button's place.
-        buyBonusButton.Interactable = coins >= price;
-        buyBonusButton.GameObject.SetActive(coins >= price);
+        buyBonusCoinsShown = -1;
+        ShowPurchaseState();
         StartCoroutine(ShowNotEnoughBonus());
+    }
+
+    /// <summary>
+    /// The panel as the coins stand: with enough, the buy button with its price; short of them,
+    /// the price stays in sight but cannot be paid, the line says why, and a video offers the
+    /// coins. Coins that arrive while the panel is open (a watched video) make the purchase
+    /// possible at once.
+    /// </summary>
+    private void ShowPurchaseState()
+    {
+        int coins = SaveManager.playerData.coins;
+        if (coins == buyBonusCoinsShown) return;
+        buyBonusCoinsShown = coins;
+        bool enough = coins >= bonusPrices[(int)pickedBonus];
+        buyBonusCoins.Value = coins.ToString(CultureInfo.InvariantCulture);
+        notEnoughCoins.SetActive(!enough);
+        buyBonusButton.Interactable = enough;
+        // Greyed while it cannot be paid, so the price reads as out of reach rather than as an offer.
+        if (buyBonusButton.GetComponent<Image>() is { } face) face.Color = enough ? Color.White : new Color(0.55f, 0.55f, 0.55f, 1f);
+        buyBonusButton.RectTransform.AnchoredPosition = new Vector2(enough ? 0 : -Scenes.BoosterPanels.PairedButtonOffset, buyBonusButton.RectTransform.AnchoredPosition.Y);
+        if (EngineObject.Alive(buyBonusWatchButton)) buyBonusWatchButton.GameObject.SetActive(!enough);
+    }
+
+    /// <summary>The panel's video button: the coins-for-video popup opens over it.</summary>
+    public void WatchForBonusCoins()
+    {
+        if (!BuyBonusShowing || rewardedPopupPrefab == null || EngineObject.Alive(RewardedPopup.instance)) return;
+        EngineObject.Instantiate(rewardedPopupPrefab, canvasTrans);
     }
 
     /// <summary>The overlay slides in: the bar shrinks away, the banner rises, the badge pops and shakes.</summary>
@@ -113,28 +153,22 @@ public sealed partial class GameManager
         bonusBadge.LocalScale = Vector2.Zero;
         bonusBadgeHolder.LocalScale = Vector2.One;
 
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(3, t =>
         {
             SetBackdropAlpha(0.5f * t);
             float s = bloopAC.Evaluate(1 - t);
             bonusContainer.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
+        });
         bonusContainer.LocalScale = Vector2.Zero;
         SetBackdropAlpha(0.5f);
 
         StartCoroutine(ShakeChosenBonus(bonusBadge));
-        t = 0;
-        while (t < 1)
+        yield return Tween.Run(3, t =>
         {
             bonusBanner.AnchoredPosition = start + (end - start) * smoothEndAC.Evaluate(t);
             float s = bloopAC.Evaluate(t);
             bonusBadge.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
+        });
         bonusBanner.AnchoredPosition = end;
         bonusBadge.LocalScale = Vector2.One;
     }
@@ -158,16 +192,8 @@ public sealed partial class GameManager
     public IEnumerator ShakeChosenBonus(RectTransform rect)
     {
         while (bonusActivationContainer.ActiveSelf)
-        {
-            float t = 0;
-            while (t < 1)
-            {
-                rect.AnchoredPosition = new Vector2(3 * shakeAC.Evaluate(t), 0);
-                yield return null;
-                if (!bonusActivationContainer.ActiveSelf) break;
-                t += 8 * Time.DeltaTime;
-            }
-        }
+            yield return Tween.Run(8, shakeAC, v => rect.AnchoredPosition = new Vector2(3 * v, 0),
+                keepGoing: () => bonusActivationContainer.ActiveSelf);
         rect.AnchoredPosition = Vector2.Zero;
     }
 
@@ -322,8 +348,13 @@ public sealed partial class GameManager
     /// </summary>
     public partial void CloseBonusActivation()
     {
-        if (loadingBonus || !HasMoveLeft()) return;
+        if (loadingBonus) return;
+        bool stuck = !HasMoveLeft();
+        // On a stuck board the booster is the way on, unless it can take no piece at all: then
+        // leaving booster mode lets the board be decided rather than wait for ever.
+        if (stuck && BoosterHasTarget(pickedBonus)) return;
         EndBonusMode();
+        if (stuck) CheckIfMoveAvailable();
     }
 
     private void EndBonusMode()
@@ -358,12 +389,18 @@ public sealed partial class GameManager
         CloseBuyBonusContainer(true);
     }
 
-    /// <summary>Closes the purchase panel; a bought booster goes straight into booster mode.</summary>
+    /// <summary>
+    /// Closes the purchase panel; a bought booster goes straight into booster mode, unless the move
+    /// that settled under the panel already decided the level: a met goal wins (the booster stays
+    /// in stock), and a stuck board the booster cannot help goes to the last chance or the loss.
+    /// </summary>
     public void CloseBuyBonusContainer(bool bought)
     {
         PlaySound(Sounds.Button);
         buyBonusContainer.SetActive(false);
-        if (bought)
+        if (EngineObject.Alive(RewardedPopup.instance)) RewardedPopup.instance!.Close();
+        bool decided = decisionPutOff && (targetsToCollect == 0 || !HasMoveLeft() && !BoosterHasTarget(pickedBonus));
+        if (bought && !decided)
         {
             usingBonus = true;
             loadingBonus = true;
@@ -373,8 +410,16 @@ public sealed partial class GameManager
         if (BoardHeldClosed()) return;
         canPlay = true;
         // A move that settled while the panel held the board was not judged yet. A bought booster
-        // is the player's next move, and its own end decides.
-        if (decisionPutOff && !bought) CheckIfMoveAvailable();
+        // that can still help is the player's next move, and its own end decides.
+        if (decisionPutOff && (!bought || decided)) CheckIfMoveAvailable();
+    }
+
+    /// <summary>Some piece on the board is one the booster may be used on.</summary>
+    private bool BoosterHasTarget(Bonus bonus)
+    {
+        foreach (var cell in _Grid)
+            if (!cell.IsEmpty() && GroupRules.BoosterAccepts(bonus, cell._cube!)) return true;
+        return false;
     }
 
     /// <summary>The purchase panel holds the board: decisions and reopenings wait for it to close.</summary>
@@ -383,14 +428,11 @@ public sealed partial class GameManager
     /// <summary>The bought booster's button bumps.</summary>
     public IEnumerator BumpBoughtBonus(RectTransform rect)
     {
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(1.5f, bumpAC, b =>
         {
-            float s = 1 + 0.8f * bumpAC.Evaluate(t);
+            float s = 1 + 0.8f * b;
             rect.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 1.5f * Time.DeltaTime;
-        }
+        });
         rect.LocalScale = Vector2.One;
     }
 

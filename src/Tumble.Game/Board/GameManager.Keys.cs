@@ -23,8 +23,9 @@ public sealed partial class GameManager
     private bool HandleKeys()
     {
         ShowKeyCursor();
-        if (!canPlay) return false;
         var input = Engine.Current.Input;
+        if (HoldOrReplayKeys(input)) return false;
+        if (!canPlay) return false;
         if (input.KeyTakenByUI) return false;
         // A key after the mouse played shows the cursor where it was, and does nothing else.
         if (input.KeyWokeKeyboard && keyCursorPlaced && input.KeyPressed is Key.Left or Key.Right or Key.Up or Key.Down or Key.Enter or Key.Space)
@@ -46,11 +47,77 @@ public sealed partial class GameManager
             case Key.Digit2: ClickBarButton(2); break;
             case Key.Digit3: ClickBarButton(3); break;
             case Key.Digit4: ClickBarButton(4); break;
-            case Key.Settings: ClickBarButton(0); break;
+            // As the settings button would, also while a mode's tip hides the bar.
+            case Key.Settings: ShowSettings(); break;
+        }
+        if (IsPanelKey(input.KeyPressed) && replaying)
+        {
+            // Keys held behind a panel key were meant for its panel: with none open they are dropped.
+            dropReplayed = !SomethingOpened();
         }
         ShowKeyCursor();
         return false;
     }
+
+    // Keys that came while the board could not act on them yet: a booster or settings key during
+    // the intro, a regrouping, the first level's guided press or a mode's tip, and what followed it.
+    private readonly List<(Key Key, bool Shift)> heldKeys = new();
+    private const int MaxHeldKeys = 8;
+    /// <summary>Held keys handed back to the frames that have not come round yet.</summary>
+    private int replayedKeys;
+    private bool replaying, dropReplayed;
+
+    private static bool IsPanelKey(Key key) => key is Key.Settings or Key.Digit1 or Key.Digit2 or Key.Digit3 or Key.Digit4;
+
+    /// <summary>
+    /// Holds a booster or settings key the board cannot act on yet, and every key after it, and
+    /// hands them back in order once it can. True when this frame's key was held or dropped.
+    /// </summary>
+    private bool HoldOrReplayKeys(InputState input)
+    {
+        var key = input.KeyPressed;
+        replaying = false;
+        if (key != Key.None && replayedKeys > 0)
+        {
+            replayedKeys--;
+            replaying = true;
+            if (IsPanelKey(key)) dropReplayed = false;
+            else if (dropReplayed) return true;
+        }
+        if (levelEnded)
+        {
+            heldKeys.Clear();
+            return false;
+        }
+        bool waiting = KeysMustWait(key);
+        if (key != Key.None && !input.KeyTakenByUI && (heldKeys.Count > 0 || IsPanelKey(key) && waiting))
+        {
+            if (heldKeys.Count < MaxHeldKeys) heldKeys.Add((key, input.KeyShift));
+            return true;
+        }
+        if (heldKeys.Count > 0 && !KeysMustWait(heldKeys[0].Key))
+        {
+            input.PutBackKeys(heldKeys);
+            replayedKeys = heldKeys.Count;
+            heldKeys.Clear();
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The key cannot act yet but will without the player doing anything: the board is shut by
+    /// something that ends by itself (not a panel), or a booster key meets the bar hidden by a tip.
+    /// </summary>
+    private bool KeysMustWait(Key key)
+    {
+        if (levelEnded || usingBonus || MapPopup.Topmost(BoardPopups) != null) return false;
+        if (!canPlay || showTutorial) return true;
+        bool barHidden = !EngineObject.Alive(bonusContainer) || bonusContainer.LocalScale.X <= 0;
+        return key != Key.Settings && barHidden;
+    }
+
+    /// <summary>A panel key's panel (or booster mode) came up.</summary>
+    private bool SomethingOpened() => usingBonus || MapPopup.Topmost(BoardPopups) != null;
 
     private void MoveKeyCursor(int dx, int dy)
     {
@@ -72,11 +139,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The cell's centre in screen pixels, where a pointer press on it would be.</summary>
-    public Vector2 CellScreenCentre(int x, int y)
-    {
-        var canvas = gridPaddingFromBottomLeft + new Vector2((x + 0.5f) * cellSize, (y + 0.5f) * cellSize);
-        return new Vector2(canvas.X / screenSizeUI.X * screenPx.X, canvas.Y / screenSizeUI.Y * screenPx.Y);
-    }
+    public Vector2 CellScreenCentre(int x, int y) => Geometry.CellToScreen(x, y);
 
     /// <summary>A button of the bar under the board (0 the settings, 1 to 4 the boosters), pressed as a click would.</summary>
     private void ClickBarButton(int index)

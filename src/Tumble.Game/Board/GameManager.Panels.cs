@@ -6,11 +6,56 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The settings panel and the quit confirmation.
+    public Sprite? soundSprite, noSoundSprite, musicSprite, noMusicSprite;
+    public GameObject settingsContainer = null!;
+    public Image soundImg = null!;
+    public Image musicImg = null!;
+    public Canvas confirmQuitCanvas = null!;
+    public Image bgConfirmQuitImg = null!;
+    public RectTransform popupConfirmQuitRect = null!;
+    public Text confirmQuitTitle = null!;
+    public Text confirmQuitDescr = null!;
+    public Text confirmQuitQuit = null!;
+    public Button confirmQuitBtn = null!;
+
     /// <summary>The settings panel's quit button label; the panel writes it with its title.</summary>
     public Text txtSettingsQuit = null!;
 
     /// <summary>The settings panel is on screen (and holds the board shut).</summary>
     public bool SettingsShowing => EngineObject.Alive(settingsContainer) && settingsContainer.ActiveSelf;
+
+    private List<MapPopup>? _boardPopups;
+
+    /// <summary>
+    /// Every panel and popup that can stand over the board, with what the back key does to it: the
+    /// same as its close button, and on the last-chance offer the decline its close button makes.
+    /// </summary>
+    public IReadOnlyList<MapPopup> BoardPopups => _boardPopups ??= new List<MapPopup>
+    {
+        new("Settings", () => settingsContainer, CloseSettings),
+        new("ConfirmQuit", () => EngineObject.Alive(confirmQuitCanvas) && confirmQuitCanvas.Enabled ? confirmQuitCanvas.GameObject : null, CloseConfirmQuit),
+        new("BuyBooster", () => buyBonusContainer, () => CloseBuyBonusContainer(false)),
+        new("Tournament", () => tournamentContainer, CloseTournament),
+        new("LastChance", () => lastChanceContainer, Lose),
+        new("Rate", () => EngineObject.Alive(rateManager) ? rateManager.GameObject : null, () => rateManager.CloseRateContainer()),
+        new("Lives", () => EngineObject.Alive(LifePopup.instance) ? LifePopup.instance!.GameObject : null, () => LifePopup.instance!.Close()),
+        new("CoinsForVideo", () => EngineObject.Alive(RewardedPopup.instance) ? RewardedPopup.instance!.GameObject : null, () => RewardedPopup.instance!.Close()),
+    };
+
+    /// <summary>
+    /// The back key on the board: the topmost open panel or popup closes (or, on the last-chance
+    /// offer, is declined), booster mode is left, and with nothing open the settings open. As
+    /// everywhere on the desktop, Escape closes the dialog on top rather than doing nothing.
+    /// </summary>
+    private void BackKey()
+    {
+        var top = MapPopup.Topmost(BoardPopups);
+        if (top != null) top.Back();
+        // Booster mode is left as a press off the board leaves it.
+        else if (usingBonus) CloseBonusActivation();
+        else ShowSettings();
+    }
 
     /// <summary>The settings button and the back key during play.</summary>
     public void ShowSettings()
@@ -38,15 +83,12 @@ public sealed partial class GameManager
         settingsContainer.SetActive(true);
         var backdrop = settingsContainer.GetComponent<Image>()!;
         var popup = settingsContainer.Transform.GetChild(0);
-        float t = 0;
-        while (t < 1 && settingsContainer.ActiveSelf)
+        yield return Tween.Run(3, t =>
         {
             backdrop.Color = backdrop.Color with { A = 0.5f * t };
             float s = bloopPopupAC.Evaluate(t);
             popup.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
+        }, keepGoing: () => settingsContainer.ActiveSelf);
         if (!settingsContainer.ActiveSelf) yield break;
         popup.LocalScale = Vector2.One;
         backdrop.Color = backdrop.Color with { A = 0.5f };
@@ -112,15 +154,12 @@ public sealed partial class GameManager
     /// </summary>
     private IEnumerator PopIn(RectTransform popup, float rate, Image? backdrop = null, float darkness = 0)
     {
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(rate, t =>
         {
             if (backdrop != null) backdrop.Color = new Color(0, 0, 0, darkness * t);
             float s = bloopPopupAC.Evaluate(t);
             popup.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += rate * Time.DeltaTime;
-        }
+        });
         if (backdrop != null) backdrop.Color = new Color(0, 0, 0, darkness);
         popup.LocalScale = Vector2.One;
     }

@@ -6,20 +6,25 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The last press, the idle clock of the hint and the "tap at least two" message.
+    public Vector2 touchPos;
+    public (int x, int y) touchedCell;
+    public RectTransform tapAtLeastMsg = null!;
+    public bool showingTapingAtLeast;
+    public float timeSinceTapAtLeast = -60f;
+    public float cappingTapAtLeast = 20f;
+    public float lastTouch;
+    public float hintAfterSeconds = 5f;
+
     /// <summary>The board's frame: back key, a new press, and the idle clock of the hint.</summary>
     protected override void Update()
     {
+        // The back key closes whatever panel holds the board, so it comes before the board's own gate.
+        if (Input.BackKeyDown) BackKey();
+        if (BuyBonusShowing) ShowPurchaseState();
         if (HandleKeys()) return;
         // Closed during the intro, a regrouping, a shuffle and the end of a level.
         if (!canPlay) return;
-
-        if (Input.BackKeyDown)
-        {
-            // Booster mode is left first, as a press off the board leaves it.
-            if (usingBonus) CloseBonusActivation();
-            else if (EngineObject.Alive(confirmQuitCanvas) && confirmQuitCanvas.Enabled) CloseConfirmQuit();
-            else ShowSettings();
-        }
 
         // A press that a button or popup above the board took is not the board's.
         if (Input.GetMouseButtonDown() && !Input.PressTakenByUI && HandlePress(Input.MousePosition)) return;
@@ -51,13 +56,12 @@ public sealed partial class GameManager
     {
         hinting = false;
         lastTouch = 0;
-        touchPos = new Vector2(
-            pointer.X / screenPx.X * screenSizeUI.X - gridPaddingFromBottomLeft.X,
-            pointer.Y / screenPx.Y * screenSizeUI.Y - gridPaddingFromBottomLeft.Y);
+        var geometry = Geometry;
+        touchPos = geometry.ScreenToGrid(pointer);
 
-        if (touchPos.X > 0 && touchPos.X < gridSize.X && touchPos.Y > 0 && touchPos.Y < gridSize.Y)
+        if (geometry.ScreenToCell(pointer) is { } cellPressed)
         {
-            touchedCell = CellOfPress(touchPos);
+            touchedCell = cellPressed;
             var (x, y) = touchedCell;
             var cell = _Grid[x, y];
             if (cell.IsEmpty()) return false;

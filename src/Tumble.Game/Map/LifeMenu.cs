@@ -11,7 +11,6 @@ namespace Tumble.Game;
 /// </summary>
 public sealed class LifeMenu : Behaviour
 {
-    public WaitForSeconds onesec = new(1f);
     public Text? lifeCountTxt;
     public Text? timerTxt;
     public RectTransform? canvasTrans;
@@ -20,11 +19,7 @@ public sealed class LifeMenu : Behaviour
     /// <summary>The counter on the loaded map, if any: the lives popup repaints it after a refill.</summary>
     internal static LifeMenu? onMap;
 
-    private Coroutine? _countdown;
-    /// <summary>Seconds the countdown shows now; compared with the wall clock to catch up after a pause.</summary>
-    private int _secondsShown;
-    /// <summary>Lives the count label shows; another screen of the clock may credit one first.</summary>
-    private int _livesShown = -1;
+    private readonly ClockDisplay _display = new();
 
     /// <summary>Seconds of one regeneration interval.</summary>
     public static int L => SaveManager.lifeTime * 60;
@@ -37,19 +32,71 @@ public sealed class LifeMenu : Behaviour
     }
 
     /// <summary>Catches up the clock with the time that passed away from the map and shows the result.</summary>
-    public void Initialize() => ShowClock(CatchUpLives());
+    public void Initialize()
+    {
+        CatchUpLives();
+        _display.Show(lifeCountTxt, timerTxt, null);
+    }
 
     /// <summary>
     /// Credits every whole interval since <see cref="PlayerData.lifeTimestamp"/> (never above the
     /// maximum), moving the stamp by whole intervals, and saves when anything changed. Returns the
     /// seconds to the next life, or 0 when the lives are full.
     /// </summary>
-    public static int CatchUpLives()
+    public static int CatchUpLives() => CatchUpAt(SaveManager.GetTimestamp());
+
+    private static int CatchUpAt(long now)
     {
         var data = SaveManager.playerData;
-        long now = SaveManager.GetTimestamp();
         if (CatchUp(data, now)) SaveManager.SavePlayerData();
         return SecondsToNextLife(data, now);
+    }
+
+    private static Engine? _nowEngine;
+    private static int _nowFrame = -1;
+    private static long _now;
+
+    /// <summary>
+    /// The clock as every lives display reads it in this frame: read once a frame, so the map's
+    /// counter and the lives popup never show two times in one frame.
+    /// </summary>
+    private static long FrameNow()
+    {
+        var e = Engine.Current;
+        if (e != _nowEngine || e.FrameCount != _nowFrame)
+        {
+            _nowEngine = e;
+            _nowFrame = e.FrameCount;
+            _now = SaveManager.GetTimestamp();
+        }
+        return _now;
+    }
+
+    /// <summary>
+    /// A screen's life count and time to the next life, read from the clock's rule each frame
+    /// rather than counted down on its own: after a pause, a sleep or a clock set either way it
+    /// shows the real wait at once, and it shows 0:00 only in passing to a credited life.
+    /// </summary>
+    internal sealed class ClockDisplay
+    {
+        private int _livesShown = -1, _secondsShown = -1;
+
+        /// <summary>Brings the labels up to the clock; <paramref name="caption"/>, if any, shows only while a life is due.</summary>
+        public void Show(Text? count, Text? timer, Text? caption)
+        {
+            var data = SaveManager.playerData;
+            if (data == null) return;
+            int seconds = CatchUpAt(FrameNow());
+            if (data.lives != _livesShown)
+            {
+                _livesShown = data.lives;
+                if (count != null) count.Value = Count(data.lives);
+            }
+            if (seconds == _secondsShown) return;
+            _secondsShown = seconds;
+            if (timer != null) timer.Value = seconds <= 0 ? FullText : FormatTimer(seconds);
+            if (caption != null && caption.GameObject.ActiveSelf != seconds > 0) caption.GameObject.SetActive(seconds > 0);
+        }
     }
 
     /// <summary>The catch-up on a record at a given time; true when the record changed.</summary>
@@ -100,96 +147,9 @@ public sealed class LifeMenu : Behaviour
     /// <summary>The full-lives text, or its key when the texts are not loaded (a test scene).</summary>
     internal static string FullText => LanguageManager.instance is { } lm && Alive(lm) ? lm.Full.Value : "Full";
 
-    private void ShowClock(int secondsLeft)
-    {
-        ShowCount();
-        if (secondsLeft <= 0)
-        {
-            StopCoroutine(_countdown);
-            _countdown = null;
-            if (timerTxt != null) timerTxt.Value = FullText;
-        }
-        else StartCountdown(secondsLeft);
-    }
-
     internal static string Count(int lives) => lives.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private void ShowCount()
-    {
-        _livesShown = SaveManager.playerData.lives;
-        if (lifeCountTxt != null) lifeCountTxt.Value = Count(_livesShown);
-    }
-
-    /// <summary>Shows the time to the next life and counts it down; the countdown it replaces stops.</summary>
-    public void StartCountdown(int secondsLeft)
-    {
-        StopCoroutine(_countdown);
-        _countdown = StartCoroutine(Countdown(secondsLeft));
-    }
-
-    private void ShowSeconds(int s)
-    {
-        _secondsShown = s;
-        if (timerTxt != null) timerTxt.Value = FormatTimer(s);
-    }
-
-    private IEnumerator Countdown(int secondsLeft) => CountDown(secondsLeft, onesec, ShowSeconds, ShowCount, () =>
-    {
-        if (timerTxt != null) timerTxt.Value = FullText;
-        _countdown = null;
-    });
-
-    /// <summary>
-    /// Counts the next life down a second at a time. When the interval is over the clock's rule
-    /// decides what is credited, so two screens counting the same interval cannot credit it twice.
-    /// </summary>
-    internal static IEnumerator CountDown(int secondsLeft, WaitForSeconds tick, Action<int> showSeconds, Action showLives, Action showFull)
-    {
-        int s = secondsLeft;
-        while (true)
-        {
-            if (SaveManager.playerData.lives >= SaveManager.maxLives) yield break;
-            showSeconds(s);
-            yield return tick;
-            s--;
-            if (s > 0) continue;
-            s = CatchUpLives();
-            showLives();
-            if (s <= 0)
-            {
-                showFull();
-                yield break;
-            }
-        }
-    }
-
-    protected override void Update()
-    {
-        if (ShownClockStale(_livesShown, _secondsShown, _countdown is { IsRunning: true }))
-            ShowClock(CatchUpLives());
-    }
-
-    /// <summary>
-    /// Whether a lives display must catch up with the stored clock. Game time stops while the window
-    /// is minimised or the machine sleeps, and another screen of the clock may credit a life first.
-    /// </summary>
-    internal static bool ShownClockStale(int livesShown, int secondsShown, bool countdownRunning)
-    {
-        var data = SaveManager.playerData;
-        if (data == null) return false;
-        bool regenerating = data.lives < SaveManager.maxLives;
-        return livesShown != data.lives || (regenerating && (!countdownRunning || OutOfStep(secondsShown)));
-    }
-
-    /// <summary>Whether a countdown showing <paramref name="secondsShown"/> has fallen behind the stored clock.</summary>
-    internal static bool OutOfStep(int secondsShown)
-    {
-        var data = SaveManager.playerData;
-        if (data == null || data.lives >= SaveManager.maxLives) return false;
-        long into = SaveManager.GetTimestamp() - (long)data.lifeTimestamp;
-        if (into >= L) return true;
-        return into >= 0 && secondsShown - (L - into) > 2;
-    }
+    protected override void Update() => _display.Show(lifeCountTxt, timerTxt, null);
 
     /// <summary>The counter's press: opens the lives popup unless the lives are full.</summary>
     public void OpenLifePopup()

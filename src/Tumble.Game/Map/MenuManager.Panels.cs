@@ -72,33 +72,16 @@ public sealed partial class MenuManager
         else wheel.CloseDailySpin();
     }
 
-    private static bool Showing(MapPopup p)
-    {
-        var root = p.Root();
-        return Alive(root) && root!.ActiveInHierarchy;
-    }
-
     /// <summary>Whether any popup or panel stands over the map.</summary>
     public bool AnyPopupShowing()
     {
         for (int i = 0; i < _popups.Count; i++)
-            if (Showing(_popups[i])) return true;
+            if (_popups[i].Showing) return true;
         return false;
     }
 
     /// <summary>The popup drawn on top of every other one that shows, or null.</summary>
-    public MapPopup? TopmostPopup()
-    {
-        MapPopup? top = null;
-        GameObject? topRoot = null;
-        foreach (var p in _popups)
-        {
-            if (!Showing(p)) continue;
-            var root = p.Root()!;
-            if (topRoot == null || DrawnOver(root, topRoot)) { top = p; topRoot = root; }
-        }
-        return top;
-    }
+    public MapPopup? TopmostPopup() => MapPopup.Topmost(_popups);
 
     /// <summary>
     /// The back key: closes the popup on top; with nothing open it asks whether to quit. While the
@@ -161,6 +144,28 @@ public sealed partial class MenuManager
         settingsContainer.SetActive(show);
         canNavigate = !show;
         SetSettingsBtn();
+    }
+
+    /// <summary>The panel's palette row: the next cube palette, as on the board.</summary>
+    public void NextPalette()
+    {
+        AudioManager.instance?.PlaySound(Sounds.Button, 0.8f);
+        AccessOptions.Palette = AccessOptions.Next(AccessOptions.Palette);
+    }
+
+    /// <summary>The panel's less-motion row: the map follows at once; the board reads the choice when it starts.</summary>
+    public void ToggleLessMotion()
+    {
+        AudioManager.instance?.PlaySound(Sounds.Button, 0.8f);
+        AccessOptions.LessMotion = !AccessOptions.LessMotion;
+        ApplyMotion();
+    }
+
+    /// <summary>The map's curves for the less-motion choice: the avatar's bob rests and popups are there at once.</summary>
+    public void ApplyMotion()
+    {
+        waveAC = Curves.Idle(Curves.Wave());
+        bloopPopupAC = Curves.PopIn(Curves.BloopPopup());
     }
 
     public void ToggleSound()
@@ -227,9 +232,9 @@ public sealed partial class MenuManager
     // The tournament and the social identity answer these.
 
     /// <summary>The tournament controller's guest choice.</summary>
-    partial void TournamentPlayAsGuest();
+    private partial void TournamentPlayAsGuest();
     /// <summary>The tournament controller collects the reward of an ended tournament.</summary>
-    partial void CollectTournamentReward();
+    private partial void CollectTournamentReward();
     /// <summary>Logs the social identity in when it has no id, else out.</summary>
-    partial void LogInOrOut();
+    private partial void LogInOrOut();
 }

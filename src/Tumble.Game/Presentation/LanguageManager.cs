@@ -62,12 +62,16 @@ public sealed partial class LanguageManager : Behaviour
     public LocalizedString YouWillLoseLife = new(nameof(YouWillLoseLife));
     public LocalizedString quit = new(nameof(quit));
     public LocalizedString keysHelp = new(nameof(keysHelp));
+    /// <summary>The map's settings panel's title (the board's names the level instead).</summary>
+    public LocalizedString settingsTitle = new(nameof(settingsTitle));
     /// <summary>The cube palettes' names, in the order of <see cref="CubePalette"/>.</summary>
     public LocalizedString[] paletteNames =
     {
         new("paletteStandard"), new("paletteDeuteranopia"), new("paletteProtanopia"), new("paletteTritanopia"), new("paletteHighContrast"),
     };
     public LocalizedString lessMotion = new(nameof(lessMotion));
+    /// <summary>The notice shown while the player's progress cannot be saved.</summary>
+    public LocalizedString notSaving = new(nameof(notSaving));
 
     // Tutorials.
     public LocalizedString tuto1 = new(nameof(tuto1));

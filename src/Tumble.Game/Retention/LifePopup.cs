@@ -13,7 +13,6 @@ public sealed partial class LifePopup : Behaviour
     /// <summary>The open lives popup, if any.</summary>
     public static LifePopup? instance;
 
-    public WaitForSeconds onesec = new(1f);
     public Text? timerTxt, lifeCountTxt, priceTxt, titleTxt, refillTxt, nextLifeInTxt;
     public Image? bgImg;
     public RectTransform? popupRect;
@@ -21,10 +20,7 @@ public sealed partial class LifePopup : Behaviour
     public AnimationCurve? bumpUIAC;
     public Template? rewardedPopupPrefab;
 
-    private Coroutine? _countdown;
-    private int _secondsShown;
-    /// <summary>Lives the count label shows; another screen of the clock may credit one first.</summary>
-    private int _livesShown = -1;
+    private readonly LifeMenu.ClockDisplay _display = new();
     private bool _closed;
 
     protected override void Awake()
@@ -33,8 +29,8 @@ public sealed partial class LifePopup : Behaviour
         var data = SaveManager.playerData;
         // The map's counter or the board has caught up already; doing it again costs nothing and
         // makes the popup right wherever it was opened from.
-        int secondsLeft = LifeMenu.CatchUpLives();
-        ShowClock(secondsLeft);
+        LifeMenu.CatchUpLives();
+        _display.Show(lifeCountTxt, timerTxt, nextLifeInTxt);
         if (priceTxt != null) priceTxt.Value = LifeMenu.Count(SaveManager.priceRefill);
         var lm = Alive(LanguageManager.instance) ? LanguageManager.instance : null;
         if (refillTxt != null) refillTxt.Value = lm?.Refill.Value ?? "Refill";
@@ -49,47 +45,7 @@ public sealed partial class LifePopup : Behaviour
         if (instance == this) instance = null;
     }
 
-    private void ShowClock(int secondsLeft)
-    {
-        ShowCount();
-        if (secondsLeft <= 0) ShowFull();
-        else StartCountdown(secondsLeft);
-    }
-
-    private void ShowFull()
-    {
-        StopCoroutine(_countdown);
-        _countdown = null;
-        if (timerTxt != null) timerTxt.Value = LifeMenu.FullText;
-        if (nextLifeInTxt != null) nextLifeInTxt.GameObject.SetActive(false);
-    }
-
-    private void ShowCount()
-    {
-        _livesShown = SaveManager.playerData.lives;
-        if (lifeCountTxt != null) lifeCountTxt.Value = LifeMenu.Count(_livesShown);
-    }
-
-    /// <summary>Shows the time to the next life and counts it down; the countdown it replaces stops.</summary>
-    public void StartCountdown(int secondsLeft)
-    {
-        StopCoroutine(_countdown);
-        _countdown = StartCoroutine(Countdown(secondsLeft));
-    }
-
-    private void ShowSeconds(int s)
-    {
-        _secondsShown = s;
-        if (timerTxt != null) timerTxt.Value = LifeMenu.FormatTimer(s);
-    }
-
-    private IEnumerator Countdown(int secondsLeft) => LifeMenu.CountDown(secondsLeft, onesec, ShowSeconds, ShowCount, ShowFull);
-
-    protected override void Update()
-    {
-        if (LifeMenu.ShownClockStale(_livesShown, _secondsShown, _countdown is { IsRunning: true }))
-            ShowClock(LifeMenu.CatchUpLives());
-    }
+    protected override void Update() => _display.Show(lifeCountTxt, timerTxt, nextLifeInTxt);
 
     /// <summary>The entrance: the backdrop darkens while the panel pops in, half a second.</summary>
     public IEnumerator Show() => PopupEntrance.Play(t => PopupEntrance.Pose(bgImg, popupRect, vec2one, bumpUIAC, t));
@@ -136,5 +92,5 @@ public sealed partial class LifePopup : Behaviour
     }
 
     /// <summary>On the board: back to the map without lives, else on with the level.</summary>
-    static partial void ReturnToBoard(GameManager board, bool noLives);
+    private static partial void ReturnToBoard(GameManager board, bool noLives);
 }

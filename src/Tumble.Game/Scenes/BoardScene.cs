@@ -51,7 +51,7 @@ public static class BoardScene
         VictoryPopup.Build(gm, canvas);
         LossPopup.Build(gm, canvas);
         RatePrompt.Build(gm, canvas);
-        BuildTournament(gm, canvas);
+        TournamentPopup.BuildOnBoard(gm, canvas);
         ConfirmDialog.Build(gm);
 
         gm.cellPrefab = BoardTemplates.Cell;
@@ -132,40 +132,5 @@ public static class BoardScene
             var count = Label("Count", badge.RectTransform, "3", 30, Vector2.Zero, BoardLayout.BoosterBadgeSize);
             count.RichText = true;
         }
-    }
-
-    private static void BuildTournament(GameManager gm, RectTransform canvas)
-    {
-        var (tournament, popup) = Panel("Tournament", canvas, new Vector2(660, 1000), "");
-        gm.tournamentTitle = Title(popup, "Tournament");
-        Picture("Icon", popup, SpriteCatalog.TournamentIcon, new Vector2(0, 350), new Vector2(110, 110));
-        gm.tournamentDescr = Label("Description", popup, "", 30, new Vector2(0, 250), new Vector2(580, 90), bold: false);
-        gm.tournamentTimeLeftTitle = Label("TimeLeftTitle", popup, "Time left", 28, new Vector2(-150, 185), new Vector2(260, 40));
-        gm.tournamentRank = Label("Rank", popup, "", 30, new Vector2(150, 185), new Vector2(260, 40));
-        gm.tournamentTimeLeft = Label("TimeLeft", popup, "", 28, new Vector2(-150, 150), new Vector2(260, 36));
-
-        var view = Rect("Standings", popup, new Vector2(0, -120), new Vector2(580, 560));
-        view.GameObject.AddComponent<RectMask>();
-        var content = Rect("Content", view, Vector2.Zero, new Vector2(-20, 560), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Viewport = view;
-        scroll.Content = content;
-        gm.tournamentScroll = scroll;
-
-        var login = Rect("Login", popup, new Vector2(0, -120), new Vector2(580, 560));
-        AddImage(login, SpriteCatalog.Panel, raycast: true);
-        // No social network is connected in this game: its login stays out of sight and the guest choice is the one offered.
-        var facebook = Button("Login", login, SpriteCatalog.ButtonBlue, new Vector2(0, 70), BoardLayout.PopupButtonSize, "Login");
-        gm.tournamentLoginFB = facebook.GetComponentInChildren<Text>()!;
-        facebook.GameObject.SetActive(false);
-        facebook.OnClick.AddListener(gm.FBLogin);
-        Button("PlayAsGuest", login, SpriteCatalog.ButtonGreen, Vector2.Zero, BoardLayout.PopupButtonSize, "Play as guest")
-            .OnClick.AddListener(gm.PlayAsGuest);
-        login.GameObject.SetActive(false);
-        gm.tournamentLoginContainer = login.GameObject;
-        Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(300, 470), new Vector2(90, 90)).OnClick.AddListener(gm.CloseTournament);
-        gm.tournamentContainer = tournament;
     }
 }

@@ -4,19 +4,34 @@ using static Tumble.Game.Scenes.SceneParts;
 
 namespace Tumble.Game.Scenes;
 
-/// <summary>The settings panels' short line on the keys, in the current language.</summary>
+/// <summary>
+/// A label that follows the current language by itself: the settings panels' short line on the
+/// keys and the gamepad's buttons, and the map's settings title.
+/// </summary>
 public sealed class KeysLine : Behaviour
 {
     public const string TextKey = nameof(LanguageManager.keysHelp);
     private static readonly LocalizedString Line = new(TextKey);
+    private static readonly LocalizedString SettingsTitle = new(nameof(LanguageManager.settingsTitle));
+    private LocalizedString _line = Line;
     private Text _label = null!;
 
+    /// <summary>The line's height: the keys and the gamepad's buttons, two rows of up to two lines each.</summary>
+    public const float Height = 124;
+
     /// <summary>Adds the line to a panel, centred at <paramref name="position"/>.</summary>
-    public static Text Add(RectTransform popup, Vector2 position, float width)
+    public static Text Add(RectTransform popup, Vector2 position, float width) =>
+        Follow(Label("Keys", popup, "", 24, position, new Vector2(width, Height), BoardLayout.PopupText), Line);
+
+    /// <summary>The title "Settings" on a panel's header.</summary>
+    public static Text AddSettingsTitle(RectTransform popup) => Follow(Title(popup, ""), SettingsTitle);
+
+    private static Text Follow(Text label, LocalizedString line)
     {
-        var label = Label("Keys", popup, "", 24, position, new Vector2(width, 56), BoardLayout.PopupText);
-        label.GameObject.AddComponent<KeysLine>()._label = label;
-        label.Value = Line.Value;
+        var follower = label.GameObject.AddComponent<KeysLine>();
+        follower._label = label;
+        follower._line = line;
+        label.Value = line.Value;
         return label;
     }
 
@@ -24,7 +39,7 @@ public sealed class KeysLine : Behaviour
     // while it does not, so this costs a comparison a frame.
     protected override void Update()
     {
-        var text = Line.Value;
+        var text = _line.Value;
         if (!ReferenceEquals(text, _label.Value)) _label.Value = text;
     }
 }

@@ -20,13 +20,14 @@ public static class MapLayout
     public static readonly Vector2 Exit = new(Width / 2, Height);
 
     // Horizontal positions, as a fraction of the width, per picture. Each row swings across the
-    // picture and back; the margins keep a level button and its stars clear of the edges.
+    // picture and back; the margins keep a level button and its stars clear of the edges and of
+    // the tournament and wheel buttons in the bottom corners, which every level scrolls past.
     private static readonly float[][] Columns =
     {
-        new[] { 0.50f, 0.74f, 0.76f, 0.52f, 0.27f, 0.26f, 0.48f, 0.72f, 0.70f, 0.50f },
-        new[] { 0.46f, 0.24f, 0.28f, 0.54f, 0.76f, 0.72f, 0.46f, 0.24f, 0.32f, 0.52f },
-        new[] { 0.52f, 0.77f, 0.62f, 0.34f, 0.24f, 0.46f, 0.73f, 0.75f, 0.50f, 0.44f },
-        new[] { 0.48f, 0.26f, 0.40f, 0.68f, 0.76f, 0.54f, 0.28f, 0.27f, 0.52f, 0.56f },
+        new[] { 0.502f, 0.651f, 0.663f, 0.514f, 0.359f, 0.353f, 0.489f, 0.638f, 0.626f, 0.502f },
+        new[] { 0.477f, 0.341f, 0.366f, 0.527f, 0.663f, 0.638f, 0.477f, 0.341f, 0.390f, 0.514f },
+        new[] { 0.514f, 0.669f, 0.576f, 0.403f, 0.341f, 0.477f, 0.644f, 0.657f, 0.502f, 0.465f },
+        new[] { 0.489f, 0.353f, 0.440f, 0.614f, 0.663f, 0.527f, 0.366f, 0.359f, 0.514f, 0.539f },
     };
 
     private const float Step = Height / FlagsPerPicture;

@@ -32,34 +32,15 @@ public static class TournamentPopup
         mm.tournamentBtn = button;
         button.GameObject.SetActive(false);
 
-        var (container, popup) = Panel("Tournament", canvas, PopupSize, "");
-        mm.tournamentTitle = Title(popup, "Tournament");
-        Picture("Icon", popup, SpriteCatalog.TournamentIcon, new Vector2(0, 375), new Vector2(100, 100));
-        mm.tournamentDescr = Label("Description", popup, "Win levels to earn stars and climb the ranking!", 28,
-            new Vector2(0, 285), new Vector2(580, 80), DarkText, bold: false);
-        mm.tournamentTimeLeftTitle = Label("TimeLeftTitle", popup, "Time left", 28, new Vector2(0, 225), new Vector2(300, 36), DarkText);
-        mm.tournamentTimeLeft = Label("TimeLeft", popup, "", 34, new Vector2(0, 188), new Vector2(300, 40), DarkText);
-
-        var view = Rect("Standings", popup, ListPosition, ListSize);
-        view.GameObject.AddComponent<RectMask>();
-        var content = Rect("Content", view, Vector2.Zero, new Vector2(-20, ListSize.Y), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Viewport = view;
-        scroll.Content = content;
-        mm.tournamentScroll = scroll;
-
-        var login = Rect("Login", popup, ListPosition, ListSize);
-        AddImage(login, SpriteCatalog.Panel, raycast: true);
-        // No social network is connected in this game: its login stays out of sight and the guest choice is the one offered.
-        var facebook = Button("Login", login, SpriteCatalog.ButtonBlue, new Vector2(0, 70), BoardLayout.PopupButtonSize, "Login");
-        mm.tournamentLoginFB = facebook.GetComponentInChildren<Text>()!;
-        facebook.GameObject.SetActive(false);
-        Button("PlayAsGuest", login, SpriteCatalog.ButtonGreen, Vector2.Zero, BoardLayout.PopupButtonSize, "Play as guest")
-            .OnClick.AddListener(mm.PlayAsGuest);
-        login.GameObject.SetActive(false);
-        mm.tournamentLoginContainer = login.GameObject;
+        var p = BuildPanel(canvas, mm.PlayAsGuest, null);
+        var (container, popup) = (p.Container, p.Popup);
+        mm.tournamentTitle = p.Title;
+        mm.tournamentDescr = p.Descr;
+        mm.tournamentTimeLeftTitle = p.TimeLeftTitle;
+        mm.tournamentTimeLeft = p.TimeLeft;
+        mm.tournamentScroll = p.Scroll;
+        mm.tournamentLoginFB = p.LoginLabel;
+        mm.tournamentLoginContainer = p.Login;
 
         var noStarted = Rect("NotStarted", popup, ListPosition, ListSize);
         Label("Status", noStarted, "", 32, new Vector2(0, 180), new Vector2(560, 60), DarkText);
@@ -86,5 +67,69 @@ public static class TournamentPopup
             .OnClick.AddListener(mm.CloseTournament);
         container.SetActive(false);
         mm.tournamentContainer = container;
+    }
+
+    /// <summary>What the map's and the board's tournament panels share.</summary>
+    private sealed record PanelParts(GameObject Container, RectTransform Popup, Text Title, Text Descr, Text TimeLeftTitle,
+        Text TimeLeft, ScrollRect Scroll, GameObject Login, Text LoginLabel);
+
+    /// <summary>
+    /// The panel on its light card, in dark text: the title, the trophy, what the event is, the time
+    /// left above the standings list, and the guest choice that lies over the list until taken.
+    /// </summary>
+    private static PanelParts BuildPanel(RectTransform canvas, Action playAsGuest, Action? login)
+    {
+        var (container, popup) = Panel("Tournament", canvas, PopupSize, "");
+        var title = Title(popup, "Tournament");
+        Picture("Icon", popup, SpriteCatalog.TournamentIcon, new Vector2(0, 375), new Vector2(100, 100));
+        var descr = Label("Description", popup, "Win levels to earn stars and climb the ranking!", 28,
+            new Vector2(0, 285), new Vector2(580, 80), DarkText, bold: false);
+        var timeLeftTitle = Label("TimeLeftTitle", popup, "Time left", 28, new Vector2(0, 225), new Vector2(300, 36), DarkText);
+        var timeLeft = Label("TimeLeft", popup, "", 34, new Vector2(0, 192), new Vector2(300, 40), DarkText);
+
+        var view = Rect("Standings", popup, ListPosition, ListSize);
+        view.GameObject.AddComponent<RectMask>();
+        var content = Rect("Content", view, Vector2.Zero, new Vector2(-20, ListSize.Y), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = view;
+        scroll.Content = content;
+
+        var loginPanel = Rect("Login", popup, ListPosition, ListSize);
+        AddImage(loginPanel, SpriteCatalog.Panel, raycast: true);
+        // No social network is connected in this game: its login stays out of sight and the guest choice is the one offered.
+        var facebook = Button("Login", loginPanel, SpriteCatalog.ButtonBlue, new Vector2(0, 70), BoardLayout.PopupButtonSize, "Login");
+        if (login != null) facebook.OnClick.AddListener(login);
+        var loginLabel = facebook.GetComponentInChildren<Text>()!;
+        facebook.GameObject.SetActive(false);
+        Button("PlayAsGuest", loginPanel, SpriteCatalog.ButtonGreen, Vector2.Zero, BoardLayout.PopupButtonSize, "Play as guest")
+            .OnClick.AddListener(playAsGuest);
+        loginPanel.GameObject.SetActive(false);
+        return new PanelParts(container, popup, title, descr, timeLeftTitle, timeLeft, scroll, loginPanel.GameObject, loginLabel);
+    }
+
+    /// <summary>
+    /// The board's tournament panel, opened from the victory popup's badge: the map's panel with
+    /// the player's rank beside the time left.
+    /// </summary>
+    public static void BuildOnBoard(GameManager gm, RectTransform canvas)
+    {
+        var p = BuildPanel(canvas, gm.PlayAsGuest, gm.FBLogin);
+        gm.tournamentTitle = p.Title;
+        gm.tournamentDescr = p.Descr;
+        gm.tournamentTimeLeftTitle = p.TimeLeftTitle;
+        gm.tournamentTimeLeft = p.TimeLeft;
+        gm.tournamentScroll = p.Scroll;
+        gm.tournamentLoginFB = p.LoginLabel;
+        gm.tournamentLoginContainer = p.Login;
+        // The time left moves left to make room for the rank on its right.
+        p.TimeLeftTitle.RectTransform.AnchoredPosition += new Vector2(-150, 0);
+        p.TimeLeft.RectTransform.AnchoredPosition += new Vector2(-150, 0);
+        gm.tournamentRank = Label("Rank", p.Popup, "", 34, new Vector2(150, 206), new Vector2(260, 44), DarkText);
+        Button("Close", p.Popup, SpriteCatalog.ButtonClose, new Vector2(PopupSize.X / 2 - 30, PopupSize.Y / 2 - 30), new Vector2(90, 90))
+            .OnClick.AddListener(gm.CloseTournament);
+        p.Container.SetActive(false);
+        gm.tournamentContainer = p.Container;
     }
 }

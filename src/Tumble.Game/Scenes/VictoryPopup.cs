@@ -68,13 +68,18 @@ public static class VictoryPopup
         gm.winContainer = root.GameObject;
     }
 
+    /// <summary>The glow drawn round the tournament badge, and the reach of a press on it.</summary>
+    public static readonly Vector2 BadgeRing = new(150, 150);
+
     /// <summary>The tournament badge on the popup's corner; its third child is the bubble with the stars just added.</summary>
     private static Image TournamentBadge(RectTransform popup)
     {
         var badge = Picture("TournamentBadge", popup, SpriteCatalog.TournamentIcon, new Vector2(-30, -110), new Vector2(110, 110),
             anchor: new Vector2(1f, 1f));
         var at = badge.RectTransform;
-        Picture("Glow", at, SpriteCatalog.StarShine, Vector2.Zero, new Vector2(150, 150), new Color(1, 1, 1, 0.5f));
+        // The badge answers a press anywhere on its drawn glow, not only on the trophy inside it.
+        badge.RaycastTarget = true;
+        Picture("Glow", at, SpriteCatalog.StarShine, Vector2.Zero, BadgeRing, new Color(1, 1, 1, 0.5f)).RaycastTarget = true;
         Picture("Star", at, SpriteCatalog.StarFull, new Vector2(36, -36), new Vector2(46, 44));
         var bubble = Rect("Bubble", at, new Vector2(0, 80), new Vector2(110, 64));
         AddImage(bubble, SpriteCatalog.Message);

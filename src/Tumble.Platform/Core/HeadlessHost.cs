@@ -13,7 +13,8 @@ public sealed class HeadlessHost : IDisposable
     private readonly string? _ownedFolder;
 
     public HeadlessHost(int seed = 1, IClock? clock = null, string? prefsFolder = null,
-        int screenWidth = 720, int screenHeight = 1280, Action<Engine>? registerScenes = null, bool recordInMemory = false)
+        int screenWidth = 720, int screenHeight = 1280, Action<Engine>? registerScenes = null, Func<string, object, bool>? recordsReadCleanly = null,
+        bool recordInMemory = false)
     {
         if (prefsFolder == null)
         {
@@ -23,7 +24,7 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(prefsFolder);
         PrefsFolder = prefsFolder;
         Clock = clock ?? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
-        var preferences = new PreferencesStore(prefsFolder, TextWriter.Null);
+        var preferences = new PreferencesStore(prefsFolder, TextWriter.Null, readsCleanly: recordsReadCleanly);
         if (recordInMemory) preferences.DeferWrites();
         Engine = new Engine(new EngineOptions
         {
@@ -118,6 +119,16 @@ public sealed class HeadlessHost : IDisposable
     public void PressKey(Key key, bool shift = false)
     {
         Engine.Input.QueueKey(key, shift);
+        Step();
+    }
+
+    /// <summary>The gamepad the host reads, played as the keys.</summary>
+    public GamepadKeys Pad { get; } = new();
+
+    /// <summary>One frame with the gamepad in this state (a frame's time after the last).</summary>
+    public void PadFrame(PadState state)
+    {
+        Pad.Feed(state, FrameTime, Engine.Input);
         Step();
     }
 

@@ -105,6 +105,20 @@ public sealed class InputState
         if (key != Key.None) _keys.Enqueue((key, shift));
     }
 
+    /// <summary>
+    /// Hands keys the game held back (pressed while it could not act on them) to the coming frames
+    /// again, one a frame, oldest first and ahead of any key pressed since, so they act in the order
+    /// they were pressed.
+    /// </summary>
+    public void PutBackKeys(IReadOnlyList<(Key Key, bool Shift)> keys)
+    {
+        if (keys.Count == 0) return;
+        var later = _keys.ToArray();
+        _keys.Clear();
+        foreach (var k in keys) _keys.Enqueue(k);
+        foreach (var k in later) _keys.Enqueue(k);
+    }
+
     /// <summary>Keys waiting for a later frame.</summary>
     public int PendingKeys => _keys.Count;
 

@@ -9,9 +9,11 @@ namespace Tumble.Server.Http;
 /// built by the one function that builds it; this only keeps what that returned.
 /// </summary>
 /// <remarks>
-/// Writes by this process drop the group's body as soon as they are committed. Writes that this
-/// process does not see (another server process on the same PostgreSQL database, an event ended
-/// from the command line) are picked up once a kept body is <see cref="MaxAge"/> old.
+/// Writes by this process drop the group's body as soon as they are committed. The event's end,
+/// which the body carries and which the command line may change from another process, is read
+/// on every download (one row) and a body built for another end is not served. Members' posts
+/// through another server process on the same PostgreSQL database are picked up once a kept
+/// body is <see cref="MaxAge"/> old.
 /// </remarks>
 public sealed class StandingsCache
 {
@@ -19,7 +21,7 @@ public sealed class StandingsCache
     public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(1);
 
     /// <summary>A body and its entity tag (a hash of the bytes, quoted, so any process gives the same one).</summary>
-    public sealed record Body(byte[] Bytes, string ETag, long BuiltAt);
+    public sealed record Body(byte[] Bytes, string ETag, long BuiltAt, DateTimeOffset EventEnd);
 
     sealed class Slot
     {
@@ -29,13 +31,16 @@ public sealed class StandingsCache
     }
 
     readonly Func<long, int, Task<byte[]?>> _build;
+    readonly Func<long, Task<DateTimeOffset?>> _eventEnd;
     readonly TimeProvider _clock;
     readonly ConcurrentDictionary<(long, int), Slot> _slots = new();
 
     /// <param name="build">The group's body, or null when there is no such group.</param>
-    public StandingsCache(Func<long, int, Task<byte[]?>> build, TimeProvider clock)
+    /// <param name="eventEnd">The event's end as stored now, or null when there is no such event.</param>
+    public StandingsCache(Func<long, int, Task<byte[]?>> build, Func<long, Task<DateTimeOffset?>> eventEnd, TimeProvider clock)
     {
         _build = build;
+        _eventEnd = eventEnd;
         _clock = clock;
     }
 
@@ -43,17 +48,21 @@ public sealed class StandingsCache
     public async Task<Body?> GetAsync(long eventId, int group)
     {
         var slot = _slots.GetOrAdd((eventId, group), _ => new Slot());
-        long now = _clock.GetTimestamp();
         long writes;
+        // Read before the body is looked at, so a body kept from before an end is never taken for after it.
+        var end = await _eventEnd(eventId);
+        if (end is null) return null;
+        long now = _clock.GetTimestamp();
         lock (slot)
         {
-            if (slot.Kept is { } kept && _clock.GetElapsedTime(kept.BuiltAt, now) < MaxAge) return kept;
+            if (slot.Kept is { } kept && kept.EventEnd == end && _clock.GetElapsedTime(kept.BuiltAt, now) < MaxAge) return kept;
             writes = slot.Writes;
         }
         var bytes = await _build(eventId, group);
         // A group that does not exist yet is not kept: its first member makes it.
         if (bytes is null) return null;
-        var body = new Body(bytes, ETagOf(bytes), now);
+        // The end read before the build: a later end makes the next download build again.
+        var body = new Body(bytes, ETagOf(bytes), now, end.Value);
         lock (slot)
         {
             if (slot.Writes == writes) slot.Kept = body;

@@ -111,8 +111,9 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     /// of processes take seats one after another and no group overfills. On PostgreSQL the claim
     /// is a statement that commits on its own (without waiting for the disk), so it holds the row
     /// only while it runs, and the member is then stored durably: registrations no longer queue
-    /// behind each other's round trips and disk flushes. A member's row lies later in the log than its claim, so a crash can
-    /// lose a claim without its member (a seat left empty) but never keep a member without its claim.
+    /// behind each other's round trips and disk flushes. A member's row lies later in the log
+    /// than its claim, so a crash can lose a claim without its member (a seat left empty) but
+    /// never keep a member without its claim.
     /// </summary>
     public async Task<Registration> RegisterAsync(long eventId, int score, string name, string socialId, DateTimeOffset now, ScoreRules rules)
     {
@@ -144,9 +145,9 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
         var ev = await GetEventAsync(c, tx, eventId);
         if (ev is null) return (Refusal.UnknownEvent, 0);
         if (!ev.RunsAt(now)) return (Refusal.NotRunning, 0);
-        // A newcomer has played for no time that the server saw: however old the event, a
-        // first total can only be what the slack allows.
-        if (score > rules.AllowedRise(TimeSpan.Zero)) return (Refusal.ScoreImplausible, 0);
+        // A newcomer may have won offline, or been forgotten and be joining again: a first
+        // total may be what a member who joined at the start could have reached by now.
+        if (score > rules.AllowedRise(now - ev.Start)) return (Refusal.ScoreImplausible, 0);
 
         var group = await Db.ScalarAsync(c, tx, """
             UPDATE events SET

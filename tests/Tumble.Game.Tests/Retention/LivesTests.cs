@@ -57,7 +57,9 @@ public class LivesTests
     {
         using var game = new RetentionGame(lives: 4, stampAgo: 0);
         Assert.Equal("20:00", game.Counter.timerTxt!.Value);
+        // The counter reads the clock, which runs a hair slower than the frames: one frame more.
         game.Host.RunSeconds(1);
+        game.Host.Step();
         Assert.Equal("19:59", game.Counter.timerTxt.Value);
         game.Host.RunSeconds(1199);
         // The test clock runs a hair slower than the frames: the stored second turns one frame later.
@@ -103,6 +105,38 @@ public class LivesTests
         Assert.Equal("8", popup.lifeCountTxt!.Value);
         Assert.Equal("18:20", game.Counter.timerTxt!.Value);
         Assert.Equal("18:20", popup.timerTxt!.Value);
+    }
+
+    [Theory]
+    // How far the clock jumps while the map is open (minutes; back is negative), with 5:00 to wait:
+    // the wait shown at once, and whether a life came with the jump.
+    [InlineData(-3, "8:00", false)]      // back, still inside the interval: the wait grows
+    [InlineData(-60, "20:00", false)]    // back before the interval began: it starts again now
+    [InlineData(4, "1:00", false)]       // a suspend shorter than the time left
+    [InlineData(7, "18:00", true)]       // a suspend past the next life
+    public void A_clock_that_jumps_while_the_map_is_open_shows_the_real_wait_at_once_and_never_0_00_without_a_life(int minutes, string wait, bool life)
+    {
+        using var game = new RetentionGame(lives: 3, stampAgo: 15 * 60);
+        game.Counter.OpenLifePopup();
+        var popup = LifePopup.instance!;
+        Assert.Equal("5:00", game.Counter.timerTxt!.Value);
+
+        game.Clock.Advance(TimeSpan.FromMinutes(minutes));
+        game.Host.Step();
+        Assert.Equal(wait, game.Counter.timerTxt.Value);
+        Assert.Equal(wait, popup.timerTxt!.Value);
+        Assert.Equal(life ? 4 : 3, Player.lives);
+
+        // Counted down from there, every frame the two show one time, and 0:00 never stands without a life.
+        int lives = Player.lives;
+        for (int frame = 0; frame < 30 * 60 * 21; frame++)
+        {
+            game.Host.Step();
+            Assert.Equal(game.Counter.timerTxt.Value, popup.timerTxt.Value);
+            Assert.NotEqual("0:00", game.Counter.timerTxt.Value);
+            if (Player.lives > lives) break;
+        }
+        Assert.Equal(lives + 1, Player.lives);
     }
 
     [Fact]

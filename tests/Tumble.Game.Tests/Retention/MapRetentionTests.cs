@@ -95,4 +95,33 @@ public class MapRetentionTests
         game.Host.Step();
         Assert.True(game.Menu.dailyReadyText!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_map_stays_put_behind_the_lives_popup_and_moves_again_once_it_closes()
+    {
+        using var game = new RetentionGame(lives: 3, stampAgo: 60);
+        game.Host.RunSeconds(1.5f);
+        if (game.Menu.StartLevelShowing) game.Menu.CloseStartLevelContainer();
+        game.Counter.OpenLifePopup();
+        Assert.False(game.Menu.canNavigate);
+        game.Host.RunSeconds(0.6f);
+        game.Host.RunUntil(() => !game.Menu.mapMoving, 300);
+        game.Host.RunSeconds(3);
+        float y = game.Menu.mapBlocks[0].rect.AnchoredPosition.Y;
+        var at = new System.Numerics.Vector2(game.Menu.screenSizeUI.X / 2, 300);
+        game.Host.PointerDown(at);
+        game.Host.Step();
+        for (int i = 0; i < 10; i++)
+        {
+            at.Y += 40;
+            game.Host.PointerMove(at);
+            game.Host.Step();
+        }
+        game.Host.PointerUp(at);
+        game.Host.RunFrames(10);
+        Assert.Equal(y, game.Menu.mapBlocks[0].rect.AnchoredPosition.Y);
+        LifePopup.instance!.Close();
+        game.Host.Step();
+        Assert.True(game.Menu.canNavigate);
+    }
 }

@@ -179,4 +179,30 @@ public class WheelTests
         Assert.True(game.Menu.dailyReadyText!.GameObject.ActiveSelf);
         Assert.False(wheel.spinning);
     }
+
+    [Theory]
+    [InlineData(1, 0, 0, 0, 59, 59)]
+    [InlineData(0, 1, 0, 0, 0, 59)]
+    [InlineData(2, 30, 0, 2, 29, 59)]
+    [InlineData(0, 0, 1, 0, 0, 0)]
+    [InlineData(0, 0, 0, 0, 0, 0)]
+    public void A_second_off_the_cooldown_borrows_from_the_minutes_and_the_hours(int h, int m, int s, int h2, int m2, int s2) =>
+        Assert.Equal((h2, m2, s2), MenuManager.DailyStep(h, m, s));
+
+    [Fact]
+    public void The_cooldown_counts_seconds_of_game_time_whatever_the_frame_rate()
+    {
+        using var game = new RetentionGame(dailySpin: Ago(new TimeSpan(5, 59, 30)));
+        game.Menu.InitializeDailySpin(false);
+        Assert.Equal("0:00:30", game.Menu.dailyCountDownText!.Value);
+        // Sixty frames of a sixtieth of a second: one second, one tick.
+        var engine = game.Host.Engine;
+        engine.FixedFrameTime = 1f / 60f;
+        for (int i = 0; i < 61; i++)
+        {
+            game.Clock.Advance(TimeSpan.FromSeconds(1 / 60.0));
+            engine.Step(1f / 60f);
+        }
+        Assert.Equal("0:00:29", game.Menu.dailyCountDownText.Value);
+    }
 }

@@ -298,6 +298,35 @@ public sealed class ScreenTests
         Assert.False(board.tournamentContainer.ActiveSelf);
         Assert.Null(board.tournamentScroll.OnValueChanged);
     }
+
+    [Fact]
+    public void On_the_victory_popup_one_press_anywhere_on_the_badges_glow_opens_the_standings()
+    {
+        using var t = new TournamentGame(stored: Event(score: 0));
+        t.Web.On(Register, """{"groupid":7,"userid":42,"secret":"k9"}""");
+        t.Web.On(StandingsPath(12, 7), StandingsBody(12, (1, "Ana", 9), (42, "me", 3)));
+        t.Prefs.SetInt("profileloginchoice", 1);
+        t.OnMap();
+        var board = t.Game.PlayableBoard(SaveManager.playerData.level);
+        // The consent popup is answered first, so it does not lie over the victory popup.
+        foreach (var root in t.Host.Engine.Scenes.AllRoots().Where(r => r.Name == "GDPRCanvas").ToList())
+            root.GetComponentInChildren<Button>()?.OnClick.Invoke();
+        t.Host.Step();
+        board.targetsToCollect = 0;
+        board.CheckIfMoveAvailable();
+        t.RunUntil(() => t.Live.liveOpData != null);
+        t.Host.RunUntil(() => board.winContainer.ActiveSelf, 120);
+        t.Host.RunSeconds(2);
+
+        // Inside the glow's ring, outside the trophy it rings.
+        var badge = board.tournamentIcon.Transform.WorldRect;
+        t.Host.TapPixels(badge.Center + new System.Numerics.Vector2(0, -68 * badge.Width / 110f));
+        t.RunUntil(() => !t.Live.animating);
+        Assert.True(board.tournamentContainer.ActiveSelf);
+        // Dark text on the light card, and the time left above the rows.
+        Assert.Equal(Scenes.TournamentPopup.DarkText, board.tournamentTimeLeft.Color);
+        Assert.True(board.tournamentTimeLeft.Transform.WorldRect.YMin > board.tournamentScroll.Transform.WorldRect.YMax, "the time left sits above the rows");
+    }
 }
 
 public sealed class SocialIdentityTests

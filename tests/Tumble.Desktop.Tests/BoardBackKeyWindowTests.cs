@@ -1,0 +1,96 @@
+using Tumble.Game;
+using Tumble.Platform;
+using static Tumble.Desktop.Tests.WindowInputTests;
+
+namespace Tumble.Desktop.Tests;
+
+/// <summary>
+/// The back key inside a level, in the real window with real X key events: it closes the panel on
+/// top, whichever of the two back keys is pressed, and with nothing open it opens the settings.
+/// TUMBLE_TEST_SHOTS=/some/folder keeps a picture before and after each step.
+/// </summary>
+[Collection(WindowGroup.Name)]
+public sealed class BoardBackKeyWindowTests
+{
+    private readonly WindowFixture _w;
+    public BoardBackKeyWindowTests(WindowFixture w) => _w = w;
+
+    /// <summary>Saves the window now, when pictures are asked for.</summary>
+    private sealed class DesktopHostShots(Tumble.Desktop.Hosting.DesktopHost host, string language)
+    {
+        private readonly string? _dir = Environment.GetEnvironmentVariable("TUMBLE_TEST_SHOTS");
+        public void Keep(string name)
+        {
+            var shot = WindowFixture.Capture(host);
+            if (!string.IsNullOrEmpty(_dir)) shot.Save(Path.Combine(_dir, $"board-back-{language}-{name}.png"));
+        }
+    }
+
+    [XInputFact]
+    public void S_then_escape_or_backspace_and_the_back_key_on_each_panel_close_what_is_on_top()
+    {
+        foreach (var language in new[] { "en", "de" })
+        {
+            _w.Run(fixtureHost =>
+            {
+                using var game = new WindowInputTests.Game(fixtureHost, level: 3, seed: 11, language: language);
+                var gm = game.Gm;
+                var shots = new DesktopHostShots(game.Host, language);
+                string board = game.Picture;
+
+                foreach (var back in new[] { "Escape", "BackSpace" })
+                {
+                    Xdo("key", "s");
+                    game.Frames(20);
+                    Assert.True(gm.SettingsShowing, $"S opened the settings ({language})");
+                    shots.Keep($"settings-before-{back}");
+                    Xdo("key", back);
+                    game.Frames(5);
+                    Assert.False(gm.SettingsShowing, $"{back} closed the settings");
+                    Assert.True(gm.canPlay);
+                    shots.Keep($"settings-after-{back}");
+                }
+
+                // The quit question over the settings: the back key takes the question, then the panel.
+                Xdo("key", "Escape");
+                game.Frames(20);
+                Assert.True(gm.SettingsShowing, "with nothing open the back key opens the settings");
+                gm.ShowConfirmQuit();
+                game.Frames(20);
+                shots.Keep("confirm-before");
+                Xdo("key", "Escape");
+                game.Frames(5);
+                Assert.False(gm.confirmQuitCanvas.Enabled);
+                Assert.True(gm.SettingsShowing);
+                shots.Keep("confirm-after");
+                Xdo("key", "BackSpace");
+                game.Frames(5);
+                Assert.False(gm.SettingsShowing);
+
+                // The purchase panel, opened with its number key, short of coins.
+                SaveManager.playerData.bonuses[(int)Bonus.Mix] = 0;
+                SaveManager.playerData.coins = 10;
+                Xdo("key", "4");
+                game.Frames(20);
+                Assert.True(gm.BuyBonusShowing, "4 opened the purchase panel");
+                shots.Keep("buy-before");
+                Xdo("key", "Escape");
+                game.Frames(5);
+                Assert.False(gm.BuyBonusShowing);
+                Assert.True(gm.canPlay);
+                shots.Keep("buy-after");
+
+                // Booster mode: the back key leaves it.
+                Xdo("key", "1");
+                game.Frames(40);
+                Assert.True(gm.usingBonus);
+                Xdo("key", "Escape");
+                game.Frames(5);
+                Assert.False(gm.usingBonus);
+                Assert.False(gm.SettingsShowing);
+                Assert.Equal(board, game.Picture);
+                return 0;
+            });
+        }
+    }
+}
