@@ -23,6 +23,10 @@ public sealed class ScreenTests
         var stored = t.Live.liveOpData;
         t.RunUntil(() => !ReferenceEquals(t.Live.liveOpData, stored));
         t.Settle(10);
+        // A reply slower than the map's first second lets the level's popup come up first (the
+        // tournament was not showing yet); it would then lie over the standings and take their keys.
+        if (MenuManager.instance!.StartLevelShowing) MenuManager.instance.CloseStartLevelContainer();
+        t.Settle(10);
         return t;
     }
 
@@ -308,10 +312,6 @@ public sealed class ScreenTests
         t.Prefs.SetInt("profileloginchoice", 1);
         t.OnMap();
         var board = t.Game.PlayableBoard(SaveManager.playerData.level);
-        // The consent popup is answered first, so it does not lie over the victory popup.
-        foreach (var root in t.Host.Engine.Scenes.AllRoots().Where(r => r.Name == "GDPRCanvas").ToList())
-            root.GetComponentInChildren<Button>()?.OnClick.Invoke();
-        t.Host.Step();
         board.targetsToCollect = 0;
         board.CheckIfMoveAvailable();
         t.RunUntil(() => t.Live.liveOpData != null);
