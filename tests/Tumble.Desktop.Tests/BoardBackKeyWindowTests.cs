@@ -58,6 +58,21 @@ public sealed class BoardBackKeyWindowTests
                 gm.ShowConfirmQuit();
                 game.Frames(20);
                 shots.Keep("confirm-before");
+                // One live close button: a real click on the settings' own, under the question's
+                // backdrop, closes nothing.
+                var settingsClose = gm.settingsContainer.GetComponentsInChildren<Button>(true).First(b => b.Name == "Close");
+                QuickClicks(settingsClose.Transform.WorldRect.Center);
+                game.Frames(5);
+                Assert.True(gm.confirmQuitCanvas.Enabled);
+                Assert.True(gm.SettingsShowing);
+                // The question's own close button, clicked the same way, does close it.
+                var confirmClose = gm.confirmQuitCanvas.GetComponentsInChildren<Button>(true).First(b => b.Name == "Close");
+                QuickClicks(confirmClose.Transform.WorldRect.Center);
+                game.Frames(5);
+                Assert.False(gm.confirmQuitCanvas.Enabled);
+                Assert.True(gm.SettingsShowing);
+                gm.ShowConfirmQuit();
+                game.Frames(20);
                 Xdo("key", "Escape");
                 game.Frames(5);
                 Assert.False(gm.confirmQuitCanvas.Enabled);
