@@ -276,14 +276,21 @@ public sealed class ScreenTests
         Assert.Equal(SaveManager.playerData.level, SaveManager.currentLevel);
     }
 
-    [Fact]
-    public void On_the_board_the_popup_opens_only_with_standings_and_its_rows_follow_each_download()
+    /// <summary>The map of a player in a running event without stars yet: the first win registers, then the standings come.</summary>
+    private static TournamentGame MapBeforeTheFirstWin()
     {
-        using var t = new TournamentGame(stored: Event(score: 0));
+        var t = new TournamentGame(stored: Event(score: 0));
         t.Web.On(Register, """{"groupid":7,"userid":42,"secret":"k9"}""");
         t.Web.On(StandingsPath(12, 7), StandingsBody(12, (1, "Ana", 9), (42, "me", 3)));
         t.Prefs.SetInt("profileloginchoice", 1);
         t.OnMap();
+        return t;
+    }
+
+    [Fact]
+    public void On_the_board_the_popup_opens_only_with_standings_and_its_rows_follow_each_download()
+    {
+        using var t = MapBeforeTheFirstWin();
         var board = t.Game.OpenBoard(SaveManager.playerData.level);
         t.Host.Step();
         t.Live.OpenPopup();
@@ -306,11 +313,7 @@ public sealed class ScreenTests
     [Fact]
     public void On_the_victory_popup_one_press_anywhere_on_the_badges_glow_opens_the_standings()
     {
-        using var t = new TournamentGame(stored: Event(score: 0));
-        t.Web.On(Register, """{"groupid":7,"userid":42,"secret":"k9"}""");
-        t.Web.On(StandingsPath(12, 7), StandingsBody(12, (1, "Ana", 9), (42, "me", 3)));
-        t.Prefs.SetInt("profileloginchoice", 1);
-        t.OnMap();
+        using var t = MapBeforeTheFirstWin();
         var board = t.Game.PlayableBoard(SaveManager.playerData.level);
         board.targetsToCollect = 0;
         board.CheckIfMoveAvailable();
