@@ -7,6 +7,9 @@ namespace Tumble.Commands;
 /// <summary>A mistake on the command line; the message is shown to the user as it stands.</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
+/// <summary>The command line is right but the program cannot run as asked (exit code 1); the message is shown as it stands.</summary>
+internal sealed class CannotRunException(string message) : Exception(message);
+
 /// <summary>
 /// What the programs' command lines share: options whose mistakes are told in our own words
 /// (whatever the machine's language), and one way to parse, report a mistake and run.
@@ -67,6 +70,27 @@ internal static class CommandLineParts
     public static Option<bool> Flag(string name, string description) => new(name) { Description = description };
 
     /// <summary>
+    /// Gives the program its one name in the help's usage line and its --version line
+    /// (<see cref="ProgramVersion"/>), whatever file it was started from.
+    /// </summary>
+    public static RootCommand Named(this RootCommand root, string name)
+    {
+        root.HelpName = name;
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new VersionLine(name);
+        return root;
+    }
+
+    private sealed class VersionLine(string name) : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(ProgramVersion.Line(name));
+            return 0;
+        }
+    }
+
+    /// <summary>
     /// Parses <paramref name="args"/> for <paramref name="command"/> and throws the first mistake
     /// as a <see cref="UsageException"/>. <paramref name="strayWord"/> says what a word that
     /// belongs nowhere is (by default "unexpected argument 'word'").
@@ -81,10 +105,12 @@ internal static class CommandLineParts
     /// <summary>
     /// Parses and runs the chosen command: a mistake (a bad option or value, or a
     /// <see cref="UsageException"/> from the command) is written to <paramref name="error"/> by
-    /// <paramref name="describe"/> and gives exit code 2; "help" as the first word asks for the help.
+    /// <paramref name="describe"/> and gives exit code 2; one the program cannot run with (a
+    /// <see cref="CannotRunException"/>) by <paramref name="describeFailure"/> (else the same) and gives
+    /// exit code 1; "help" as the first word asks for the help.
     /// </summary>
     public static async Task<int> RunAsync(RootCommand root, IReadOnlyList<string> args, TextWriter output, TextWriter error,
-        Func<string, string> describe, Func<Command, string, string?>? strayWord = null)
+        Func<string, string> describe, Func<Command, string, string?>? strayWord = null, Func<string, string>? describeFailure = null)
     {
         if (args.Count > 0 && args[0] == "help") args = [.. args.Skip(1), "--help"];
         try
@@ -104,6 +130,11 @@ internal static class CommandLineParts
         {
             error.WriteLine(describe(e.Message));
             return 2;
+        }
+        catch (CannotRunException e)
+        {
+            error.WriteLine((describeFailure ?? describe)(e.Message));
+            return 1;
         }
     }
 

@@ -23,12 +23,13 @@ public sealed record CommandLine
 
     public const string Usage =
         """
-        Usage: Tumble.Desktop [options]
+        Usage: tumble [options]
 
           --help               show this help and exit
           --version            show the version and exit
-          --data-dir DIR       keep preferences and the log in DIR
-                               (default: $XDG_CONFIG_HOME/tumble or ~/.config/tumble)
+          --data-dir DIR       keep the progress, the log and the analytics in DIR
+                               (default: progress in $XDG_DATA_HOME/tumble, the log
+                               and the analytics in $XDG_STATE_HOME/tumble)
           --language CODE      play in this language (en, fr, el, bg, ...)
           --seed N             seed the game's random numbers with N
           --screenshot FILE    run some frames, save the window to FILE as PNG and exit
@@ -53,6 +54,14 @@ public sealed record CommandLine
           1 2 3 4              board: pick a booster
           S                    settings
         Mouse and keys mix freely: moving the mouse hides the cursor, a key shows it again.
+
+        Gamepad:
+          d-pad, left stick    the arrows (held, they repeat)
+          A                    Enter: press the cell, open the level, press the button
+          B                    back
+          LB RB LT RT          boosters 1 2 3 4
+          Start                settings
+        SDL_GAMECONTROLLERCONFIG adds mappings for a pad the game does not know.
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
@@ -61,9 +70,12 @@ public sealed record CommandLine
         error = null;
         var c = new CommandLine();
         bool framesGiven = false;
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            // Which of two values was meant is anyone's guess; the other programs refuse it too.
+            if (a.StartsWith("--", StringComparison.Ordinal) && !given.Add(a)) { error = $"{a} is given more than once"; return null; }
             string? Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
@@ -80,7 +92,10 @@ public sealed record CommandLine
                     if (string.IsNullOrEmpty(v)) { error = $"{a} needs a value"; return null; }
                     switch (a)
                     {
-                        case "--data-dir": c = c with { DataDir = v }; break;
+                        case "--data-dir":
+                            if (File.Exists(v)) { error = $"--data-dir: '{v}' is a file, not a folder"; return null; }
+                            c = c with { DataDir = v };
+                            break;
                         case "--screenshot": c = c with { Screenshot = v }; break;
                         case "--art-sheet": c = c with { ArtSheet = v }; break;
                         case "--icons": c = c with { Icons = v }; break;

@@ -17,7 +17,7 @@ public static class DesktopApp
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
-            stderr.WriteLine($"Tumble.Desktop: {error}");
+            stderr.WriteLine($"tumble: {error}");
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
@@ -41,8 +41,7 @@ public static class DesktopApp
         }
         if (cl.Version)
         {
-            var app = NewAppInfo(cl);
-            stdout.WriteLine($"{app.ProductName} {app.Version}");
+            stdout.WriteLine(Tumble.Commands.ProgramVersion.Line("tumble"));
             return 0;
         }
         if (cl.ArtSheet != null)
@@ -64,20 +63,38 @@ public static class DesktopApp
     private static int StartAndPlay(CommandLine cl, TextWriter stderr)
     {
         if (!WindowCanOpen(stderr)) return 1;
+        // The progress in the data folder, the log and the analytics in the state folder; both in
+        // the folder given. Without a home folder to find them in, nothing is written anywhere.
+        var dataDir = cl.DataDir ?? GameFolders.Data();
+        var stateDir = cl.DataDir ?? GameFolders.State();
+        if (dataDir == null || stateDir == null) return Refuse($"{GameFolders.NoHome}; give the game a folder with --data-dir DIR", stderr);
+        // Preferences an earlier version kept in the old place move over once the window is open;
+        // the game is made from them only then.
+        var oldPlace = cl.DataDir == null ? GameFolders.OldPlace() : null;
+        bool moving = oldPlace != null && GameFolders.MoveNeeded(oldPlace, dataDir);
+        // A folder another window holds is refused before anything opens; one nobody has used
+        // yet is taken once the window is open (nothing is made in it before then).
+        var owner = DataFolderLock.Take(dataDir, create: false);
+        if (owner.Refusal != null) return Refuse(owner.Refusal, stderr);
         ReadyRuntime();
         var log = new HeldLog();
         var writes = new WriteGate();
-        var dataDir = cl.DataDir ?? PreferencesStore.DefaultFolder();
+        // A 192-dpi screen gets a window twice the size, painted at that size.
+        float scale = DisplayScale.Current();
         var hostOptions = new HostOptions
         {
+            WindowWidth = (int)MathF.Round(HostOptions.LogicalWidth * scale),
+            WindowHeight = (int)MathF.Round(HostOptions.LogicalHeight * scale),
+            Scale = scale,
             Log = log,
             Painter = Art.ArtPainter.Paint,
             Pace = cl.Screenshot == null,
             DefaultParticleSprite = SpriteCatalog.Puff,
         };
         var deferredAudio = new DeferredAudio();
-        var gameTask = Task.Run(() => MakeGame(cl, dataDir, log, hostOptions, deferredAudio, writes));
-        var fontTask = Task.Run(() => LoadFont(log));
+        Task<DesktopHost> Make() => Task.Run(() => MakeGame(cl, dataDir, stateDir, log, hostOptions, deferredAudio, writes));
+        var gameTask = moving ? Task.FromResult<DesktopHost>(null!) : Make();
+        var fontTask = Task.Run(() => LoadFont(FontEmPixels * scale, log));
         _ = Task.Run(CompileDrawingAhead);
         bool opened = OpenWindow(hostOptions, stderr);
         DisplayCheck.Release();
@@ -90,10 +107,30 @@ public static class DesktopApp
             catch (AggregateException) { } // what they would have made is not needed
             return 1;
         }
+        if (owner.Lock == null) owner = DataFolderLock.Take(dataDir);
+        if (owner.Refusal != null)
+        {
+            // Another window took the folder while this one opened: it writes nothing.
+            writes.Shut();
+            try { Task.WaitAll(new Task[] { fontTask, gameTask }, TimeSpan.FromSeconds(10)); }
+            catch (AggregateException) { }
+            return Refuse(owner.Refusal, stderr);
+        }
+        using var held = owner.Lock;
+        if (moving)
+        {
+            try { log.WriteLine("data folder: " + GameFolders.MoveFromOldPlace(oldPlace!, dataDir, stateDir)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.WriteLine($"data folder: the preferences could not all be moved from {oldPlace} to {dataDir} ({e.Message})");
+            }
+            gameTask = Make();
+        }
         // The data folder opens, and what the game held back is written, beside the first frame.
         var folderOpen = Task.Run(() =>
         {
-            log.PassTo(OpenDataFolder(dataDir, stderr));
+            log.PassTo(OpenDataFolder(stateDir, stderr));
+            if (owner.Problem != null) log.WriteLine($"data folder: {owner.Problem}; it is used without a lock");
             writes.Open();
         });
         // The face goes on the card while the game may still be being made.
@@ -101,13 +138,13 @@ public static class DesktopApp
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
         host.UseFont(face);
+        var title = new SavingTitle(hostOptions.Title);
         int code = Play(host, cl, deferredAudio, log, () =>
         {
             folderOpen.GetAwaiter().GetResult();
-            // The log already has the details; the player only needs to know before playing on.
-            if (host.Engine.Prefs?.NotSavingReason is not null)
-                Raylib_cs.Raylib.SetWindowTitle(hostOptions.Title + " - progress is not being saved");
-        });
+            // From now on the title follows whether progress is being saved.
+            title.Follow(host.Engine.Prefs);
+        }, title.Watch);
         // A window closed before its first frame: what was held back is still written.
         folderOpen.GetAwaiter().GetResult();
         return code;
@@ -119,6 +156,12 @@ public static class DesktopApp
     /// </summary>
     private static bool WindowCanOpen(TextWriter stderr) => Report(DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")), stderr);
 
+    private static int Refuse(string refusal, TextWriter stderr)
+    {
+        stderr.WriteLine($"tumble: {refusal}");
+        return 1;
+    }
+
     private static bool Report(string? problem, TextWriter stderr)
     {
         if (problem == null) return true;
@@ -126,18 +169,18 @@ public static class DesktopApp
         return false;
     }
 
-    /// <summary>The data folder, made if missing, and the log that writes into it (the terminal alone if it cannot be used).</summary>
-    private static LogWriter OpenDataFolder(string dataDir, TextWriter stderr)
+    /// <summary>The folder of the log (the state folder, or the one given), made if missing, and the log that writes into it (the terminal alone if it cannot be used).</summary>
+    private static LogWriter OpenDataFolder(string stateDir, TextWriter stderr)
     {
         string? logFile = null;
         try
         {
-            Directory.CreateDirectory(dataDir);
-            logFile = Path.Combine(dataDir, "desktop.log");
+            Directory.CreateDirectory(stateDir);
+            logFile = Path.Combine(stateDir, "desktop.log");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"tumble: data folder {dataDir} cannot be used ({e.Message})");
+            stderr.WriteLine($"tumble: folder {stateDir} cannot be used ({e.Message})");
         }
         return new LogWriter(stderr, logFile);
     }
@@ -182,7 +225,7 @@ public static class DesktopApp
     /// The game, made off the window's thread: its engine and services, the first scene loaded,
     /// its first frame run and that frame's art painted, so the first drawn frame only uploads.
     /// </summary>
-    private static DesktopHost MakeGame(CommandLine cl, string dataDir, TextWriter log, HostOptions hostOptions, DeferredAudio deferredAudio,
+    private static DesktopHost MakeGame(CommandLine cl, string dataDir, string stateDir, TextWriter log, HostOptions hostOptions, DeferredAudio deferredAudio,
         WriteGate writes)
     {
         var app = NewAppInfo(cl);
@@ -190,7 +233,7 @@ public static class DesktopApp
         var engine = new Engine(new EngineOptions
         {
             Seed = cl.Seed ?? Environment.TickCount,
-            Preferences = new PreferencesStore(dataDir, log, writes),
+            Preferences = new PreferencesStore(dataDir, log, writes, StoredRecord.ReadsCleanly),
             App = app,
             // Screenshots are of a given frame, whatever the machine's speed.
             FixedFrameTime = cl.Screenshot != null ? 1f / 30f : null,
@@ -203,7 +246,7 @@ public static class DesktopApp
         if (cl.Server != null) Tumble.Game.Services.BuildSettings.UseServer(cl.Server);
         if (cl.GameCode != null) Tumble.Game.Services.BuildSettings.GameCode = cl.GameCode;
         LanguageManager.LanguageOverride = cl.Language;
-        Tumble.Game.Services.DesktopServices.Install(engine, dataDir, analyticsToFiles: !cl.NoAnalytics, log, writes);
+        Tumble.Game.Services.DesktopServices.Install(engine, stateDir, analyticsToFiles: !cl.NoAnalytics, log, writes);
         if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
         Art.CubePainter.Use(AccessOptions.PaletteIn(engine.Prefs));
         // In the colours just chosen: what the first frame will most likely show is painted on
@@ -249,14 +292,15 @@ public static class DesktopApp
     }
 
     /// <summary>Runs frames until the window closes or the game quits; with a screenshot asked for, until its frame.</summary>
-    private static int Play(DesktopHost host, CommandLine cl, DeferredAudio deferredAudio, TextWriter log, Action afterFirstFrame)
+    private static int Play(DesktopHost host, CommandLine cl, DeferredAudio deferredAudio, TextWriter log, Action afterFirstFrame, Action eachFrame)
     {
         int frames = 0;
         var letters = new FontFallback(log);
         var palette = AccessOptions.PaletteIn(host.Engine.Prefs);
         // Screenshots are of the window as asked for, whatever a player left it as.
-        var placement = cl.Screenshot == null ? new WindowMemory(host.Engine.Prefs) : null;
+        var placement = cl.Screenshot == null ? new WindowMemory(host.Engine.Prefs, host.Options.Scale) : null;
         placement?.Restore(log);
+        var icon = new WindowIcon();
         while (true)
         {
             if (AccessOptions.PaletteIn(host.Engine.Prefs) is var chosen && chosen != palette)
@@ -269,6 +313,8 @@ public static class DesktopApp
             if (!host.Frame()) break;
             frames++;
             placement?.Watch();
+            eachFrame();
+            icon.TrySet(log);
             if (letters.Poll(host.Font) is { } more) host.UseFont(more);
             if (frames == 1)
             {
@@ -277,6 +323,8 @@ public static class DesktopApp
                 _ = Task.Run(() => FirstFrameArt.Write(FirstFrameArtFile, shown, foreseen));
                 afterFirstFrame();
                 OpenSound(host, deferredAudio, log);
+                // A screenshot's window is gone before anyone could look at its icon.
+                if (cl.Screenshot == null) icon.Start();
             }
             if (cl.Screenshot != null && frames >= cl.Frames)
             {
@@ -287,6 +335,7 @@ public static class DesktopApp
             }
         }
         placement?.Flush();
+        icon.Finish();
         return 0;
     }
 
@@ -325,32 +374,54 @@ public static class DesktopApp
         }
     }
 
-    /// <summary>The game's folder in the user's cache: what only makes starts faster.</summary>
-    private static string CacheFolder()
-    {
-        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
-            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "tumble");
-    }
+    /// <summary>The game's folder in the user's cache: what only makes starts faster (none without a home folder).</summary>
+    private static string CacheFolder() => GameFolders.Cache() ?? throw new IOException(GameFolders.NoHome);
 
-    private static string FirstFrameArtFile => Path.Combine(CacheFolder(), "first-frame-art");
+    private static string? FirstFrameArtFile => GameFolders.Cache() is { } cache ? Path.Combine(cache, "first-frame-art") : null;
 
     /// <summary>The sprites the last start's first frame showed, known to this build's painter.</summary>
     private static List<(Sprite Sprite, int W, int H)> ForeseenArt() =>
         FirstFrameArt.Read(FirstFrameArtFile, name => SpriteCatalog.TryGet(name, out var s) && Art.ArtPainter.CanPaint(name) ? s : null);
 
-    private static GlyphFont? LoadFont(TextWriter log)
+    private static GlyphFont? LoadFont(float emPixels, TextWriter log)
     {
         try
         {
-            return GlyphFont.LoadSystemFaces(FontEmPixels, LanguageManager.TextCodepoints(), log);
+            return GlyphFont.LoadSystemFaces(emPixels, LanguageManager.TextCodepoints(), log);
         }
         catch (Exception e)
         {
             log.WriteLine($"font: cannot load a system font ({e.Message})");
             return null;
         }
+    }
+}
+
+/// <summary>
+/// The window's title, which says so while the player's progress is not being saved (the log
+/// has the details): a save that fails, a file that cannot be read. It changes back once a save
+/// succeeds.
+/// </summary>
+internal sealed class SavingTitle(string title)
+{
+    public const string NotSaving = " - progress is not being saved";
+
+    private PreferencesStore? _prefs;
+    private bool _shown;
+
+    public void Follow(PreferencesStore? prefs)
+    {
+        _prefs = prefs;
+        Watch();
+    }
+
+    public void Watch()
+    {
+        if (_prefs == null) return;
+        bool failing = _prefs.NotSavingReason is not null;
+        if (failing == _shown) return;
+        _shown = failing;
+        Raylib_cs.Raylib.SetWindowTitle(failing ? title + NotSaving : title);
     }
 }
 

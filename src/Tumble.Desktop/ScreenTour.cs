@@ -6,11 +6,11 @@ namespace Tumble.Desktop;
 /// <summary>
 /// For reviews of the board's end screens and panels (the hidden --show option, with --screenshot):
 /// once the board is open for play it brings up one of them through the game's own operations, as
-/// the end-of-move decision or the panel's button would.
+/// the end-of-move decision or the panel's button would ("board" leaves the board as it opened).
 /// </summary>
 public sealed class ScreenTour : Behaviour
 {
-    public static readonly string[] Screens = { "victory", "loss", "last-chance", "settings", "quit", "retry", "rate", "buy", "map-settings", "tournament" };
+    public static readonly string[] Screens = { "board", "victory", "loss", "last-chance", "settings", "quit", "retry", "rate", "buy", "map-settings", "tournament" };
 
     private string _screen = "";
     private bool _launched, _shown;
@@ -66,6 +66,9 @@ public sealed class ScreenTour : Behaviour
         _shown = true;
         switch (_screen)
         {
+            case "board":
+                // The board itself, open for play, with nothing over it.
+                break;
             case "victory" or "rate" or "tournament":
                 // Every goal collected: the decision wins the level.
                 gm.targetsToCollect = 0;

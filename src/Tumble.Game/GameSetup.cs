@@ -20,6 +20,7 @@ public static class GameSetup
         DesktopNativeComponent.Register(engine);
         PresentationObjects.Register(engine);
         TournamentObjects.Register(engine);
+        SavingNotice.Register(engine);
     }
 
     /// <summary>
@@ -48,5 +49,6 @@ public static class GameSetup
         LiveOpsManager.ResetStatics();
         FBManager.ResetStatics();
         BuildSettings.Reset();
+        SavingNotice.ResetStatics();
     }
 }

@@ -7,7 +7,8 @@ public sealed class ServerOptions
     public const string DefaultGameCode = "tumble";
 
     public string Urls { get; set; } = DefaultUrls;
-    public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>Empty when it was not given and there is no home folder to find the default in.</summary>
+    public string DataDir { get; set; } = DefaultDataDir() ?? "";
     /// <summary>PostgreSQL connection string; null means the SQLite file in <see cref="DataDir"/>.</summary>
     public string? Postgres { get; set; }
     public string GameCode { get; set; } = DefaultGameCode;
@@ -20,6 +21,14 @@ public sealed class ServerOptions
     /// <summary>Reverse proxies whose X-Forwarded-For header names the real client; nobody else's is believed.</summary>
     public List<System.Net.IPAddress> TrustedProxies { get; set; } = [];
     public bool Quiet { get; set; }
+    /// <summary>How long a stop may take to finish the requests in flight before they are cut off.</summary>
+    public int ShutdownSeconds { get; set; } = 10;
+    /// <summary>Where /metrics is served to anyone who reaches it; null: on the main addresses, to loopback and the operator.</summary>
+    public string? MetricsUrls { get; set; }
+    /// <summary>The file holding the operator's token; null: admin-token in <see cref="DataDir"/>, made at first start.</summary>
+    public string? AdminTokenFile { get; set; }
+    /// <summary>One JSON object a line in place of readable text.</summary>
+    public bool JsonLogs { get; set; }
 
     public string SqlitePath => Path.Combine(DataDir, "tumble-server.db");
 
@@ -35,17 +44,54 @@ public sealed class ServerOptions
         if (!double.IsFinite(Scores.StarsPerSecond) || Scores.StarsPerSecond is < 0 or > 1_000_000) return "the score rate must be a number from 0 to 1000000";
         if (Scores.Burst < 0) return "the score burst may not be negative";
         if (GameCode.Length == 0) return "the game code may not be empty";
+        if (ShutdownSeconds is < 0 or > 3600) return "the shutdown time must be from 0 to 3600 seconds";
+        // A metrics address without its own port could not be told from the game's and would serve everything.
+        if (MetricsUrls is { } m && Http.Health.MetricsPorts(m).Count != m.Split(';', StringSplitOptions.RemoveEmptyEntries).Length)
+            return "--metrics-urls wants addresses with a port of their own, e.g. http://127.0.0.1:9180";
         if (Schedule is { } s && (s.Length <= TimeSpan.Zero || s.Every < s.Length)) return "the schedule's length must be positive and no longer than its period";
+        return UrlsProblem(Urls) ?? DataDirProblem() ?? PostgresProblem();
+    }
+
+    /// <summary>Each address must be one Kestrel can listen on: told here, before the database is opened.</summary>
+    static string? UrlsProblem(string urls)
+    {
+        var each = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (each.Length == 0) return "--urls needs at least one address, such as http://127.0.0.1:5180";
+        foreach (var url in each)
+        {
+            // Kestrel's wildcard hosts are not valid in a URI; any host stands for them here.
+            var parsable = url.Replace("://*", "://any", StringComparison.Ordinal).Replace("://+", "://any", StringComparison.Ordinal);
+            if (!Uri.TryCreate(parsable, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                || uri.Host.Length == 0 || uri.PathAndQuery != "/" || uri.UserInfo.Length > 0 || uri.Fragment.Length > 0)
+                return $"--urls: '{url}' is not an address to listen on, such as http://127.0.0.1:5180";
+        }
         return null;
     }
 
-    public static string DefaultDataDir()
+    string? DataDirProblem()
     {
-        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "tumble", "server");
+        if (DataDir.Length == 0) return Postgres is null ? "--data-dir may not be empty" : null;
+        return File.Exists(DataDir) ? $"--data-dir: '{DataDir}' is a file, not a folder" : null;
     }
+
+    string? PostgresProblem()
+    {
+        if (Postgres is null) return null;
+        try
+        {
+            _ = new Npgsql.NpgsqlConnectionStringBuilder(Postgres);
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException)
+        {
+            // The text itself is never repeated: it may hold the password.
+            return $"--postgres: the connection string does not parse ({e.Message})";
+        }
+    }
+
+    /// <summary>$XDG_DATA_HOME/tumble/server (an absolute $XDG_DATA_HOME only), else under the home folder; null without one.</summary>
+    public static string? DefaultDataDir() =>
+        Tumble.Folders.UserFolders.Base("XDG_DATA_HOME", Path.Combine(".local", "share")) is { } root ? Path.Combine(root, "tumble", "server") : null;
 
     /// <summary>A schedule as "LENGTH/EVERY" (48h/72h), or "off"; the type is the default one until told.</summary>
     public static (EventSchedule? Value, string? Error) ReadSchedule(string text)

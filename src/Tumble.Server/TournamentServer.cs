@@ -1,7 +1,9 @@
+using Microsoft.Extensions.Logging.Console;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Tumble.Server.Http;
+using Tumble.Server.Operations;
 using Tumble.Server.Storage;
 
 namespace Tumble.Server;
@@ -19,13 +21,15 @@ public static class TournamentServer
         try
         {
             var data = new TournamentData(store, numbers ?? new RandomMemberNumbers());
-            var app = Build(options, clock, data);
+            var (tokenPath, token) = OperatorToken.Load(options, out var tokenCreated);
+            var app = Build(options, clock, data, token);
+            OperatorSetup.Announce(app, options, tokenPath, tokenCreated);
             await app.Services.GetRequiredService<EventScheduler>().EnsureCurrentAsync();
             await app.StartAsync();
             var running = new RunningServer(app, store, data);
             if (app.Logger.IsEnabled(LogLevel.Information))
                 app.Logger.Listening(string.Join(" ", running.Urls), store.Describe(), options.GroupSize,
-                    options.RateLimit == 0 ? "off" : FormattableString.Invariant($"{options.RateLimit}/s per address"));
+                    options.RateLimit == 0 ? "off" : FormattableString.Invariant($"{options.RateLimit}/s per address, score updates per membership"));
             return running;
         }
         catch
@@ -35,7 +39,7 @@ public static class TournamentServer
         }
     }
 
-    static WebApplication Build(ServerOptions options, TimeProvider clock, TournamentData data)
+    static WebApplication Build(ServerOptions options, TimeProvider clock, TournamentData data, string operatorToken)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -43,17 +47,15 @@ public static class TournamentServer
             EnvironmentName = Environments.Production,
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o =>
-        {
-            o.SingleLine = true;
-            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
-            o.UseUtcTimestamp = true;
-        });
+        if (options.JsonLogs) OperatorSetup.AddJsonLog(builder.Logging);
+        else builder.Logging.AddConsole(o => o.FormatterName = ServerLogFormat.FormatName)
+            .AddConsoleFormatter<ServerLogFormat, ConsoleFormatterOptions>();
         builder.Logging.SetMinimumLevel(options.Quiet ? LogLevel.Warning : LogLevel.Information);
         // Request logging would record every player's post; warnings and errors are enough.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
-        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.UseUrls([.. options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            .. (options.MetricsUrls ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)]);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -68,9 +70,15 @@ public static class TournamentServer
         builder.Services.AddSingleton(data);
         builder.Services.AddSingleton<EventScheduler>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<EventScheduler>());
-        if (options.RateLimit > 0) AddRateLimit(builder.Services, options.RateLimit);
+        var limits = options.RateLimit > 0 ? new RequestLimits(options.RateLimit) : null;
+        if (limits != null) AddRateLimit(builder.Services, limits);
+        OperatorSetup.AddServices(builder.Services, options, operatorToken);
 
         var app = builder.Build();
+        // Each bucket's refill timer goes with the server.
+        if (limits != null) app.Lifetime.ApplicationStopped.Register(limits.Dispose);
+        var health = app.Services.GetRequiredService<Health>();
+        health.UseOuter(app);
         app.Use(async (http, next) =>
         {
             http.Response.Headers.XContentTypeOptions = "nosniff";
@@ -84,6 +92,7 @@ public static class TournamentServer
                 await TournamentEndpoints.Refuse(http, 500, "server error");
             }
         });
+        health.UseInner(app);
         if (options.TrustedProxies.Count > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
@@ -93,30 +102,24 @@ public static class TournamentServer
             app.UseForwardedHeaders(forwarded);
         }
         if (options.RateLimit > 0) app.UseRateLimiter();
-        new TournamentEndpoints(data, options, clock).Map(app);
+        new TournamentEndpoints(data, options, clock, limits).Map(app);
         Pages.Map(app);
+        health.Map(app);
+        app.Services.GetRequiredService<AdminEndpoints>().Map(app);
         return app;
     }
 
-    /// <summary>A token bucket per client address: <paramref name="perSecond"/> steady, twice that in a burst.</summary>
-    static void AddRateLimit(IServiceCollection services, int perSecond)
+    /// <summary>The budget of each client address (<see cref="RequestLimits"/>) over every request but the score updates, which count their own.</summary>
+    static void AddRateLimit(IServiceCollection services, RequestLimits limits)
     {
         services.AddRateLimiter(o =>
         {
-            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(http =>
-                RateLimitPartition.GetTokenBucketLimiter(ClientKey(http.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = perSecond * 2,
-                    TokensPerPeriod = perSecond,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
+            o.GlobalLimiter = limits.ForRequests();
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             o.OnRejected = (ctx, _) =>
             {
                 var wait = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);
-                ctx.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                RequestLimits.SetRetryAfter(ctx.HttpContext.Response, wait);
                 return new ValueTask(TournamentEndpoints.Refuse(ctx.HttpContext, 429, "too many requests"));
             };
         });

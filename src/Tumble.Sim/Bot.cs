@@ -51,14 +51,43 @@ public sealed class Bot
             return pick[_random.Next(pick.Count)][0];
         }
         List<Cube>? best = null;
-        long bestScore = long.MinValue;
+        (int end, long score) bestScore = (int.MinValue, long.MinValue);
+        bool offer = gm.CanOfferLastChance();
+        // Playing a move out on a copy costs a copy of the board: only where its end may differ
+        // from playing on, when the move could meet the goals or few groups are left.
+        int specials = SpecialPieces(gm);
+        bool fewLeft = groups.Count <= 4;
         foreach (var g in groups)
         {
-            long score = Score(gm, g);
-            if (score > bestScore) { bestScore = score; best = g; }
+            bool mayEnd = fewLeft || gm.targetsToCollect <= g.Count + specials;
+            var end = mayEnd ? Outcome(gm, g[0], offer) : MoveEnd.PlayOn;
+            var score = (EndRank(end), Score(gm, g));
+            if (score.CompareTo(bestScore) > 0) { bestScore = score; best = g; }
         }
         return best![0];
     }
+
+    /// <summary>Beetles, boxes and flowers on the board: the goal pieces a move may collect beyond its group.</summary>
+    private static int SpecialPieces(GameManager gm)
+    {
+        int n = 0;
+        foreach (var cell in gm._Grid)
+            if (!cell.IsEmpty() && cell._cube!._cubeType is CubeType.Beetle or CubeType.Box or CubeType.Flower) n++;
+        return n;
+    }
+
+    /// <summary>How the move would end, played out on a copy of the board's model: no frames are stepped.</summary>
+    public static MoveEnd? Outcome(GameManager gm, Cube pressed, bool canOfferLastChance) =>
+        BoardModel.Of(gm, LevelData.mode).Press(pressed._x, pressed._y, canOfferLastChance)?.End;
+
+    /// <summary>A move that wins comes first, then one that leaves play open, then one that needs the shuffle.</summary>
+    private static int EndRank(MoveEnd? end) => end switch
+    {
+        MoveEnd.Won => 3,
+        MoveEnd.PlayOn => 2,
+        MoveEnd.LastChance => 1,
+        _ => 0,
+    };
 
     /// <summary>
     /// The booster worth spending now, and the piece to use it on: the one that would collect the

@@ -23,16 +23,46 @@ public static class CareerCommand
     /// <summary>Attempts at one level before the career gives up.</summary>
     private const int AttemptCap = 40;
 
-    public static int Run(CareerOptions options, TextWriter output)
+    /// <summary>
+    /// Plays the career; exit code 1 when the folder is another program's (nothing is read or
+    /// written then) or the record could not be saved, each told on <paramref name="error"/>.
+    /// </summary>
+    public static int Run(CareerOptions options, TextWriter output, TextWriter? error = null)
     {
+        error ??= Console.Error;
         string? tempDir = null;
         string dir = options.DataDir ?? (tempDir = Path.Combine(Path.GetTempPath(), "tumble-career-" + Guid.NewGuid().ToString("N")));
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"tumble-sim: --data-dir: the folder {dir} cannot be made ({e.Message})");
+            return 1;
+        }
+        // A game window playing on this folder would lose its progress to the career's, or the other way round.
+        var owner = DataFolderLock.Take(dir);
+        if (owner.Refusal != null)
+        {
+            error.WriteLine($"tumble-sim: {owner.Refusal}");
+            return 1;
+        }
+        using var held = owner.Lock;
         var clock = new ManualClock(DateTime.UtcNow);
         if (options.Server != null) BuildSettings.UseServer(options.Server);
         try
         {
-            using var host = new HeadlessHost(options.Seed, clock, prefsFolder: dir, registerScenes: GameSetup.Register);
-            return new Career(host, clock, options, output).Play();
+            using var host = new HeadlessHost(options.Seed, clock, prefsFolder: dir, registerScenes: GameSetup.Register,
+                recordsReadCleanly: StoredRecord.ReadsCleanly);
+            int code = new Career(host, clock, options, output).Play();
+            // A career that could not keep its record has not played what it reports.
+            if (options.DataDir != null && host.Engine.Prefs?.NotSavingReason is { } reason)
+            {
+                error.WriteLine($"tumble-sim: the record in {dir} was not saved: {reason}");
+                return 1;
+            }
+            return code;
         }
         finally
         {
@@ -47,6 +77,8 @@ public static class CareerCommand
     {
         private readonly Bot _bot = new(options.Bot, options.Seed);
         private int _played, _wins, _losses, _lastChances, _frames;
+        // The end panels whose reward the player collected: event, rank and reward, as JSON.
+        private readonly List<string> _claims = new();
         private MapPlayer? _map;
         // The board now being played was started from the map (not by the previous board's continue).
         private bool _fromMap;
@@ -56,9 +88,9 @@ public static class CareerCommand
         {
             host.LoadScene(GameSetup.FirstScene);
             Step();
-            // Against a server the map first hears about the event (its popup may announce it) before the player moves on.
-            AwaitTournament();
-            for (int i = 0; i < 30 && options.Server != null; i++) Step();
+            // Against a server the map first hears about the event (its popup may announce it, or
+            // end it with a reward) before the player moves on.
+            SettleOnMap(LevelWait);
             int unlocked = SaveManager.playerData.level;
             if (options.FirstLevel > unlocked)
                 throw new UsageException($"level {options.FirstLevel} is not unlocked yet: the record is at level {unlocked}");
@@ -92,7 +124,7 @@ public static class CareerCommand
 
                 if (result.Won)
                 {
-                    if (level >= options.LastLevel) return Summary(0, null);
+                    if (level >= options.LastLevel) return Finish(gm);
                     PressWhenShown(gm.winContainer.Transform.GetChild(0), "Continue");
                 }
                 else
@@ -101,6 +133,46 @@ public static class CareerCommand
                     PressWhenShown(gm.loseContainer.Transform.GetChild(0), "Menu");
                 }
                 CloseRatePromptIfShown(gm);
+            }
+        }
+
+        /// <summary>
+        /// The career's end. Against a server the player goes back to the map and waits there, as
+        /// long as <see cref="FinalWait"/> at most, for what is still to come: the answer to the
+        /// last post or its retries, an end panel with its reward. A total the server never took
+        /// fails the career.
+        /// </summary>
+        private int Finish(GameManager gm)
+        {
+            if (options.Server == null) return Summary(0, null);
+            gm.GoBackToMenu();
+            for (int i = 0; i < 300 && !EngineObject.Alive(MenuManager.instance); i++) Step();
+            SettleOnMap(FinalWait);
+            var live = LiveOpsManager.instance;
+            // Refused for good or never answered: either way the server does not have it.
+            if (EngineObject.Alive(live) && LiveOpsManager.tournamentOn && live!.liveOp is { } op && op.score > op.acknowledged)
+                return Summary(1, FormattableString.Invariant($"the server has not acknowledged the total {op.score} (it has {op.acknowledged})"));
+            return Summary(0, null);
+        }
+
+        /// <summary>
+        /// On the map, waits (at most <paramref name="cap"/>) until nothing more is coming: no
+        /// answer out, no retry of a total the server has not taken, no popup an answer opened
+        /// (the steps close it, collecting an ended event's reward).
+        /// </summary>
+        private void SettleOnMap(TimeSpan cap)
+        {
+            if (options.Server == null) return;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (waited.Elapsed < cap)
+            {
+                AwaitTournament(cap - waited.Elapsed, untilAcknowledged: true);
+                for (int i = 0; i < 30; i++) Step();
+                var live = LiveOpsManager.instance;
+                if (!EngineObject.Alive(live)) return;
+                bool busy = live!.RequestsInFlight > 0 || live.downloadingData || live.animating || MenuManager.instance is { TournamentShowing: true }
+                    || (live.ScoreUnacknowledged && live.RetryPending);
+                if (!busy) return;
             }
         }
 
@@ -160,21 +232,33 @@ public static class CareerCommand
             var live = LiveOpsManager.instance;
             if (!EngineObject.Alive(live) || live!.liveOp is not { } op) return null;
             return FormattableString.Invariant(
-                $"{{\"event\":{op.id},\"running\":{(LiveOpsManager.tournamentOn ? "true" : "false")},\"score\":{op.score},\"group\":{op.groupId},\"member\":{op.event_user_id},\"rank\":{live.rank},\"members\":{live.liveOpData?.Count ?? 0}}}");
+                $"{{\"event\":{op.id},\"running\":{(LiveOpsManager.tournamentOn ? "true" : "false")},\"score\":{op.score},\"acknowledged\":{op.acknowledged},\"group\":{op.groupId},\"member\":{op.event_user_id},\"rank\":{live.rank},\"members\":{live.liveOpData?.Count ?? 0}}}");
         }
+
+        /// <summary>How long, in real seconds, the career waits after a level for the answers still out.</summary>
+        private static readonly TimeSpan LevelWait = TimeSpan.FromSeconds(20);
+        /// <summary>How long, in real seconds, the career waits at its end for its total to be taken.</summary>
+        private static readonly TimeSpan FinalWait = TimeSpan.FromSeconds(60);
 
         /// <summary>
         /// Against a server the answers come in real time: the career waits for those still out
-        /// (at most a few seconds), as a player's game would get them while the player looks on.
+        /// (at most <paramref name="cap"/>), as a player's game would get them while the player
+        /// looks on. With <paramref name="untilAcknowledged"/> it also waits out the retries of a
+        /// total the server has not taken; the game's clock then runs at the pace of the real one,
+        /// so a pause the server asked for is a real pause.
         /// </summary>
-        private void AwaitTournament()
+        private void AwaitTournament(TimeSpan? cap = null, bool untilAcknowledged = false)
         {
             if (options.Server == null) return;
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (EngineObject.Alive(LiveOpsManager.instance) && LiveOpsManager.instance!.RequestsInFlight > 0 && waited.Elapsed < TimeSpan.FromSeconds(20))
+            while (EngineObject.Alive(LiveOpsManager.instance) && waited.Elapsed < (cap ?? LevelWait))
             {
+                var live = LiveOpsManager.instance!;
+                bool answersOut = live.RequestsInFlight > 0;
+                bool retrying = untilAcknowledged && live.ScoreUnacknowledged;
+                if (!answersOut && !retrying) break;
                 Step();
-                Thread.Sleep(1);
+                Thread.Sleep(answersOut ? 1 : 1000 / 30);
             }
         }
 
@@ -186,6 +270,7 @@ public static class CareerCommand
             if (!EngineObject.Alive(menu) || !menu!.TournamentShowing || !EngineObject.Alive(live) || live!.animating) return;
             var close = menu.tournamentContainer!.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == (live.isClaiming ? "Collect" : "Close"));
             if (close == null) return;
+            if (live.isClaiming) _claims.Add(FormattableString.Invariant($"{{\"event\":{live.liveOp?.id ?? 0},\"rank\":{live.rank},\"rewardType\":{live.rewardType},\"reward\":{live.reward}}}"));
             host.TapPixels(close.Transform.WorldRect.Center);
             _frames += 2;
         }
@@ -215,7 +300,7 @@ public static class CareerCommand
                     var cube = _bot.Choose(gm);
                     if (cube != null)
                     {
-                        var at = gm.gridPaddingFromBottomLeft + new Vector2((cube._x + 0.5f) * gm.cellSize, (cube._y + 0.5f) * gm.cellSize);
+                        var at = gm.Geometry.CellToCanvas(cube._x, cube._y);
                         host.PointerDown(at);
                         Step();
                         host.PointerUp(at);
@@ -287,6 +372,7 @@ public static class CareerCommand
                 .Append(",\"frames\":").Append(_frames)
                 .Append(",\"record\":").Append(Record(SaveManager.playerData));
             if (Tournament() is { } t) s.Append(",\"tournament\":").Append(t);
+            if (_claims.Count > 0) s.Append(",\"claimed\":[").Append(string.Join(",", _claims)).Append(']');
             if (stopped != null) s.Append(",\"stopped\":\"").Append(stopped).Append('"');
             s.Append('}');
             output.WriteLine(s.ToString());

@@ -27,7 +27,7 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
             {
                 Levels, DataDir, Seed, Bot, Server,
             };
-            career.SetAction(r => CareerCommand.Run(Read(r), r.InvocationConfiguration.Output));
+            career.SetAction(r => CareerCommand.Run(Read(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
             return career;
         }
 
@@ -37,7 +37,10 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
             var server = r.GetValue(Server);
             if (server != null && !(Uri.TryCreate(server, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
                 throw new UsageException($"--server: '{server}' is not an http or https address");
-            return new CareerOptions(first, last, r.GetValue(DataDir), r.GetValue(Seed), r.GetValue(Bot), server);
+            var dataDir = r.GetValue(DataDir);
+            if (dataDir != null && dataDir.Length == 0) throw new UsageException("--data-dir may not be empty");
+            if (dataDir != null && File.Exists(dataDir)) throw new UsageException($"--data-dir: '{dataDir}' is a file, not a folder");
+            return new CareerOptions(first, last, dataDir, r.GetValue(Seed), r.GetValue(Bot), server);
         }
     }
 

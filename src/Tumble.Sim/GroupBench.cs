@@ -30,7 +30,7 @@ public static class GroupBench
             var gm = GameManager.instance!;
             host.RunUntil(() => gm.canPlay, 200);
             foreach (var c in gm._Grid) c._cube!._type = 0;
-            var corner = gm.gridPaddingFromBottomLeft + new System.Numerics.Vector2(gm.cellSize / 2, gm.cellSize / 2);
+            var corner = gm.Geometry.CellToCanvas(0, 0);
             host.Engine.Input.TapBetweenFrames(host.CanvasToScreen(corner));
             long t0 = Stopwatch.GetTimestamp();
             host.Step();

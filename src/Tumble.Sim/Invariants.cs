@@ -11,6 +11,7 @@ public static class Invariants
     {
         var problems = new List<string>();
         int pieces = 0;
+        var geometry = gm.Geometry;
         for (int x = 0; x < gm._X; x++)
         {
             bool emptyBelow = false;
@@ -24,7 +25,8 @@ public static class Invariants
                 // At rest a piece is drawn on its cell; only its landing bump may still lift or lower it a
                 // little. A stuck board's offered shuffle is laid out in the model before it is bought.
                 var drawn = c._rect.AnchoredPosition;
-                bool offCell = MathF.Abs(drawn.X - (x + 0.5f) * gm.cellSize) > 0.01f || MathF.Abs(drawn.Y - (y + 0.5f) * gm.cellSize) > 0.5f * gm.cellSize;
+                var centre = geometry.CellCentre(x, y);
+                bool offCell = MathF.Abs(drawn.X - centre.X) > 0.01f || MathF.Abs(drawn.Y - centre.Y) > 0.5f * gm.cellSize;
                 if (offCell && !gm.levelEnded)
                     problems.Add(FormattableString.Invariant($"piece in cell ({x},{y}) is drawn at ({drawn.X:F1},{drawn.Y:F1})"));
                 if (emptyBelow) problems.Add($"column {x} has a gap under row {y}");

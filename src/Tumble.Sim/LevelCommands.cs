@@ -8,40 +8,35 @@ public static class LevelCommands
 {
     public static void PrintLevel(int level, TextWriter output)
     {
-        using var host = NewHost();
-        LevelData.PrepareNextLevelData(level);
-        output.WriteLine(Describe(level));
+        GameSetup.ResetStatics();
+        // Past the table a level's numbers are drawn, as the map draws them.
+        using var host = new HeadlessHost(seed: 1);
+        LevelData.avaivableDatas = LevelData.datas.Length;
+        var plan = LevelData.PrepareNextLevelData(level);
+        output.WriteLine(Describe(level, plan, plan.SpecialObjects ?? 0));
     }
 
     /// <summary>Every level of the table in order, as the game would prepare them one after another, then the frequencies.</summary>
     public static void PrintAllLevels(TextWriter output)
     {
-        using var host = NewHost();
         var heights = new SortedDictionary<int, int>();
         var colours = new SortedDictionary<int, int>();
         var modes = new SortedDictionary<GameMode, int>();
         int count = LevelData.datas.Length / 2;
+        // A classic level keeps the special count of the level before it.
+        int special = 0;
         for (int level = 1; level <= count; level++)
         {
-            LevelData.PrepareNextLevelData(level);
-            output.WriteLine(Describe(level));
-            Add(heights, LevelData.height);
-            Add(colours, LevelData.countPerColor.Length);
-            Add(modes, LevelData.mode);
+            var plan = LevelData.For(level);
+            special = plan.SpecialObjects ?? special;
+            output.WriteLine(Describe(level, plan, special));
+            Add(heights, plan.Height);
+            Add(colours, plan.Colours);
+            Add(modes, plan.Mode);
         }
         output.WriteLine(Table("height", heights));
         output.WriteLine(Table("colours", colours));
         output.WriteLine(Table("mode", modes));
-    }
-
-    private static HeadlessHost NewHost()
-    {
-        GameSetup.ResetStatics();
-        var host = new HeadlessHost(seed: 1);
-        // As after the menu's start-up: the level table is in use.
-        LevelData.avaivableDatas = LevelData.datas.Length;
-        LevelData.specialObjects = 0;
-        return host;
     }
 
     private static void Add<T>(SortedDictionary<T, int> table, T key) where T : notnull =>
@@ -53,16 +48,16 @@ public static class LevelCommands
         foreach (var (key, count) in table) w.WriteNumber(Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture)!, count);
     });
 
-    public static string Describe(int level) => JsonLine.Object(w =>
+    public static string Describe(int level, LevelPlan plan, int specialObjects) => JsonLine.Object(w =>
     {
         w.WriteNumber("level", level);
-        w.WriteNumber("height", LevelData.height);
-        w.WriteNumber("width", LevelData.WidthFor(LevelData.height));
-        w.WriteNumber("colours", LevelData.countPerColor.Length);
-        w.WriteNumber("targetCubesToCollect", LevelData.targetCubesToCollect);
-        w.WriteNumbers("countPerColor", LevelData.countPerColor);
-        w.WriteString("mode", LevelData.mode.ToString());
-        w.WriteNumber("specialObjects", LevelData.specialObjects);
+        w.WriteNumber("height", plan.Height);
+        w.WriteNumber("width", plan.Width);
+        w.WriteNumber("colours", plan.Colours);
+        w.WriteNumber("targetCubesToCollect", plan.TargetCubesToCollect);
+        w.WriteNumbers("countPerColor", plan.CountPerColor);
+        w.WriteString("mode", plan.Mode.ToString());
+        w.WriteNumber("specialObjects", specialObjects);
         w.WriteNumbers("SpriteIdx", LevelData.SpriteIdx(level));
     });
 }

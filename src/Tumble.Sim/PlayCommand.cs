@@ -78,17 +78,19 @@ public static class PlayCommand
     {
         host.Engine.Random.Reseed(seed);
         var bot = new Bot(options.Bot, seed);
+        // As after the menu's start-up: the level table is in use.
         LevelData.avaivableDatas = LevelData.datas.Length;
-        LevelData.specialObjects = 0;
         SaveManager.currentLevel = level;
         SaveManager.playerData.coins = 1000;
         // Every game starts with the stock of a new player, so games do not depend on each other.
         SaveManager.playerData.bonuses = new[] { 3, 3, 3, 3 };
-        LevelData.PrepareNextLevelData(level);
-        var mode = LevelData.mode;
+        // Prepared as the map prepares it, drawing what the map draws, so the deal is the one a player gets.
+        var plan = LevelData.PrepareNextLevelData(level);
+        var mode = plan.Mode;
+        // Only the modes with a special goal deal and count special pieces.
+        int specialObjects = plan.SpecialObjects ?? 0;
         host.LoadScene("Board");
         var gm = GameManager.instance!;
-        int specialObjects = LevelData.specialObjects;
         var r = new GameResult { Level = level, Seed = seed };
         bool opened = false;
         (int x, int y)? lastPress = null;
@@ -97,6 +99,7 @@ public static class PlayCommand
 
         bool first = true;
         var motion = new MotionCheck();
+        var model = new ModelCheck();
         void Frame()
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -127,7 +130,10 @@ public static class PlayCommand
             if (lastPress == null) return;
             if (options.Trace) output.WriteLine(Trace(gm, r, lastPress.Value, lastBooster));
             if (options.Check)
+            {
                 foreach (var problem in Invariants.Check(gm, mode, specialObjects)) Violation(problem);
+                foreach (var problem in model.Settled(gm, mode)) Violation(problem);
+            }
             lastPress = null;
             lastBooster = null;
         }
@@ -147,6 +153,7 @@ public static class PlayCommand
             var at = Canvas(gm, cube._x, cube._y);
             lastPress = (cube._x, cube._y);
             lastBooster = bonus;
+            model.Unpredicted();
             host.PointerDown(at);
             Frame();
             host.PointerUp(at);
@@ -185,6 +192,11 @@ public static class PlayCommand
                 lastGroup = bot.Groups(gm).First(g => g.Contains(cube)).Count;
                 var at = Canvas(gm, cube._x, cube._y);
                 lastPress = (cube._x, cube._y);
+                if (options.Check)
+                {
+                    if (atRest) model.Pressed(gm, mode, cube._x, cube._y);
+                    else model.Unpredicted();
+                }
                 host.PointerDown(at);
                 Frame();
                 long pressTicks = frameTicks[^1];
@@ -221,8 +233,7 @@ public static class PlayCommand
         return r;
     }
 
-    private static System.Numerics.Vector2 Canvas(GameManager gm, int x, int y) =>
-        gm.gridPaddingFromBottomLeft + new System.Numerics.Vector2((x + 0.5f) * gm.cellSize, (y + 0.5f) * gm.cellSize);
+    private static System.Numerics.Vector2 Canvas(GameManager gm, int x, int y) => gm.Geometry.CellToCanvas(x, y);
 
     private static string Trace(GameManager gm, GameResult r, (int x, int y) press, Bonus? booster)
     {

@@ -20,7 +20,7 @@ public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int S
         public readonly Option<BotKind> Bot = BotOption(BotKind.Greedy, BotKind.Random, BotKind.Rapid);
         public readonly Option<bool> Shuffle = Flag("--shuffle", "let the board shuffle when no move is left");
         public readonly Option<bool> Trace = Flag("--trace", "print the board after every settled move");
-        public readonly Option<bool> Check = Flag("--check", "check the board's invariants after every move; exit code 1 on a breach");
+        public readonly Option<bool> Check = Flag("--check", "check the board's invariants after every move, and that each settles as its rules predict; exit code 1 on a breach");
         public readonly Option<bool> Boosters = Flag("--boosters", "let the bot spend a booster when it collects more than the best press");
 
         public Command Command()

@@ -11,12 +11,12 @@ public static class Program
 
     /// <summary>Runs a command line; a mistake is one line on <paramref name="error"/> and exit code 2.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
-        CommandLineParts.RunAsync(Commands(), args, output, error, message => $"Tumble.Sim: {message}").GetAwaiter().GetResult();
+        CommandLineParts.RunAsync(Commands(), args, output, error, message => $"tumble-sim: {message}").GetAwaiter().GetResult();
 
     /// <summary>Every command, its arguments and its help. A new command is one line here.</summary>
     internal static RootCommand Commands()
     {
-        var root = new RootCommand("Tumble.Sim: looks at levels and plays them headless through the real board scene.")
+        var root = new RootCommand("tumble-sim: looks at levels and plays them headless through the real board scene.")
         {
             LevelCommand(),
             LevelsCommand(),
@@ -25,7 +25,7 @@ public static class Program
             BenchGroupCommand(),
         };
         root.SetAction(NoCommand);
-        return root;
+        return root.Named("tumble-sim");
     }
 
     private static int NoCommand(ParseResult _) => throw new UsageException("no command given");
@@ -63,6 +63,7 @@ public static class Program
     /// <summary>Levels A-B, or one level N unless <paramref name="rangeOnly"/>.</summary>
     public static ((int First, int Last)? Value, string? Error) ReadLevels(string text, string option, bool rangeOnly)
     {
+        if (text.Length == 0) return (null, $"{option} needs {(rangeOnly ? "a range A-B" : "a level or a range A-B")}, not ''");
         int dash = text.IndexOf('-', 1);
         if (dash < 0)
         {
@@ -76,11 +77,12 @@ public static class Program
         return last < first ? (null, $"level range {text} runs backwards") : ((first, last), null);
     }
 
-    /// <summary>A level number: a whole number of at least 1.</summary>
+    /// <summary>A level number: a whole number from 1 to the highest level a record may hold.</summary>
     public static (int Value, string? Error) ReadLevel(string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
-            return (0, $"'{text}' is not a level number");
-        return level < 1 ? (0, $"level {level} is below 1") : (level, null);
+            return (0, $"'{text}' is not a level number (1 to {Tumble.Game.SaveManager.MaxLevel})");
+        if (level < 1) return (0, $"level {level} is below 1");
+        return level > Tumble.Game.SaveManager.MaxLevel ? (0, $"level {level} is above the highest level, {Tumble.Game.SaveManager.MaxLevel}") : (level, null);
     }
 }

@@ -21,6 +21,33 @@ public class LogWriterTests
         }
         finally { File.Delete(file); }
     }
+
+    [Fact]
+    public void The_log_file_turns_over_at_a_mebibyte_keeping_one_older_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("tumble-log-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "desktop.log");
+            File.WriteAllText(file, new string('o', 1000) + "\n"); // an earlier run's lines count too
+            var log = new LogWriter(TextWriter.Null, file);
+            var line = "debug: " + new string('x', 1000);
+            int perFile = (int)(LogWriter.MaxBytes / 1030);
+            for (int i = 0; i < perFile * 2 + 10; i++) log.WriteLine($"{line} {i}");
+
+            Assert.Equal(["desktop.log", "desktop.log.1"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+            Assert.All(Directory.GetFiles(dir), f => Assert.InRange(new FileInfo(f).Length, 1, LogWriter.MaxBytes));
+            // The older file holds the lines just before the current file's, and the last line is in the current one.
+            var older = File.ReadAllLines(file + ".1");
+            var current = File.ReadAllLines(file);
+            Assert.EndsWith($" {perFile * 2 + 9}", current[^1]);
+            int lastOlder = int.Parse(older[^1].Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture);
+            int firstCurrent = int.Parse(current[0].Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(lastOlder + 1, firstCurrent);
+            Assert.DoesNotContain(older.Concat(current), l => l.StartsWith('o'));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
 
 public class HeldLogTests

@@ -20,6 +20,8 @@ public sealed class ProgramTests
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-data");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-state");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "tumble-test-cache");
         foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
@@ -33,15 +35,22 @@ public sealed class ProgramTests
     [InlineData(new[] { "--help" }, 0, "--screenshot FILE")]
     [InlineData(new[] { "--help" }, 0, "Escape, Backspace    back")]
     [InlineData(new[] { "--help" }, 0, "F11                  full screen")]
-    [InlineData(new[] { "--version" }, 0, "Tumble 1.")]
+    [InlineData(new[] { "--version" }, 0, "tumble 1.")]
+    [InlineData(new[] { "--help" }, 0, "Usage: tumble [options]")]
+    [InlineData(new[] { "--help" }, 0, "LB RB LT RT          boosters 1 2 3 4")]
     [InlineData(new[] { "--fullscreen" }, 2, "unknown option '--fullscreen'")]
     [InlineData(new[] { "--seed" }, 2, "--seed needs a value")]
+    [InlineData(new[] { "--seed", "1", "--seed", "2" }, 2, "--seed is given more than once")]
+    [InlineData(new[] { "--data-dir", "" }, 2, "--data-dir needs a value")]
+    [InlineData(new[] { "--data-dir", "/etc/passwd" }, 2, "--data-dir: '/etc/passwd' is a file, not a folder")]
     public void Options_that_answer_without_a_window(string[] args, int code, string text)
     {
         var (c, o, e) = Start(args);
         Assert.Equal(code, c);
         Assert.Contains(text, o + e);
         if (code == 2) Assert.Contains("Usage:", e);
+        if (code == 2) Assert.StartsWith("tumble: ", e);
+        Assert.DoesNotContain("Tumble.Desktop", o + e);
     }
 
     [Theory]
@@ -95,6 +104,32 @@ public sealed class ProgramTests
         Assert.Equal((450, 800), (bmp.Width, bmp.Height));
         Assert.Contains("first frame", err);
         Assert.True(File.Exists(Path.Combine(dir, "data", "desktop.log")));
+    }
+
+    [WindowFact]
+    public void The_players_own_gamepad_mappings_are_taken_from_the_environment()
+    {
+        var dir = Directory.CreateTempSubdirectory("tumble-pad").FullName;
+        const string Mapping = "030000005e0400008e02000014010000,Test Pad,a:b0,b:b1,x:b2,y:b3,back:b6,start:b7,leftshoulder:b4,rightshoulder:b5,"
+            + "dpup:h0.1,dpdown:h0.4,dpleft:h0.8,dpright:h0.2,leftx:a0,lefty:a1,rightx:a3,righty:a4,lefttrigger:a2,righttrigger:a5,platform:Linux,";
+        foreach (var (config, said) in new[] { (Mapping, "gamepad: took 1 mapping from SDL_GAMECONTROLLERCONFIG"), ("not a mapping", "gamepad: SDL_GAMECONTROLLERCONFIG holds no mapping") })
+        {
+            var (code, _, err) = StartWith(new() { ["SDL_GAMECONTROLLERCONFIG"] = config },
+                "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "shot.png"), "--frames", "2");
+            Assert.True(code == 0, err);
+            Assert.Contains(said, File.ReadAllText(Path.Combine(dir, "data", "desktop.log")));
+        }
+    }
+
+    [WindowFact]
+    public void On_a_desktop_scaled_twice_the_window_opens_twice_the_size()
+    {
+        var dir = Directory.CreateTempSubdirectory("tumble-scaled").FullName;
+        var file = Path.Combine(dir, "shot.png");
+        var (code, _, err) = StartWith(new() { ["GDK_SCALE"] = "2" }, "--data-dir", Path.Combine(dir, "data"), "--screenshot", file, "--frames", "3");
+        Assert.True(code == 0, err);
+        using var bmp = SKBitmap.Decode(file);
+        Assert.Equal((900, 1600), (bmp.Width, bmp.Height));
     }
 
     [Fact]

@@ -151,6 +151,15 @@ public sealed class WindowFixture : IDisposable
         return new Shot(px, w, h);
     }
 
+    /// <summary>Captures the window after a step of no time: nothing moves since the last frame.</summary>
+    internal static Shot CaptureStill(DesktopHost host)
+    {
+        host.CaptureNextFrame();
+        host.Frame(0f);
+        var px = host.TakeCapture(out int w, out int h) ?? throw new InvalidOperationException("No frame was captured.");
+        return new Shot(px, w, h);
+    }
+
     internal static void Resize(DesktopHost host, int w, int h)
     {
         if (Raylib_cs.Raylib.GetScreenWidth() == w && Raylib_cs.Raylib.GetScreenHeight() == h) return;

@@ -141,7 +141,7 @@ public sealed class WindowInputTests
 
         /// <summary>The game pixel of a cell's centre.</summary>
         public Vector2 CellPixel(int x, int y) =>
-            (Gm.gridPaddingFromBottomLeft + new Vector2((x + 0.5f) * Gm.cellSize, (y + 0.5f) * Gm.cellSize)) * (WindowFixture.GameH / 1400f);
+            Gm.Geometry.CellToCanvas(x, y) * (WindowFixture.GameH / 1400f);
 
         public void Dispose()
         {

@@ -40,8 +40,7 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>Canvas position of the centre of a cell.</summary>
-    public static Vector2 CellCentre(GameManager gm, int x, int y) =>
-        gm.gridPaddingFromBottomLeft + new Vector2((x + 0.5f) * gm.cellSize, (y + 0.5f) * gm.cellSize);
+    public static Vector2 CellCentre(GameManager gm, int x, int y) => gm.Geometry.CellToCanvas(x, y);
 
     /// <summary>Presses a cell like a player: down in one frame, up in the next.</summary>
     public void TapCell(GameManager gm, int x, int y) => Host.Tap(CellCentre(gm, x, y));

@@ -75,6 +75,10 @@ public sealed class CommandLineTests
     [InlineData("--port 80", "unknown option --port")]
     [InlineData("--score-rate NaN", "--score-rate wants a number from 0 to 1000000, not 'NaN'")]
     [InlineData("--score-rate Infinity", "--score-rate wants a number from 0 to 1000000, not 'Infinity'")]
+    [InlineData("--shutdown-seconds 3601", "--shutdown-seconds wants a whole number from 0 to 3600, not '3601'")]
+    [InlineData("--metrics-urls http://127.0.0.1:0", "--metrics-urls wants addresses with a port of their own, e.g. http://127.0.0.1:9180")]
+    [InlineData("--metrics-urls http://127.0.0.1", "--metrics-urls wants addresses with a port of their own, e.g. http://127.0.0.1:9180")]
+    [InlineData("--log-format xml", "--log-format wants text or json, not 'xml'")]
     public void Server_options_refuse_bad_values(string args, string message) =>
         Assert.Equal(message, Assert.Throws<UsageException>(() => ServerOptionSet.Parse(args.Split(' '))).Message);
 
@@ -171,5 +175,76 @@ public sealed class CommandLineTests
         Assert.Matches(@"(?m)^all\s+400\s+0\s", lines);
         var members = (await server.Data.ListEventsAsync()).Single().Members;
         Assert.InRange(members, 17, 400);
+    }
+
+    [Theory]
+    [InlineData("--urls|notaurl", 2, "--urls: 'notaurl' is not an address to listen on")]
+    [InlineData("--urls|", 2, "--urls needs at least one address")]
+    [InlineData("--urls|http://127.0.0.1:5180/tournament", 2, "--urls: 'http://127.0.0.1:5180/tournament' is not an address")]
+    [InlineData("--data-dir|FILE", 2, "is a file, not a folder")]
+    [InlineData("--data-dir|", 2, "--data-dir may not be empty")]
+    [InlineData("--postgres|bogus=1", 2, "--postgres: the connection string does not parse")]
+    [InlineData("--postgres|Host=127.0.0.1;Port=1;Username=u;Database=d;Timeout=3", 1, "--postgres: the database cannot be used")]
+    [InlineData("event|list|--postgres|Host=127.0.0.1;Port=1;Username=u;Database=d;Timeout=3", 1, "--postgres: the database cannot be used")]
+    [InlineData("event|list|--data-dir|FILE", 2, "is a file, not a folder")]
+    public async Task A_bad_argument_is_one_line_naming_it_before_anything_is_created(string args, int code, string message)
+    {
+        var root = Directory.CreateTempSubdirectory("tumble-server-args-").FullName;
+        try
+        {
+            string file = Path.Combine(root, "a-file");
+            File.WriteAllText(file, "");
+            string data = Path.Combine(root, "data"), cwd = Path.Combine(root, "cwd");
+            Directory.CreateDirectory(cwd);
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tumble.Server.dll"));
+            foreach (var a in args.Split('|')) psi.ArgumentList.Add(a == "FILE" ? file : a);
+            psi.Environment.Remove("TUMBLE_SERVER_POSTGRES");
+            psi.Environment["XDG_DATA_HOME"] = data;
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+            Assert.Equal(code, p.ExitCode);
+            Assert.Equal("", await stdout);
+            var line = Assert.Single((await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(message, line);
+            Assert.False(Directory.Exists(data), "the default data folder was made");
+            Assert.Empty(Directory.GetFileSystemEntries(cwd));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
+
+public sealed class ProgramNameTests
+{
+    [Theory]
+    [InlineData("1.0.0+8d7aa0e40c864111531cb6173c190ce7fe04584a", "tumble-server 1.0.0 (8d7aa0e40c86)")]
+    [InlineData("2.1.0-beta+abc123", "tumble-server 2.1.0-beta (abc123)")]
+    [InlineData("1.0.0", "tumble-server 1.0.0 (unknown commit)")]
+    [InlineData("", "tumble-server 0.0.0 (unknown commit)")]
+    [InlineData(null, "tumble-server 0.0.0 (unknown commit)")]
+    public void The_version_line_names_the_program_its_version_and_its_commit(string? stamped, string line) =>
+        Assert.Equal(line, ProgramVersion.Line("tumble-server", stamped));
+
+    [Fact]
+    public async Task The_server_calls_itself_tumble_server_in_its_version_help_and_mistakes()
+    {
+        async Task<(int Code, string Out, string Err)> Run(params string[] args)
+        {
+            var (o, e) = (new StringWriter(), new StringWriter());
+            int code = await CommandLineParts.RunAsync(Cli.Commands(TimeProvider.System), args, o, e, m => $"tumble-server: {m}");
+            return (code, o.ToString(), e.ToString());
+        }
+        var version = await Run("--version");
+        Assert.Equal(0, version.Code);
+        Assert.Matches(@"^tumble-server \d+\.\d+\.\d+\S* \((?:[0-9a-f]{1,12}|unknown commit)\)\n$", version.Out);
+        Assert.Contains("tumble-server [command] [options]", (await Run("--help")).Out);
+        Assert.DoesNotContain("Tumble.Server", (await Run("--help")).Out);
+        Assert.Equal((2, "", "tumble-server: unknown option --bogus\n"), await Run("--bogus"));
     }
 }

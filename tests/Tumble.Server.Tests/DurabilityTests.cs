@@ -36,9 +36,21 @@ public sealed class DurabilityTests
         }
     }
 
+    public enum Stop { Kill9, Sigterm }
+
+    public static TheoryData<Backend, Stop> StopsOnBoth => new()
+    {
+        { Backend.Sqlite, Stop.Kill9 }, { Backend.Postgres, Stop.Kill9 }, { Backend.Sqlite, Stop.Sigterm }, { Backend.Postgres, Stop.Sigterm },
+    };
+
+    /// <summary>
+    /// Writes under load, then the server is killed outright or asked to stop with SIGTERM; either
+    /// way every acknowledged write is there after a restart. SIGTERM must also end the process
+    /// with 0 within its shutdown time.
+    /// </summary>
     [SkippableTheory]
-    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task Kill_9_loses_nothing_that_was_acknowledged(Backend backend)
+    [MemberData(nameof(StopsOnBoth))]
+    public async Task A_stop_under_load_loses_nothing_that_was_acknowledged(Backend backend, Stop how)
     {
         await using var db = TestDatabase.Create(backend);
         var acked = new ConcurrentDictionary<int, (int Group, int Score)>();
@@ -77,7 +89,17 @@ public sealed class DurabilityTests
             // machine (or a slow database) would otherwise kill before anything is at stake.
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (acked.Count < 120 && DateTime.UtcNow < deadline) await Task.Delay(20);
-            server.Kill();
+            if (how == Stop.Kill9)
+            {
+                server.Kill();
+            }
+            else
+            {
+                var (exit, took) = await server.SignalAsync();
+                Assert.True(exit == 0, $"exit code {exit} after SIGTERM:\n{server.Output}");
+                Assert.True(took < TimeSpan.FromSeconds(15), $"the stop took {took}");
+                Assert.EndsWith("stopped", server.Output.TrimEnd());
+            }
             stop.Cancel();
             await Task.WhenAll(players);
         }
@@ -85,7 +107,7 @@ public sealed class DurabilityTests
         {
             await server.DisposeAsync();
         }
-        Assert.True(acked.Count > 50, $"only {acked.Count} registrations got through before the kill");
+        Assert.True(acked.Count > 50, $"only {acked.Count} registrations got through before the {how}");
 
         await using var restarted = await ServerProcess.StartAsync(db.Args(groupSize: 10, rateLimit: 0));
         using var after = new GameClient(restarted.BaseAddress);

@@ -157,13 +157,14 @@ public sealed class GameClient : IDisposable
 public sealed class ServerProcess : IAsyncDisposable
 {
     readonly Process _process;
-    readonly StringBuilder _output = new();
+    readonly StringBuilder _output;
     public Uri BaseAddress { get; }
 
-    ServerProcess(Process process, Uri baseAddress)
+    ServerProcess(Process process, Uri baseAddress, StringBuilder output)
     {
         _process = process;
         BaseAddress = baseAddress;
+        _output = output;
     }
 
     static string ServerDll()
@@ -192,8 +193,26 @@ public sealed class ServerProcess : IAsyncDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var uri = await ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
-        var server = new ServerProcess(p, uri);
+        var server = new ServerProcess(p, uri, output);
         return server;
+    }
+
+    /// <summary>What the process wrote so far, standard output and error together.</summary>
+    public string Output
+    {
+        get { lock (_output) return _output.ToString(); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    /// <summary>Sends SIGTERM (or <paramref name="signal"/>) and waits for the exit; returns the exit code and how long it took.</summary>
+    public async Task<(int Exit, TimeSpan Took)> SignalAsync(int signal = 15, int waitSeconds = 60)
+    {
+        var started = Stopwatch.StartNew();
+        if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"kill failed: {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+        await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(waitSeconds));
+        return (_process.ExitCode, started.Elapsed);
     }
 
     /// <summary>kill -9: no chance to flush or finish anything.</summary>

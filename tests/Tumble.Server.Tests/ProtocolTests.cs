@@ -51,10 +51,10 @@ public sealed class ProtocolTests
         var own = await game.GetAsync("results/event_12/group_7.json");
         Assert.Equal(HttpStatusCode.OK, own.Status);
         Assert.StartsWith("application/json", own.Message.Content.Headers.ContentType!.ToString());
-        Assert.Equal("""{"id":12,"users_ids":[42],"users_names":["Player 0042"],"users_scores":[6],"quillfen_ids":[""],"fb_ids":[""]}""", own.Body);
+        Assert.Equal("""{"id":12,"users_ids":[42],"users_names":["Player 0042"],"users_scores":[6],"quillfen_ids":[""],"fb_ids":[""],"end":"2027-01-01T00:00:00"}""", own.Body);
 
         var third = await game.GetAsync("results/event_12/group_3.json");
-        Assert.Equal("""{"id":12,"users_ids":[1000003],"users_names":["Player 0003"],"users_scores":[3],"quillfen_ids":[""],"fb_ids":[""]}""", third.Body);
+        Assert.Equal("""{"id":12,"users_ids":[1000003],"users_names":["Player 0003"],"users_scores":[3],"quillfen_ids":[""],"fb_ids":[""],"end":"2027-01-01T00:00:00"}""", third.Body);
 
         // Paths that name no group are plain 404s, which the game ignores.
         foreach (var path in new[] { "results/event_12/group_8.json", "results/event_13/group_1.json", "results/event_12/group_x.json", "results/event_12/group_0.json", "results/event_012/group_7", "results/event_-1/group_7.json" })

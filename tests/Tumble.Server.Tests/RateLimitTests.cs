@@ -51,6 +51,45 @@ public sealed class RateLimitTests
         Assert.Equal(HttpStatusCode.OK, (await first.GetAsync("current_events.json")).Status);
     }
 
+    [Fact]
+    public async Task Score_updates_count_against_their_membership_so_players_behind_one_address_are_not_refused()
+    {
+        await using var db = TestDatabase.Create(Backend.Sqlite);
+        await using var server = await TournamentServer.StartAsync(db.Options(o => o.RateLimit = 3));
+        using var home = From(server.BaseAddress, "127.0.0.1");
+        var e = (await server.Data.CreateEventAsync("stars", DateTimeOffset.UtcNow.AddMinutes(-1), DateTimeOffset.UtcNow.AddDays(2), 50, DateTimeOffset.UtcNow))!;
+
+        // Five players of one household: five registrations fit the address's burst of six.
+        var members = new List<int>();
+        for (var p = 0; p < 5; p++)
+        {
+            var r = await home.RegisterAsync(e.Id, 3);
+            Assert.Equal(HttpStatusCode.OK, r.Status);
+            members.Add(System.Text.Json.JsonDocument.Parse(r.Body).RootElement.GetProperty("userid").GetInt32());
+        }
+        // Each wins once a second: five posts a second from an address allowed three.
+        var statuses = new List<HttpStatusCode>();
+        for (var round = 1; round <= 4; round++)
+        {
+            foreach (var m in members) statuses.Add((await home.UpdateAsync(m, e.Id, 3 + 3 * round)).Status);
+            await Task.Delay(1000);
+        }
+        Assert.All(statuses, s => Assert.Equal(HttpStatusCode.OK, s));
+
+        // A post that proves no membership is counted against the address before any database
+        // work, so guessing secrets is held to the address's rate.
+        // Sent at once, so a slow machine cannot spread them over the bucket's refill.
+        var forged = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ =>
+            home.PostAsync("tournament/update.php", $"i={members[0]}&g=tumble&e={e.Id}&s=30&secret={new string('0', 32)}")));
+        Assert.Contains(forged, r => r.Status == HttpStatusCode.Forbidden);
+        var refused = forged.First(r => r.Status == HttpStatusCode.TooManyRequests);
+        Assert.InRange(refused.Message.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 2);
+        // The members' own posts still pass, and the forged ones changed nothing.
+        Assert.Equal(HttpStatusCode.OK, (await home.UpdateAsync(members[0], e.Id, 15)).Status);
+        await Task.Delay(1500);
+        Assert.Equal(15, System.Text.Json.JsonDocument.Parse((await home.StandingsAsync(e.Id, 1)).Body).RootElement.GetProperty("users_scores")[0].GetInt32());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

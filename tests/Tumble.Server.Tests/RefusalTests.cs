@@ -26,8 +26,8 @@ public sealed class RefusalTests
         { "register.php", "g=tumble&e={E}&s=99999999999", 400, "'s' must be a whole number" },
         { "register.php", "g=tumble&e={E}&s=100001", 422, "score out of range" },
         { "register.php", "g=tumble&e={E}&s=31", 422, "score rises faster than play allows" },
-        // However long the event has run, a newcomer's first total is bounded by the slack alone.
-        { "register.php", "g=tumble&e={OLD}&s=31", 422, "score rises faster than play allows" },
+        // A newcomer may bring what a member since the start could have: 30 + 0.3 × 47 hours.
+        { "register.php", "g=tumble&e={OLD}&s=50791", 422, "score rises faster than play allows" },
         { "register.php", "g=tumble&e=999&s=3", 404, "unknown event" },
         { "register.php", "g=tumble&e={OVER}&s=3", 409, "event is not running" },
         { "register.php", "g=tumble&e={SOON}&s=3", 409, "event is not running" },
@@ -36,6 +36,7 @@ public sealed class RefusalTests
         { "register.php", "g=tumble&e={E}&s=3&f=<script>", 400, "'f' is not a social id" },
         { "register.php", "g=tumble&e={E}&s=3&n=" + new string('x', 2100), 413, "form too large" },
         { "register.php", "{\"g\":\"tumble\",\"e\":1,\"s\":3}|application/json", 415, "expected an application/x-www-form-urlencoded form" },
+        { "register.php", "g=tumble&e={E}&s=3" + string.Concat(Enumerable.Range(1, 14).Select(k => $"&x{k}=1")), 400, "too many fields" },
         { "update.php", "g=tumble&e={E}&s=11", 400, "missing field 'i'" },
         { "update.php", "i=0&g=tumble&e={E}&s=11", 400, "member out of range" },
         { "update.php", "i={I}&g=other&e={E}&s=11&secret={S}", 403, "unknown game" },
@@ -133,5 +134,31 @@ public sealed class RefusalTests
         Assert.Equal(422, await Post(3 + 30 + 180 + 1));
         Assert.Equal(200, await Post(3 + 30 + 180));
         Assert.Equal(213, await Stored());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_newcomer_may_bring_what_a_member_since_the_start_could_have_won_and_never_more_than_the_highest_score(Backend backend)
+    {
+        await using var db = TestDatabase.Create(backend);
+        var clock = new ManualClock(Now);
+        await using var server = await TournamentServer.StartAsync(db.Options(), clock);
+        using var game = new GameClient(server.BaseAddress);
+        var e = (await server.Data.CreateEventAsync("stars", Now, Now.AddDays(30), 50, Now))!;
+        async Task<int> Join(int score) => (int)(await game.RegisterAsync(e.Id, score)).Status;
+
+        // At the start only the burst; an hour in, the burst and an hour of play.
+        Assert.Equal((422, 200), (await Join(31), await Join(30)));
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal((422, 200), (await Join(30 + 1080 + 1), await Join(30 + 1080)));
+        // After days the bound would pass the highest score, which stays the limit.
+        clock.Advance(TimeSpan.FromDays(10));
+        Assert.Equal((422, 200), (await Join(100_001), await Join(100_000)));
+
+        // The one who joined high climbs from there at the rate, like everyone.
+        var late = JsonDocument.Parse((await game.RegisterAsync(e.Id, 99_000)).Body).RootElement.GetProperty("userid").GetInt32();
+        Assert.Equal(422, (int)(await game.UpdateAsync(late, e.Id, 99_031)).Status);
+        Assert.Equal(200, (int)(await game.UpdateAsync(late, e.Id, 99_030)).Status);
+        Assert.Equal([4L], (await server.Data.ListEventsAsync()).Select(s => s.Members));
     }
 }

@@ -5,6 +5,10 @@ namespace Tumble.Desktop.Art;
 /// <summary>The application's icon: the red heart cube of the board, on a clear background.</summary>
 internal static class AppIcon
 {
+    /// <summary>The game's name on the desktop (reverse-DNS, as the menu entry and the store
+    /// listing are named): the icon files are named after it.</summary>
+    public const string DesktopId = "net.tumblegame.Tumble";
+
     /// <summary>The sizes desktops look for in the icon theme (hicolor), in pixels.</summary>
     public static readonly int[] Sizes = { 16, 24, 32, 48, 64, 128, 256, 512 };
 
@@ -20,7 +24,7 @@ internal static class AppIcon
         return bmp;
     }
 
-    /// <summary>Writes DIR/hicolor/NxN/apps/tumble.png for every size; false when one cannot be written.</summary>
+    /// <summary>Writes DIR/hicolor/NxN/apps/ID.png for every size; false when one cannot be written.</summary>
     public static bool PaintAll(string folder, TextWriter log)
     {
         foreach (int size in Sizes)
@@ -33,7 +37,7 @@ internal static class AppIcon
                 return false;
             }
             using var bmp = Paint(size);
-            if (!Png.Save(Path.Combine(dir, "tumble.png"), bmp, log)) return false;
+            if (!Png.Save(Path.Combine(dir, DesktopId + ".png"), bmp, log)) return false;
         }
         return true;
     }

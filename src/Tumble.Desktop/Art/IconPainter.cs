@@ -99,8 +99,9 @@ internal static class IconPainter
         Gfx.Shadow(c, heart, 100, 0.4f);
         c.DrawPath(heart, Gfx.Fill(new SKColor(0xA8, 0x12, 0x2C)));
         using var face = Shapes.Heart(50, 50, 41);
-        c.DrawPath(face, Gfx.Linear(12, 10, 60, 92, new SKColor(0xFF, 0x8A, 0x96), new SKColor(0xF4, 0x3C, 0x56), new SKColor(0xC8, 0x1A, 0x3A)));
-        Gfx.Gloss(c, face, face.Bounds, 0.5f, 0.42f);
+        // The lives count is written on it in white: the face is deep enough for that, the gloss stays on top.
+        c.DrawPath(face, Gfx.Linear(12, 10, 60, 92, new SKColor(0xF4, 0x6A, 0x7A), new SKColor(0xE0, 0x2C, 0x48), new SKColor(0xB8, 0x14, 0x34)));
+        Gfx.Gloss(c, face, face.Bounds, 0.5f, 0.32f);
         c.DrawOval(new SKRect(22, 24, 38, 36), Gfx.Fill(Gfx.A(SKColors.White, 0.7f)));
     }
 
@@ -111,8 +112,9 @@ internal static class IconPainter
         Gfx.Shadow(c, disc, s, 0.4f);
         c.DrawPath(disc, Gfx.Fill(SKColors.White));
         using var face = Gfx.Circle(w / 2, h / 2, s * 0.38f);
-        c.DrawPath(face, Gfx.Body(face.Bounds, new SKColor(0xF0, 0x3C, 0x4C), 0.35f, 0.2f));
-        Gfx.Gloss(c, face, face.Bounds, 0.45f, 0.45f);
+        // Deep red, so the small white count on it reads (4.5 : 1 and more).
+        c.DrawPath(face, Gfx.Body(face.Bounds, new SKColor(0xC0, 0x1C, 0x2C), 0.12f, 0.2f));
+        Gfx.Gloss(c, face, face.Bounds, 0.35f, 0.3f);
     }
 
     /// <summary>A mallet: wooden handle, steel head, lit from the top left. Designed on 100 × 100.</summary>

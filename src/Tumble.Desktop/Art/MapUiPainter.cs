@@ -8,9 +8,10 @@ namespace Tumble.Desktop.Art;
 /// </summary>
 internal static class MapUiPainter
 {
-    private static readonly SKColor DoneGreen = new(0x4C, 0xC4, 0x3A);
-    private static readonly SKColor FutureGrey = new(0x9A, 0xA4, 0xBC);
-    private static readonly SKColor CurrentOrange = new(0xFF, 0x8C, 0x1E);
+    // The level numbers are white on these: deep enough for 3 : 1 and more.
+    private static readonly SKColor DoneGreen = new(0x22, 0x80, 0x22);
+    private static readonly SKColor FutureGrey = new(0x5E, 0x68, 0x84);
+    private static readonly SKColor CurrentOrange = new(0xC4, 0x4E, 0x08);
     private static readonly SKColor Glow = new(0xFF, 0xF0, 0x80);
     private static readonly SKColor GlowEdge = new(0xFF, 0xC0, 0x30);
     private static readonly SKColor CurrentRing = new(0xFF, 0xE0, 0x60);
@@ -42,10 +43,11 @@ internal static class MapUiPainter
         Gfx.Shadow(c, lip, s, 0.45f);
         c.DrawPath(lip, Gfx.Fill(Gfx.Dark(color, 0.45f)));
         using var face = Gfx.Circle(cx, cy, r);
-        c.DrawPath(face, Gfx.Body(face.Bounds, color, 0.4f, 0.15f));
+        c.DrawPath(face, Gfx.Body(face.Bounds, color, 0.15f, 0.15f));
         c.DrawCircle(cx, cy, r, Gfx.Stroke(SKColors.White, s * 0.05f));
         c.DrawCircle(cx, cy, r * 0.74f, Gfx.Stroke(Gfx.A(Gfx.Dark(color, 0.3f), 0.35f), s * 0.02f));
-        Gfx.Gloss(c, face, face.Bounds, done ? 0.5f : 0.35f, 0.45f);
+        // The sheen keeps to the top, above the number.
+        Gfx.Gloss(c, face, face.Bounds, done ? 0.4f : 0.3f, 0.3f);
         if (!done)
         {
             // A little padlock at the rim: not reached yet.

@@ -6,10 +6,13 @@ namespace Tumble.Desktop.Art;
 /// <summary>Buttons, panels and plain fills of the popups and menus.</summary>
 internal static class UiPainter
 {
-    public static readonly SKColor ButtonGreen = new(0x56, 0xC8, 0x3A);
-    public static readonly SKColor ButtonBlue = new(0x3A, 0x94, 0xF0);
-    public static readonly SKColor ButtonRed = new(0xF0, 0x4A, 0x4A);
+    // Deep enough that white labels stand out from every part of the face (3 : 1 and more, the
+    // bar for large text), gloss included.
+    public static readonly SKColor ButtonGreen = new(0x1E, 0x7A, 0x20);
+    public static readonly SKColor ButtonBlue = new(0x1C, 0x66, 0xD0);
+    public static readonly SKColor ButtonRed = new(0xCC, 0x26, 0x30);
     public static readonly SKColor ButtonOrange = new(0xFF, 0x9C, 0x1E);
+    public static readonly SKColor RibbonOrange = new(0xC4, 0x4E, 0x08);
 
     // A face lit from above: two light stops, a sharp edge at the middle, then the base colour.
     private static readonly float[] GlossStops = { 0f, 0.48f, 0.52f, 1f };
@@ -48,11 +51,12 @@ internal static class UiPainter
         var face = new SKRect(4, 5, w - 4, h - 14);
         using var facePath = Gfx.RoundRect(face, r - 3);
         c.DrawPath(facePath, Gfx.LinearAt(0, face.Top, 0, face.Bottom,
-            new[] { Gfx.Light(color, 0.45f), Gfx.Light(color, 0.2f), color, Gfx.Dark(color, 0.1f) }, GlossStops));
+            new[] { Gfx.Light(color, 0.12f), Gfx.Light(color, 0.04f), color, Gfx.Dark(color, 0.1f) }, GlossStops));
         c.Save();
         c.ClipPath(facePath, SKClipOperation.Intersect, true);
-        c.DrawRoundRect(new SKRect(face.Left + 18, face.Top + 6, face.Right - 18, face.Top + face.Height * 0.36f), 14, 14,
-            Gfx.Linear(0, face.Top, 0, face.Top + face.Height * 0.36f, Gfx.A(SKColors.White, 0.5f), Gfx.A(SKColors.White, 0.12f)));
+        // The sheen stays above the label's letters.
+        c.DrawRoundRect(new SKRect(face.Left + 18, face.Top + 5, face.Right - 18, face.Top + face.Height * 0.28f), 12, 12,
+            Gfx.Linear(0, face.Top, 0, face.Top + face.Height * 0.28f, Gfx.A(SKColors.White, 0.4f), Gfx.A(SKColors.White, 0.03f)));
         c.Restore();
         c.DrawPath(facePath, Gfx.Stroke(Gfx.A(SKColors.White, 0.4f), 2.5f));
         c.DrawPath(lipPath, Gfx.Stroke(Gfx.Dark(color, 0.6f), 2.5f));
@@ -78,10 +82,10 @@ internal static class UiPainter
         c.DrawLine(60, 10, w - 60, 10, Gfx.Stroke(Gfx.A(SKColors.White, 0.6f), 3.5f));
     }
 
-    /// <summary>The panel's title band: an orange ribbon with a lighter top.</summary>
+    /// <summary>The panel's title band: an orange ribbon with a lighter top, deep enough for its white title.</summary>
     public static void PanelHeader(SKCanvas c, float w, float h)
     {
-        var col = new SKColor(0xFF, 0x8C, 0x2A);
+        var col = RibbonOrange;
         var r = new SKRect(3, 3, w - 3, h - 8);
         using var p = Gfx.RoundRect(r, 40);
         Gfx.Shadow(c, p, 120, 0.4f);
@@ -89,10 +93,11 @@ internal static class UiPainter
         var face = new SKRect(3, 3, w - 3, h - 15);
         using var f = Gfx.RoundRect(face, 38);
         c.DrawPath(f, Gfx.LinearAt(0, face.Top, 0, face.Bottom,
-            new[] { new SKColor(0xFF, 0xD0, 0x5A), new SKColor(0xFF, 0xB0, 0x3C), col, Gfx.Dark(col, 0.08f) }, GlossStops));
+            new[] { Gfx.Mix(col, new SKColor(0xFF, 0xB0, 0x3C), 0.35f), Gfx.Mix(col, new SKColor(0xFF, 0x9C, 0x2A), 0.12f), col, Gfx.Dark(col, 0.08f) }, GlossStops));
         c.Save();
         c.ClipPath(f, SKClipOperation.Intersect, true);
-        c.DrawRoundRect(new SKRect(24, 9, w - 24, face.Top + face.Height * 0.36f), 14, 14, Gfx.Fill(Gfx.A(SKColors.White, 0.3f)));
+        c.DrawRoundRect(new SKRect(24, 7, w - 24, face.Top + face.Height * 0.26f), 12, 12,
+            Gfx.Linear(0, face.Top, 0, face.Top + face.Height * 0.26f, Gfx.A(SKColors.White, 0.35f), Gfx.A(SKColors.White, 0.04f)));
         c.Restore();
         c.DrawPath(p, Gfx.Stroke(Gfx.Dark(col, 0.6f), 3));
     }

@@ -46,6 +46,7 @@ internal sealed class DesktopHost : IDisposable
     private (Vector2 Window, bool Held)? _injected;
     private readonly FrameCapture _capture = new();
     private Audio.RaylibAudioBackend? _sound;
+    private readonly GamepadReader _pads = new();
 
     public DesktopHost(Engine engine, HostOptions options)
     {
@@ -122,6 +123,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         WindowEvents.Install(o.Log);
+        GamepadReader.AddMappings(o.Log);
     }
 
     /// <summary>Takes over the window <see cref="CreateWindow"/> opened.</summary>
@@ -408,6 +410,7 @@ internal sealed class DesktopHost : IDisposable
             Engine.Input.SetPointer(WindowToGame(inj.Window), inj.Held);
         }
         else WindowEvents.Feed(Engine.Input, InputBox());
+        _pads.Poll(Engine.Input, _o.Log);
     }
 
     private void Pace()
@@ -420,8 +423,9 @@ internal sealed class DesktopHost : IDisposable
         else if (wait < -FramePeriod) _next = now; // fell behind: do not try to catch up in a burst
         // A still screen (a board waiting for a press, the map at rest) waits up to two more
         // periods, but not past the player's next event: a press or a key is taken as soon as it
-        // comes, and anything that moves brings the full rate back on its first frame.
-        if (Resting && EventWait.Wait(FramePeriod * (RestPeriods - 1))) _next = _clock.Elapsed.TotalSeconds;
+        // comes, and anything that moves brings the full rate back on its first frame. A gamepad
+        // sends no window events: while one is there the game keeps polling at the full rate.
+        if (Resting && !_pads.Connected && EventWait.Wait(FramePeriod * (RestPeriods - 1))) _next = _clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>Lets go of the window without closing it: what this host drew with is freed, and

@@ -46,11 +46,16 @@ internal static unsafe class DisplayCheck
         if (open == null || close == null) return "libX11.so.6 lacks the functions every X client uses";
         nint dpy = open(null);
         if (dpy == 0) return $"the display '{display}' does not answer";
+        var resources = (delegate* unmanaged[Cdecl]<nint, byte*>)Export(x11, "XResourceManagerString");
+        if (resources != null && resources(dpy) is var text && text != null) Resources = Marshal.PtrToStringUTF8((nint)text);
         Release();
         _held = dpy;
         _close = close;
         return null;
     }
+
+    /// <summary>The display's X resources (as <c>xrdb</c> set them), read with the check; null where it has none.</summary>
+    public static string? Resources { get; private set; }
 
     /// <summary>Lets go of the check's display connection (once the window has one of its own, or will not).</summary>
     public static void Release()

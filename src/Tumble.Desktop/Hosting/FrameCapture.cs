@@ -21,12 +21,14 @@ internal sealed unsafe class FrameCapture
     {
         if (!Requested) return;
         Requested = false;
-        var img = Raylib.LoadImageFromScreen();
-        _width = img.Width;
-        _height = img.Height;
-        _pixels = new byte[img.Width * img.Height * 4];
-        new ReadOnlySpan<byte>(img.Data, _pixels.Length).CopyTo(_pixels);
-        Raylib.UnloadImage(img);
+        // The frame buffer's own size: raylib's screen image multiplies the window by the
+        // desktop's scale, which on a scaled desktop reads past the frame.
+        _width = Math.Max(1, Raylib.GetRenderWidth());
+        _height = Math.Max(1, Raylib.GetRenderHeight());
+        byte* rows = Rlgl.ReadScreenPixels(_width, _height);
+        _pixels = new byte[_width * _height * 4];
+        new ReadOnlySpan<byte>(rows, _pixels.Length).CopyTo(_pixels);
+        Raylib.MemFree(rows);
     }
 
     /// <summary>The captured frame as RGBA rows from the top, with its size; null when none was taken.</summary>

@@ -6,8 +6,12 @@ namespace Tumble.Desktop.Hosting;
 /// <summary>How the window is set up.</summary>
 internal sealed class HostOptions
 {
-    public int WindowWidth { get; init; } = 450;
-    public int WindowHeight { get; init; } = 800;
+    /// <summary>The window's size at first, in logical pixels (a 96-dpi screen's).</summary>
+    public const int LogicalWidth = 450, LogicalHeight = 800;
+    public int WindowWidth { get; init; } = LogicalWidth;
+    public int WindowHeight { get; init; } = LogicalHeight;
+    /// <summary>The display's pixels per logical pixel (<see cref="DisplayScale"/>).</summary>
+    public float Scale { get; init; } = 1f;
     /// <summary>The fixed screen the game sees, in its own pixels (9 : 16).</summary>
     public int GameWidth { get; init; } = 720;
     public int GameHeight { get; init; } = 1280;

@@ -46,15 +46,32 @@ internal static class SystemLocale
     public static string LanguageName(string? tag) =>
         CodeOf(tag) is { } c && Names.TryGetValue(c, out var name) ? name : "English";
 
-    /// <summary>The language of the user's locale: LC_ALL, then LC_MESSAGES, then LANG ("C" and
-    /// "POSIX" are English).</summary>
-    public static string SystemLanguageName()
+    /// <summary>
+    /// The language of the user's locale, as the desktop's programs pick it: the first entry of
+    /// LANGUAGE (a colon list, "de_AT:fr") that the game ships, then LC_ALL, LC_MESSAGES or LANG,
+    /// whichever is set first ("C" and "POSIX" are English). As with the desktop's own message
+    /// catalogues, LANGUAGE is not read under the "C" locale: a player who chose plain English
+    /// messages for the session gets them here too.
+    /// </summary>
+    public static string SystemLanguageName() =>
+        LanguageNameFor(Environment.GetEnvironmentVariable, name => Shipped.Contains(name));
+
+    /// <summary>The English names of the languages the game ships.</summary>
+    private static readonly HashSet<string> Shipped = Tumble.Game.LanguageManager.Languages.Select(l => l.Name).ToHashSet();
+
+    internal static string LanguageNameFor(Func<string, string?> variable, Func<string, bool> shipped)
     {
-        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        string? locale = null;
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var v = Environment.GetEnvironmentVariable(variable);
-            if (!string.IsNullOrEmpty(v)) return LanguageName(v);
+            var v = variable(name);
+            if (!string.IsNullOrEmpty(v)) { locale = v; break; }
         }
-        return "English";
+        if (locale is not ("C" or "POSIX") && variable("LANGUAGE") is { Length: > 0 } list)
+        {
+            foreach (var entry in list.Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                if (IsKnown(entry) && shipped(LanguageName(entry))) return LanguageName(entry);
+        }
+        return LanguageName(locale);
     }
 }

@@ -20,15 +20,21 @@ internal sealed class WindowMemory
     private WindowPlacement _written;
     private WindowPlacement _seen;
     private int _steady, _frames;
+    // The display's pixels per logical pixel: the size is kept in logical pixels.
+    private readonly float _scale;
 
-    public WindowMemory(PreferencesStore? store) => _store = store;
+    public WindowMemory(PreferencesStore? store, float scale = 1f)
+    {
+        _store = store;
+        _scale = scale;
+    }
 
     /// <summary>Puts the window back as it was left. Call once the window is open, before its first frame.</summary>
     public void Restore(TextWriter log)
     {
         if (_store != null && WindowPlacement.Read(_store) is { } saved)
         {
-            var p = saved.FitTo(Monitors());
+            var p = saved.ToDisplay(_scale).FitTo(Monitors());
             Raylib.SetWindowSize(p.Width, p.Height);
             if (p.HasPosition) Raylib.SetWindowPosition(p.X, p.Y);
             if (p.FullScreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
@@ -36,14 +42,14 @@ internal sealed class WindowMemory
             _written = _seen = saved with { FullScreen = p.FullScreen };
             return;
         }
-        _written = _seen = Current(default);
+        _written = _seen = Current(default, _scale);
     }
 
     /// <summary>Called once a frame: notes the window's placement now and then and writes one that has settled.</summary>
     public void Watch()
     {
         if (_store == null || Raylib.IsWindowMinimized() || ++_frames % LookEvery != 0) return;
-        var now = Current(_seen);
+        var now = Current(_seen, _scale);
         if (now != _seen)
         {
             _seen = now;
@@ -59,7 +65,7 @@ internal sealed class WindowMemory
     public void Flush()
     {
         if (_store == null || Raylib.IsWindowMinimized()) return;
-        var now = Current(_seen);
+        var now = Current(_seen, _scale);
         if (now != _written) now.Write(_store);
         _written = now;
     }
@@ -68,14 +74,14 @@ internal sealed class WindowMemory
     /// The window now. In full screen the windowed size and position are kept from before, so
     /// leaving full screen after a restart comes back to them.
     /// </summary>
-    private static WindowPlacement Current(WindowPlacement before)
+    private static WindowPlacement Current(WindowPlacement before, float scale)
     {
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
         if (full && before.Width > 0) return before with { FullScreen = true };
         Vector2 pos = Raylib.GetWindowPosition();
         // A desktop that does not tell windows where they are (Wayland) reports the origin.
         bool hasPosition = pos != Vector2.Zero;
-        return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y, hasPosition, full);
+        return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y, hasPosition, full).ToLogical(scale);
     }
 
     private static List<(int X, int Y, int Width, int Height)> Monitors()

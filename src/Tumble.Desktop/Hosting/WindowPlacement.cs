@@ -35,6 +35,14 @@ internal readonly record struct WindowPlacement(int Width, int Height, int X, in
         else store.DeleteKey(FullScreenKey);
     }
 
+    /// <summary>The placement in logical pixels, from the display's (positions stay the display's: monitors are placed in them).</summary>
+    public WindowPlacement ToLogical(float scale) =>
+        this with { Width = (int)MathF.Round(Width / scale), Height = (int)MathF.Round(Height / scale) };
+
+    /// <summary>The placement in the display's pixels, from logical ones.</summary>
+    public WindowPlacement ToDisplay(float scale) =>
+        this with { Width = (int)MathF.Round(Width * scale), Height = (int)MathF.Round(Height * scale) };
+
     /// <summary>
     /// The placement to open with on these monitors (position, width, height each): the size
     /// brought into the smallest window allowed and the largest monitor, the position kept only

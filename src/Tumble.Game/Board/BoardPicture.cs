@@ -27,15 +27,19 @@ public static class BoardPicture
     }
 
     /// <summary>The board's rows, top first.</summary>
-    public static string[] Rows(GameManager gm)
+    public static string[] Rows(GameManager gm) => Rows(gm._Grid);
+
+    /// <summary>A grid's rows, top first.</summary>
+    public static string[] Rows(Cell[,] grid)
     {
-        var rows = new string[gm._Y];
-        var line = new StringBuilder(gm._X);
-        for (int y = gm._Y - 1; y >= 0; y--)
+        int width = grid.GetLength(0), height = grid.GetLength(1);
+        var rows = new string[height];
+        var line = new StringBuilder(width);
+        for (int y = height - 1; y >= 0; y--)
         {
             line.Clear();
-            for (int x = 0; x < gm._X; x++) line.Append(gm._Grid[x, y].IsEmpty() ? '.' : Describe(gm._Grid[x, y]._cube));
-            rows[gm._Y - 1 - y] = line.ToString();
+            for (int x = 0; x < width; x++) line.Append(grid[x, y].IsEmpty() ? '.' : Describe(grid[x, y]._cube));
+            rows[height - 1 - y] = line.ToString();
         }
         return rows;
     }

@@ -8,6 +8,17 @@ namespace Tumble.Game;
 // The four boosters: the bar, the activation overlay, the effects and the purchase panel.
 public sealed partial class GameManager
 {
+    // The picked booster, its prices and the bar's containers.
+    public Sprite[] bonusSprites = Array.Empty<Sprite>();
+    public Bonus pickedBonus;
+    public bool usingBonus;
+    public bool loadingBonus;
+    public int[] bonusPrices = { 25, 50, 50, 75 };
+    public RectTransform bonusContainer = null!;
+    public GameObject bonusActivationContainer = null!;
+    public GameObject buyBonusContainer = null!;
+    public GameObject notEnoughCoins = null!;
+
     // The activation overlay's parts: the backdrop, the banner with its label, the chosen booster's badge.
     public Image bonusActivationBackdrop = null!;
     public RectTransform bonusBanner = null!;
@@ -39,7 +50,7 @@ public sealed partial class GameManager
 
     private readonly List<Cube> bombReach = new();
 
-    partial void SetBonusBtns()
+    private partial void SetBonusBtns()
     {
         var buttons = bonusContainer.GetComponentsInChildren<Button>(true);
         int n = Math.Min(4, buttons.Count - 1);
@@ -142,28 +153,22 @@ public sealed partial class GameManager
         bonusBadge.LocalScale = Vector2.Zero;
         bonusBadgeHolder.LocalScale = Vector2.One;
 
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(3, t =>
         {
             SetBackdropAlpha(0.5f * t);
             float s = bloopAC.Evaluate(1 - t);
             bonusContainer.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
+        });
         bonusContainer.LocalScale = Vector2.Zero;
         SetBackdropAlpha(0.5f);
 
         StartCoroutine(ShakeChosenBonus(bonusBadge));
-        t = 0;
-        while (t < 1)
+        yield return Tween.Run(3, t =>
         {
             bonusBanner.AnchoredPosition = start + (end - start) * smoothEndAC.Evaluate(t);
             float s = bloopAC.Evaluate(t);
             bonusBadge.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
+        });
         bonusBanner.AnchoredPosition = end;
         bonusBadge.LocalScale = Vector2.One;
     }
@@ -187,16 +192,8 @@ public sealed partial class GameManager
     public IEnumerator ShakeChosenBonus(RectTransform rect)
     {
         while (bonusActivationContainer.ActiveSelf)
-        {
-            float t = 0;
-            while (t < 1)
-            {
-                rect.AnchoredPosition = new Vector2(3 * shakeAC.Evaluate(t), 0);
-                yield return null;
-                if (!bonusActivationContainer.ActiveSelf) break;
-                t += 8 * Time.DeltaTime;
-            }
-        }
+            yield return Tween.Run(8, shakeAC, v => rect.AnchoredPosition = new Vector2(3 * v, 0),
+                keepGoing: () => bonusActivationContainer.ActiveSelf);
         rect.AnchoredPosition = Vector2.Zero;
     }
 
@@ -431,14 +428,11 @@ public sealed partial class GameManager
     /// <summary>The bought booster's button bumps.</summary>
     public IEnumerator BumpBoughtBonus(RectTransform rect)
     {
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(1.5f, bumpAC, b =>
         {
-            float s = 1 + 0.8f * bumpAC.Evaluate(t);
+            float s = 1 + 0.8f * b;
             rect.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 1.5f * Time.DeltaTime;
-        }
+        });
         rect.LocalScale = Vector2.One;
     }
 

@@ -7,6 +7,14 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // What the deal instantiates, and where.
+    public RectTransform cubeContainer = null!;
+    public Template cubePrefab = null!;
+    public Sprite[] cubeSprites = Array.Empty<Sprite>();
+    public Template targetPrefab = null!;
+    public RectTransform targetContainer = null!;
+    public RectTransform invisibleTargetsContainer = null!;
+
     /// <summary>Deals the level: colours, special objects, one piece per cell and the goal counters.</summary>
     public void InstantiateCubes()
     {
@@ -224,15 +232,12 @@ public sealed partial class GameManager
     {
         fallingCount++;
         yield return new WaitForSeconds(delay);
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(2, t =>
         {
             float s = bloopAC.Evaluate(t);
             rect.LocalScale = new Vector2(s, s);
             rect.LocalRotation = shakeAC.Evaluate(t) * 10f;
-            yield return null;
-            t += 2 * Time.DeltaTime;
-        }
+        });
         rect.LocalScale = Vector2.One;
         rect.LocalRotation = 0;
         fallingCount--;

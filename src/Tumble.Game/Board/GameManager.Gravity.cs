@@ -6,21 +6,24 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // Pieces still falling or sliding, and the speed they may reach.
+    public float maxSpeed;
+    public int fallingCount;
+    public int slidingCount;
+
+    /// <summary>The falls of the last settle and the slides of the last regrouping: what the board animates.</summary>
+    private readonly List<CollapseRules.Fall> falls = new();
+    private readonly List<CollapseRules.Slide> slides = new();
+    private readonly List<Cube> leavingBeetles = new();
+
     /// <summary>Settles every column of the model at once and sets the pieces falling.</summary>
     public void CheckCubesToFall()
     {
-        for (int x = 0; x < _X; x++)
-            for (int y = 1; y < _Y; y++)
-            {
-                if (_Grid[x, y].IsEmpty() || !_Grid[x, y - 1].IsEmpty()) continue;
-                int dest = y - 1;
-                while (dest > 0 && _Grid[x, dest - 1].IsEmpty()) dest--;
-                var cube = _Grid[x, y]._cube!;
-                _Grid[x, dest].SetCube(cube);
-                _Grid[x, y].SetCube(null);
-                cube._y = dest;
-                if (!cube._isMoving) StartCoroutine(FallCube(cube));
-            }
+        falls.Clear();
+        CollapseRules.Settle(_Grid, falls);
+        // A piece already falling reads its new cell on its next frame.
+        foreach (var fall in falls)
+            if (!fall.Piece._isMoving) StartCoroutine(FallCube(fall.Piece));
     }
 
     /// <summary>Accelerating fall toward the piece's cell, read afresh every frame.</summary>
@@ -47,25 +50,23 @@ public sealed partial class GameManager
         }
     }
 
-    private Vector2 CellCentre(int x, int y) => new((x + 0.5f) * cellSize, (y + 0.5f) * cellSize);
+    private Vector2 CellCentre(int x, int y) => Geometry.CellCentre(x, y);
 
     /// <summary>Squash on landing, with a small bump that grows with the landing row.</summary>
     public IEnumerator WobbleCube(Cube cube, bool sliding)
     {
-        float t = 0;
         var root = cube._rect;
         root.LocalScale = Vector2.One;
         var p = CellCentre(cube._x, cube._y);
         root.AnchoredPosition = p;
         var bump = new Vector2(0, cellSize * ((float)cube._y / _Y) * 0.3f);
-        while (t < 1 && EngineObject.Alive(cube) && !cube._isMoving)
+        // A piece that moves again (a later fall, a slide) drops its wobble at once.
+        yield return Tween.Run(1, t =>
         {
             float w = wobbleAC.Evaluate(t);
             root.LocalScale = new Vector2(1 - 0.05f * w, 1 + 0.05f * w);
             if (!sliding) root.AnchoredPosition = t < 0.33f ? p - bump * bumpAC.Evaluate(3 * t) : p;
-            yield return null;
-            t += Time.DeltaTime;
-        }
+        }, keepGoing: () => EngineObject.Alive(cube) && !cube._isMoving);
         if (EngineObject.Alive(cube))
         {
             root.LocalScale = Vector2.One;
@@ -92,15 +93,13 @@ public sealed partial class GameManager
     /// <summary>Beetles on the bottom row leave the board toward their counter.</summary>
     public void CheckObjectsFallMode()
     {
-        for (int x = 0; x < _X; x++)
+        leavingBeetles.Clear();
+        CollapseRules.BeetlesLeaving(_Grid, leavingBeetles);
+        foreach (var beetle in leavingBeetles)
         {
-            var cell = _Grid[x, 0];
-            if (cell.IsEmpty() || cell._cube!._cubeType != CubeType.Beetle) continue;
-            var beetle = cell._cube;
             targetsToCollect--;
             if (_Targets.TryGetValue(-1, out var target)) target.RemoveCube(1);
             DestroyCube(beetle, 0);
-            cell.SetCube(null);
             StartCoroutine(IncreaseProgressBar());
         }
     }
@@ -111,54 +110,18 @@ public sealed partial class GameManager
     /// </summary>
     public void RegroupLines()
     {
-        int n = 0;
-        bool gap = false, sawEmptyAfterPiece = false;
-        for (int x = 0; x < _X; x++)
-        {
-            if (IsColumnEmpty(x))
-            {
-                if (n > 0) sawEmptyAfterPiece = true;
-                continue;
-            }
-            if (sawEmptyAfterPiece) gap = true;
-            n++;
-        }
-        if (!gap)
+        slides.Clear();
+        if (!CollapseRules.CloseColumns(_Grid, slides))
         {
             CheckIfMoveAvailable();
             return;
         }
-
         canPlay = false;
-        int first = (int)MathF.Floor((_X - n) * 0.5f);
-        var moved = new List<Cube>();
-        int k = 0;
-        for (int j = 0; j < _X; j++)
-        {
-            if (IsColumnEmpty(j)) continue;
-            int d = first + k++;
-            if (d == j) continue;
-            for (int y = 0; y < _Y && !_Grid[j, y].IsEmpty(); y++)
-            {
-                var cube = _Grid[j, y]._cube!;
-                cube._x = d;
-                moved.Add(cube);
-                _Grid[j, y].SetCube(null);
-            }
-        }
-        foreach (var cube in moved)
-        {
-            _Grid[cube._x, cube._y].SetCube(cube);
-            StartCoroutine(SlideCube(cube));
-        }
+        foreach (var slide in slides) StartCoroutine(SlideCube(slide.Piece));
         StartCoroutine(WaitEndOfRegrouping());
     }
 
-    public bool IsColumnEmpty(int x)
-    {
-        if (x < 0 || x >= _X) return false;
-        return _Grid[x, 0].IsEmpty();
-    }
+    public bool IsColumnEmpty(int x) => CollapseRules.IsColumnEmpty(_Grid, x);
 
     /// <summary>Accelerating slide sideways to the piece's new column.</summary>
     public IEnumerator SlideCube(Cube cube)

@@ -139,11 +139,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The cell's centre in screen pixels, where a pointer press on it would be.</summary>
-    public Vector2 CellScreenCentre(int x, int y)
-    {
-        var canvas = gridPaddingFromBottomLeft + new Vector2((x + 0.5f) * cellSize, (y + 0.5f) * cellSize);
-        return new Vector2(canvas.X / screenSizeUI.X * screenPx.X, canvas.Y / screenSizeUI.Y * screenPx.Y);
-    }
+    public Vector2 CellScreenCentre(int x, int y) => Geometry.CellToScreen(x, y);
 
     /// <summary>A button of the bar under the board (0 the settings, 1 to 4 the boosters), pressed as a click would.</summary>
     private void ClickBarButton(int index)

@@ -5,6 +5,19 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The grid's place on the screen, the checkerboard and the background.
+    public Vector2 gridSize;
+    public Vector2 screenPx;
+    public Vector2 screenSizeUI;
+    public Vector2 gridPaddingFromBottomLeft;
+    public RectTransform gridRect = null!;
+    public RectTransform cellContainer = null!;
+    public Image _BG = null!;
+    public Template cellPrefab = null!;
+    public Color[] cellColors = { Color.White };
+    public Sprite[] bgSprites = Array.Empty<Sprite>();
+    public RectTransform topInnerContainer = null!;
+
     /// <summary>Sizes the grid for the level and the screen, and puts the frame around it in order.</summary>
     private void LayOut()
     {
@@ -13,18 +26,8 @@ public sealed partial class GameManager
 
         screenPx = new Vector2(Screen.Width, Screen.Height);
         screenSizeUI = CanvasScaler.ReferenceFor(Screen.Width, Screen.Height);
-
-        // The grid is 900 units high unless that would make it too wide for the screen.
-        cellSize = 900f / _Y;
-        if (cellSize * _X > 0.96f * screenSizeUI.X) cellSize = 0.96f * screenSizeUI.X / _X;
-
-        gridSize = new Vector2(cellSize * _X, cellSize * _Y);
-        gridRect.SizeDelta = gridSize;
-        gridRect.AnchoredPosition -= new Vector2(0, 0.08f * cellSize);
-        maxSpeed = cellSize;
-        gridPaddingFromBottomLeft = new Vector2(
-            (screenSizeUI.X - gridSize.X) / 2f,
-            gridRect.AnchoredPosition.Y + (screenSizeUI.Y - gridSize.Y) / 2f);
+        float gridY = gridRect.AnchoredPosition.Y;
+        UseGeometry(BoardGeometry.Lay(_X, _Y, screenPx, screenSizeUI, gridY), gridY);
 
         bonusContainer.SizeDelta = new Vector2(gridSize.X, 150f);
         bonusContainer.AnchoredPosition += new Vector2(0, (900f - gridSize.Y) * 0.25f);
@@ -49,6 +52,27 @@ public sealed partial class GameManager
 
         winContainerPopupRect = winContainer.Transform.GetChild(0);
         loseContainerPopupRect = loseContainer.Transform.GetChild(0);
+    }
+
+    /// <summary>Where the cells are, from the fields the layout set (a test may set them itself).</summary>
+    public BoardGeometry Geometry => new(_X, _Y, cellSize, gridPaddingFromBottomLeft, screenPx, screenSizeUI);
+
+    /// <summary>
+    /// Sizes the grid's rect for a layout and lowers it from <paramref name="gridY"/>, where the
+    /// layout was worked out from; falls reach one cell a frame at most.
+    /// </summary>
+    internal void UseGeometry(BoardGeometry geometry, float gridY)
+    {
+        _X = geometry.Width;
+        _Y = geometry.Height;
+        cellSize = geometry.CellSize;
+        gridSize = geometry.GridSize;
+        gridRect.SizeDelta = gridSize;
+        gridRect.AnchoredPosition = new Vector2(gridRect.AnchoredPosition.X, BoardGeometry.GridY(gridY, cellSize));
+        maxSpeed = cellSize;
+        gridPaddingFromBottomLeft = geometry.Padding;
+        screenPx = geometry.ScreenPx;
+        screenSizeUI = geometry.ScreenSizeUI;
     }
 
     /// <summary>Lays the empty grid and the checkerboard tiles of every cell whose x + y is odd.</summary>

@@ -8,6 +8,18 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The loss popup and the last chance's offer.
+    public bool usedLastChance;
+    public int shufflePrice = 50;
+    public GameObject loseContainer = null!;
+    public RectTransform loseContainerPopupRect = null!;
+    public GameObject lastChanceContainer = null!;
+    public GameObject lastChanceContainerBG = null!;
+    public Text lastChancePrice = null!;
+    public Text shuffleTitle = null!;
+    public Text shuffleDescr = null!;
+    public Text lastChanceCoinBalance = null!;
+
     public const string UniqueLossKey = "galevellost";
 
     /// <summary>Set when the level is lost.</summary>
@@ -51,13 +63,7 @@ public sealed partial class GameManager
         lastChanceContainerBG.SetActive(true);
         var backdrop = lastChanceContainerBG.GetComponent<Image>()!;
         var c = backdrop.Color;
-        float t = 0;
-        while (t < 1)
-        {
-            backdrop.Color = c with { A = 0.5f * t };
-            yield return null;
-            t += Time.DeltaTime;
-        }
+        yield return Tween.Run(1, t => backdrop.Color = c with { A = 0.5f * t });
         backdrop.Color = c with { A = 0.5f };
     }
 

@@ -10,8 +10,11 @@ public partial class GameManager
     public Text txtLessMotion = null!;
 
     /// <summary>
-    /// With less motion the shakes, wobbles and landing bumps keep still: their curves are swapped
-    /// for a flat one, so every animation that reads them rests where it would have settled.
+    /// With less motion the shakes, wobbles and landing bumps keep still (their curves are swapped
+    /// for a flat one, so every animation that reads them rests where it would have settled), what
+    /// pops in (pieces of the deal, popups, stars, badges) is there at once at full size, and a
+    /// flight to a goal counter goes straight in. Falls and the closing of columns keep their
+    /// movement, which shows what happened, and neither overshoots.
     /// </summary>
     public void ApplyMotion()
     {
@@ -19,6 +22,9 @@ public partial class GameManager
         shakeAC = still ? Curves.Still() : Curves.Shake();
         wobbleAC = still ? Curves.Still() : Curves.Wobble();
         bumpAC = still ? Curves.Still() : Curves.Bump();
+        bloopAC = Curves.PopIn(Curves.Bloop());
+        bloopPopupAC = Curves.PopIn(Curves.BloopPopup());
+        goingToTargetAC = still ? Curves.GoingToTargetDirect() : Curves.GoingToTarget();
     }
 
     public void ToggleLessMotion()

@@ -6,6 +6,11 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The hint and the shuffle.
+    public bool hinting;
+    public bool isShuffling;
+    public List<Cube> orderedCubes = new();
+
     /// <summary>
     /// The end-of-move decision: won, play on, or stuck. Taken once per level end: after a win, a
     /// loss or the offer nothing decides again. Asked while the settings panel holds the board, it
@@ -22,20 +27,16 @@ public sealed partial class GameManager
         // A running sweep still takes pieces; its own end asks again.
         if (sweepsRunning > 0) return;
         decisionPutOff = false;
-        if (targetsToCollect == 0)
-        {
-            canPlay = false;
-            Win();
-            return;
-        }
-        if (HasMoveLeft()) return;
+        var end = CollapseRules.Decide(_Grid, targetsToCollect, CanOfferLastChance());
+        if (end == MoveEnd.PlayOn) return;
         canPlay = false;
-        if (CanOfferLastChance()) LastChance();
+        if (end == MoveEnd.Won) Win();
+        else if (end == MoveEnd.LastChance) LastChance();
         else Lose();
     }
 
     /// <summary>A stuck board may be bought one shuffle, once a level, by a player who can pay for it.</summary>
-    internal bool CanOfferLastChance() => !usedLastChance && SaveManager.playerData.coins >= shufflePrice;
+    public bool CanOfferLastChance() => !usedLastChance && SaveManager.playerData.coins >= shufflePrice;
 
     /// <summary>Set by a win, a loss and the offer (a bought offer clears it): the board stays shut
     /// and the decision is not taken again.</summary>
@@ -132,61 +133,14 @@ public sealed partial class GameManager
         hinting = false;
     }
 
-    public static bool CanBeShuffled(Cube cube) => cube._cubeType is not (CubeType.Beetle or CubeType.Box);
+    public static bool CanBeShuffled(Cube cube) => CollapseRules.CanBeShuffled(cube);
 
     /// <summary>
-    /// Lays the movable pieces out again sorted by colour, trying four scan orders until the board
-    /// has a move. Only the model changes; nothing random is involved.
+    /// Lays the movable pieces out again sorted by colour until the board has a move (see
+    /// <see cref="CollapseRules.PrepareShuffle"/>); the pieces keep their new order in
+    /// <see cref="orderedCubes"/> for the shuffle's animation.
     /// </summary>
-    public bool PrepareShuffle()
-    {
-        var movable = new List<Cube>();
-        for (int x = 0; x < _X; x++)
-            for (int y = 0; y < _Y; y++)
-                if (!_Grid[x, y].IsEmpty() && CanBeShuffled(_Grid[x, y]._cube!)) movable.Add(_Grid[x, y]._cube!);
-
-        var seen = new HashSet<int>();
-        bool pair = false;
-        foreach (var c in movable)
-            if (!seen.Add(c._type)) { pair = true; break; }
-        if (!pair) return false;
-
-        orderedCubes.Clear();
-        foreach (var c in movable)
-        {
-            int at = orderedCubes.FindIndex(o => o._type > c._type);
-            if (at < 0) orderedCubes.Add(c); else orderedCubes.Insert(at, c);
-        }
-
-        LayOutShuffle(bottomUp: true, leftToRight: true);
-        if (HasMoveLeft()) return true;
-        LayOutShuffle(bottomUp: true, leftToRight: false);
-        if (HasMoveLeft()) return true;
-        LayOutShuffle(bottomUp: false, leftToRight: false);
-        if (HasMoveLeft()) return true;
-        LayOutShuffle(bottomUp: false, leftToRight: true);
-        return HasMoveLeft();
-    }
-
-    /// <summary>Deals <see cref="orderedCubes"/> from its start into the cells that hold movable pieces.</summary>
-    private void LayOutShuffle(bool bottomUp, bool leftToRight)
-    {
-        int next = 0;
-        for (int r = 0; r < _Y; r++)
-        {
-            int y = bottomUp ? r : _Y - 1 - r;
-            for (int c = 0; c < _X; c++)
-            {
-                int x = leftToRight ? c : _X - 1 - c;
-                var cell = _Grid[x, y];
-                if (cell.IsEmpty() || !CanBeShuffled(cell._cube!)) continue;
-                var cube = orderedCubes[next++];
-                cell.SetCube(cube);
-                cube._x = x;
-                cube._y = y;
-            }
-        }
-    }
+    public bool PrepareShuffle() => CollapseRules.PrepareShuffle(_Grid, orderedCubes);
 
     public void Shuffle()
     {
@@ -219,16 +173,10 @@ public sealed partial class GameManager
     {
         var from = cube._rect.AnchoredPosition;
         var to = CellCentre(cube._x, cube._y);
-        float t = 0;
-        while (t < 1)
-        {
-            cube._rect.AnchoredPosition = from + (to - from) * smoothEndAC.Evaluate(t);
-            yield return null;
-            t += 2 * Time.DeltaTime;
-        }
+        yield return Tween.Run(2, smoothEndAC, v => cube._rect.AnchoredPosition = from + (to - from) * v);
         cube._rect.AnchoredPosition = to;
     }
 
     /// <summary>The sound of the shuffle.</summary>
-    static partial void PlayShuffleSound();
+    private static partial void PlayShuffleSound();
 }

@@ -4,6 +4,13 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The special pieces' pictures, by kind and stage.
+    public Sprite objectFallSprite = null!;
+    public Sprite[] breakingBoxSprites = Array.Empty<Sprite>();
+    public Sprite[] flowerSrpites = Array.Empty<Sprite>();
+    public Sprite[] iceSprites = Array.Empty<Sprite>();
+    public Sprite chainSprite = null!;
+
     /// <summary>A removal next to cell (x, y): boxes break, flowers grow, ice melts.</summary>
     public void CheckSpecialCube(int x, int y)
     {
@@ -41,8 +48,7 @@ public sealed partial class GameManager
     {
         if (AlreadyHitThisFrame(cube)) return;
         int old = cube._layer;
-        cube._layer = old - 1;
-        if (old == 1)
+        if (CollapseRules.Hit(cube))
         {
             CollectSpecial(cube);
             return;
@@ -55,8 +61,7 @@ public sealed partial class GameManager
     {
         if (AlreadyHitThisFrame(cube)) return;
         int old = cube._layer;
-        cube._layer = old + 1;
-        if (old == 3)
+        if (CollapseRules.Hit(cube))
         {
             CollectSpecial(cube);
             return;
@@ -79,12 +84,11 @@ public sealed partial class GameManager
     {
         if (AlreadyHitThisFrame(cube)) return;
         int old = cube._layer;
-        cube._layer = old - 1;
+        CollapseRules.Hit(cube);
         if (old == 1)
         {
             if (cube._subImg != null) EngineObject.Destroy(cube._subImg.GameObject);
             cube._subImg = null;
-            cube._cubeType = CubeType.Normal;
         }
         else if (cube._subImg != null)
         {
@@ -98,7 +102,7 @@ public sealed partial class GameManager
     {
         if (cube._subImg != null) EngineObject.Destroy(cube._subImg.GameObject);
         cube._subImg = null;
-        cube._cubeType = CubeType.Normal;
+        CollapseRules.Hit(cube);
         ShowPoof(cube._rect, 1);
     }
 }

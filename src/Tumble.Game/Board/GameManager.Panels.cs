@@ -6,6 +6,19 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The settings panel and the quit confirmation.
+    public Sprite? soundSprite, noSoundSprite, musicSprite, noMusicSprite;
+    public GameObject settingsContainer = null!;
+    public Image soundImg = null!;
+    public Image musicImg = null!;
+    public Canvas confirmQuitCanvas = null!;
+    public Image bgConfirmQuitImg = null!;
+    public RectTransform popupConfirmQuitRect = null!;
+    public Text confirmQuitTitle = null!;
+    public Text confirmQuitDescr = null!;
+    public Text confirmQuitQuit = null!;
+    public Button confirmQuitBtn = null!;
+
     /// <summary>The settings panel's quit button label; the panel writes it with its title.</summary>
     public Text txtSettingsQuit = null!;
 
@@ -70,15 +83,12 @@ public sealed partial class GameManager
         settingsContainer.SetActive(true);
         var backdrop = settingsContainer.GetComponent<Image>()!;
         var popup = settingsContainer.Transform.GetChild(0);
-        float t = 0;
-        while (t < 1 && settingsContainer.ActiveSelf)
+        yield return Tween.Run(3, t =>
         {
             backdrop.Color = backdrop.Color with { A = 0.5f * t };
             float s = bloopPopupAC.Evaluate(t);
             popup.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
+        }, keepGoing: () => settingsContainer.ActiveSelf);
         if (!settingsContainer.ActiveSelf) yield break;
         popup.LocalScale = Vector2.One;
         backdrop.Color = backdrop.Color with { A = 0.5f };
@@ -144,15 +154,12 @@ public sealed partial class GameManager
     /// </summary>
     private IEnumerator PopIn(RectTransform popup, float rate, Image? backdrop = null, float darkness = 0)
     {
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(rate, t =>
         {
             if (backdrop != null) backdrop.Color = new Color(0, 0, 0, darkness * t);
             float s = bloopPopupAC.Evaluate(t);
             popup.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += rate * Time.DeltaTime;
-        }
+        });
         if (backdrop != null) backdrop.Color = new Color(0, 0, 0, darkness);
         popup.LocalScale = Vector2.One;
     }

@@ -6,15 +6,30 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    /// <summary>A pooled puff effect.</summary>
+    public sealed class Poof
+    {
+        public RectTransform rect = null!;
+        public GameObject go = null!;
+        public UIParticle uiParticle = null!;
+    }
+
+    // The puffs, and the progress bar the removed pieces fill.
+    public Vector2 vec2zero = Vector2.Zero;
+    public Template poofPrefab = null!;
+    public RectTransform progressBarRect = null!;
+    public RectTransform innerProgressRect = null!;
+    public bool increasingProgressBar;
+    public float targetProgressBar;
+    public List<Poof> poofs = new();
+
     /// <summary>
     /// Sends a piece away: it flies to its goal counter while that still wants pieces, otherwise it
     /// drops off the screen. The caller empties its cell and lowers the counter.
     /// </summary>
     public void DestroyCube(Cube cube, float delay)
     {
-        var mode = LevelData.mode;
-        if (mode is GameMode.BreakingBox or GameMode.Flower or GameMode.Ice &&
-            cube._cubeType is not (CubeType.Box or CubeType.Flower or CubeType.Ice))
+        if (CollapseRules.HitsNeighbours(LevelData.mode, cube))
         {
             int x = cube._x, y = cube._y;
             CheckSpecialCube(x - 1, y);
@@ -41,13 +56,7 @@ public sealed partial class GameManager
         var lift = new Vector2(Rng.Range(0f, 20f), Rng.Range(10f, 20f));
         StartCoroutine(WobbleRect(picture));
 
-        float t = 0;
-        while (t < 1)
-        {
-            picture.AnchoredPosition = p + lift * smoothEndAC.Evaluate(t);
-            yield return null;
-            t += 5 * Time.DeltaTime;
-        }
+        yield return Tween.Run(5, smoothEndAC, v => picture.AnchoredPosition = p + lift * v);
         p += lift;
         picture.AnchoredPosition = p;
         yield return new WaitForSeconds(delay);
@@ -56,14 +65,11 @@ public sealed partial class GameManager
         var s0 = picture.SizeDelta;
         float h = target.rectImg.Size.Y;
         var ds = new Vector2(h / s0.Y * s0.X - s0.X, h - s0.Y);
-        t = 0;
-        while (t < 1)
+        yield return Tween.Run(1.5f, t =>
         {
             picture.AnchoredPosition = p + d * goingToTargetAC.Evaluate(t);
             picture.SizeDelta = s0 + ds * t;
-            yield return null;
-            t += 1.5f * Time.DeltaTime;
-        }
+        });
         EngineObject.Destroy(cube.GameObject);
         EngineObject.Destroy(picture.GameObject);
     }
@@ -77,6 +83,9 @@ public sealed partial class GameManager
         float t = 0;
         var v = new Vector2(Rng.Range(-7f, 7f), Rng.Range(0f, 10f));
         float spin = Rng.Range(-100f, 100f);
+        // Under less motion the piece drops without turning (drawn all the same: the game's draws
+        // must not depend on how it is shown).
+        if (AccessOptions.LessMotion) spin = 0;
         while (t < 2)
         {
             v.Y -= 60 * Time.DeltaTime;
@@ -156,5 +165,5 @@ public sealed partial class GameManager
     }
 
     /// <summary>The pop of a removed piece.</summary>
-    static partial void PlayPop();
+    private static partial void PlayPop();
 }

@@ -6,6 +6,16 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The last press, the idle clock of the hint and the "tap at least two" message.
+    public Vector2 touchPos;
+    public (int x, int y) touchedCell;
+    public RectTransform tapAtLeastMsg = null!;
+    public bool showingTapingAtLeast;
+    public float timeSinceTapAtLeast = -60f;
+    public float cappingTapAtLeast = 20f;
+    public float lastTouch;
+    public float hintAfterSeconds = 5f;
+
     /// <summary>The board's frame: back key, a new press, and the idle clock of the hint.</summary>
     protected override void Update()
     {
@@ -43,13 +53,12 @@ public sealed partial class GameManager
     {
         hinting = false;
         lastTouch = 0;
-        touchPos = new Vector2(
-            pointer.X / screenPx.X * screenSizeUI.X - gridPaddingFromBottomLeft.X,
-            pointer.Y / screenPx.Y * screenSizeUI.Y - gridPaddingFromBottomLeft.Y);
+        var geometry = Geometry;
+        touchPos = geometry.ScreenToGrid(pointer);
 
-        if (touchPos.X > 0 && touchPos.X < gridSize.X && touchPos.Y > 0 && touchPos.Y < gridSize.Y)
+        if (geometry.ScreenToCell(pointer) is { } cellPressed)
         {
-            touchedCell = CellOfPress(touchPos);
+            touchedCell = cellPressed;
             var (x, y) = touchedCell;
             var cell = _Grid[x, y];
             if (cell.IsEmpty()) return false;

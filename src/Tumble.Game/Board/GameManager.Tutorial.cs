@@ -8,13 +8,18 @@ namespace Tumble.Game;
 // booster activation overlay.
 public sealed partial class GameManager
 {
-    partial void BeginFirstLevelTutorial()
+    // The tutorials' state and their hand.
+    public bool showTutorial;
+    public RectTransform tutoHand = null!;
+    public RectTransform topContainer = null!;
+
+    private partial void BeginFirstLevelTutorial()
     {
         showTutorial = true;
         StartTutorial();
     }
 
-    partial void BeginGameModeTutorial() => StartCoroutine(ShowingGameModeTutorial());
+    private partial void BeginGameModeTutorial() => StartCoroutine(ShowingGameModeTutorial());
 
     /// <summary>
     /// Makes the centre piece and the one above it a pair and starts the guided press. A board
@@ -76,13 +81,7 @@ public sealed partial class GameManager
         foreach (var cell in _Grid)
             if (!cell.IsEmpty() && !checkedCubes.Contains(cell._cube!)) StartCoroutine(DarkenCube(cell._cube!));
 
-        float t = 0;
-        while (t < 1)
-        {
-            bonusBanner.AnchoredPosition = start + (end - start) * smoothEndAC.Evaluate(t);
-            yield return null;
-            t += 3 * Time.DeltaTime;
-        }
+        yield return Tween.Run(3, smoothEndAC, v => bonusBanner.AnchoredPosition = start + (end - start) * v);
         bonusBanner.AnchoredPosition = end;
 
         yield return new WaitForSeconds(0.2f);
@@ -94,7 +93,7 @@ public sealed partial class GameManager
 
         while (showTutorial) yield return null;
 
-        t = 1;
+        float t = 1;
         while (t > 0)
         {
             bonusBanner.AnchoredPosition = start + (end - start) * smoothEndAC.Evaluate(t);
@@ -112,14 +111,11 @@ public sealed partial class GameManager
         yield return new WaitForSeconds(0.5f);
 
         WriteBanner(LanguageManager.instance?.tuto2.Value ?? "", besideBadge: false);
-        t = 0;
-        while (t < 1)
+        yield return Tween.Run(2, u =>
         {
-            bonusBanner.AnchoredPosition = start + (end - start) * smoothEndAC.Evaluate(t);
-            SetBackdropAlpha(0.5f * t);
-            yield return null;
-            t += 2 * Time.DeltaTime;
-        }
+            bonusBanner.AnchoredPosition = start + (end - start) * smoothEndAC.Evaluate(u);
+            SetBackdropAlpha(0.5f * u);
+        });
         bonusBanner.AnchoredPosition = end;
         SetBackdropAlpha(0.5f);
 
@@ -148,16 +144,12 @@ public sealed partial class GameManager
     /// <summary>Fades a piece to grey.</summary>
     public IEnumerator DarkenCube(Cube cube)
     {
-        float t = 0;
-        while (t < 1)
+        // A press on the group undoes the darkening at once; a fade still running stops there.
+        yield return Tween.Run(4, t =>
         {
-            // A press on the group undoes the darkening at once; a fade still running stops there.
-            if (!showTutorial || !EngineObject.Alive(cube)) yield break;
             float v = 1 - 0.5f * t;
             cube._img.Color = new Color(v, v, v, 1);
-            yield return null;
-            t += 4 * Time.DeltaTime;
-        }
+        }, keepGoing: () => showTutorial && EngineObject.Alive(cube));
         if (showTutorial && EngineObject.Alive(cube)) cube._img.Color = new Color(0.5f, 0.5f, 0.5f, 1);
     }
 
@@ -167,14 +159,11 @@ public sealed partial class GameManager
         var picture = tutoHand.GetChild(0);
         while (showTutorial)
         {
-            float t = 0;
-            while (t < 1)
+            yield return Tween.Run(3, bumpAC, b =>
             {
-                float s = 1 - 0.1f * bumpAC.Evaluate(t);
+                float s = 1 - 0.1f * b;
                 picture.LocalScale = new Vector2(s, s);
-                yield return null;
-                t += 3 * Time.DeltaTime;
-            }
+            });
             picture.LocalScale = Vector2.One;
             yield return new WaitForSeconds(1.5f);
         }

@@ -8,6 +8,23 @@ namespace Tumble.Game;
 
 public sealed partial class GameManager
 {
+    // The victory popup and what follows a win.
+    public Sprite? fullStarSprite;
+    public bool won;
+    public string levelStr = "";
+    public string rangeStr = "";
+    public GameObject winContainer = null!;
+    public RectTransform winContainerPopupRect = null!;
+    public RectTransform[] winPopupStarShines = Array.Empty<RectTransform>();
+    public RectTransform[] winPopupStarsRect = Array.Empty<RectTransform>();
+    public Text currentLevelTextWinPopup = null!;
+    public Text wonCoinText = null!;
+    public GameObject rewardContainer = null!;
+    public RateManager rateManager = null!;
+    public Template? lifePopupPrefab;
+    public RectTransform canvasTrans = null!;
+    public Image tournamentIcon = null!;
+
     public const string UniqueStartKey = "galevel";
     public const string UniqueWinKey = "galevelwin";
 
@@ -16,7 +33,7 @@ public sealed partial class GameManager
     public static readonly Vector2 FirstWinPopupSize = new(600, 780);
     public static readonly Vector2 ReplayWinPopupSize = new(600, 600);
 
-    partial void TrackLevelStart() => Track();
+    private partial void TrackLevelStart() => Track();
 
     /// <summary>The level start for analytics, and the labels the win and loss reports reuse.</summary>
     public void Track()
@@ -126,29 +143,22 @@ public sealed partial class GameManager
         backdrop.Color = new Color(0, 0, 0, 0);
         yield return PopIn(winContainerPopupRect, 3, backdrop, 0.7f);
 
-        float t;
         for (int i = 0; i < 3 && i < starCount; i++)
         {
-            t = 0;
             var shine = winPopupStarShines[i];
             var star = winPopupStarsRect[i];
             shine.GameObject.SetActive(true);
             star.GetComponent<Image>()!.Sprite = fullStarSprite;
             StartCoroutine(RotateShine(shine));
-            while (t < 1)
-            {
-                float s = bloopPopupAC.Evaluate(t);
-                star.LocalScale = shine.LocalScale = new Vector2(s, s);
-                yield return null;
-                t += 3 * Time.DeltaTime;
-            }
+            yield return Tween.Run(3, bloopPopupAC, s => star.LocalScale = shine.LocalScale = new Vector2(s, s));
             star.LocalScale = shine.LocalScale = Vector2.One;
         }
     }
 
-    /// <summary>Turns a star's shine for as long as the board lives.</summary>
+    /// <summary>Turns a star's shine for as long as the board lives; under less motion it stands still.</summary>
     public IEnumerator RotateShine(RectTransform shine)
     {
+        if (AccessOptions.LessMotion) yield break;
         float angle = 0;
         while (true)
         {
@@ -167,17 +177,10 @@ public sealed partial class GameManager
         bubble.GameObject.SetActive(true);
         var label = bubble.GetComponentInChildren<Text>(true);
         if (label != null) label.Value = "+" + starWonTournament.ToString(CultureInfo.InvariantCulture);
-        float t = 0;
-        while (t < 1)
-        {
-            float s = bloopAC.Evaluate(t);
-            bubble.LocalScale = new Vector2(s, s);
-            yield return null;
-            t += 4 * Time.DeltaTime;
-        }
+        yield return Tween.Run(4, bloopAC, s => bubble.LocalScale = new Vector2(s, s));
         bubble.LocalScale = Vector2.One;
         yield return new WaitForSeconds(3f);
-        t = 1;
+        float t = 1;
         while (t > 0)
         {
             float s = bloopAC.Evaluate(t);
@@ -219,5 +222,5 @@ public sealed partial class GameManager
         Engine.Current.Scenes.LoadScene(Scenes.MenuScene.Name);
     }
 
-    static partial void HideMediumRectangleAd() => QuillfenManager.HideMREC();
+    private static partial void HideMediumRectangleAd() => QuillfenManager.HideMREC();
 }

@@ -142,27 +142,18 @@ public sealed class DailySpin : Behaviour
 
     private IEnumerator ShowingDailySpin(bool isReady)
     {
-        float t = 0;
         ScaleButtons(0);
-        while (t < 1)
+        yield return Tween.Run(2, t =>
         {
             if (bg != null) bg.Color = new Color(0, 0, 0, 0.5f * t);
             if (wheelContainer != null) wheelContainer.LocalScale = new Vector2(one.X, one.Y) * Bloop(t);
-            t += 2 * Time.DeltaTime;
-            yield return null;
-        }
+        }, TweenStep.BeforeYield);
         if (bg != null) bg.Color = new Color(0, 0, 0, 0.5f);
         if (wheelContainer != null) wheelContainer.LocalScale = Vector2.One;
         if (isReady) yield return new WaitForSeconds(1f);
         // Stopped before the buttons came in (the back key): the stop button has nothing left to do.
         if (hasClickedToStop) yield break;
-        t = 0;
-        while (t < 1)
-        {
-            ScaleButtons(Bloop(t));
-            t += 3 * Time.DeltaTime;
-            yield return null;
-        }
+        yield return Tween.Run(3, t => ScaleButtons(Bloop(t)), TweenStep.BeforeYield);
         ScaleButtons(1);
     }
 
@@ -237,13 +228,10 @@ public sealed class DailySpin : Behaviour
         rewardContainer?.GameObject.SetActive(true);
         if (rewardImg != null && targetRewardIdx < rewardSprites.Length) rewardImg.Sprite = rewardSprites[targetRewardIdx];
         if (rewardTxt != null) rewardTxt.Value = LifeMenu.Count(rewardAmounts[targetRewardIdx]);
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(2, t =>
         {
             if (rewardContainer != null) rewardContainer.LocalScale = Vector2.One * Bloop(t);
-            t += 2 * Time.DeltaTime;
-            yield return null;
-        }
+        }, TweenStep.BeforeYield);
         if (rewardContainer != null) rewardContainer.LocalScale = Vector2.One;
 
         Button(0)?.SetActive(false);
@@ -252,14 +240,11 @@ public sealed class DailySpin : Behaviour
         bool booster = rewardTypes[targetRewardIdx] >= 0;
         topContainer?.GameObject.SetActive(booster);
         if (booster) SetTopContainerData();
-        t = 0;
-        while (t < 1)
+        yield return Tween.Run(3, t =>
         {
             ScaleButtons(Bloop(t));
             if (booster && topContainer != null) topContainer.AnchoredPosition = new Vector2(0, 115 - 115 * t);
-            t += 3 * Time.DeltaTime;
-            yield return null;
-        }
+        }, TweenStep.BeforeYield);
         if (topContainer != null) topContainer.AnchoredPosition = Vector2.Zero;
         ScaleButtons(1);
     }
@@ -278,6 +263,8 @@ public sealed class DailySpin : Behaviour
 
     private IEnumerator RotateShine()
     {
+        // Under less motion the shine stands still (its pulse curve is at rest too).
+        if (AccessOptions.LessMotion) yield break;
         float t = 0;
         while (true)
         {
@@ -334,17 +321,14 @@ public sealed class DailySpin : Behaviour
         }
         ScaleButtons(0);
         if (ShowsTopContainer) yield return new WaitForSeconds(0.5f);
-        t = 0;
-        while (t < 1)
+        yield return Tween.Run(3, u =>
         {
-            if (bg != null) bg.Color = new Color(0, 0, 0, 0.5f - 0.5f * t);
-            var away = new Vector2(0, 100 + 1000 * t);
+            if (bg != null) bg.Color = new Color(0, 0, 0, 0.5f - 0.5f * u);
+            var away = new Vector2(0, 100 + 1000 * u);
             if (wheelContainer != null) wheelContainer.AnchoredPosition = away;
             if (rewardContainer != null) rewardContainer.AnchoredPosition = away;
-            if (topContainer != null) topContainer.AnchoredPosition = new Vector2(0, 115 * t);
-            t += 3 * Time.DeltaTime;
-            yield return null;
-        }
+            if (topContainer != null) topContainer.AnchoredPosition = new Vector2(0, 115 * u);
+        }, TweenStep.BeforeYield);
         if (instance == this) instance = null;
         yield return null;
         yield return null;

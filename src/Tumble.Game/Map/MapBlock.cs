@@ -17,6 +17,7 @@ public sealed class MapBlock
         levelRects = new RectTransform[levelPerBlock];
         levelBases = new Image[levelPerBlock];
         stars = new Image[levelPerBlock];
+        levels = new int[levelPerBlock];
     }
 
     public RectTransform rect;
@@ -25,4 +26,6 @@ public sealed class MapBlock
     public RectTransform[] levelRects;
     public Image[] levelBases;
     public Image[] stars;
+    /// <summary>The level each slot's button opens, set whenever the slot is painted.</summary>
+    public int[] levels;
 }

@@ -183,6 +183,6 @@ public sealed partial class MenuManager
     internal void AfterDailySpinClosed() => OpenStartLevelAfterWheel();
 
     /// <summary>The map's one-second tick of this frame.</summary>
-    partial void ReadOneSecondTick(ref bool tick);
-    partial void OpenStartLevelAfterWheel();
+    private partial void ReadOneSecondTick(ref bool tick);
+    private partial void OpenStartLevelAfterWheel();
 }

@@ -7,7 +7,7 @@ public sealed partial class MenuManager
 {
     private LifeMenu? _livesCounter;
 
-    partial void InitializeLives()
+    private partial void InitializeLives()
     {
         _livesCounter = FindLifeMenu();
         // The clock catches up at every start of the map, shown or not.

@@ -151,7 +151,8 @@ public sealed partial class MenuManager
                     avatarCurrentMapRect = rect;
                 }
                 PaintSlot(block, i, levelNumber);
-                button.GetComponent<Button>()!.OnClick.AddListener(() => OpenStartLevelContainer(label));
+                int slot = i;
+                button.GetComponent<Button>()!.OnClick.AddListener(() => OpenStartLevelContainer(block, slot));
             }
         }
     }
@@ -180,6 +181,7 @@ public sealed partial class MenuManager
         var label = block.levelTxts[i];
         var baseImg = block.levelBases[i];
         var star = block.stars[i];
+        block.levels[i] = n;
         label.Value = n.ToString(CultureInfo.InvariantCulture);
         int playerLevel = SaveManager.playerData.level;
         if (n > playerLevel)
@@ -369,17 +371,15 @@ public sealed partial class MenuManager
     private IEnumerator IntroMapMovement()
     {
         if (currentBlockIdx == 0 && startMapPos.Y < H * 0.5f) yield break;
-        float t = 0;
         LowerBlock.rect.AnchoredPosition = new Vector2(0, H * 0.5f - startMapPos.Y + 200);
         mapSpeed = -100;
-        while (t < 1 && !firstTouchWasOnMap && mapSpeed < 0)
+        // A press on the map, or the glide coming to rest, ends it early.
+        yield return Tween.Run(0.3f, _ =>
         {
             float dt = Time.DeltaTime;
             mapSpeed += 30 * dt;
             MoveMap(mapSpeed * dt, true);
-            t += 0.3f * dt;
-            yield return null;
-        }
+        }, TweenStep.BeforeYield, keepGoing: () => !firstTouchWasOnMap && mapSpeed < 0);
     }
 
     /// <summary>
@@ -399,7 +399,7 @@ public sealed partial class MenuManager
         }
     }
 
-    partial void ReadOneSecondTick(ref bool tick) => tick = countDownThisFrame;
+    private partial void ReadOneSecondTick(ref bool tick) => tick = countDownThisFrame;
 
     /// <summary>Raises <see cref="countDownThisFrame"/> once per elapsed second.</summary>
     private void GlobalCountDown()

@@ -224,9 +224,9 @@ public sealed partial class MenuManager
     // The tournament and the social identity answer these.
 
     /// <summary>The tournament controller's guest choice.</summary>
-    partial void TournamentPlayAsGuest();
+    private partial void TournamentPlayAsGuest();
     /// <summary>The tournament controller collects the reward of an ended tournament.</summary>
-    partial void CollectTournamentReward();
+    private partial void CollectTournamentReward();
     /// <summary>Logs the social identity in when it has no id, else out.</summary>
-    partial void LogInOrOut();
+    private partial void LogInOrOut();
 }

@@ -2,5 +2,5 @@ namespace Tumble.Game;
 
 public sealed partial class MenuManager
 {
-    static partial void InitializeServices() => Services.QuillfenManager.Initialize();
+    private static partial void InitializeServices() => Services.QuillfenManager.Initialize();
 }

@@ -30,8 +30,11 @@ public sealed partial class MenuManager
 
     public bool StartLevelShowing => Alive(startLevelContainer) && startLevelContainer.ActiveSelf;
 
-    /// <summary>A level button's press: opens the level written on it, unless the press dragged the map.</summary>
-    public void OpenStartLevelContainer(Text textLevel)
+    /// <summary>
+    /// A level button's press: opens the level of its slot, unless the press dragged the map. The
+    /// slot knows its level, so nothing is read back from the number drawn on the button.
+    /// </summary>
+    public void OpenStartLevelContainer(MapBlock block, int slot)
     {
         // A click whose press and release came between two frames never dragged: what the drag
         // left behind belongs to an earlier press, and only a glide still running counts.
@@ -39,8 +42,7 @@ public sealed partial class MenuManager
         float dragged = sameFrame ? 0 : tPressed;
         float speed = sameFrame && !mapMoving ? 0 : mapSpeed;
         if (dragged > MaxPressSeconds || MathF.Abs(speed) > MaxPressSpeed) return;
-        if (!int.TryParse(textLevel.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level)) return;
-        OpenStartLevelContainer(level);
+        OpenStartLevelContainer(block.levels[slot]);
     }
 
     /// <summary>Opens the popup for a level the player has reached, and prepares that level for the board.</summary>
@@ -121,7 +123,7 @@ public sealed partial class MenuManager
     private void ShowLivesPopup() => _livesCounter?.OpenLifePopup();
 
     /// <summary>After the wheel: the player's level offers itself again, unless something else is open.</summary>
-    partial void OpenStartLevelAfterWheel()
+    private partial void OpenStartLevelAfterWheel()
     {
         if (TournamentShowing || AnyPopupShowing() || CoveredByServices()) return;
         OpenStartLevelContainer(SaveManager.playerData.level);

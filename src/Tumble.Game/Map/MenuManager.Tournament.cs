@@ -6,17 +6,17 @@ namespace Tumble.Game;
 /// <summary>The map's tournament buttons pass to the tournament controller and the social identity.</summary>
 public sealed partial class MenuManager
 {
-    partial void TournamentPlayAsGuest()
+    private partial void TournamentPlayAsGuest()
     {
         if (Alive(LiveOpsManager.instance)) LiveOpsManager.instance!.PlayAsGuest();
     }
 
-    partial void CollectTournamentReward()
+    private partial void CollectTournamentReward()
     {
         if (Alive(LiveOpsManager.instance)) LiveOpsManager.instance!.CollectReward();
     }
 
-    partial void LogInOrOut()
+    private partial void LogInOrOut()
     {
         if (!Alive(FBManager.instance)) return;
         if (FBManager.fbid.Length == 0) FBManager.instance!.Login();

@@ -71,9 +71,9 @@ public sealed partial class MenuManager : Behaviour
     // implemented with its subsystem.
 
     /// <summary>Starts the bridge to the native services.</summary>
-    static partial void InitializeServices();
+    private static partial void InitializeServices();
     /// <summary>Catches up the lives clock and shows the lives counter.</summary>
-    partial void InitializeLives();
+    private partial void InitializeLives();
     /// <summary>Reads the daily wheel's state and shows its icon (no reset).</summary>
     private void InitializeDailyWheel() => InitializeDailySpin(false);
 }

@@ -16,17 +16,20 @@ public static class AccessOptions
 
     /// <summary>
     /// The six cube colours of each palette as 0xRRGGBB, in cube order (red, yellow, green, blue,
-    /// purple, orange slots: each palette keeps the slots' hues where it can). The colour-blind
-    /// palettes are tuned so every pair stays clearly apart both as the player with that
-    /// deficiency sees it and as everyone else does; the high-contrast one does so for all three.
+    /// purple, orange slots: each palette keeps the slots' hues where it can). Measured on the cubes
+    /// as painted (their mean body colour) with colour-vision deficiency simulated at full severity,
+    /// every pair of a colour-blind palette stays at least 12 apart in CIEDE2000 (they were tuned to
+    /// 15) for the deficiency it is named for and for full colour vision; the high-contrast one
+    /// does so for all three deficiencies at once. The usual colours are for full colour vision only: for a red-green
+    /// deficiency their symbols carry the difference.
     /// </summary>
     public static readonly IReadOnlyList<int[]> Palettes = new[]
     {
         new[] { 0xEE3A46, 0xFFCC22, 0x4CC43A, 0x348CEC, 0x9C58DE, 0xFF7E1A },
-        new[] { 0xD22637, 0xFFCD22, 0x64E067, 0x1F7FE0, 0xE466E7, 0xDE700B },
-        new[] { 0xEE3A46, 0xFFCC22, 0x6DEB76, 0x2A71C1, 0x9A25CF, 0xFE7D19 },
-        new[] { 0xEC3744, 0xFECB21, 0x4FCA40, 0x227DDB, 0x9D59DF, 0xFF7E1A },
-        new[] { 0x945233, 0xFFD228, 0x67E46E, 0x0049E7, 0xF417C9, 0xD97300 },
+        new[] { 0xE60148, 0xFFD801, 0x6ED187, 0x0073FF, 0xAB69B3, 0xE66D00 },
+        new[] { 0xEE3A46, 0xFFCF06, 0x78D98F, 0x3E8EE6, 0xB01BE8, 0xFE7D19 },
+        new[] { 0xF20037, 0xFFD230, 0x79CA3F, 0x368CEB, 0x9C58DE, 0xFF8024 },
+        new[] { 0xB90021, 0xFFE718, 0x8CE3A2, 0x2591FF, 0xFF2E96, 0xCD9328 },
     };
 
     public static CubePalette Palette

@@ -70,6 +70,8 @@ public sealed partial class LanguageManager : Behaviour
         new("paletteStandard"), new("paletteDeuteranopia"), new("paletteProtanopia"), new("paletteTritanopia"), new("paletteHighContrast"),
     };
     public LocalizedString lessMotion = new(nameof(lessMotion));
+    /// <summary>The notice shown while the player's progress cannot be saved.</summary>
+    public LocalizedString notSaving = new(nameof(notSaving));
 
     // Tutorials.
     public LocalizedString tuto1 = new(nameof(tuto1));

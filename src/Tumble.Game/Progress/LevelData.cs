@@ -54,64 +54,104 @@ public static class LevelData
     /// <summary>Board width for a height, as the board computes it.</summary>
     public static int WidthFor(int rows) => (int)MathF.Floor(ratioWidth * rows);
 
-    public static void PrepareNextLevelData(int level)
+    /// <summary>
+    /// Prepares a level as the map does before the board opens: two numbers are drawn (a colour
+    /// count, then a height), the level's numbers are worked out with them and copied into the
+    /// statics the board reads. Returns those numbers.
+    /// </summary>
+    public static LevelPlan PrepareNextLevelData(int level)
     {
         // Both draws always happen, so levels from the table and beyond it use the random
         // sequence the same way.
-        int colors = Rng.Range(3, 5);
-        height = Rng.Range(8, 11);
-        if (2 * level - 2 < avaivableDatas)
+        int colours = Rng.Range(3, 5);
+        int height = Rng.Range(8, 11);
+        var plan = For(level, avaivableDatas, colours, height);
+        Use(plan);
+        return plan;
+    }
+
+    /// <summary>Copies a level's numbers into the statics the board and the map read; the one place that sets them.</summary>
+    public static void Use(LevelPlan plan)
+    {
+        height = plan.Height;
+        mode = plan.Mode;
+        countPerColor = plan.CountPerColor;
+        targetCubesToCollect = plan.TargetCubesToCollect;
+        if (plan.SpecialObjects is { } n) specialObjects = n;
+    }
+
+    /// <summary>A level of the built-in table with all of it in use, as after the menu has started.</summary>
+    public static LevelPlan For(int level)
+    {
+        if (level < 1 || 2L * level > datas.Length)
+            throw new ArgumentOutOfRangeException(nameof(level), level, "Past the table a level's size and colours are drawn.");
+        return For(level, datas.Length, 0, 0);
+    }
+
+    /// <summary>
+    /// A level's numbers: its height and colours from the table while the level lies within the
+    /// <paramref name="available"/> entries of it, else the drawn ones; the goal from the board's
+    /// size (raised on the first level), shared among the colours by the weights of the level's
+    /// last digit; the mode and special count by the level.
+    /// </summary>
+    public static LevelPlan For(int level, int available, int drawnColours, int drawnHeight)
+    {
+        int colours = drawnColours, rows = drawnHeight;
+        // In long: twice a level past a billion is beyond an int, and would index before the table.
+        if (2L * level - 2 < available)
         {
-            height = datas[2 * level - 2];
-            colors = datas[2 * level - 1];
+            rows = datas[2 * level - 2];
+            colours = datas[2 * level - 1];
         }
 
-        int w = WidthFor(height);
-        int cells = w * height;
-        targetCubesToCollect = (int)MathF.Ceiling(ratioCubesToCollect * cells);
-
+        int w = WidthFor(rows);
+        int cells = w * rows;
+        int target = (int)MathF.Ceiling(ratioCubesToCollect * cells);
+        GameMode levelMode;
+        int? special = null;
         switch (level)
         {
             case 1:
-                mode = GameMode.Classic;
-                targetCubesToCollect = (int)MathF.Ceiling(cells * 0.9f);
+                levelMode = GameMode.Classic;
+                target = (int)MathF.Ceiling(cells * 0.9f);
                 break;
             case >= 2 and <= 6:
             case 13:
-                mode = GameMode.Classic;
+                levelMode = GameMode.Classic;
                 break;
-            case 7: mode = GameMode.ObjectFall; specialObjects = 2; break;
-            case 8 or 9: mode = GameMode.ObjectFall; specialObjects = 3; break;
-            case 10: mode = GameMode.BreakingBox; specialObjects = 2; break;
-            case 11 or 12: mode = GameMode.BreakingBox; specialObjects = 3; break;
-            case 14: mode = GameMode.Flower; specialObjects = 2; break;
-            case 15 or 16: mode = GameMode.Flower; specialObjects = 3; break;
+            case 7: levelMode = GameMode.ObjectFall; special = 2; break;
+            case 8 or 9: levelMode = GameMode.ObjectFall; special = 3; break;
+            case 10: levelMode = GameMode.BreakingBox; special = 2; break;
+            case 11 or 12: levelMode = GameMode.BreakingBox; special = 3; break;
+            case 14: levelMode = GameMode.Flower; special = 2; break;
+            case 15 or 16: levelMode = GameMode.Flower; special = 3; break;
             default:
                 switch (level % 10)
                 {
-                    case 0: mode = GameMode.ObjectFall; specialObjects = 3; break;
-                    case 2: mode = GameMode.BreakingBox; specialObjects = 3; break;
-                    case 4: mode = GameMode.Flower; specialObjects = 3; break;
-                    case 6: mode = GameMode.Chain; specialObjects = 5; break;
-                    case 8: mode = GameMode.Ice; specialObjects = 5; break;
+                    case 0: levelMode = GameMode.ObjectFall; special = 3; break;
+                    case 2: levelMode = GameMode.BreakingBox; special = 3; break;
+                    case 4: levelMode = GameMode.Flower; special = 3; break;
+                    case 6: levelMode = GameMode.Chain; special = 5; break;
+                    case 8: levelMode = GameMode.Ice; special = 5; break;
                     // Classic levels leave the special-object count as it was.
-                    default: mode = GameMode.Classic; break;
+                    default: levelMode = GameMode.Classic; break;
                 }
                 break;
         }
 
         var weights = colorSplit[level % 10];
         float sum = 0;
-        for (int i = 0; i < colors; i++) sum += weights[i];
-        countPerColor = new int[colors];
-        countPerColor[colors - 1] = targetCubesToCollect;
-        for (int i = 0; i < colors - 1; i++)
+        for (int i = 0; i < colours; i++) sum += weights[i];
+        var counts = new int[colours];
+        counts[colours - 1] = target;
+        for (int i = 0; i < colours - 1; i++)
         {
-            float share = weights[i] / sum * targetCubesToCollect;
+            float share = weights[i] / sum * target;
             int n = (int)Math.Round((double)share, MidpointRounding.ToEven);
-            countPerColor[i] = n;
-            countPerColor[colors - 1] -= n;
+            counts[i] = n;
+            counts[colours - 1] -= n;
         }
+        return new LevelPlan(levelMode, w, rows, counts, target, special);
     }
 
     /// <summary>Which of the six cube pictures each colour index shows on this level.</summary>

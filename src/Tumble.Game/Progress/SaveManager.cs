@@ -17,6 +17,8 @@ public static class SaveManager
     /// </summary>
     public const int MaxLevel = 100_000;
 
+    private const int LevelNotRead = int.MinValue;
+
     public static PlayerData playerData = null!;
     /// <summary>The level being played or about to be played; not stored.</summary>
     public static int currentLevel;
@@ -39,12 +41,17 @@ public static class SaveManager
         // Fields the stored text lacks, or holds in a form that cannot be read, keep the new
         // player's values; a damaged text is kept aside first (see StoredRecord).
         var data = PlayerData.NewPlayer();
+        // A level the text does not give (damaged or cut off) is told apart from level 1.
+        data.level = LevelNotRead;
         var state = StoredRecord.Load(PlayerDataKey, data);
         if (state is StoredRecordState.Missing or StoredRecordState.Unreadable)
         {
             StartAsNewPlayer();
             return;
         }
+        // The stars won say how far the player got: never back to level 1 with level 50 on disk.
+        if (data.level == LevelNotRead)
+            data.level = (data.stars?.Count ?? 0) + 1;
         BringIntoRange(data);
         playerData = data;
     }

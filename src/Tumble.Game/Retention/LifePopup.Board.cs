@@ -3,7 +3,7 @@ namespace Tumble.Game;
 // Closed on the board, the lives popup ends what the loss popup's retry began.
 public sealed partial class LifePopup
 {
-    static partial void ReturnToBoard(GameManager board, bool noLives)
+    private static partial void ReturnToBoard(GameManager board, bool noLives)
     {
         if (noLives) board.GoBackToMenu();
         else board.ContinueBtn();

@@ -92,5 +92,5 @@ public sealed partial class LifePopup : Behaviour
     }
 
     /// <summary>On the board: back to the map without lives, else on with the level.</summary>
-    static partial void ReturnToBoard(GameManager board, bool noLives);
+    private static partial void ReturnToBoard(GameManager board, bool noLives);
 }

@@ -16,21 +16,19 @@ internal static class PopupEntrance
     /// </summary>
     public static IEnumerator Play(Action<float> pose, float rate = 2)
     {
-        float t = 0;
-        while (t < 1)
-        {
-            pose(t);
-            t += rate * Time.DeltaTime;
-            yield return null;
-        }
+        yield return Tween.Run(rate, pose, TweenStep.BeforeYield);
         pose(1);
     }
 
-    /// <summary>Poses the popup at progress <paramref name="t"/>; at 1 the panel stands at its full size whatever the curve ends on.</summary>
+    /// <summary>
+    /// Poses the popup at progress <paramref name="t"/>; at 1 the panel stands at its full size
+    /// whatever the curve ends on. Under less motion the panel is at full size from the start and
+    /// only the backdrop fades in.
+    /// </summary>
     public static void Pose(Image? backdrop, RectTransform? panel, Vector2 one, AnimationCurve? curve, float t)
     {
         float opacity = t >= 1 ? 0.5f : 0.5f * t;
-        float scale = t >= 1 ? 1 : curve?.Evaluate(t) ?? t;
+        float scale = t >= 1 || AccessOptions.LessMotion ? 1 : curve?.Evaluate(t) ?? t;
         if (backdrop != null) backdrop.Color = new Color(0, 0, 0, opacity);
         if (panel != null) panel.LocalScale = one * scale;
     }

@@ -57,15 +57,12 @@ public sealed class RateManager : Behaviour
     {
         var backdrop = GetComponent<Image>()!;
         var panel = Transform.GetChild(0);
-        float t = 0;
-        while (t < 1)
+        yield return Tween.Run(2, t =>
         {
             backdrop.Color = new Color(0, 0, 0, 0.5f * t);
             float s = gm.bloopAC.Evaluate(t);
             panel.LocalScale = new Vector2(s, s);
-            t += 2 * Time.DeltaTime;
-            yield return null;
-        }
+        }, TweenStep.BeforeYield);
         backdrop.Color = new Color(0, 0, 0, 0.5f);
         panel.LocalScale = Vector2.One;
     }

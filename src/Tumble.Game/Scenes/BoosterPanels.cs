@@ -12,6 +12,7 @@ public static class BoosterPanels
     /// <summary>Height of the banner that slides up from under the screen.</summary>
     public const float BannerHeight = 120f;
     private const float BannerMargin = 20f;
+    private static readonly Color BannerShade = new(0.8f, 0.8f, 0.8f, 1f);
 
     /// <summary>
     /// The overlay lies under the grid, so its backdrop darkens the background while the pieces stay
@@ -29,7 +30,9 @@ public static class BoosterPanels
             new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         banner.AnchorMin = new Vector2(0, 0);
         banner.AnchorMax = new Vector2(1, 0);
-        AddImage(banner, SpriteCatalog.PanelHeader);
+        // The ribbon a shade deeper than on the panels: a long tip shrinks below title size, and
+        // smaller white letters need more contrast to read.
+        AddImage(banner, SpriteCatalog.PanelHeader, BannerShade);
         var text = Label("Text", banner, "", 34, Vector2.Zero, Vector2.Zero);
         // Stretched with the banner; the board insets it to leave the badge its room on the left.
         var label = text.RectTransform;
@@ -94,7 +97,8 @@ public static class BoosterPanels
 
         // Over the buttons when the coins fall short.
         var notEnough = Rect("NotEnoughCoins", popup, new Vector2(0, -92), new Vector2(560, 44));
-        gm.txtNotEnoughCoins = Label("Text", notEnough, "Not enough coins!", 32, Vector2.Zero, new Vector2(560, 44), new Color(1f, 0.35f, 0.3f));
+        // A deep red: at this size the line needs 4.5 : 1 against the cream card.
+        gm.txtNotEnoughCoins = Label("Text", notEnough, "Not enough coins!", 32, Vector2.Zero, new Vector2(560, 44), new Color(0.75f, 0.15f, 0.16f));
         gm.notEnoughCoins = notEnough.GameObject;
         gm.buyBonusContainer = panel;
     }

@@ -34,7 +34,7 @@ public static class CoinsForVideoPopup
         rp.noMoreCoinsTxt = text;
         rp.bgImg = bg;
         rp.popupRect = popup;
-        rp.bumpUIAC = Curves.BloopPopup();
+        rp.bumpUIAC = Curves.PopIn(Curves.BloopPopup());
         rp.rewardBtn = watch;
         watch.OnClick.AddListener(rp.WatchAd);
         close.OnClick.AddListener(rp.Close);

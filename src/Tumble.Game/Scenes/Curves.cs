@@ -49,6 +49,18 @@ public static class Curves
     /// <summary>No movement at all: stands in for the shakes and wobbles when the player asks for less motion.</summary>
     public static AnimationCurve Still() => new(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(1f, 0f, 0f, 0f));
 
+    /// <summary>Full size from the first frame: stands in for the pop-ins under less motion, so what would swell in is there at once.</summary>
+    public static AnimationCurve AtFull() => new(new Keyframe(0f, 1f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
+
+    /// <summary>
+    /// The scale a pop-in reads: <paramref name="usual"/>, or full size at once when the player asks
+    /// for less motion (a backdrop still fades in behind it).
+    /// </summary>
+    public static AnimationCurve PopIn(AnimationCurve usual) => AccessOptions.LessMotion ? AtFull() : usual;
+
+    /// <summary>An idle loop's curve (a bob, a pulse): <paramref name="usual"/>, or at rest under less motion.</summary>
+    public static AnimationCurve Idle(AnimationCurve usual) => AccessOptions.LessMotion ? Still() : usual;
+
     /// <summary>A gentle swell and return over [0, 1]: starts and ends at 0, so it loops without a jump.</summary>
     public static AnimationCurve Wave() => new(
         new Keyframe(0f, 0f, 0f, 0f),
@@ -62,5 +74,10 @@ public static class Curves
     public static AnimationCurve GoingToTarget() => new(
         new Keyframe(0f, 0f, 0f, -0.15f),
         new Keyframe(0.25f, -0.02f, 0f, 0.4f),
+        new Keyframe(0.93f, 1f, 2.4f, 0f));
+
+    /// <summary>The flight to a goal counter under less motion: it speeds into the counter without first drawing back.</summary>
+    public static AnimationCurve GoingToTargetDirect() => new(
+        new Keyframe(0f, 0f, 0f, 0f),
         new Keyframe(0.93f, 1f, 2.4f, 0f));
 }

@@ -44,7 +44,7 @@ public static class LivesPopup
         lp.nextLifeInTxt = caption;
         lp.bgImg = bg;
         lp.popupRect = popup;
-        lp.bumpUIAC = Curves.BloopPopup();
+        lp.bumpUIAC = Curves.PopIn(Curves.BloopPopup());
         lp.rewardedPopupPrefab = CoinsForVideoPopup.Template;
         refill.OnClick.AddListener(lp.RefillBtn);
         close.OnClick.AddListener(lp.Close);

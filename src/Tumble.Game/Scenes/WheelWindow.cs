@@ -19,6 +19,8 @@ public static class WheelWindow
     public const float BulbRadius = 320f;
     public const float RewardIconRadius = 205f;
     public const float RewardAmountRadius = 122f;
+    // Dark amounts: white ones vanished on the yellow and orange segments; this reads on all eight.
+    private static readonly Color AmountInk = Color.FromHex("#2B224A");
     public static readonly Vector2 ButtonsPosition = new(0, -500);
     public static readonly Vector2 ButtonSize = new(340, 124);
     public static readonly Vector2 StripSize = new(620, 140);
@@ -46,7 +48,7 @@ public static class WheelWindow
             var dir = new Vector2(MathF.Sin(a), MathF.Cos(a));
             var icon = Picture("Reward" + i, pivot, sprites[i], dir * RewardIconRadius, new Vector2(100, 100));
             icon.RectTransform.LocalRotation = -i * DailySpin.SegmentAngle;
-            var amount = Label("Amount" + i, pivot, LifeMenu.Count(ds.rewardAmounts[i]), 34, dir * RewardAmountRadius, new Vector2(110, 44));
+            var amount = Label("Amount" + i, pivot, LifeMenu.Count(ds.rewardAmounts[i]), 34, dir * RewardAmountRadius, new Vector2(110, 44), AmountInk);
             amount.RectTransform.LocalRotation = -i * DailySpin.SegmentAngle;
         }
         var bulbs = Rect("Bulbs", wheel, Vector2.Zero, new Vector2(WheelSize, WheelSize));
@@ -98,8 +100,8 @@ public static class WheelWindow
         ds.spinImage = spinImage;
         ds.countDownText = countDown;
         ds.topContainer = strip;
-        ds.bloopPopupAC = Curves.BloopPopup();
-        ds.waveAC = Wave();
+        ds.bloopPopupAC = Curves.PopIn(Curves.BloopPopup());
+        ds.waveAC = Curves.Idle(Wave());
         stop.OnClick.AddListener(ds.StopSpin);
         collect.OnClick.AddListener(ds.CollectReward);
         close.OnClick.AddListener(ds.CloseDailySpin);

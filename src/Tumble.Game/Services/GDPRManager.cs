@@ -38,22 +38,23 @@ public sealed class GDPRManager : Behaviour
         ["SerboCroatian"] = "Dobrodošli!",
     };
 
+    // The links in a deep blue that reads on the cream card even where a long text shrinks to body size (4.5 : 1).
     public static readonly IReadOnlyDictionary<string, string> description = new Dictionary<string, string>
     {
-        ["English"] = """To continue playing, you need to confirm that you agree to our <link="{1}"><color=#1A88FF>Terms of Service</color></link> and have read our <link="{2}"><color=#1A88FF>Privacy Policy</color></link>""",
-        ["French"] = """Pour continuer à jouer, vous devez confirmer que vous acceptez nos <link="{1}"><color=#1A88FF>conditions d'utilisation</color></link> et que vous avez lu notre <link="{2}"><color=#1A88FF>politique de confidentialité</color></link>""",
-        ["German"] = """Um weiter spielen zu können, müssen Sie bestätigen, dass Sie unseren <link="{1}"><color=#1A88FF>Nutzungsbedingungen zustimmen</color></link> und unsere <link="{2}"><color=#1A88FF>Datenschutzrichtlinie</color></link> gelesen haben""",
-        ["Spanish"] = """Para continuar jugando, debe confirmar que acepta nuestros <link="{1}"><color=#1A88FF>Términos de Servicio</color></link> y que ha leído nuestra <link="{2}"><color=#1A88FF>Política de Privacidad</color></link>""",
-        ["Italian"] = """Per continuare a giocare, è necessario confermare l'accettazione dei nostri <link="{1}"><color=#1A88FF>Termini di servizio</color></link> e aver letto la nostra <link="{2}"><color=#1A88FF>Informativa sulla privacy</color></link>""",
-        ["Dutch"] = """Om door te spelen, moet je bevestigen dat je akkoord gaat met onze <link="{1}"><color=#1A88FF>Servicevoorwaarden</color></link> en ons <link="{2}"><color=#1A88FF>Privacybeleid</color></link> hebt gelezen""",
-        ["Portuguese"] = """Para continuar jogando, você precisa confirmar que concorda com nossos <link="{1}"><color=#1A88FF>Termos de Serviço</color></link> e leu nossa <link="{2}"><color=#1A88FF>Política de Privacidade</color></link>""",
-        ["Polish"] = """Aby kontynuować grę, musisz potwierdzić, że akceptujesz nasze <link="{1}"><color=#1A88FF>Warunki korzystania</color></link> z usługi i zapoznasz się z naszą <link="{2}"><color=#1A88FF>Polityką prywatności</color></link>""",
-        ["Greek"] = """Για να συνεχίσετε να παίζετε, πρέπει να επιβεβαιώσετε ότι συμφωνείτε με τους <link="{1}"><color=#1A88FF>Όρους Παροχής</color></link> Υπηρεσιών και να διαβάσετε την Πολιτική Προστασίας <link="{2}"><color=#1A88FF>Προσωπικών Δεδομένων</color></link>""",
-        ["Hungarian"] = """A játék folytatásához meg kell erősítenie, hogy elfogadja az <link="{1}"><color=#1A88FF>Általános Szerződési Feltételeinket</color></link>, és elolvasta <link="{2}"><color=#1A88FF>adatvédelmi szabályzatunkat</color></link>""",
-        ["Bulgarian"] = """За да продължите да играете, трябва да потвърдите, че сте съгласни с <link="{1}"><color=#1A88FF>Общите ни условия</color></link> и сте прочели нашата <link="{2}"><color=#1A88FF>Декларация за поверителност</color></link>""",
-        ["Romanian"] = """Pentru a continua să jucați, trebuie să confirmați că sunteți de acord cu <link="{1}"><color=#1A88FF>Termenii și condițiile</color></link> și că ați citit <link="{2}"><color=#1A88FF>Politica noastră de confidențialitate</color></link>""",
-        ["Czech"] = """Chcete-li pokračovat v přehrávání, musíte potvrdit souhlas s našimi <link="{1}"><color=#1A88FF>smluvními podmínkami</color></link> a přečíst si naše <link="{2}"><color=#1A88FF>zásady ochrany osobních údajů</color></link>""",
-        ["SerboCroatian"] = """Da biste nastavili reprodukciju, morate potvrditi prihvaćanje naših <link="{1}"><color=#1A88FF>Uvjeta pružanja usluge</color></link> i pročitajte naše <link="{2}"><color=#1A88FF>Pravila o privatnosti</color></link>""",
+        ["English"] = """To continue playing, you need to confirm that you agree to our <link="{1}"><color=#0B5FCC>Terms of Service</color></link> and have read our <link="{2}"><color=#0B5FCC>Privacy Policy</color></link>""",
+        ["French"] = """Pour continuer à jouer, vous devez confirmer que vous acceptez nos <link="{1}"><color=#0B5FCC>conditions d'utilisation</color></link> et que vous avez lu notre <link="{2}"><color=#0B5FCC>politique de confidentialité</color></link>""",
+        ["German"] = """Um weiter spielen zu können, müssen Sie bestätigen, dass Sie unseren <link="{1}"><color=#0B5FCC>Nutzungsbedingungen zustimmen</color></link> und unsere <link="{2}"><color=#0B5FCC>Datenschutzrichtlinie</color></link> gelesen haben""",
+        ["Spanish"] = """Para continuar jugando, debe confirmar que acepta nuestros <link="{1}"><color=#0B5FCC>Términos de Servicio</color></link> y que ha leído nuestra <link="{2}"><color=#0B5FCC>Política de Privacidad</color></link>""",
+        ["Italian"] = """Per continuare a giocare, è necessario confermare l'accettazione dei nostri <link="{1}"><color=#0B5FCC>Termini di servizio</color></link> e aver letto la nostra <link="{2}"><color=#0B5FCC>Informativa sulla privacy</color></link>""",
+        ["Dutch"] = """Om door te spelen, moet je bevestigen dat je akkoord gaat met onze <link="{1}"><color=#0B5FCC>Servicevoorwaarden</color></link> en ons <link="{2}"><color=#0B5FCC>Privacybeleid</color></link> hebt gelezen""",
+        ["Portuguese"] = """Para continuar jogando, você precisa confirmar que concorda com nossos <link="{1}"><color=#0B5FCC>Termos de Serviço</color></link> e leu nossa <link="{2}"><color=#0B5FCC>Política de Privacidade</color></link>""",
+        ["Polish"] = """Aby kontynuować grę, musisz potwierdzić, że akceptujesz nasze <link="{1}"><color=#0B5FCC>Warunki korzystania</color></link> z usługi i zapoznasz się z naszą <link="{2}"><color=#0B5FCC>Polityką prywatności</color></link>""",
+        ["Greek"] = """Για να συνεχίσετε να παίζετε, πρέπει να επιβεβαιώσετε ότι συμφωνείτε με τους <link="{1}"><color=#0B5FCC>Όρους Παροχής</color></link> Υπηρεσιών και να διαβάσετε την Πολιτική Προστασίας <link="{2}"><color=#0B5FCC>Προσωπικών Δεδομένων</color></link>""",
+        ["Hungarian"] = """A játék folytatásához meg kell erősítenie, hogy elfogadja az <link="{1}"><color=#0B5FCC>Általános Szerződési Feltételeinket</color></link>, és elolvasta <link="{2}"><color=#0B5FCC>adatvédelmi szabályzatunkat</color></link>""",
+        ["Bulgarian"] = """За да продължите да играете, трябва да потвърдите, че сте съгласни с <link="{1}"><color=#0B5FCC>Общите ни условия</color></link> и сте прочели нашата <link="{2}"><color=#0B5FCC>Декларация за поверителност</color></link>""",
+        ["Romanian"] = """Pentru a continua să jucați, trebuie să confirmați că sunteți de acord cu <link="{1}"><color=#0B5FCC>Termenii și condițiile</color></link> și că ați citit <link="{2}"><color=#0B5FCC>Politica noastră de confidențialitate</color></link>""",
+        ["Czech"] = """Chcete-li pokračovat v přehrávání, musíte potvrdit souhlas s našimi <link="{1}"><color=#0B5FCC>smluvními podmínkami</color></link> a přečíst si naše <link="{2}"><color=#0B5FCC>zásady ochrany osobních údajů</color></link>""",
+        ["SerboCroatian"] = """Da biste nastavili reprodukciju, morate potvrditi prihvaćanje naših <link="{1}"><color=#0B5FCC>Uvjeta pružanja usluge</color></link> i pročitajte naše <link="{2}"><color=#0B5FCC>Pravila o privatnosti</color></link>""",
     };
 
     public static readonly IReadOnlyDictionary<string, string> accept = new Dictionary<string, string>

@@ -24,6 +24,12 @@ public sealed class LiveOp
     /// <summary>The event store this event was discovered on; a record from another server is not ours to post for.</summary>
     public string server = "";
 
+    /// <summary>
+    /// The highest total the server has taken for this membership. Ranks and rewards are reckoned
+    /// from it: stars the server never counted must not buy a better place than the server gives.
+    /// </summary>
+    public int acknowledged;
+
     /// <summary>Whether the player took part and the server gave a membership.</summary>
     public bool IsRegistered => groupId > 0 && event_user_id > 0;
 }

@@ -15,6 +15,11 @@ public sealed class LiveOpData
     public List<string> quillfen_ids = new();
     /// <summary>One social-network id per member, empty where the member has none.</summary>
     public List<string> fb_ids = new();
+    /// <summary>
+    /// The event's end as the server holds it now (an event may be ended early); "" from a store
+    /// that does not say. Not part of the five lists.
+    /// </summary>
+    public string end = "";
 
     /// <summary>Number of members, once <see cref="IsWhole"/> has held.</summary>
     public int Count => users_ids.Count;

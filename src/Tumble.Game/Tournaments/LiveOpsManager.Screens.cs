@@ -98,15 +98,12 @@ public sealed partial class LiveOpsManager
         var backdrop = screen.container.GetComponent<Image>();
         screen.container.SetActive(true);
         BuildPopup();
-        float t = 0;
-        while (t < 1 && Alive(screen.container))
+        yield return Tween.Run(3, t =>
         {
             float s = screen.bloopPopupAC.Evaluate(t);
             panel.LocalScale = new Vector2(s, s);
             if (backdrop != null) backdrop.Color = new Color(0, 0, 0, 0.5f * t);
-            t += 3 * Time.DeltaTime;
-            yield return null;
-        }
+        }, TweenStep.BeforeYield, keepGoing: () => Alive(screen.container));
         if (Alive(screen.container))
         {
             panel.LocalScale = Vector2.One;
@@ -118,7 +115,7 @@ public sealed partial class LiveOpsManager
     /// <summary>
     /// The order of the standings, highest score first: members with equal scores keep the file's
     /// order and the player comes after the members with the player's score. The player's own
-    /// entry of the file is left out; the local score stands for it. -1 marks the player.
+    /// entry of the file is left out; the total the server acknowledged stands for it. -1 marks the player.
     /// </summary>
     public static List<int> RankOrder(LiveOpData data, int eventUserId, int playerScore, out int playerRank)
     {
@@ -139,7 +136,7 @@ public sealed partial class LiveOpsManager
     {
         List<int>? order = null;
         if (liveOpData != null && liveOp != null)
-            order = RankOrder(liveOpData, liveOp.event_user_id, liveOp.score, out rank);
+            order = RankOrder(liveOpData, liveOp.event_user_id, RankedScore, out rank);
         // Without an event there is nothing to end: a popup opened after the reward was collected
         // must not offer another one.
         if (liveOp != null && Alive(menuManager) && endDate < Clock.UtcNow)
@@ -258,7 +255,8 @@ public sealed partial class LiveOpsManager
         if (k == -1)
         {
             name.Value = LanguageManager.instance?.you.Value ?? "You";
-            labels[2].Value = Number(liveOp!.score);
+            // The total the rank was reckoned from: the server's, not stars still on their way.
+            labels[2].Value = Number(RankedScore);
             parts.Background.Color = PlayerRowColor;
             name.Color = Color.White;
             placeLabel.Color = Color.White;
@@ -339,6 +337,8 @@ public sealed partial class LiveOpsManager
         while (Alive(menuManager) || Alive(gameManager))
         {
             if (!ReferenceEquals(liveOp, counted)) yield break;
+            // The server may move the end (an event ended early): each second counts to the current one.
+            if (EventTime.TryParseEnd(liveOp.end, out var current)) end = current;
             var now = Clock.UtcNow;
             if (now > end)
             {

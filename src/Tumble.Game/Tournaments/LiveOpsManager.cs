@@ -93,11 +93,13 @@ public sealed partial class LiveOpsManager : Behaviour
         op.type ??= "";
         op.secret ??= "";
         if (op.score < 0) op.score = 0;
+        if (op.acknowledged < 0) op.acknowledged = 0;
         if (!op.IsRegistered)
         {
             op.groupId = 0;
             op.event_user_id = 0;
             op.secret = "";
+            op.acknowledged = 0;
         }
     }
 
@@ -184,6 +186,8 @@ public sealed partial class LiveOpsManager : Behaviour
             }
             tournamentOn = true;
             DisplayOnMenu(true);
+            // Stars the server did not take before the game last closed go now.
+            SendLatestScore();
         }
         else if (liveOp.IsRegistered && liveOp.score > 0 && now - endDate < ClaimWindow)
         {
@@ -235,7 +239,9 @@ public sealed partial class LiveOpsManager : Behaviour
         liveOp = null;
         liveOpData = null;
         tournamentOn = false;
-        _registering = null;
+        StopRetry();
+        _refusedScore = -1;
+        _nextPause = FirstRetryPause;
         StopCountDown();
     }
 
@@ -244,8 +250,16 @@ public sealed partial class LiveOpsManager : Behaviour
     {
         if (next.Name != Scenes.MenuScene.Name) return;
         if (liveOp == null && Clock.UtcNow - _lastDiscovery >= RediscoveryInterval) CheckNewEventAgain();
-        if (!tournamentOn) return;
+        if (!tournamentOn)
+        {
+            // An event that ended while the player was on the board: its final standings bring
+            // the end panel and the reward here.
+            if (liveOp != null && liveOp.IsRegistered && liveOp.score > 0 && endDate <= Clock.UtcNow)
+                StartCoroutine(GetTournamentUpdate(false));
+            return;
+        }
         DisplayOnMenu(false);
+        SendLatestScore();
         if (liveOp != null && liveOp.score > 0) StartCoroutine(GetTournamentUpdate(false));
     }
 

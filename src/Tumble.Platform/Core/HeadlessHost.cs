@@ -13,7 +13,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly string? _ownedFolder;
 
     public HeadlessHost(int seed = 1, IClock? clock = null, string? prefsFolder = null,
-        int screenWidth = 720, int screenHeight = 1280, Action<Engine>? registerScenes = null)
+        int screenWidth = 720, int screenHeight = 1280, Action<Engine>? registerScenes = null, Func<string, object, bool>? recordsReadCleanly = null)
     {
         if (prefsFolder == null)
         {
@@ -27,7 +27,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Seed = seed,
             Clock = Clock,
-            Preferences = new PreferencesStore(prefsFolder, TextWriter.Null),
+            Preferences = new PreferencesStore(prefsFolder, TextWriter.Null, readsCleanly: recordsReadCleanly),
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             FixedFrameTime = FrameTime,
@@ -109,6 +109,16 @@ public sealed class HeadlessHost : IDisposable
     public void PressKey(Key key, bool shift = false)
     {
         Engine.Input.QueueKey(key, shift);
+        Step();
+    }
+
+    /// <summary>The gamepad the host reads, played as the keys.</summary>
+    public GamepadKeys Pad { get; } = new();
+
+    /// <summary>One frame with the gamepad in this state (a frame's time after the last).</summary>
+    public void PadFrame(PadState state)
+    {
+        Pad.Feed(state, FrameTime, Engine.Input);
         Step();
     }
 

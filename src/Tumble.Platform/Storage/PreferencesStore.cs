@@ -25,26 +25,31 @@ public sealed class PreferencesStore
     // Set when the folder cannot be used at all; the file's own reasons are its business.
     private string? _unusable;
 
-    // A failed write is reported once; the next success clears this.
-    private bool _writeFailing;
+    // Why the last write failed, until one succeeds; each new cause is reported once.
+    private string? _writeFailure;
 
     // Until the write gate opens: changes are kept in memory, and whether one was made.
     private bool _held, _changedWhileHeld;
 
     /// <param name="writes">Until it opens, nothing is written: changes wait in memory and are
     /// saved when it opens (a damaged file, which must be kept aside first, waits for it).</param>
-    public PreferencesStore(string folder, TextWriter? errorLog = null, WriteGate? writes = null)
-        : this(folder, errorLog, new SystemClock(), writes: writes)
+    /// <param name="readsCleanly">Whether the value stored under a key reads as the record the
+    /// game keeps there (true for keys that hold no record): a file with a record that does not
+    /// read is never kept as the last good copy.</param>
+    public PreferencesStore(string folder, TextWriter? errorLog = null, WriteGate? writes = null, Func<string, object, bool>? readsCleanly = null)
+        : this(folder, errorLog, new SystemClock(), writes: writes, readsCleanly: readsCleanly)
     {
     }
 
-    internal PreferencesStore(string folder, TextWriter? errorLog, IClock clock, Func<string, byte[]>? readAllBytes = null, WriteGate? writes = null)
+    /// <param name="beforeWrite">Called with the path before each write; tests make a write fail with it.</param>
+    internal PreferencesStore(string folder, TextWriter? errorLog, IClock clock, Func<string, byte[]>? readAllBytes = null, WriteGate? writes = null,
+        Func<string, object, bool>? readsCleanly = null, Action<string>? beforeWrite = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(clock);
         _errorLog = errorLog ?? Console.Error;
         _prefix = errorLog is null ? "tumble: " : "";
-        _file = new PreferencesFile(folder, clock, Report, readAllBytes);
+        _file = new PreferencesFile(folder, clock, Report, readAllBytes, readsCleanly, beforeWrite);
         try
         {
             if (writes is null || writes.IsOpen || !LoadHeld(writes))
@@ -99,16 +104,6 @@ public sealed class PreferencesStore
         Report($"preferences in {_file.Folder} cannot be used ({e.Message}); changes are kept in memory only.");
     }
 
-    /// <summary>$XDG_CONFIG_HOME/tumble, else ~/.config/tumble.</summary>
-    public static string DefaultFolder()
-    {
-        // A relative XDG_CONFIG_HOME is invalid by its own rules and is ignored.
-        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(config, "tumble");
-    }
-
     public string FilePath => _file.FilePath;
 
     /// <summary>A snapshot of the keys, in ordinal order.</summary>
@@ -153,7 +148,8 @@ public sealed class PreferencesStore
         key = WellFormed(key);
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var old) && old is int number && number == value)
+            // While saves fail the file is behind: even an unchanged value tries again.
+            if (_values.TryGetValue(key, out var old) && old is int number && number == value && _writeFailure is null)
                 return;
             _values[key] = value;
             Persist();
@@ -167,7 +163,7 @@ public sealed class PreferencesStore
         value = WellFormed(value);
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var old) && old is string text && text == value)
+            if (_values.TryGetValue(key, out var old) && old is string text && text == value && _writeFailure is null)
                 return;
             _values[key] = value;
             Persist();
@@ -187,10 +183,40 @@ public sealed class PreferencesStore
     // ---- writing ----
 
     /// <summary>
-    /// Why nothing is being saved this run (the file is there but cannot be read, or the folder
-    /// cannot be used), for the window to tell the player; null while changes are saved.
+    /// Why the player's changes are not being saved, for the program to tell the player: the file
+    /// is there but cannot be read, the folder cannot be used, or the last write failed (the
+    /// disk is full, the folder read-only, an I/O error; every change tries again). Null while
+    /// changes are saved.
     /// </summary>
-    public string? NotSavingReason => _unusable ?? _file.ReadOnlyReason;
+    public string? NotSavingReason
+    {
+        get
+        {
+            lock (_gate)
+                return _unusable ?? _file.ReadOnlyReason ?? _writeFailure;
+        }
+    }
+
+    /// <summary>
+    /// The value the last good copy holds under <paramref name="key"/> (an int or a string), or
+    /// null when it holds none or cannot be read: where a record stored in a file that otherwise
+    /// read well is damaged, the game takes it from there.
+    /// </summary>
+    public object? LastGoodValue(string key)
+    {
+        key = WellFormed(key);
+        lock (_gate)
+        {
+            try
+            {
+                return _file.LastGoodValue(key);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+    }
 
     private void Persist()
     {
@@ -199,18 +225,21 @@ public sealed class PreferencesStore
             _changedWhileHeld = true;
             return;
         }
-        if (NotSavingReason is not null)
+        if (_unusable is not null || _file.ReadOnlyReason is not null)
             return;
         try
         {
             _file.Save(_values);
-            _writeFailing = false;
+            if (_writeFailure is not null)
+                Report($"preferences are saved to {FilePath} again.");
+            _writeFailure = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            if (!_writeFailing)
-                Report($"preferences could not be saved to {FilePath} ({e.Message}); changes are kept in memory and written with the next one.");
-            _writeFailing = true;
+            string failure = $"progress could not be saved to {FilePath} ({e.Message})";
+            if (failure != _writeFailure)
+                Report(failure + "; changes are kept in memory and written with the next one.");
+            _writeFailure = failure;
         }
     }
 

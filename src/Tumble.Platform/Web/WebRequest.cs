@@ -102,6 +102,12 @@ public sealed class WebRequest : IDisposable
     public string? Error => Observe()?.Error;
 
     /// <summary>
+    /// How long the server asked to be left alone (its Retry-After, in seconds or as a date, the
+    /// date read against the reply's own Date where it has one); null when it asked nothing.
+    /// </summary>
+    public TimeSpan? RetryAfter => Observe()?.RetryAfter;
+
+    /// <summary>
     /// Starts the request. Calling it again returns the same operation and sends nothing more.
     /// A URL that is not absolute http or https finishes at once as a connection error.
     /// </summary>
@@ -198,7 +204,7 @@ public sealed class WebRequest : IDisposable
             if (code is >= 200 and <= 299)
                 return new Outcome(WebRequestResult.Success, code, text, null);
             var reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
-            return new Outcome(WebRequestResult.ProtocolError, code, text, $"HTTP {code}{reason}");
+            return new Outcome(WebRequestResult.ProtocolError, code, text, $"HTTP {code}{reason}") { RetryAfter = RetryAfterOf(response) };
         }
         catch (Exception e)
         {
@@ -217,6 +223,17 @@ public sealed class WebRequest : IDisposable
                 cancel.Dispose();
             }
         }
+    }
+
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        if (header is null) return null;
+        if (header.Delta is { } delta) return delta < TimeSpan.Zero ? TimeSpan.Zero : delta;
+        if (header.Date is not { } date) return null;
+        // A date is the server's clock: measure it from the reply's own Date, not from ours.
+        var left = date - (response.Headers.Date ?? DateTimeOffset.UtcNow);
+        return left < TimeSpan.Zero ? TimeSpan.Zero : left;
     }
 
     /// <summary>The body as UTF-8 text, or null when it is over the size limit.</summary>
@@ -324,6 +341,8 @@ public sealed class WebRequest : IDisposable
 
     private sealed record Outcome(WebRequestResult Result, long Code, string Text, string? Error)
     {
+        public TimeSpan? RetryAfter { get; init; }
+
         public static Outcome Failed(string error) => new(WebRequestResult.ConnectionError, 0, "", error);
     }
 }

@@ -27,12 +27,13 @@ public static class Cli
         root.Subcommands.Add(serve);
         root.Subcommands.Add(EventCommands.Command(server, clock));
         root.Subcommands.Add(LoadCommand.Command());
-        return root;
+        root.Subcommands.Add(BackupCommand.Command(server));
+        return root.Named("tumble-server");
     }
 
     public static Task<int> RunAsync(string[] args) =>
         CommandLineParts.RunAsync(Commands(TimeProvider.System), args, Console.Out, Console.Error,
-            message => $"error: {message} (try --help)", EventCommands.StrayWord);
+            message => $"tumble-server: {message} (try --help)", EventCommands.StrayWord, message => $"tumble-server: {message}");
 
     static async Task<int> ServeAsync(ServerOptions options, TextWriter output, TextWriter error)
     {
@@ -41,16 +42,24 @@ public static class Cli
         {
             server = await TournamentServer.StartAsync(options);
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (System.Data.Common.DbException e) when (options.Postgres != null)
         {
-            await error.WriteLineAsync($"error: the server could not start: {e.Message}");
+            await error.WriteLineAsync($"tumble-server: --postgres: the database cannot be used ({e.Message})");
             return 1;
         }
-        await using var _ = server;
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            await error.WriteLineAsync($"tumble-server: the server could not start: {e.Message}");
+            return 1;
+        }
         // Test harnesses and scripts wait for this line to learn the port.
         await output.WriteLineAsync($"listening on {server.BaseAddress}");
         await output.FlushAsync();
+        // SIGTERM and SIGINT stop it: no new connections, the requests in flight finish (within
+        // --shutdown-seconds), then the writer commits what is queued and the database is closed.
         await server.App.WaitForShutdownAsync();
+        await server.DisposeAsync();
+        await output.WriteLineAsync("stopped");
         return 0;
     }
 }

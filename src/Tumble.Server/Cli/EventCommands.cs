@@ -98,8 +98,20 @@ public static class EventCommands
 
     static async Task<int> WithStore(ServerOptions options, Func<TournamentData, Task<int>> work)
     {
-        await using var store = await TournamentStore.OpenAsync(options);
-        return await work(new TournamentData(store, new RandomMemberNumbers()));
+        TournamentStore store;
+        try
+        {
+            store = await TournamentStore.OpenAsync(options);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+        {
+            // Told as one line, as the server itself tells it (exit code 1: the line is right, the database is not there).
+            throw new CannotRunException(options.Postgres != null
+                ? $"--postgres: the database cannot be used ({e.Message})"
+                : $"the database in {options.DataDir} cannot be opened ({e.Message})");
+        }
+        await using (store)
+            return await work(new TournamentData(store, new RandomMemberNumbers()));
     }
 
     /// <summary>UTC time: ISO 8601 (a time without zone is UTC), "now", or "+48h" after <paramref name="relativeTo"/>.</summary>

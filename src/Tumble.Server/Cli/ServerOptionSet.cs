@@ -50,10 +50,19 @@ internal sealed class ServerOptionSet
         },
     };
     readonly Option<bool> _quiet = Flag("--quiet", "log warnings only");
+    readonly Option<int> _shutdownSeconds = WholeNumber("--shutdown-seconds",
+        "on SIGTERM or SIGINT, how long the requests in flight may take to finish", 0, 3600, Defaults.ShutdownSeconds, "SECONDS");
+    readonly Option<string?> _metricsUrls = OptionalText("--metrics-urls",
+        "serve /metrics here to anyone (default: on --urls, to loopback and the operator's token only)", "URLS");
+    readonly Option<string?> _adminTokenFile = OptionalText("--admin-token-file",
+        "file holding the operator's token (default: admin-token in the data folder, made at first start)", "FILE");
+    readonly Option<string> _logFormat = Value("--log-format", "text, or json for one JSON object a line", "FORMAT", "text",
+        text => (text, text is "text" or "json" ? null : $"--log-format wants text or json, not '{text}'"));
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { _urls, _dataDir, _postgres, _gameCode, _groupSize, _rateLimit, _maxScore, _scoreRate, _scoreBurst, _schedule, _scheduleType, _trustProxy, _quiet })
+        foreach (var option in new Option[] { _urls, _dataDir, _postgres, _gameCode, _groupSize, _rateLimit, _maxScore, _scoreRate, _scoreBurst, _schedule, _scheduleType, _trustProxy, _quiet,
+                     _shutdownSeconds, _metricsUrls, _adminTokenFile, _logFormat })
             command.Options.Add(option);
     }
 
@@ -64,7 +73,7 @@ internal sealed class ServerOptionSet
         var options = new ServerOptions
         {
             Urls = r.GetValue(_urls)!,
-            DataDir = r.GetValue(_dataDir) ?? ServerOptions.DefaultDataDir(),
+            DataDir = r.GetValue(_dataDir) ?? ServerOptions.DefaultDataDir() ?? "",
             Postgres = r.GetValue(_postgres) ?? (string.IsNullOrWhiteSpace(env) ? null : env),
             GameCode = r.GetValue(_gameCode)!,
             GroupSize = r.GetValue(_groupSize),
@@ -73,7 +82,13 @@ internal sealed class ServerOptionSet
             Schedule = schedule is null ? null : schedule with { Type = r.GetValue(_scheduleType)! },
             TrustedProxies = r.GetValue(_trustProxy)!,
             Quiet = r.GetValue(_quiet),
+            ShutdownSeconds = r.GetValue(_shutdownSeconds),
+            MetricsUrls = r.GetValue(_metricsUrls),
+            AdminTokenFile = r.GetValue(_adminTokenFile),
+            JsonLogs = r.GetValue(_logFormat) == "json",
         };
+        if (options.DataDir.Length == 0 && options.Postgres is null && r.GetValue(_dataDir) is null)
+            throw new CannotRunException($"{Tumble.Folders.UserFolders.NoHome}; give the database's folder with --data-dir DIR, or --postgres");
         return options.Problem() is { } problem ? throw new UsageException(problem) : options;
     }
 

@@ -48,7 +48,12 @@ public static class JsonBodies
     public static string DisplayName(StandingsRow row) =>
         row.Name.Length > 0 ? row.Name : $"Player {row.MemberNo % 10000:D4}";
 
-    public static byte[] Standings(long eventId, IReadOnlyList<StandingsRow> rows) => Write(w =>
+    /// <summary>
+    /// A group's standings file: the five parallel lists the game reads, then the event's current
+    /// end, so an event ended early reaches every game at its next download. A client that knows
+    /// only the lists skips the extra key.
+    /// </summary>
+    public static byte[] Standings(long eventId, DateTimeOffset end, IReadOnlyList<StandingsRow> rows) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteNumber("id", eventId);
@@ -68,6 +73,7 @@ public static class JsonBodies
         w.WriteStartArray("fb_ids");
         foreach (var r in rows) w.WriteStringValue(r.SocialId);
         w.WriteEndArray();
+        w.WriteString("end", EndText(end));
         w.WriteEndObject();
     });
 

@@ -5,7 +5,8 @@ using Tumble.Server.Storage;
 namespace Tumble.Server.Http;
 
 /// <summary>The four exchanges with the game, on the paths its build settings resolve.</summary>
-public sealed class TournamentEndpoints(TournamentData data, ServerOptions options, TimeProvider clock)
+/// <param name="limits">The request budgets; null when the rate limit is off.</param>
+public sealed class TournamentEndpoints(TournamentData data, ServerOptions options, TimeProvider clock, RequestLimits? limits = null)
 {
     static readonly System.Buffers.SearchValues<char> Digits = System.Buffers.SearchValues.Create("0123456789");
 
@@ -14,7 +15,8 @@ public sealed class TournamentEndpoints(TournamentData data, ServerOptions optio
         app.MapGet("/current_events.json", Discovery);
         app.MapGet("/results/{eventPart}/{groupPart}", Standings);
         app.MapPost("/tournament/register.php", Register);
-        app.MapPost("/tournament/update.php", Update);
+        // An update is counted by the endpoint itself, against its membership once it is proved.
+        app.MapPost("/tournament/update.php", Update).DisableRateLimiting();
     }
 
     static Task Json(HttpContext http, byte[] body, int status = 200)
@@ -57,11 +59,20 @@ public sealed class TournamentEndpoints(TournamentData data, ServerOptions optio
             return;
         }
         http.Response.Headers.CacheControl = "no-store";
-        var rows = await data.StandingsAsync(eventId, group);
-        if (rows is null)
+        var body = await StandingsBodyAsync(eventId, group);
+        if (body is null)
             await Refuse(http, 404, "no such group");
         else
-            await Json(http, JsonBodies.Standings(eventId, rows));
+            await Json(http, body);
+    }
+
+    /// <summary>The whole standings file of a group, or null when there is no such group.</summary>
+    public async Task<byte[]?> StandingsBodyAsync(long eventId, int group)
+    {
+        var rows = await data.StandingsAsync(eventId, group);
+        if (rows is null) return null;
+        var ev = await data.GetEventAsync(eventId);
+        return ev is null ? null : JsonBodies.Standings(eventId, ev.End, rows);
     }
 
     static bool TryNumber(string part, string prefix, string suffix, out int value)
@@ -91,6 +102,7 @@ public sealed class TournamentEndpoints(TournamentData data, ServerOptions optio
             var social = form.SocialId() ?? "";
             var r = await data.RegisterAsync(eventId, score, name, social, clock.GetUtcNow(), options.Scores);
             if (r.Refusal != Refusal.None) throw Refused(r.Refusal);
+            limits?.Remember(eventId, r.MemberNo, MemberSecret.Hash(r.Secret));
             await Json(http, JsonBodies.Registration(r.Group, r.MemberNo, r.Secret));
         }
         catch (RefusedException e)
@@ -101,6 +113,7 @@ public sealed class TournamentEndpoints(TournamentData data, ServerOptions optio
 
     async Task Update(HttpContext http)
     {
+        bool admitted = false;
         try
         {
             var form = await FormInput.ReadAsync(http.Request);
@@ -108,14 +121,30 @@ public sealed class TournamentEndpoints(TournamentData data, ServerOptions optio
             CheckGame(form);
             var eventId = form.Number("e", 1, int.MaxValue, "event");
             var score = form.Number("s", 0, options.Scores.Max, "score");
-            var r = await data.UpdateAsync(eventId, memberNo, form.Secret(), score, form.Name(), form.SocialId(), clock.GetUtcNow(), options.Scores);
+            var secret = form.Secret();
+            if (limits != null && !limits.TryUpdate(http, eventId, memberNo, secret, out var wait))
+            {
+                await TooMany(http, wait);
+                return;
+            }
+            admitted = true;
+            var r = await data.UpdateAsync(eventId, memberNo, secret, score, form.Name(), form.SocialId(), clock.GetUtcNow(), options.Scores);
             if (r.Refusal != Refusal.None) throw Refused(r.Refusal);
+            limits?.Remember(eventId, memberNo, MemberSecret.Hash(secret!));
             await Json(http, JsonBodies.Update(memberNo, r.Score));
         }
         catch (RefusedException e)
         {
-            await Refuse(http, e.Status, e.Message);
+            // A post refused before its budget was looked at still costs its address one request.
+            if (!admitted && limits != null && !limits.TryAddress(http, out var wait)) await TooMany(http, wait);
+            else await Refuse(http, e.Status, e.Message);
         }
+    }
+
+    static Task TooMany(HttpContext http, TimeSpan wait)
+    {
+        RequestLimits.SetRetryAfter(http.Response, wait);
+        return Refuse(http, 429, "too many requests");
     }
 
     static RefusedException Refused(Refusal r) => r switch

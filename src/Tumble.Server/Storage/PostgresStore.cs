@@ -42,6 +42,7 @@ public sealed class PostgresStore : TournamentStore
                 await using var tx = await c.BeginTransactionAsync();
                 var result = await work(c, tx);
                 await tx.CommitAsync();
+                BatchCommitted?.Invoke(1);
                 return result;
             }
             catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)

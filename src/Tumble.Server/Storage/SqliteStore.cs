@@ -44,6 +44,7 @@ public sealed class SqliteStore : TournamentStore
 
     public override bool IsPostgres => false;
     public override string Describe() => $"SQLite file {_path}";
+    public override int QueueLength => _queue.Count;
 
     static void Pragma(SqliteConnection c, string sql)
     {
@@ -116,6 +117,7 @@ public sealed class SqliteStore : TournamentStore
             foreach (var w in batch) w.Fail(e);
             return;
         }
+        BatchCommitted?.Invoke(batch.Count);
         foreach (var w in done) w.Complete();
     }
 

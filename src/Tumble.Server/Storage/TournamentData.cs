@@ -110,9 +110,9 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
             var ev = await GetEventAsync(c, tx, eventId);
             if (ev is null) return new Registration(Refusal.UnknownEvent, 0, 0);
             if (!ev.RunsAt(now)) return new Registration(Refusal.NotRunning, 0, 0);
-            // A newcomer has played for no time that the server saw: however old the event, a
-            // first total can only be what the slack allows.
-            if (score > rules.AllowedRise(TimeSpan.Zero)) return new Registration(Refusal.ScoreImplausible, 0, 0);
+            // A newcomer may have won offline, or been forgotten and be joining again: a first
+            // total may be what a member who joined at the start could have reached by now.
+            if (score > rules.AllowedRise(now - ev.Start)) return new Registration(Refusal.ScoreImplausible, 0, 0);
 
             var group = await Db.ScalarAsync(c, tx, """
                 UPDATE events SET

@@ -21,6 +21,12 @@ public abstract class TournamentStore : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>Writes waiting for the writer; 0 where every write runs on a connection of its own.</summary>
+    public virtual int QueueLength => 0;
+
+    /// <summary>Told the number of writes in each transaction the writer committed (for the metrics).</summary>
+    public Action<int>? BatchCommitted { get; set; }
+
     /// <summary>Opens the store the options name and brings its schema up to date.</summary>
     public static async Task<TournamentStore> OpenAsync(ServerOptions options)
     {

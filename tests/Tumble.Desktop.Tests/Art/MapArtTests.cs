@@ -19,8 +19,9 @@ public class MapArtTests
                 Assert.InRange(flags[i].Y, 150f, MapLayout.Height - 150f);
                 if (i > 0) Assert.True(flags[i].Y - flags[i - 1].Y > 300, $"map {m}: flag {i} is not well above flag {i - 1}");
             }
-            // The road swings across the picture rather than running straight up.
-            Assert.True(flags.Max(f => f.X) - flags.Min(f => f.X) > MapLayout.Width * 0.35f, $"map {m} barely winds");
+            // The road swings across the picture rather than running straight up (inside the
+            // margins that keep the corner buttons clear of the levels).
+            Assert.True(flags.Max(f => f.X) - flags.Min(f => f.X) > MapLayout.Width * 0.28f, $"map {m} barely winds");
         }
         // Pictures differ, and the sequence repeats for later pictures (also for negative indices).
         Assert.NotEqual(MapLayout.FlagPositions(0), MapLayout.FlagPositions(1));

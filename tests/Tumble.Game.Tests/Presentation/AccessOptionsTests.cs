@@ -2,87 +2,6 @@ using Tumble.Platform;
 
 namespace Tumble.Game.Tests.Presentation;
 
-public sealed class CubePaletteTests
-{
-    // Machado, Oliveira and Fernandes (2009), severity 1.0, on linear RGB.
-    private static readonly double[,] Protanopia = { { 0.152286, 1.052583, -0.204868 }, { 0.114503, 0.786281, 0.099216 }, { -0.003882, -0.048116, 1.051998 } };
-    private static readonly double[,] Deuteranopia = { { 0.367322, 0.860646, -0.227968 }, { 0.280085, 0.672501, 0.047413 }, { -0.011820, 0.042940, 0.968881 } };
-    private static readonly double[,] Tritanopia = { { 1.255528, -0.076749, -0.178779 }, { -0.078411, 0.930809, 0.147602 }, { 0.004733, 0.691367, 0.303900 } };
-    private static readonly double[,] Normal = { { 1, 0, 0 }, { 0, 1, 0 }, { 0, 0, 1 } };
-
-    /// <summary>
-    /// Smallest CIE76 ΔE (CIELAB, D65) allowed between two cube colours. About 2.3 is just
-    /// noticeable side by side; small cubes must be told apart at a glance across a busy board,
-    /// so the bar is ten times that: 25 (the usual palette's nearest pair is 42 apart for full
-    /// colour vision).
-    /// </summary>
-    private const double MinDistance = 25;
-
-    private static double Linear(int c)
-    {
-        double v = c / 255.0;
-        return v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-    }
-
-    private static (double L, double A, double B) Seen(int rgb, double[,] m)
-    {
-        var lin = new[] { Linear((rgb >> 16) & 0xFF), Linear((rgb >> 8) & 0xFF), Linear(rgb & 0xFF) };
-        var s = new double[3];
-        for (int i = 0; i < 3; i++)
-            s[i] = Math.Clamp(m[i, 0] * lin[0] + m[i, 1] * lin[1] + m[i, 2] * lin[2], 0, 1);
-        double x = 0.4124564 * s[0] + 0.3575761 * s[1] + 0.1804375 * s[2];
-        double y = 0.2126729 * s[0] + 0.7151522 * s[1] + 0.0721750 * s[2];
-        double z = 0.0193339 * s[0] + 0.1191920 * s[1] + 0.9503041 * s[2];
-        static double F(double t) => t > 216.0 / 24389 ? Math.Cbrt(t) : (24389.0 / 27 * t + 16) / 116;
-        double fx = F(x / 0.95047), fy = F(y), fz = F(z / 1.08883);
-        return (116 * fy - 16, 500 * (fx - fy), 200 * (fy - fz));
-    }
-
-    private static (double Distance, int I, int J) NearestPair(int[] palette, double[,] vision)
-    {
-        var lab = palette.Select(c => Seen(c, vision)).ToArray();
-        var best = (double.MaxValue, -1, -1);
-        for (int i = 0; i < lab.Length; i++)
-            for (int j = i + 1; j < lab.Length; j++)
-            {
-                double d = Math.Sqrt(Math.Pow(lab[i].L - lab[j].L, 2) + Math.Pow(lab[i].A - lab[j].A, 2) + Math.Pow(lab[i].B - lab[j].B, 2));
-                if (d < best.Item1) best = (d, i, j);
-            }
-        return best;
-    }
-
-    public static TheoryData<CubePalette, string> Checks => new()
-    {
-        { CubePalette.Standard, "normal" },
-        { CubePalette.Deuteranopia, "deuteranopia normal" },
-        { CubePalette.Protanopia, "protanopia normal" },
-        { CubePalette.Tritanopia, "tritanopia normal" },
-        { CubePalette.HighContrast, "deuteranopia protanopia tritanopia normal" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Checks))]
-    public void Every_pair_of_cube_colours_stays_apart_for_the_eyes_the_palette_is_for(CubePalette palette, string visions)
-    {
-        var colours = AccessOptions.Palettes[(int)palette];
-        Assert.Equal(6, colours.Length);
-        foreach (var vision in visions.Split(' '))
-        {
-            var m = vision switch { "deuteranopia" => Deuteranopia, "protanopia" => Protanopia, "tritanopia" => Tritanopia, _ => Normal };
-            var (d, i, j) = NearestPair(colours, m);
-            Assert.True(d >= MinDistance, $"{palette} for {vision}: cubes {i} and {j} are only {d:F1} apart");
-        }
-    }
-
-    [Fact]
-    public void The_usual_colours_run_together_for_a_red_green_deficiency_which_is_why_the_choice_exists()
-    {
-        // The simulation is strict enough to fail the palette a deuteranope would be given without a choice.
-        Assert.True(NearestPair(AccessOptions.Palettes[0], Deuteranopia).Distance < 10);
-        Assert.True(NearestPair(AccessOptions.Palettes[0], Protanopia).Distance < MinDistance);
-    }
-}
-
 public sealed class AccessSettingsTests
 {
     [Fact]
@@ -139,5 +58,78 @@ public sealed class AccessSettingsTests
         using var b = new TestGame();
         b.Prefs.SetInt(AccessOptions.PaletteKey, stored);
         Assert.Equal(CubePalette.Standard, AccessOptions.PaletteIn(b.Prefs));
+    }
+}
+
+public sealed class LessMotionTests
+{
+    private static readonly float[] Samples = Enumerable.Range(0, 41).Select(i => i / 40f).ToArray();
+
+    private static TestGame Player(bool lessMotion)
+    {
+        var game = new TestGame();
+        game.Prefs.SetInt(Tumble.Game.Services.GDPRManager.ConsentKey, 1);
+        game.Prefs.SetString("playerdata", "{\"level\":12,\"coins\":300,\"bonuses\":[3,3,3,3],\"stars\":[3,3,3,3,3,3,3,3,3,3,3],\"lives\":10,\"lifeTimestamp\":0}");
+        if (lessMotion) game.Prefs.SetInt(AccessOptions.LessMotionKey, 1);
+        return game;
+    }
+
+    private static bool Flat(AnimationCurve c, float value) => Samples.All(t => Math.Abs(c.Evaluate(t) - value) < 1e-5f);
+
+    /// <summary>From 0 to 1 without going back or beyond: a movement that arrives and stops.</summary>
+    private static bool Arrives(AnimationCurve c) =>
+        Math.Abs(c.Evaluate(0)) < 1e-5f && Math.Abs(c.Evaluate(1) - 1) < 1e-5f
+        && Samples.Zip(Samples.Skip(1)).All(p => c.Evaluate(p.Second) >= c.Evaluate(p.First) - 1e-5f && c.Evaluate(p.Second) <= 1 + 1e-5f);
+
+    [Fact]
+    public void Under_less_motion_every_curve_the_board_and_the_map_read_rests_stands_at_full_size_or_arrives_without_overshoot()
+    {
+        foreach (bool less in new[] { true, false })
+        {
+            using var game = Player(less);
+            game.Host.LoadScene("Menu");
+            var mm = MenuManager.instance!;
+            Assert.Equal(less, Flat(mm.waveAC, 0));            // the avatar's bob
+            Assert.Equal(less, Flat(mm.bloopPopupAC, 1));      // the map's popups
+            var gm = game.OpenBoard(12);
+            foreach (var (name, curve) in new[] { ("bloop", gm.bloopAC), ("popup", gm.bloopPopupAC) })
+                Assert.True(less == Flat(curve, 1), $"{name} (less motion {less})");
+            foreach (var (name, curve) in new[] { ("shake", gm.shakeAC), ("wobble", gm.wobbleAC), ("bump", gm.bumpAC) })
+                Assert.True(less == Flat(curve, 0), $"{name} (less motion {less})");
+            // Columns closing up arrive without overshoot either way; the flight to a counter draws back first only with full motion.
+            Assert.True(Arrives(gm.smoothEndAC));
+            Assert.Equal(less, Arrives(gm.goingToTargetAC));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Under_less_motion_popups_and_stars_are_there_at_once_and_the_avatar_and_the_shine_stand_still(bool less)
+    {
+        using var game = Player(less);
+        game.Host.LoadScene("Menu");
+        var mm = MenuManager.instance!;
+        game.Host.RunUntil(() => mm.StartLevelShowing, 90);
+        game.Host.Step();
+        Assert.Equal(less, mm.startLevelPopupRect.LocalScale == System.Numerics.Vector2.One);
+        mm.CloseStartLevelContainer();
+        game.Host.RunSeconds(3);
+        var heights = new HashSet<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            game.Host.Step();
+            heights.Add(mm.avatarRect.AnchoredPosition.Y);
+        }
+        Assert.Equal(less, heights.Count == 1);
+
+        var gm = game.PlayableBoard(12);
+        gm.targetsToCollect = 0;
+        gm.CheckIfMoveAvailable();
+        var star = gm.winPopupStarsRect[0];
+        game.Host.RunUntil(() => gm.winPopupStarShines[0].GameObject.ActiveSelf, 300);
+        Assert.Equal(less, star.LocalScale == System.Numerics.Vector2.One);
+        game.Host.RunSeconds(2);
+        Assert.Equal(less, gm.winPopupStarShines[0].LocalRotation == 0);
     }
 }

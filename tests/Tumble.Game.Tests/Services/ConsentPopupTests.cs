@@ -43,11 +43,11 @@ public class ConsentPopupTests
             var text = GDPRManager.DescriptionFor(language, "https://t.example/terms", "https://t.example/privacy");
             var links = RichText.Parse(text).Where(s => s.Style.Link != null).ToList();
             Assert.Equal(new[] { "https://t.example/terms", "https://t.example/privacy" }, links.Select(s => s.Style.Link).ToArray());
-            Assert.All(links, s => Assert.Equal(Color.FromHex("#1A88FF"), s.Style.Color));
+            Assert.All(links, s => Assert.Equal(Color.FromHex("#0B5FCC"), s.Style.Color));
             Assert.DoesNotContain("<", RichText.StripTags(text));
         }
         Assert.Equal(
-            """Para continuar jugando, debe confirmar que acepta nuestros <link="{1}"><color=#1A88FF>Términos de Servicio</color></link> y que ha leído nuestra <link="{2}"><color=#1A88FF>Política de Privacidad</color></link>""",
+            """Para continuar jugando, debe confirmar que acepta nuestros <link="{1}"><color=#0B5FCC>Términos de Servicio</color></link> y que ha leído nuestra <link="{2}"><color=#0B5FCC>Política de Privacidad</color></link>""",
             GDPRManager.description["Spanish"]);
     }
 

@@ -81,6 +81,28 @@ public sealed class EventRecordTests
         Assert.Null(t.Live.liveOpData);
     }
 
+    [Fact]
+    public void Stale_standings_go_at_once_and_the_new_ones_are_stored_with_what_they_tell_of_the_membership()
+    {
+        var foreign = JsonRecord.FromJson<LiveOpData>(StandingsBody(11, (5, "Old", 40)));
+        using var t = new TournamentGame(stored: Event(id: 12, score: 6, group: 7, member: 42, acknowledged: 3), standings: foreign);
+        // The 6 goes out again at the start; the server is too busy to answer it.
+        t.Web.On(Update, "busy\n", 503, retryAfter: 600);
+        var reply = t.Web.On(StandingsPath(12, 7), StandingsBodyEnding(12, In(TimeSpan.FromHours(5)), (1, "Ana", 9), (42, "me", 6)), held: true);
+        t.OnMap();
+        t.RunUntil(() => t.Web.To(StandingsPath(12, 7)).Count == 1);
+        Assert.False(t.Prefs.HasKey(LiveOpsManager.LiveOpDataKey));
+        Assert.Null(t.Live.liveOpData);
+
+        reply.Gate!.SetResult();
+        t.RunUntil(() => t.Prefs.HasKey(LiveOpsManager.LiveOpDataKey));
+        var stored = JsonRecord.FromJson<LiveOpData>(t.Prefs.GetString(LiveOpsManager.LiveOpDataKey));
+        Assert.Equal((12, In(TimeSpan.FromHours(5))), (stored.id, stored.end));
+        Assert.Equal(new[] { "Ana", "me" }, stored.users_names);
+        // The server had the 6 all along: the membership says so, and its new end, once stored.
+        Assert.Equal((6, In(TimeSpan.FromHours(5))), (t.StoredLiveOp!.acknowledged, t.StoredLiveOp.end));
+    }
+
     public static TheoryData<string, LiveOp> Forgotten => new()
     {
         { "over and never registered", Event(end: In(TimeSpan.FromHours(-1)), score: 3) },

@@ -28,6 +28,10 @@ public sealed class ScriptedWeb : HttpMessageHandler
         public string Body = "";
         /// <summary>When set, the reply waits for it.</summary>
         public TaskCompletionSource? Gate;
+        /// <summary>Seconds sent as Retry-After, when set.</summary>
+        public int? RetryAfter;
+        /// <summary>No reply at all: the connection fails.</summary>
+        public bool Unreachable;
     }
 
     private readonly ConcurrentDictionary<string, Queue<Reply>> _replies = new();
@@ -37,12 +41,17 @@ public sealed class ScriptedWeb : HttpMessageHandler
     public ScriptedWeb() => Tumble.Platform.WebRequest.HandlerOverride = this;
 
     /// <summary>Answers the next request for the path (after earlier scripted ones); the last reply keeps answering.</summary>
-    public Reply On(string path, string body, int status = 200, bool held = false)
+    public Reply On(string path, string body, int status = 200, bool held = false, int? retryAfter = null, bool unreachable = false)
     {
-        var reply = new Reply { Status = status, Body = body, Gate = held ? new TaskCompletionSource() : null };
+        var reply = new Reply { Status = status, Body = body, Gate = held ? new TaskCompletionSource() : null, RetryAfter = retryAfter, Unreachable = unreachable };
         lock (_gate) _replies.GetOrAdd(path, _ => new Queue<Reply>()).Enqueue(reply);
         return reply;
     }
+
+    private int _answering;
+
+    /// <summary>Requests received and not yet answered (held ones among them).</summary>
+    public int Answering => Volatile.Read(ref _answering);
 
     public List<Sent> To(string path)
     {
@@ -50,6 +59,19 @@ public sealed class ScriptedWeb : HttpMessageHandler
     }
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        Interlocked.Increment(ref _answering);
+        try
+        {
+            return await Answer(request, cancellationToken);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _answering);
+        }
+    }
+
+    private async Task<HttpResponseMessage> Answer(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var path = request.RequestUri!.AbsolutePath.TrimStart('/');
         var form = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
@@ -60,10 +82,13 @@ public sealed class ScriptedWeb : HttpMessageHandler
             if (_replies.TryGetValue(path, out var q) && q.Count > 0) reply = q.Count > 1 ? q.Dequeue() : q.Peek();
         }
         if (reply?.Gate != null) await reply.Gate.Task.WaitAsync(cancellationToken);
-        return new HttpResponseMessage((HttpStatusCode)(reply?.Status ?? 404))
+        if (reply is { Unreachable: true }) throw new HttpRequestException(HttpRequestError.ConnectionError, "connection refused");
+        var message = new HttpResponseMessage((HttpStatusCode)(reply?.Status ?? 404))
         {
             Content = new StringContent(reply?.Body ?? "no such file", Encoding.UTF8, "application/json"),
         };
+        if (reply?.RetryAfter is { } after) message.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(after));
+        return message;
     }
 
     protected override void Dispose(bool disposing)

@@ -49,8 +49,14 @@ public sealed class TournamentGame : IDisposable
         return this;
     }
 
-    public static LiveOp Event(int id = 12, string? end = null, int score = 0, int group = 0, int member = 0, string secret = "") =>
-        new() { id = id, end = end ?? RunningEnd, type = "stars", score = score, groupId = group, event_user_id = member, secret = member > 0 ? (secret.Length > 0 ? secret : "s-" + member) : "" };
+    /// <summary>A stored membership; a registered one has its score acknowledged unless told otherwise.</summary>
+    public static LiveOp Event(int id = 12, string? end = null, int score = 0, int group = 0, int member = 0, string secret = "", int? acknowledged = null) =>
+        new()
+        {
+            id = id, end = end ?? RunningEnd, type = "stars", score = score, groupId = group, event_user_id = member,
+            secret = member > 0 ? (secret.Length > 0 ? secret : "s-" + member) : "",
+            acknowledged = acknowledged ?? (member > 0 ? score : 0),
+        };
 
     public static string DiscoveryBody(int id = 12, string? end = null) => $$"""{"id":{{id}},"end":"{{end ?? RunningEnd}}","type":"stars"}""";
 
@@ -67,6 +73,14 @@ public sealed class TournamentGame : IDisposable
             data.fb_ids.Add("");
         }
         return JsonRecord.ToJson(data);
+    }
+
+    /// <summary>A group file from a server that also tells the event's current end.</summary>
+    public static string StandingsBodyEnding(int eventId, string end, params (int Id, string Name, int Score)[] members)
+    {
+        var data = Tumble.Platform.JsonRecord.FromJson<LiveOpData>(StandingsBody(eventId, members));
+        data.end = end;
+        return Tumble.Platform.JsonRecord.ToJson(data);
     }
 
     public static string StandingsPath(int eventId, int group) => $"results/event_{eventId}/group_{group}.json";

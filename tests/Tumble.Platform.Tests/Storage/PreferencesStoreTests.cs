@@ -84,27 +84,6 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Empty(log.ToString());
     }
 
-    [Fact]
-    public void Default_folder_follows_XDG_CONFIG_HOME_else_the_home_config_folder()
-    {
-        string? saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/some/config");
-            Assert.Equal("/some/config/tumble", PreferencesStore.DefaultFolder());
-
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
-            Assert.Equal(Path.Combine(home, ".config", "tumble"), PreferencesStore.DefaultFolder());
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/is/invalid");
-            Assert.Equal(Path.Combine(home, ".config", "tumble"), PreferencesStore.DefaultFolder());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
-        }
-    }
-
     /// <summary>Every way a file can be damaged; each must be kept aside byte for byte.</summary>
     private static IEnumerable<(string Name, byte[] Bytes)> DamagedFiles(byte[] good)
     {
@@ -121,9 +100,9 @@ public sealed class PreferencesStoreTests : IDisposable
         }
         foreach (string text in new[]
         {
-            "[1,2]", "\"text\"", "null", "42",
-            """{"coins":true}""", """{"coins":1.5}""", """{"coins":2147483648}""", """{"coins":null}""",
-            """{"coins":[1]}""", """{"coins":{}}""", """{"coins":1} trailing""",
+            "[1,2]", "\"text\"", "null", "42", """{"coins":1} trailing""",
+            // Our writer never repeats a key: which one was meant is unknown.
+            """{"coins":300,"coins":0}""",
         })
             yield return (text, Encoding.UTF8.GetBytes(text));
         yield return ("invalid UTF-8 in a string", [.. "{\"s\":\""u8, 0xFF, 0xFE, .. "\"}"u8]);
@@ -273,27 +252,27 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_value_too_long_for_one_piece_of_the_writer_is_saved_and_loads_again()
+    public void Preferences_that_would_outgrow_the_size_a_start_reads_are_not_written_and_the_failure_is_told()
     {
         string folder = NewFolder("huge");
-        // Longer than the 166 million characters the JSON writer takes as one value.
-        string huge = string.Create(170_000_000, 0, (span, _) =>
-        {
-            span.Fill('x');
-            span[^3] = '"';
-            "😀".CopyTo(span[^2..]);
-        });
-        File.WriteAllText(Path.Combine(folder, "prefs.json"), $$"""{"big":"{{huge.Replace("\"", "\\\"")}}","n":1}""");
         var log = new StringWriter();
         var store = Open(folder, log);
-        Assert.Equal(huge.Length, store.GetString("big").Length);
-
-        store.SetInt("n", 2);
-
-        Assert.Empty(log.ToString());
-        var again = Open(folder, log);
-        Assert.Equal(2, again.GetInt("n"));
-        Assert.Equal(huge, again.GetString("big"));
+        store.SetInt("n", 1);
+        // Longer than the 166 million characters the JSON writer takes as one value, too.
+        foreach (int length in new[] { (16 << 20) + 1, 170_000_000 })
+        {
+            store.SetString("big", new string('x', length));
+            Assert.Equal(length, store.GetString("big").Length); // play goes on in memory
+            Assert.Contains("larger than 16 MiB", store.NotSavingReason);
+            Assert.Equal("""{"n":1}""", File.ReadAllText(store.FilePath));
+            Assert.Equal(["prefs.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
+            store.DeleteKey("big");
+            Assert.Null(store.NotSavingReason);
+        }
+        // A value that fits the cap goes in one piece after another and loads again.
+        string large = new string('y', 3 << 20) + "😀";
+        store.SetString("big", large);
+        Assert.Equal(large, Open(folder, log).GetString("big"));
     }
 
     [Fact]
@@ -310,10 +289,210 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(2, store.GetInt("b"));
         Assert.Single(Lines(log));
 
+        Assert.NotNull(store.NotSavingReason);
+
         Directory.CreateDirectory(folder);
         store.DeleteKey("a");
+        Assert.Null(store.NotSavingReason);
         var reopened = Open(folder, log);
         Assert.Equal(["b", "c"], reopened.Keys);
-        Assert.Single(Lines(log));
+        Assert.Contains("saved to", Assert.Single(Lines(log)[1..]));
+    }
+
+    private static string Seeded(string folder, string json)
+    {
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), json);
+        File.WriteAllText(Path.Combine(folder, "prefs.last-good.json"), json);
+        return json;
+    }
+
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("a dangling link")]
+    [InlineData("deleted, the gate still shut")]
+    public async Task A_missing_file_beside_a_last_good_copy_is_not_a_new_player(string how)
+    {
+        string folder = NewFolder("missing-" + how.Replace(' ', '-').Replace(",", ""));
+        string good = Seeded(folder, """{"coins":450,"playerdata":"{\"level\":50}"}""");
+        string prefs = Path.Combine(folder, "prefs.json");
+        File.Delete(prefs);
+        if (how == "a dangling link")
+            File.CreateSymbolicLink(prefs, Path.Combine(folder, "gone.json"));
+        var log = new StringWriter();
+
+        PreferencesStore store;
+        if (how.Contains("gate"))
+        {
+            var gate = new WriteGate();
+            var opening = Task.Run(() => new PreferencesStore(folder, log, gate));
+            await Task.Delay(50);
+            Assert.False(File.Exists(prefs)); // nothing is written before the gate opens
+            gate.Open();
+            store = await opening.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        else
+            store = Open(folder, log);
+
+        Assert.Equal(450, store.GetInt("coins"));
+        Assert.Equal("""{"level":50}""", store.GetString("playerdata"));
+        var line = Assert.Single(Lines(log));
+        Assert.Contains("missing", line);
+        Assert.Contains("last good copy", line);
+        // Written again as a plain file; the copy is as it was, and the next start is an ordinary one.
+        Assert.False(new FileInfo(prefs).Attributes.HasFlag(FileAttributes.ReparsePoint));
+        Assert.Equal(good, File.ReadAllText(prefs));
+        Assert.Equal(good, File.ReadAllText(Path.Combine(folder, "prefs.last-good.json")));
+        var quiet = new StringWriter();
+        Assert.Equal(450, Open(folder, quiet).GetInt("coins"));
+        Assert.Empty(quiet.ToString());
+    }
+
+    public static TheoryData<string, string, string> WrongTypedKeys => new()
+    {
+        // the file, the last good copy, and what the store holds after loading
+        { """{"gdprconsent":true,"playerdata":"P"}""", """{"playerdata":"P0"}""", """{"playerdata":"P"}""" },
+        { """{"gdprconsent":true,"playerdata":"P"}""", """{"gdprconsent":1,"playerdata":"P0"}""", """{"gdprconsent":1,"playerdata":"P"}""" },
+        { """{"coins":1.5,"n":2}""", """{"coins":300}""", """{"coins":300,"n":2}""" },
+        { """{"coins":2147483648,"n":2}""", "{}", """{"n":2}""" },
+        { """{"coins":null,"n":2,"s":[1],"t":{}}""", "{}", """{"n":2}""" },
+    };
+
+    [Theory, MemberData(nameof(WrongTypedKeys))]
+    public void A_value_of_the_wrong_type_costs_its_own_key_and_the_file_is_kept_aside(string file, string copy, string loaded)
+    {
+        string folder = NewFolder("wrong-type-" + Math.Abs(StringComparer.Ordinal.GetHashCode(file + copy)));
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), file);
+        File.WriteAllText(Path.Combine(folder, "prefs.last-good.json"), copy);
+        var log = new StringWriter();
+
+        var store = Open(folder, log);
+
+        // What the store now holds is written at once, and the copy stays: a mended file is no good copy.
+        Assert.Equal(loaded, File.ReadAllText(store.FilePath));
+        Assert.Equal(file, File.ReadAllText(Path.Combine(folder, DamagedName)));
+        Assert.Equal(copy, File.ReadAllText(Path.Combine(folder, "prefs.last-good.json")));
+        Assert.Null(store.NotSavingReason);
+        var line = Assert.Single(Lines(log));
+        Assert.Contains("neither 32-bit integers nor strings", line);
+        Assert.Contains(DamagedName, line);
+        var quiet = new StringWriter();
+        Open(folder, quiet);
+        Assert.Empty(quiet.ToString());
+    }
+
+    [Fact]
+    public void The_last_good_copy_is_replaced_only_by_a_file_whose_records_all_read()
+    {
+        string folder = NewFolder("records");
+        string good = Seeded(folder, """{"playerdata":"good"}""");
+        Func<string, object, bool> readsCleanly = (key, value) => key != "playerdata" || value is "good" or "better";
+        PreferencesStore Start() => new(folder, new StringWriter(), new ManualClock(Now), readsCleanly: readsCleanly);
+
+        Start().SetString("playerdata", "damaged");
+        Start();
+        Assert.Equal(good, File.ReadAllText(Path.Combine(folder, "prefs.last-good.json")));
+
+        Start().SetString("playerdata", "better");
+        Start();
+        Assert.Equal("""{"playerdata":"better"}""", File.ReadAllText(Path.Combine(folder, "prefs.last-good.json")));
+    }
+
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a file over 16 MiB")]
+    public async Task What_is_not_a_small_regular_file_is_never_read(string what)
+    {
+        string folder = NewFolder("special-" + what.Replace(' ', '-').Replace("/", ""));
+        Seeded(folder, """{"coins":450}""");
+        string prefs = Path.Combine(folder, "prefs.json");
+        File.Delete(prefs);
+        switch (what)
+        {
+            case "a pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", prefs))
+                {
+                    await mkfifo.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(prefs, "/dev/zero");
+                break;
+            default:
+                using (var big = File.Create(prefs))
+                    big.SetLength((16 << 20) + 1);
+                break;
+        }
+        var log = new StringWriter();
+
+        // A blocking read of a pipe would wait here for ever.
+        var store = await Task.Run(() => Open(folder, log)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(450, store.GetInt("coins"));
+        var line = Assert.Single(Lines(log));
+        if (what == "a file over 16 MiB")
+        {
+            // Damage: kept aside unread, and a readable file put in its place.
+            Assert.Contains("larger than 16 MiB", line);
+            Assert.Equal((16 << 20) + 1, new FileInfo(Path.Combine(folder, DamagedName)).Length);
+            Assert.Equal("""{"coins":450}""", File.ReadAllText(prefs));
+            Assert.Null(store.NotSavingReason);
+        }
+        else
+        {
+            // Not known to be damage: left exactly as it is, and nothing is saved this run.
+            Assert.Contains("not a regular file", line);
+            Assert.NotNull(store.NotSavingReason);
+            store.SetInt("coins", 1);
+            Assert.Equal(["prefs.json", "prefs.last-good.json"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order());
+            if (what != "a pipe")
+                Assert.Equal("/dev/zero", File.ResolveLinkTarget(prefs, false)?.FullName);
+        }
+    }
+
+    [Fact]
+    public void A_failing_disk_is_told_once_per_cause_and_every_change_tries_again_until_one_is_saved()
+    {
+        string folder = NewFolder("failing");
+        string? failure = null;
+        var log = new StringWriter();
+        var store = new PreferencesStore(folder, log, new ManualClock(Now),
+            beforeWrite: _ => { if (failure != null) throw new IOException(failure); });
+        store.SetInt("level", 1);
+
+        failure = "No space left on device";
+        store.SetInt("level", 2);
+        store.SetInt("level", 3);
+        Assert.Contains("No space left on device", store.NotSavingReason);
+        failure = "Read-only file system";
+        store.SetInt("level", 4);
+        Assert.Contains("Read-only file system", store.NotSavingReason);
+        Assert.Equal(4, store.GetInt("level"));
+        Assert.Equal("""{"level":1}""", File.ReadAllText(store.FilePath));
+
+        failure = null;
+        store.SetInt("coins", 5);
+        Assert.Null(store.NotSavingReason);
+        Assert.Equal("""{"coins":5,"level":4}""", File.ReadAllText(store.FilePath));
+        var lines = Lines(log);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("No space left on device", lines[0]);
+        Assert.Contains("Read-only file system", lines[1]);
+        Assert.Contains("saved to", lines[2]);
+    }
+
+    [Fact]
+    public void Temporary_files_an_interrupted_write_left_are_removed_at_the_next_start()
+    {
+        string folder = NewFolder("stale");
+        Seeded(folder, """{"coins":450}""");
+        foreach (var name in new[] { "prefs.json.tmp", "prefs.last-good.json.tmp", "prefs.damaged-20260101-000000.json.tmp" })
+            File.WriteAllText(Path.Combine(folder, name), "{\"coins\":4");
+        File.WriteAllText(Path.Combine(folder, "notes.tmp"), "not ours");
+
+        Assert.Equal(450, Open(folder, new StringWriter()).GetInt("coins"));
+
+        Assert.Equal(["notes.tmp", "prefs.json", "prefs.last-good.json"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
     }
 }

@@ -66,6 +66,23 @@ public sealed class WebRequestTests
             Assert.Contains(status.ToString(CultureInfo.InvariantCulture), request.Error);
     }
 
+    [Theory]
+    [InlineData("Retry-After: 7", 7.0)]
+    [InlineData("Retry-After: Thu, 01 Jan 2026 12:00:30 GMT\r\nDate: Thu, 01 Jan 2026 12:00:00 GMT", 30.0)]
+    [InlineData("Retry-After: Thu, 01 Jan 2026 11:59:00 GMT\r\nDate: Thu, 01 Jan 2026 12:00:00 GMT", 0.0)]
+    [InlineData("Retry-After: soon", null)]
+    [InlineData("X-Other: 1", null)]
+    public void A_refusal_s_retry_after_is_read_in_seconds_or_as_a_date_on_the_server_s_clock(string header, double? seconds)
+    {
+        using var server = new LoopbackServer(LoopbackServer.Reply(429, "Too Many Requests", "too many requests", header));
+        using var request = WebRequest.Get(server.Url("/file.json"));
+
+        RunFramesUntilDone(request.Send());
+
+        Assert.Equal(429, request.ResponseCode);
+        Assert.Equal(seconds, request.RetryAfter?.TotalSeconds);
+    }
+
     [Fact]
     public void A_byte_order_mark_is_not_part_of_the_text()
     {

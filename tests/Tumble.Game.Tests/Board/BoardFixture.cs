@@ -36,15 +36,13 @@ public sealed class BoardFixture : IDisposable
         }
         SaveManager.currentLevel = level;
         int colours = Math.Max(1, goals.Keys.Where(k => k >= 0).DefaultIfEmpty(0).Max() + 1);
-        LevelData.height = h;
-        LevelData.mode = mode;
-        LevelData.countPerColor = new int[colours];
+        var counts = new int[colours];
         if (!specialGoal)
             foreach (var (k, n) in goals)
-                if (k >= 0) LevelData.countPerColor[k] = n;
-        LevelData.targetCubesToCollect = Math.Min(LevelData.countPerColor.Sum(), w * h);
+                if (k >= 0) counts[k] = n;
         // The picture places the special pieces; the deal places none.
-        LevelData.specialObjects = 0;
+        var plan = new LevelPlan(mode, w, h, counts, Math.Min(counts.Sum(), w * h), SpecialObjects: 0);
+        LevelData.Use(plan);
 
         Host.LoadScene("Board");
         Gm = GameManager.instance!;
@@ -52,7 +50,7 @@ public sealed class BoardFixture : IDisposable
         Host.Step();
         Host.RunUntil(() => Gm.canPlay, 200);
         if (!hints) Gm.hintAfterSeconds = float.MaxValue;
-        LevelData.specialObjects = specialGoal ? goals.GetValueOrDefault(-1) : 0;
+        LevelData.Use(plan with { SpecialObjects = specialGoal ? goals.GetValueOrDefault(-1) : 0 });
 
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
@@ -63,18 +61,8 @@ public sealed class BoardFixture : IDisposable
     }
 
     /// <summary>Pictures may be of any width: size the grid for it as the board would.</summary>
-    private void Resize(int width)
-    {
-        var gm = Gm;
-        gm._X = width;
-        gm.cellSize = Math.Min(900f / gm._Y, 0.96f * gm.screenSizeUI.X / width);
-        gm.maxSpeed = gm.cellSize;
-        gm.gridSize = new Vector2(gm.cellSize * gm._X, gm.cellSize * gm._Y);
-        gm.gridRect.SizeDelta = gm.gridSize;
-        gm.gridRect.AnchoredPosition = new Vector2(0, -0.08f * gm.cellSize);
-        gm.gridPaddingFromBottomLeft = new Vector2((gm.screenSizeUI.X - gm.gridSize.X) / 2,
-            gm.gridRect.AnchoredPosition.Y + (gm.screenSizeUI.Y - gm.gridSize.Y) / 2);
-    }
+    private void Resize(int width) =>
+        Gm.UseGeometry(BoardGeometry.Lay(width, Gm._Y, Gm.screenPx, Gm.screenSizeUI, gridY: 0), gridY: 0);
 
     private void Apply(Cell cell, BoardPicture.Piece? piece)
     {

@@ -109,4 +109,50 @@ public sealed class CareerTests : IDisposable
         Assert.Contains("level 9 is not unlocked yet: the record is at level 6", error.ToString());
         GameSetup.ResetStatics();
     }
+
+    [Fact]
+    public async Task A_folder_another_process_holds_is_refused_by_a_sim_process_and_left_as_it_was()
+    {
+        Directory.CreateDirectory(_dir);
+        string prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{"playerdata":"{\"level\":6,\"coins\":420,\"bonuses\":[3,3,3,3],\"stars\":[3,3,3,3,3],\"lives\":10,\"lifeTimestamp\":0}"}""");
+        // This test's process stands in for a game window playing on the folder.
+        using var window = DataFolderLock.Take(_dir).Lock;
+        Assert.NotNull(window);
+        var before = Directory.GetFiles(_dir).Order().Select(f => (f, File.GetLastWriteTimeUtc(f))).ToList();
+        string bytes = File.ReadAllText(prefs);
+
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tumble.Sim.dll"), "career", "--levels", "6-7", "--data-dir", _dir })
+            psi.ArgumentList.Add(a);
+        using var sim = System.Diagnostics.Process.Start(psi)!;
+        var stdout = sim.StandardOutput.ReadToEndAsync();
+        var stderr = sim.StandardError.ReadToEndAsync();
+        await sim.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, sim.ExitCode);
+        Assert.Equal("", await stdout);
+        var line = Assert.Single((await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"in use by process {Environment.ProcessId}", line);
+        Assert.Equal(bytes, File.ReadAllText(prefs));
+        Assert.Equal(before, Directory.GetFiles(_dir).Order().Select(f => (f, File.GetLastWriteTimeUtc(f))).ToList());
+    }
+
+    [Fact]
+    public void A_career_whose_record_cannot_be_written_says_so_and_fails()
+    {
+        // A folder where the temporary file of every write should go: each save fails.
+        Directory.CreateDirectory(Path.Combine(_dir, "prefs.json.tmp"));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code;
+        try { code = CareerCommand.Run(CareerOptions.Parse(["--levels", "1-2", "--data-dir", _dir]), output, error); }
+        finally { GameSetup.ResetStatics(); }
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("was not saved", line);
+        Assert.Contains("prefs.json", line);
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.json")));
+    }
 }

@@ -33,6 +33,44 @@ public class LevelDataTests
         Assert.Equal(special, LevelData.specialObjects);
     }
 
+    [Theory, MemberData(nameof(Levels))]
+    public void A_level_is_a_value_worked_out_without_the_game(int level, int height, int width, int[] counts, GameMode mode, int special)
+    {
+        var plan = LevelData.For(level);
+        Assert.Equal((mode, width, height, counts.Length), (plan.Mode, plan.Width, plan.Height, plan.Colours));
+        Assert.Equal(counts, plan.CountPerColor);
+        Assert.Equal(counts.Sum(), plan.TargetCubesToCollect);
+        Assert.Equal(special < 0 ? null : special, plan.SpecialObjects);
+    }
+
+    [Fact]
+    public void Preparing_a_level_copies_its_value_and_returns_it()
+    {
+        using var game = new TestGame();
+        LevelData.avaivableDatas = LevelData.datas.Length;
+        for (int level = 1; level <= 1000; level++)
+        {
+            var prepared = LevelData.PrepareNextLevelData(level);
+            var plan = LevelData.For(level);
+            Assert.Equal((plan.Mode, plan.Height, plan.TargetCubesToCollect), (prepared.Mode, prepared.Height, prepared.TargetCubesToCollect));
+            Assert.Equal(plan.CountPerColor, LevelData.countPerColor);
+            Assert.Equal((plan.Mode, plan.Height, plan.TargetCubesToCollect), (LevelData.mode, LevelData.height, LevelData.targetCubesToCollect));
+            if (plan.SpecialObjects is { } n) Assert.Equal(n, LevelData.specialObjects);
+        }
+    }
+
+    [Theory]
+    // Past the table, or before the menu has started, the drawn colours and height are used.
+    [InlineData(1001, 2000, 4, 9)]
+    [InlineData(5, 0, 5, 11)]
+    public void Drawn_numbers_stand_in_where_the_table_is_not_used(int level, int available, int colours, int height)
+    {
+        var plan = LevelData.For(level, available, colours, height);
+        Assert.Equal((colours, height, LevelData.WidthFor(height)), (plan.Colours, plan.Height, plan.Width));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelData.For(1001));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelData.For(0));
+    }
+
     [Theory]
     [InlineData(2, 32)]   // ceil(31.5)
     [InlineData(1, 38)]   // the raised goal of the first level

@@ -97,6 +97,20 @@ public class MapBlockTests
     private static string[] Range(int from, int count) => Enumerable.Range(from, count).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     [Fact]
+    public void A_recycled_block_s_buttons_open_the_levels_they_now_show()
+    {
+        using var map = new MapGame(37);
+        map.DismissStartPopup();
+        map.ScrollToBlock(1);
+        foreach (var b in map.Menu.mapBlocks)
+            Assert.Equal(Numbers(b), b.levels.Select(n => n.ToString(CultureInfo.InvariantCulture)));
+        map.Host.Engine.Input.TapBetweenFrames(map.ButtonOf(15).WorldRect.Center);
+        map.Host.Step();
+        Assert.True(map.Menu.StartLevelShowing);
+        Assert.Equal(15, SaveManager.currentLevel);
+    }
+
+    [Fact]
     public void The_current_block_is_built_at_the_bottom_with_done_current_and_future_levels()
     {
         var stars = Enumerable.Repeat(3, 36).ToArray();

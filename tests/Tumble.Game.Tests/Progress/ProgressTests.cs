@@ -66,7 +66,7 @@ public class ProgressTests
     }
 
     [Theory]
-    [InlineData("{\"level\":7,")]
+    [InlineData("{\"level")]
     [InlineData("[1,2,3]")]
     [InlineData("")]
     public void A_text_that_is_no_record_is_kept_aside_and_the_player_starts_as_new(string stored)
@@ -87,7 +87,8 @@ public class ProgressTests
         { "coins", "1e30", "300" },
         { "coins", "12.5", "300" },
         { "coins", "\"450\"", "300" },
-        { "level", "\"12\"", "1" },
+        // A level that does not read is the one after the stars won.
+        { "level", "\"12\"", "12" },
         { "lives", "null", "10" },
         { "bonuses", "[2,5,\"x\",4]", "[3,3,3,3]" },
         { "stars", "{\"a\":3}", "[3,3,3,3,3,3,3,3,3,3,3]" },
@@ -110,6 +111,47 @@ public class ProgressTests
 
         Assert.Equal(expected, JsonRecord.ToJson(SaveManager.playerData));
         Assert.Equal(stored, game.Prefs.GetString("playerdatacorrupt"));
+    }
+
+    private const string Level50 = "{\"level\":50,\"coins\":900,\"bonuses\":[1,2,3,4],\"stars\":[3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3,3],\"lives\":4,\"lifeTimestamp\":1700000000}";
+
+    public static TheoryData<string, bool, int, int> DamageInsideTheRecord => new()
+    {
+        // the stored text, whether a last good copy (of level 50, 900 coins) is beside it, and the level and coins it loads as
+        { "NaN", true, 50, 900 },
+        { "NaN", false, 1, 300 },
+        { "null", true, 50, 900 },
+        { "null", false, 1, 300 },
+        { "42", true, 50, 900 },
+        { "[3,3]", true, 50, 900 },
+        // Cut off: the copy when there is one, else the fields before the cut.
+        { Level50[..(Level50.Length / 2)], true, 50, 900 },
+        { Level50[..(Level50.Length / 2)], false, 50, 900 },
+        { "{\"level\":50,\"coins\":12,\"bonuses\":[1,", false, 50, 12 },
+        { "{\"level\":50,\"coins\":12} and then noise", false, 50, 12 },
+        // A bad level alone is the one after the stars already won, copy or not.
+        { "{\"level\":\"fifty\",\"coins\":12,\"stars\":[3,3,3,3]}", true, 5, 12 },
+        { "{\"coins\":12,\"stars\":[3,3,3,3],\"level\":NaN}", false, 5, 12 },
+    };
+
+    [Theory, MemberData(nameof(DamageInsideTheRecord))]
+    public void A_damaged_record_is_taken_from_the_last_good_copy_else_salvaged_and_never_silently_level_1(string stored, bool copy, int level, int coins)
+    {
+        using var game = new TestGame();
+        var log = new StringWriter();
+        game.Host.Engine.App.Log = log;
+        if (copy)
+            File.WriteAllText(Path.Combine(game.Host.PrefsFolder, "prefs.last-good.json"), System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["playerdata"] = Level50 }));
+        game.Prefs.SetString("playerdata", stored);
+
+        SaveManager.LoadPlayerData();
+
+        Assert.Equal((level, coins), (SaveManager.playerData.level, SaveManager.playerData.coins));
+        Assert.True(SaveManager.playerData.stars.Count >= level - 1);
+        Assert.Equal(stored, game.Prefs.GetString("playerdatacorrupt"));
+        var line = Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("\"playerdata\" record is damaged", line);
+        Assert.Contains("playerdatacorrupt", line);
     }
 
     [Fact]

@@ -108,6 +108,8 @@ public class SimulatedPlayTests
     [InlineData("--help", "bench-group")]
     [InlineData("play --help", "--check")]
     [InlineData("help", "levels")]
+    [InlineData("--help", "tumble-sim [command] [options]")]
+    [InlineData("--version", "tumble-sim 1.")]
     public void Help_lists_the_commands_and_options_and_exits_0(string args, string listed)
     {
         var output = new StringWriter();
@@ -122,13 +124,26 @@ public class SimulatedPlayTests
     [InlineData("level", "-3")]
     [InlineData("level")]
     [InlineData("frobnicate")]
+    // Twice a billion is beyond an int: never an index before the level table.
+    [InlineData("level", "1073741825")]
+    [InlineData("play", "--level", "")]
+    [InlineData("career", "--levels", "", "--data-dir", "DIR")]
+    [InlineData("career", "--levels", "1-2", "--data-dir", "")]
+    [InlineData("career", "--levels", "1-2", "--data-dir", "FILE")]
+    [InlineData("play", "--level", "1", "--seed", "3", "--seed", "4")]
     public void The_command_line_gives_exit_code_2_for_bad_input(params string[] args)
     {
+        var root = Directory.CreateTempSubdirectory("tumble-sim-args-").FullName;
+        string dir = Path.Combine(root, "data"), file = Path.Combine(root, "file");
+        File.WriteAllText(file, "");
+        args = args.Select(a => a switch { "DIR" => dir, "FILE" => file, _ => a }).ToArray();
         var error = new StringWriter();
         var before = Console.Error;
         Console.SetError(error);
         try { Assert.Equal(2, Program.Main(args)); }
         finally { Console.SetError(before); }
-        Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("tumble-sim: ", Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(Directory.Exists(dir));
+        Directory.Delete(root, recursive: true);
     }
 }

@@ -1,0 +1,294 @@
+using System.Numerics;
+using Tumble.Desktop.Hosting;
+using Tumble.Desktop.Text;
+using Tumble.Game;
+using Tumble.Game.Scenes;
+using Tumble.Game.Services;
+using Tumble.Platform;
+using Xunit.Abstractions;
+
+namespace Tumble.Desktop.Tests.Accessibility;
+
+/// <summary>
+/// Every label of every screen, in every language, stands out from what is drawn behind it as
+/// WCAG 2.2 AA asks: 3 : 1 for large text (at least 18.66 window pixels, as every face of the game
+/// is bold), 4.5 : 1 for the rest. Each screen is drawn in the real window at 450 × 800 twice,
+/// with its labels and without them: the pixels that differ are where the glyphs land, and the
+/// picture without labels gives the background under each of them. A label's contrast is that of
+/// its colour against those background pixels (the darkest twentieth of them for light text, the
+/// lightest for dark: the text must hold where its background is worst, not only on average).
+/// </summary>
+[Collection(WindowGroup.Name)]
+public sealed class TextContrastTests
+{
+    public const double LargeTextPixels = 18.66, LargeTextRatio = 3, TextRatio = 4.5;
+    private const int WindowW = 450, WindowH = 800;
+
+    private readonly WindowFixture _w;
+    private readonly ITestOutputHelper _out;
+
+    public TextContrastTests(WindowFixture w, ITestOutputHelper output)
+    {
+        _w = w;
+        _out = output;
+    }
+
+    /// <summary>Every language, with the display face for titles and buttons and without it (the body face stands in).</summary>
+    public static TheoryData<string, bool> Cases()
+    {
+        var d = new TheoryData<string, bool>();
+        foreach (var l in LanguageManager.Languages)
+        {
+            d.Add(l.Code, true);
+            d.Add(l.Code, false);
+        }
+        return d;
+    }
+
+    /// <summary>The faces as the program loads them; each session needs its own (the upload takes the pixels).</summary>
+    private static GlyphFont? FontWith(bool displayFace) => displayFace
+        ? GlyphFont.LoadSystemFaces(DesktopApp.FontEmPixels, LanguageManager.TextCodepoints(), TextWriter.Null)
+        : GlyphFont.FindFontFile(TextWriter.Null) is { } file ? GlyphFont.Rasterise(file, DesktopApp.FontEmPixels, GlyphFont.ShippedCodepoints()) : null;
+
+    /// <summary>The game in the test window, started as the program starts it, in one language.</summary>
+    private sealed class Session : IDisposable
+    {
+        public readonly DesktopHost Host;
+        private readonly string _dir;
+
+        public Session(DesktopHost fixtureHost, string language, bool displayFace, string? playerData)
+        {
+            WindowFixture.Resize(fixtureHost, WindowW, WindowH);
+            _dir = Directory.CreateTempSubdirectory("tumble-contrast-").FullName;
+            var engine = new Engine(new EngineOptions
+            {
+                Seed = 5, FixedFrameTime = 1f / 30f, Preferences = new PreferencesStore(_dir, TextWriter.Null),
+                // As --language sets it: the consent popup speaks the player's language too.
+                App = new AppInfo { SystemLanguage = LanguageManager.Languages.First(l => l.Code == language).Name },
+            });
+            engine.MakeCurrent();
+            Host = new DesktopHost(engine, new HostOptions { Painter = Tumble.Desktop.Art.ArtPainter.Paint, Pace = false, DefaultParticleSprite = SpriteCatalog.Puff });
+            GameSetup.ResetStatics();
+            LanguageManager.LanguageOverride = language;
+            // No tournament: a server someone runs on this machine would put its popups over the screens.
+            BuildSettings.UseServer("http://127.0.0.1:9/");
+            GameSetup.Register(engine);
+            DesktopServices.Install(engine, _dir, analyticsToFiles: false, TextWriter.Null);
+            if (playerData != null)
+            {
+                engine.Prefs!.SetInt(GDPRManager.ConsentKey, 1);
+                engine.Prefs.SetString("playerdata", playerData);
+            }
+            Host.AttachWindow();
+            Host.UseFont(FontWith(displayFace));
+            engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
+        }
+
+        /// <summary>Runs the game (without drawing) until the condition holds, at most <paramref name="cap"/> frames.</summary>
+        public void Until(string what, Func<bool> condition, int cap = 600)
+        {
+            for (int i = 0; i < cap && !condition(); i++) Host.Engine.Step(1f / 30f);
+            Assert.True(condition(), $"not reached within {cap} frames: {what}");
+        }
+
+        public void Seconds(float s)
+        {
+            for (int i = 0; i < (int)(s * 30); i++) Host.Engine.Step(1f / 30f);
+        }
+
+        public void Dispose()
+        {
+            Host.Detach();
+            Host.Engine.Shutdown();
+            GameSetup.ResetStatics();
+            LanguageManager.LanguageOverride = null;
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>One label's measure: its worst contrast, the ratio it needs, and how many glyph pixels were found.</summary>
+    internal readonly record struct Measure(string Label, string Value, double Contrast, double Needed, double Pixels, int Ink);
+
+    /// <summary>Draws the screen with and without its labels and measures each label under <paramref name="root"/>.</summary>
+    internal static List<Measure> MeasureScreen(DesktopHost host, GameObject root, string? keep = null)
+    {
+        var labels = root.GetComponentsInChildren<Platform.Text>()
+            .Where(t => t.Enabled && t.Value.Trim().Length > 0 && t.Color.A > 0.5f && t.GameObject.Name != "Shadow").ToList();
+        var all = host.Engine.Scenes.AllRoots().SelectMany(o => o.GetComponentsInChildren<Platform.Text>()).Where(t => t.Enabled).ToList();
+        // A step of no time: nothing moves between the two pictures.
+        host.Frame(0f);
+        var with = WindowFixture.CaptureStill(host);
+        foreach (var t in all) t.Enabled = false;
+        Graphic.Revision++;
+        var without = WindowFixture.CaptureStill(host);
+        foreach (var t in all) t.Enabled = true;
+        Graphic.Revision++;
+        if (keep != null)
+        {
+            with.Save(keep + ".png");
+            without.Save(keep + "-bare.png");
+        }
+
+        var box = new Letterbox(with.Width, with.Height, host.Engine.ScreenWidth, host.Engine.ScreenHeight);
+        var result = new List<Measure>();
+        foreach (var label in labels)
+            if (MeasureLabel(label, with, without, box) is { } m) result.Add(m);
+        return result;
+    }
+
+    private static Measure? MeasureLabel(Platform.Text label, Shot with, Shot without, Letterbox box)
+    {
+        var world = label.RectTransform.LocalToWorld;
+        double worst = double.MaxValue, needed = LargeTextRatio, smallest = double.MaxValue;
+        int inkTotal = 0;
+        foreach (var run in label.Layout.Runs)
+        {
+            if (run.Text.Trim().Length == 0) continue;
+            var colour = run.Color;
+            if (colour != label.Color) colour = colour with { A = colour.A * label.Color.A };
+            // The run's line box, in window pixels.
+            var corners = new[]
+            {
+                new Vector2(run.X - run.Size * 0.1f, run.Top + run.Size * 0.05f), new Vector2(run.X + run.Width + run.Size * 0.15f, run.Top + run.Size * 0.05f),
+                new Vector2(run.X - run.Size * 0.1f, run.Top - run.Size * 1.3f), new Vector2(run.X + run.Width + run.Size * 0.15f, run.Top - run.Size * 1.3f),
+            }.Select(c => box.ToWindow(Vector2.Transform(c, world))).ToArray();
+            int x0 = (int)corners.Min(c => c.X), x1 = (int)corners.Max(c => c.X);
+            int y0 = (int)corners.Min(c => c.Y), y1 = (int)corners.Max(c => c.Y);
+            // A line the window does not show whole (a map level scrolled off) is not measured.
+            if (x0 < 0 || y0 < 0 || x1 >= with.Width || y1 >= with.Height) return null;
+            // The em size on the window.
+            double px = (box.ToWindow(Vector2.Transform(new Vector2(0, run.Size), world)) - box.ToWindow(Vector2.Transform(Vector2.Zero, world))).Length();
+            smallest = Math.Min(smallest, px);
+            var fg = ((int)(colour.R * 255 + 0.5f), (int)(colour.G * 255 + 0.5f), (int)(colour.B * 255 + 0.5f));
+            double alpha = Math.Clamp(colour.A, 0, 1);
+            var ratios = new List<double>();
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    var a = with.At(x, y);
+                    var b = without.At(x, y);
+                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) < 10) continue;
+                    var over = ((int)(fg.Item1 * alpha + b.R * (1 - alpha)), (int)(fg.Item2 * alpha + b.G * (1 - alpha)), (int)(fg.Item3 * alpha + b.B * (1 - alpha)));
+                    ratios.Add(ColourScience.Contrast(over, b));
+                }
+            inkTotal += ratios.Count;
+            if (ratios.Count == 0) { worst = 1; continue; }
+            ratios.Sort();
+            worst = Math.Min(worst, ratios[ratios.Count / 20]);
+        }
+        if (smallest < LargeTextPixels) needed = TextRatio;
+        if (inkTotal < 6) worst = Math.Min(worst, 1);
+        return new Measure(label.GameObject.Name, label.Value, worst == double.MaxValue ? 1 : worst, needed, smallest, inkTotal);
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Cases))]
+    public void Every_label_on_every_screen_stands_out_from_what_is_drawn_behind_it(string code, bool displayFace)
+    {
+        var keep = Environment.GetEnvironmentVariable("TUMBLE_TEST_SHOTS");
+        var measured = new List<(string Screen, Measure M)>();
+        _w.Run(fixtureHost =>
+        {
+            void Take(DesktopHost host, string screen, GameObject root)
+            {
+                // Drawn in the faces meant, with every letter there.
+                Assert.True(host.Font is { } f && (f.DisplayFile != null) == displayFace && f.Missing.Count == 0, $"{screen}: not drawn in the faces to measure");
+                measured.AddRange(MeasureScreen(host, root, string.IsNullOrEmpty(keep) ? null : Path.Combine(keep, $"contrast-{code}-{(displayFace ? "display" : "body")}-{screen}"))
+                    .Select(m => (screen, m)));
+            }
+
+            // A new player: the consent popup, then the first level's guided press.
+            using (var s = new Session(fixtureHost, code, displayFace, null))
+            {
+                s.Until("the consent popup", () => GameObject.Find(GDPRManager.ObjectName)?.GetComponent<GDPRManager>() is { popup: { } p } && p.ActiveInHierarchy);
+                s.Seconds(1);
+                var consent = GameObject.Find(GDPRManager.ObjectName)?.GetComponent<GDPRManager>()!;
+                Take(s.Host, "consent", consent.popup!);
+                consent.Accept();
+                s.Until("the first level's guided press", () => GameManager.instance is { } g && g.bonusActivationContainer.ActiveInHierarchy && g.canPlay, 900);
+                s.Seconds(1.5f);
+                Take(s.Host, "tutorial", GameManager.instance!.bonusActivationContainer);
+            }
+
+            // Three lives left, so the lives popup offers its refill.
+            string player = "{\"level\":37,\"coins\":300,\"bonuses\":[3,3,3,3],\"stars\":[" + string.Join(",", Enumerable.Repeat(3, 36))
+                + "],\"lives\":3,\"lifeTimestamp\":" + SaveManager.GetTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+            using (var s = new Session(fixtureHost, code, displayFace, player))
+            {
+                s.Until("the start popup", () => MenuManager.instance is { StartLevelShowing: true });
+                s.Seconds(1.5f);
+                var mm = MenuManager.instance!;
+                Take(s.Host, "start-level", mm.startLevelContainer);
+                mm.CloseStartLevelContainer();
+                s.Seconds(4);
+                // The whole map canvas: the level numbers and the top bar's coins, lives and wheel button.
+                var canvas = mm.mapContainer;
+                while (canvas.Parent != null) canvas = canvas.Parent;
+                Take(s.Host, "map", canvas.GameObject);
+                mm.ShowQuitContainer();
+                s.Seconds(1.5f);
+                Take(s.Host, "map-quit", mm.quitContainer);
+                mm.CloseQuitContainer();
+                mm.ToggleSettings();
+                s.Seconds(1.5f);
+                Take(s.Host, "map-settings", mm.settingsContainer!);
+                mm.ToggleSettings();
+                s.Host.Engine.Scenes.AllRoots().Select(r => r.GetComponentInChildren<LifeMenu>()).First(l => l != null)!.OpenLifePopup();
+                s.Until("the lives popup", () => LifePopup.instance is { } lp && lp.GameObject.ActiveInHierarchy);
+                s.Seconds(1.5f);
+                Take(s.Host, "lives", LifePopup.instance!.GameObject);
+                LifePopup.instance.Close();
+                s.Seconds(1);
+                mm.OpenDailySpin();
+                s.Until("the wheel", () => DailySpin.instance is { } w && w.GameObject.ActiveInHierarchy);
+                s.Seconds(1.5f);
+                Take(s.Host, "wheel", DailySpin.instance!.GameObject);
+                DailySpin.instance.CloseDailySpin();
+                s.Seconds(1.5f);
+                // The board's screens, each on a fresh board (a level ends once).
+                foreach (var screen in new[] { "board", "booster", "buy-booster", "buy-short", "settings", "quit", "retry", "victory", "loss", "last-chance" })
+                {
+                    if (screen == "board") mm.LaunchLevel();
+                    else
+                    {
+                        LevelData.PrepareNextLevelData(SaveManager.currentLevel);
+                        s.Host.Engine.Scenes.LoadScene(BoardScene.Name);
+                        s.Seconds(0.1f);
+                    }
+                    s.Until("the board open for play", () => GameManager.instance is { canPlay: true }, 900);
+                    var gm = GameManager.instance!;
+                    GameObject root = gm.canvasTrans.GameObject;
+                    switch (screen)
+                    {
+                        case "booster": gm.PickBonus(Bonus.Cube); root = gm.bonusActivationContainer; break;
+                        case "buy-booster" or "buy-short":
+                            // None left: the panel offers one, for coins the player has or (short) has not.
+                            SaveManager.playerData.bonuses[(int)Bonus.Cube] = 0;
+                            if (screen == "buy-short") SaveManager.playerData.coins = 0;
+                            gm.PickBonus(Bonus.Cube);
+                            root = gm.buyBonusContainer;
+                            break;
+                        case "settings": gm.ShowSettings(); root = gm.settingsContainer; break;
+                        case "quit": gm.ShowSettings(); gm.ShowConfirmQuit(); root = gm.popupConfirmQuitRect.GameObject; break;
+                        case "retry": gm.ShowSettings(); gm.RetryBtn(); root = gm.popupConfirmQuitRect.GameObject; break;
+                        case "victory": gm.targetsToCollect = 0; gm.CheckIfMoveAvailable(); root = gm.winContainer; break;
+                        case "loss": gm.canPlay = false; gm.Lose(); root = gm.loseContainer; break;
+                        case "last-chance": gm.canPlay = false; gm.LastChance(); root = gm.lastChanceContainer; break;
+                    }
+                    s.Seconds(screen == "victory" ? 4 : 1.5f);
+                    Assert.True(root.ActiveInHierarchy, $"{screen} is not showing");
+                    Take(s.Host, screen, root);
+                }
+            }
+            return 0;
+        });
+
+        foreach (var (screen, m) in measured)
+            _out.WriteLine($"{screen,-12} {m.Label,-24} {m.Contrast,5:F2} (needs {m.Needed}, {m.Pixels:F1} px, {m.Ink} ink) {m.Value.ReplaceLineEndings(" ")}");
+        var failed = measured.Where(x => x.M.Contrast < x.M.Needed)
+            .Select(x => $"{x.Screen}/{x.M.Label} \"{x.M.Value.ReplaceLineEndings(" ")}\": {x.M.Contrast:F2} < {x.M.Needed}").ToList();
+        Assert.True(failed.Count == 0, $"{code}{(displayFace ? "" : " (body face only)")}: " + string.Join("; ", failed));
+        // Every screen was measured.
+        Assert.Equal(18, measured.Select(x => x.Screen).Distinct().Count());
+    }
+}
