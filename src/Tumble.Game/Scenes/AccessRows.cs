@@ -11,7 +11,7 @@ public static class AccessRows
 
     public static void Build(GameManager gm, RectTransform popup)
     {
-        (gm.txtPalette, gm.txtLessMotion) = Build(popup, 50, gm.NextPalette, gm.ToggleLessMotion);
+        (gm.txtPalette, gm.txtLessMotion) = Build(popup, 70, gm.NextPalette, gm.ToggleLessMotion);
     }
 
     /// <summary>

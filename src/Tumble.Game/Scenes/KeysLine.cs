@@ -6,7 +6,7 @@ namespace Tumble.Game.Scenes;
 
 /// <summary>
 /// A label that follows the current language by itself: the settings panels' short line on the
-/// keys, and the map's settings title.
+/// keys and the gamepad's buttons, and the map's settings title.
 /// </summary>
 public sealed class KeysLine : Behaviour
 {
@@ -16,9 +16,12 @@ public sealed class KeysLine : Behaviour
     private LocalizedString _line = Line;
     private Text _label = null!;
 
+    /// <summary>The line's height: the keys and the gamepad's buttons, two rows of up to two lines each.</summary>
+    public const float Height = 124;
+
     /// <summary>Adds the line to a panel, centred at <paramref name="position"/>.</summary>
     public static Text Add(RectTransform popup, Vector2 position, float width) =>
-        Follow(Label("Keys", popup, "", 24, position, new Vector2(width, 56), BoardLayout.PopupText), Line);
+        Follow(Label("Keys", popup, "", 24, position, new Vector2(width, Height), BoardLayout.PopupText), Line);
 
     /// <summary>The title "Settings" on a panel's header.</summary>
     public static Text AddSettingsTitle(RectTransform popup) => Follow(Title(popup, ""), SettingsTitle);

@@ -44,7 +44,7 @@ public static class MenuLayout
     public static readonly Vector2 ClosePosition = new(300f, 240f);
 
     // Settings and quit panels.
-    public static readonly Vector2 SettingsPopupSize = new(620f, 600f);
+    public static readonly Vector2 SettingsPopupSize = new(620f, 680f);
     public static readonly Vector2 QuitPopupSize = new(620f, 480f);
     public static readonly Vector2 QuitDescriptionPosition = new(0, 70f);
     public static readonly Vector2 QuitDescriptionSize = new(540f, 150f);

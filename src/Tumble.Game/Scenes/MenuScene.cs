@@ -32,7 +32,6 @@ public static class MenuScene
         mm.oneStarSprite = SpriteCatalog.OneStar;
         mm.twoStarSprite = SpriteCatalog.TwoStars;
         mm.threeStarSprite = SpriteCatalog.ThreeStars;
-        mm.waveAC = Curves.Idle(Curves.Wave());
         mm.avatarRect = Picture("Avatar", canvas, SpriteCatalog.Avatar, Vector2.Zero,
             new Vector2(MenuLayout.AvatarSize, MenuLayout.AvatarSize)).RectTransform;
 
@@ -47,7 +46,7 @@ public static class MenuScene
         mm.objectFallSprite = SpriteCatalog.Beetle;
         mm.boxSprite = SpriteCatalog.Boxes[0];
         mm.flowerSprite = SpriteCatalog.Flowers[2];
-        mm.bloopPopupAC = Curves.PopIn(Curves.BloopPopup());
+        mm.ApplyMotion();
         mm.soundSprite = SpriteCatalog.SoundOn;
         mm.noSoundSprite = SpriteCatalog.SoundOff;
         mm.musicSprite = SpriteCatalog.MusicOn;
@@ -94,17 +93,17 @@ public static class MenuScene
         var size = MenuLayout.SettingsPopupSize;
         var (settings, popup) = Panel("Settings", canvas, size, "");
         KeysLine.AddSettingsTitle(popup);
-        var sound = Button("Sound", popup, SpriteCatalog.SoundOn, new Vector2(-95, 150), new Vector2(130, 130));
+        var sound = Button("Sound", popup, SpriteCatalog.SoundOn, new Vector2(-95, 170), new Vector2(130, 130));
         sound.OnClick.AddListener(mm.ToggleSound);
         mm.soundImg = sound.GetComponent<Image>()!;
-        var music = Button("Music", popup, SpriteCatalog.MusicOn, new Vector2(95, 150), new Vector2(130, 130));
+        var music = Button("Music", popup, SpriteCatalog.MusicOn, new Vector2(95, 170), new Vector2(130, 130));
         music.OnClick.AddListener(mm.ToggleMusic);
         mm.musicImg = music.GetComponent<Image>()!;
         // The same options as the board's panel: the cube palette and less motion.
-        AccessRows.Build(popup, 10, mm.NextPalette, mm.ToggleLessMotion);
+        AccessRows.Build(popup, 30, mm.NextPalette, mm.ToggleLessMotion);
         Button("Close", popup, SpriteCatalog.ButtonClose, new Vector2(size.X / 2 - 30, size.Y / 2 - 20), new Vector2(90, 90))
             .OnClick.AddListener(mm.ToggleSettings);
-        KeysLine.Add(popup, new Vector2(0, -size.Y / 2 + 60), size.X - 70);
+        KeysLine.Add(popup, new Vector2(0, -size.Y / 2 + 90), size.X - 70);
         mm.settingsContainer = settings;
     }
 

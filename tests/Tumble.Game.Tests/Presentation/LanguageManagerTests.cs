@@ -51,9 +51,10 @@ public sealed class LanguageManagerTests : IDisposable
                 Assert.False(string.IsNullOrWhiteSpace(table[key]), $"{code}.{key} is empty");
                 Assert.Equal(placeholder.Matches(en[key]).Select(m => m.Value), placeholder.Matches(table[key]).Select(m => m.Value));
                 Assert.Equal(table[key].Trim(), table[key]);
-                // Latin with its extensions, Greek, Cyrillic and common punctuation: what the game's font carries.
+                // Latin with its extensions, Greek, Cyrillic and common punctuation: what the game's font carries;
+                // and a line break, which the labels lay out as one.
                 Assert.All(table[key].EnumerateRunes(), r => Assert.True(
-                    r.Value is >= 0x20 and <= 0x7E or >= 0xA0 and <= 0x24F or >= 0x370 and <= 0x4FF or >= 0x2010 and <= 0x2027,
+                    r.Value is '\n' or >= 0x20 and <= 0x7E or >= 0xA0 and <= 0x24F or >= 0x370 and <= 0x4FF or >= 0x2010 and <= 0x2027,
                     $"{code}.{key}: U+{r.Value:X4}"));
             }
             if (code != "en")
@@ -292,6 +293,34 @@ public class BoardLabelFitTests
         var spilled = labels.Where(l => l.Layout.Overflows || l.Layout.FontSize < 0.75f * l.FontSize)
             .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
         Assert.True(spilled.Count == 0, string.Join("; ", spilled));
+        KeysLineFit.AssertFits(gm.settingsContainer);
+    }
+}
+
+/// <summary>The settings panels' key line: readable, inside its card and clear of the panel's buttons.</summary>
+internal static class KeysLineFit
+{
+    public static void AssertFits(GameObject settings)
+    {
+        var line = settings.GetComponentsInChildren<Text>(true).Single(t => t.GameObject.Name == "Keys");
+        var text = line.Value;
+        // The keys and then the gamepad's buttons, in every language.
+        foreach (var name in new[] { "1–4", "\n", "A ", "B ", "LB/RB/LT/RT", "Start " })
+            Assert.True(text.Contains(name, StringComparison.Ordinal), $"the key line does not name {name}: {text}");
+        Assert.False(line.Layout.Overflows, text);
+        Assert.True(line.Layout.FontSize >= 0.75f * line.FontSize, $"{text} ({line.Layout.FontSize} of {line.FontSize})");
+        var rect = line.RectTransform.WorldRect;
+        var card = line.RectTransform.Parent!.WorldRect;
+        // The card's rim takes its outer 20 units or so: the text stays clear of it.
+        const float rim = 24;
+        Assert.True(rect.XMin >= card.XMin + rim && rect.XMax <= card.XMax - rim && rect.YMin >= card.YMin + rim && rect.YMax <= card.YMax - rim,
+            $"the key line {rect} leaves its card {card}");
+        foreach (var button in settings.GetComponentsInChildren<Button>(true))
+        {
+            var b = button.RectTransform.WorldRect;
+            bool overlaps = b.XMin < rect.XMax && rect.XMin < b.XMax && b.YMin < rect.YMax && rect.YMin < b.YMax;
+            Assert.False(overlaps, $"the key line {rect} runs under {button.GameObject.Name} {b}");
+        }
     }
 }
 
@@ -325,5 +354,11 @@ public class MapLabelFitTests
         var spilled = labels.Where(l => l.Layout.Overflows || l.Layout.FontSize < 0.75f * l.FontSize)
             .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
         Assert.True(spilled.Count == 0, string.Join("; ", spilled));
+        m.CloseStartLevelContainer();
+        map.Host.RunFrames(30);
+        m.ToggleSettings();
+        map.Host.RunFrames(30);
+        Assert.True(m.settingsContainer!.ActiveSelf);
+        KeysLineFit.AssertFits(m.settingsContainer);
     }
 }
