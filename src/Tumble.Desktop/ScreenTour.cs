@@ -10,11 +10,11 @@ namespace Tumble.Desktop;
 /// </summary>
 public sealed class ScreenTour : Behaviour
 {
-    public static readonly string[] Screens = { "board", "victory", "loss", "last-chance", "settings", "quit", "retry", "rate", "buy", "map-settings" };
+    public static readonly string[] Screens = { "board", "victory", "loss", "last-chance", "settings", "quit", "retry", "rate", "buy", "map-settings", "tournament" };
 
     private string _screen = "";
     private bool _launched, _shown;
-    private float _continueAt = -1;
+    private float _continueAt = -1, _badgeAt = -1;
 
     public static bool IsScreen(string name) => Array.IndexOf(Screens, name) >= 0;
 
@@ -55,6 +55,13 @@ public sealed class ScreenTour : Behaviour
             gm.ContinueBtn();
             return;
         }
+        if (_badgeAt >= 0 && Time.GameTime >= _badgeAt)
+        {
+            // The victory popup's tournament badge, pressed as a click on it would.
+            _badgeAt = -1;
+            if (gm.tournamentIcon.GameObject.ActiveInHierarchy) gm.tournamentIcon.GetComponent<Button>()?.OnClick.Invoke();
+            return;
+        }
         if (_shown || !gm.canPlay) return;
         _shown = true;
         switch (_screen)
@@ -62,10 +69,12 @@ public sealed class ScreenTour : Behaviour
             case "board":
                 // The board itself, open for play, with nothing over it.
                 break;
-            case "victory" or "rate":
+            case "victory" or "rate" or "tournament":
                 // Every goal collected: the decision wins the level.
                 gm.targetsToCollect = 0;
                 gm.CheckIfMoveAvailable();
+                // During a tournament (with --server) the standings open from the badge.
+                if (_screen == "tournament") _badgeAt = Time.GameTime + 3f;
                 if (_screen == "rate")
                 {
                     // The prompt waits for ten minutes of running time: let the clock have run them.

@@ -58,6 +58,21 @@ public sealed class BoardBackKeyWindowTests
                 gm.ShowConfirmQuit();
                 game.Frames(20);
                 shots.Keep("confirm-before");
+                // One live close button: a real click on the settings' own, under the question's
+                // backdrop, closes nothing.
+                var settingsClose = gm.settingsContainer.GetComponentsInChildren<Button>(true).First(b => b.Name == "Close");
+                QuickClicks(settingsClose.Transform.WorldRect.Center);
+                game.Frames(5);
+                Assert.True(gm.confirmQuitCanvas.Enabled);
+                Assert.True(gm.SettingsShowing);
+                // The question's own close button, clicked the same way, does close it.
+                var confirmClose = gm.confirmQuitCanvas.GetComponentsInChildren<Button>(true).First(b => b.Name == "Close");
+                QuickClicks(confirmClose.Transform.WorldRect.Center);
+                game.Frames(5);
+                Assert.False(gm.confirmQuitCanvas.Enabled);
+                Assert.True(gm.SettingsShowing);
+                gm.ShowConfirmQuit();
+                game.Frames(20);
                 Xdo("key", "Escape");
                 game.Frames(5);
                 Assert.False(gm.confirmQuitCanvas.Enabled);
@@ -74,6 +89,15 @@ public sealed class BoardBackKeyWindowTests
                 game.Frames(20);
                 Assert.True(gm.BuyBonusShowing, "4 opened the purchase panel");
                 shots.Keep("buy-before");
+                // Its video offer opens over it; the back key takes the video offer first.
+                gm.WatchForBonusCoins();
+                game.Frames(20);
+                Assert.True(EngineObject.Alive(RewardedPopup.instance));
+                shots.Keep("buy-video-before");
+                Xdo("key", "Escape");
+                game.Frames(5);
+                Assert.False(EngineObject.Alive(RewardedPopup.instance));
+                Assert.True(gm.BuyBonusShowing);
                 Xdo("key", "Escape");
                 game.Frames(5);
                 Assert.False(gm.BuyBonusShowing);
@@ -89,6 +113,19 @@ public sealed class BoardBackKeyWindowTests
                 Assert.False(gm.usingBonus);
                 Assert.False(gm.SettingsShowing);
                 Assert.Equal(board, game.Picture);
+
+                // Out of lives at the level's end: the lives popup, which the back key closes
+                // as its close button does (back to the map, with no life to play on).
+                SaveManager.playerData.lives = 0;
+                SaveManager.playerData.lifeTimestamp = (int)SaveManager.GetTimestamp();
+                gm.ContinueBtn();
+                game.Frames(20);
+                Assert.True(EngineObject.Alive(LifePopup.instance));
+                shots.Keep("lives-before");
+                Xdo("key", "Escape");
+                game.Frames(5);
+                Assert.False(EngineObject.Alive(LifePopup.instance));
+                Assert.False(EngineObject.Alive(gm), "the level was left for the map");
                 return 0;
             });
         }

@@ -25,7 +25,7 @@ public sealed class FontTests
         foreach (var (code, name) in Game.LanguageManager.Languages)
             foreach (var text in texts.Table(code)!.Values.Append(name))
                 foreach (var r in text.EnumerateRunes())
-                    Assert.True(font.Has(r.Value) || r.Value == ' ', $"{code}: no glyph for U+{r.Value:X4} in \"{text}\"");
+                    Assert.True(font.Has(r.Value) || r.Value is ' ' or '\n', $"{code}: no glyph for U+{r.Value:X4} in \"{text}\"");
         // Proportional: an M is wider than an i, advances scale with the size, bold is wider.
         Assert.True(font.Advance('M', 40, false) > 1.5f * font.Advance('i', 40, false));
         Assert.Equal(2 * font.Advance('Ж', 30, false), font.Advance('Ж', 60, false), 3);

@@ -153,11 +153,19 @@ public sealed partial class MenuManager
         AccessOptions.Palette = AccessOptions.Next(AccessOptions.Palette);
     }
 
-    /// <summary>The panel's less-motion row; the board reads the choice when it starts.</summary>
+    /// <summary>The panel's less-motion row: the map follows at once; the board reads the choice when it starts.</summary>
     public void ToggleLessMotion()
     {
         AudioManager.instance?.PlaySound(Sounds.Button, 0.8f);
         AccessOptions.LessMotion = !AccessOptions.LessMotion;
+        ApplyMotion();
+    }
+
+    /// <summary>The map's curves for the less-motion choice: the avatar's bob rests and popups are there at once.</summary>
+    public void ApplyMotion()
+    {
+        waveAC = Curves.Idle(Curves.Wave());
+        bloopPopupAC = Curves.PopIn(Curves.BloopPopup());
     }
 
     public void ToggleSound()

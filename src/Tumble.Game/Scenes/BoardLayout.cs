@@ -52,8 +52,8 @@ public static class BoardLayout
     public static readonly Color Backdrop = new(0, 0, 0, 0.5f);
     /// <summary>Text on the light body of a popup.</summary>
     public static readonly Color PopupText = new(0.20f, 0.24f, 0.42f);
-    /// <summary>A warning on the light body of a popup.</summary>
-    public static readonly Color PopupWarning = new(0.86f, 0.30f, 0.22f);
+    /// <summary>A warning on the light body of a popup: a deep red that holds 4.5 : 1 there at any size.</summary>
+    public static readonly Color PopupWarning = new(0.74f, 0.15f, 0.14f);
 
     /// <summary>The count on a goal counter: dark on the light counter frame.</summary>
     public static readonly Color CounterText = new(0.20f, 0.24f, 0.42f);

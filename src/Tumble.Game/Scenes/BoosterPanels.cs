@@ -97,8 +97,7 @@ public static class BoosterPanels
 
         // Over the buttons when the coins fall short.
         var notEnough = Rect("NotEnoughCoins", popup, new Vector2(0, -92), new Vector2(560, 44));
-        // A deep red: at this size the line needs 4.5 : 1 against the cream card.
-        gm.txtNotEnoughCoins = Label("Text", notEnough, "Not enough coins!", 32, Vector2.Zero, new Vector2(560, 44), new Color(0.75f, 0.15f, 0.16f));
+        gm.txtNotEnoughCoins = Label("Text", notEnough, "Not enough coins!", 32, Vector2.Zero, new Vector2(560, 44), BoardLayout.PopupWarning);
         gm.notEnoughCoins = notEnough.GameObject;
         gm.buyBonusContainer = panel;
     }

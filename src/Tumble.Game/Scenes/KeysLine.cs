@@ -26,6 +26,9 @@ public sealed class KeysLine : Behaviour
     /// <summary>The title "Settings" on a panel's header.</summary>
     public static Text AddSettingsTitle(RectTransform popup) => Follow(Title(popup, ""), SettingsTitle);
 
+    /// <summary>Makes any label follow the text of <paramref name="key"/> in the current language.</summary>
+    public static Text Follow(Text label, string key) => Follow(label, new LocalizedString(key));
+
     private static Text Follow(Text label, LocalizedString line)
     {
         var follower = label.GameObject.AddComponent<KeysLine>();

@@ -32,7 +32,6 @@ public static class MenuScene
         mm.oneStarSprite = SpriteCatalog.OneStar;
         mm.twoStarSprite = SpriteCatalog.TwoStars;
         mm.threeStarSprite = SpriteCatalog.ThreeStars;
-        mm.waveAC = Curves.Idle(Curves.Wave());
         mm.avatarRect = Picture("Avatar", canvas, SpriteCatalog.Avatar, Vector2.Zero,
             new Vector2(MenuLayout.AvatarSize, MenuLayout.AvatarSize)).RectTransform;
 
@@ -47,7 +46,7 @@ public static class MenuScene
         mm.objectFallSprite = SpriteCatalog.Beetle;
         mm.boxSprite = SpriteCatalog.Boxes[0];
         mm.flowerSprite = SpriteCatalog.Flowers[2];
-        mm.bloopPopupAC = Curves.PopIn(Curves.BloopPopup());
+        mm.ApplyMotion();
         mm.soundSprite = SpriteCatalog.SoundOn;
         mm.noSoundSprite = SpriteCatalog.SoundOff;
         mm.musicSprite = SpriteCatalog.MusicOn;

@@ -126,7 +126,8 @@ public static class TournamentPopup
         // The time left moves left to make room for the rank on its right.
         p.TimeLeftTitle.RectTransform.AnchoredPosition += new Vector2(-150, 0);
         p.TimeLeft.RectTransform.AnchoredPosition += new Vector2(-150, 0);
-        gm.tournamentRank = Label("Rank", p.Popup, "", 34, new Vector2(150, 206), new Vector2(260, 44), DarkText);
+        KeysLine.Follow(Label("RankTitle", p.Popup, "Rank", 28, new Vector2(150, 225), new Vector2(260, 36), DarkText), nameof(LanguageManager.rank));
+        gm.tournamentRank = Label("Rank", p.Popup, "", 34, new Vector2(150, 192), new Vector2(260, 40), DarkText);
         Button("Close", p.Popup, SpriteCatalog.ButtonClose, new Vector2(PopupSize.X / 2 - 30, PopupSize.Y / 2 - 30), new Vector2(90, 90))
             .OnClick.AddListener(gm.CloseTournament);
         p.Container.SetActive(false);

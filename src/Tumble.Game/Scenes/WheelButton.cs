@@ -13,6 +13,8 @@ public static class WheelButton
     public const string Name = "DailySpinButton";
     public static readonly Vector2 Size = new(160, 180);
 
+    private static readonly Color ReadyText = Color.FromHex("#7CE04A");
+
     public static readonly Template Template = new(Name, parent =>
     {
         var root = Rect(Name, parent!, Vector2.Zero, Size);
@@ -21,7 +23,8 @@ public static class WheelButton
         var band = Rect("Band", root, new Vector2(0, -62), new Vector2(160, 52));
         AddImage(band, SpriteCatalog.Message);
         Label("CountDown", band, "", 28, Vector2.Zero, new Vector2(140, 44));
-        Label("Ready", band, "", 28, Vector2.Zero, new Vector2(140, 44), MenuManager.DailyReadyTint);
+        // A lighter green than the button's ready tint: small letters on the dark band need 4.5 : 1.
+        Label("Ready", band, "", 28, Vector2.Zero, new Vector2(140, 44), ReadyText);
         root.GameObject.AddComponent<Button>();
         return root.GameObject;
     });

@@ -181,6 +181,11 @@ public sealed class TextContrastTests
         return new Measure(label.GameObject.Name, label.Value, worst == double.MaxValue ? 1 : worst, needed, smallest, inkTotal);
     }
 
+    private sealed class ShiftedClock(IClock inner, TimeSpan by) : IClock
+    {
+        public DateTime UtcNow => inner.UtcNow + by;
+    }
+
     [WindowTheory]
     [MemberData(nameof(Cases))]
     public void Every_label_on_every_screen_stands_out_from_what_is_drawn_behind_it(string code, bool displayFace)
@@ -246,7 +251,7 @@ public sealed class TextContrastTests
                 DailySpin.instance.CloseDailySpin();
                 s.Seconds(1.5f);
                 // The board's screens, each on a fresh board (a level ends once).
-                foreach (var screen in new[] { "board", "booster", "buy-booster", "buy-short", "settings", "quit", "retry", "victory", "loss", "last-chance" })
+                foreach (var screen in new[] { "board", "booster", "buy-booster", "buy-short", "settings", "quit", "retry", "victory", "rate", "loss", "last-chance" })
                 {
                     if (screen == "board") mm.LaunchLevel();
                     else
@@ -272,6 +277,20 @@ public sealed class TextContrastTests
                         case "quit": gm.ShowSettings(); gm.ShowConfirmQuit(); root = gm.popupConfirmQuitRect.GameObject; break;
                         case "retry": gm.ShowSettings(); gm.RetryBtn(); root = gm.popupConfirmQuitRect.GameObject; break;
                         case "victory": gm.targetsToCollect = 0; gm.CheckIfMoveAvailable(); root = gm.winContainer; break;
+                        case "rate":
+                            // A player who has played ten minutes and started before: the prompt follows a win.
+                            gm.targetsToCollect = 0;
+                            gm.CheckIfMoveAvailable();
+                            s.Until("the victory popup", () => gm.winContainer.ActiveInHierarchy, 300);
+                            s.Seconds(2);
+                            Analytics.instance!.firstOpenEver = false;
+                            s.Host.Engine.Clock = new ShiftedClock(s.Host.Engine.Clock, TimeSpan.FromSeconds(RateManager.MinRunningSeconds + 1));
+                            gm.ContinueBtn();
+                            s.Until("the rate prompt", () => gm.rateManager.GameObject.ActiveInHierarchy, 300);
+                            // Five stars pressed: the rate button shows too.
+                            gm.rateManager.PressStar(5);
+                            root = gm.rateManager.GameObject;
+                            break;
                         case "loss": gm.canPlay = false; gm.Lose(); root = gm.loseContainer; break;
                         case "last-chance": gm.canPlay = false; gm.LastChance(); root = gm.lastChanceContainer; break;
                     }
@@ -289,6 +308,6 @@ public sealed class TextContrastTests
             .Select(x => $"{x.Screen}/{x.M.Label} \"{x.M.Value.ReplaceLineEndings(" ")}\": {x.M.Contrast:F2} < {x.M.Needed}").ToList();
         Assert.True(failed.Count == 0, $"{code}{(displayFace ? "" : " (body face only)")}: " + string.Join("; ", failed));
         // Every screen was measured.
-        Assert.Equal(18, measured.Select(x => x.Screen).Distinct().Count());
+        Assert.Equal(19, measured.Select(x => x.Screen).Distinct().Count());
     }
 }

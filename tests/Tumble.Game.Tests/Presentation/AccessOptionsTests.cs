@@ -91,6 +91,11 @@ public sealed class LessMotionTests
             var mm = MenuManager.instance!;
             Assert.Equal(less, Flat(mm.waveAC, 0));            // the avatar's bob
             Assert.Equal(less, Flat(mm.bloopPopupAC, 1));      // the map's popups
+            // Switched in the map's settings, the map follows at once; switched back, as it was.
+            mm.ToggleLessMotion();
+            Assert.Equal(!less, Flat(mm.waveAC, 0) && Flat(mm.bloopPopupAC, 1));
+            mm.ToggleLessMotion();
+            Assert.Equal(less, Flat(mm.waveAC, 0) && Flat(mm.bloopPopupAC, 1));
             var gm = game.OpenBoard(12);
             foreach (var (name, curve) in new[] { ("bloop", gm.bloopAC), ("popup", gm.bloopPopupAC) })
                 Assert.True(less == Flat(curve, 1), $"{name} (less motion {less})");

@@ -23,6 +23,10 @@ public sealed class ScreenTests
         var stored = t.Live.liveOpData;
         t.RunUntil(() => !ReferenceEquals(t.Live.liveOpData, stored));
         t.Settle(10);
+        // A reply slower than the map's first second lets the level's popup come up first (the
+        // tournament was not showing yet); it would then lie over the standings and take their keys.
+        if (MenuManager.instance!.StartLevelShowing) MenuManager.instance.CloseStartLevelContainer();
+        t.Settle(10);
         return t;
     }
 
@@ -272,14 +276,21 @@ public sealed class ScreenTests
         Assert.Equal(SaveManager.playerData.level, SaveManager.currentLevel);
     }
 
-    [Fact]
-    public void On_the_board_the_popup_opens_only_with_standings_and_its_rows_follow_each_download()
+    /// <summary>The map of a player in a running event without stars yet: the first win registers, then the standings come.</summary>
+    private static TournamentGame MapBeforeTheFirstWin()
     {
-        using var t = new TournamentGame(stored: Event(score: 0));
+        var t = new TournamentGame(stored: Event(score: 0));
         t.Web.On(Register, """{"groupid":7,"userid":42,"secret":"k9"}""");
         t.Web.On(StandingsPath(12, 7), StandingsBody(12, (1, "Ana", 9), (42, "me", 3)));
         t.Prefs.SetInt("profileloginchoice", 1);
         t.OnMap();
+        return t;
+    }
+
+    [Fact]
+    public void On_the_board_the_popup_opens_only_with_standings_and_its_rows_follow_each_download()
+    {
+        using var t = MapBeforeTheFirstWin();
         var board = t.Game.OpenBoard(SaveManager.playerData.level);
         t.Host.Step();
         t.Live.OpenPopup();
@@ -302,16 +313,8 @@ public sealed class ScreenTests
     [Fact]
     public void On_the_victory_popup_one_press_anywhere_on_the_badges_glow_opens_the_standings()
     {
-        using var t = new TournamentGame(stored: Event(score: 0));
-        t.Web.On(Register, """{"groupid":7,"userid":42,"secret":"k9"}""");
-        t.Web.On(StandingsPath(12, 7), StandingsBody(12, (1, "Ana", 9), (42, "me", 3)));
-        t.Prefs.SetInt("profileloginchoice", 1);
-        t.OnMap();
+        using var t = MapBeforeTheFirstWin();
         var board = t.Game.PlayableBoard(SaveManager.playerData.level);
-        // The consent popup is answered first, so it does not lie over the victory popup.
-        foreach (var root in t.Host.Engine.Scenes.AllRoots().Where(r => r.Name == "GDPRCanvas").ToList())
-            root.GetComponentInChildren<Button>()?.OnClick.Invoke();
-        t.Host.Step();
         board.targetsToCollect = 0;
         board.CheckIfMoveAvailable();
         t.RunUntil(() => t.Live.liveOpData != null);

@@ -26,6 +26,9 @@ public sealed class TournamentGame : IDisposable
     public TournamentGame(int level = 8, LiveOp? stored = null, LiveOpData? standings = null)
     {
         Game = new TestGame();
+        // Consent given before: its popup would come up over the map a moment after it opens, at
+        // a time that depends on how fast the replies came, and take the keys and presses there.
+        Prefs.SetInt(Tumble.Game.Services.GDPRManager.ConsentKey, 1);
         var player = PlayerData.NewPlayer();
         player.level = level;
         for (int i = 1; i < level; i++) player.stars.Add(3);
@@ -82,14 +85,18 @@ public sealed class TournamentGame : IDisposable
 
     public static string StandingsPath(int eventId, int group) => $"results/event_{eventId}/group_{group}.json";
 
-    /// <summary>Runs frames, letting the background requests finish in real time, until the condition holds.</summary>
+    /// <summary>
+    /// Runs frames, letting the background requests finish in real time, until the condition holds.
+    /// Before each frame it gives a reply a little real time to come in, so a slow machine spends
+    /// fewer game frames (and game seconds) waiting for the same reply.
+    /// </summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 600)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
             Host.Step();
-            Thread.Sleep(2);
+            for (int wait = 0; wait < 20 && !condition(); wait++) Thread.Sleep(1);
         }
         if (!condition()) throw new TimeoutException("condition not met");
     }
