@@ -5,13 +5,18 @@ using Raylib_cs;
 // same size that redraws a 9 × 11 grid of rounded rectangles and a line of text 30 times a second.
 // Usage: Tumble.BareWindow [frames]   (runs until closed without a frame count; prints the CPU
 // per frame after the first 60). With "map" it draws what the level map shows instead: two tall
-// pictures scrolling up and down, twenty round level buttons with their numbers on them.
+// pictures scrolling up and down, twenty round level buttons with their numbers on them. With
+// "still" it draws the grid and then only waits for the window's events, redrawing when one comes:
+// the floor a still screen can reach.
 int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : int.MaxValue;
 bool map = args.Length > 1 && args[1] == "map";
+bool still = args.Length > 1 && args[1] == "still";
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(450, 800, "bare");
 Raylib.SetTargetFPS(30);
+// Drawing then blocks in EndDrawing until the window has an event.
+if (still) Raylib.EnableEventWaiting();
 var colours = new[] { Color.Red, Color.Green, Color.Blue, Color.Orange, Color.Purple, Color.Gold };
 var pictures = new Texture2D[2];
 if (map)
@@ -29,7 +34,7 @@ int measured = 0;
 for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
 {
     if (map) DrawMap(f);
-    else DrawBoard(f);
+    else DrawBoard(still ? 0 : f);
     // The steady cost, once start-up is over.
     if (f == 60) { me.Refresh(); cpu0 = me.TotalProcessorTime; }
     if (f > 60) measured++;

@@ -8,6 +8,8 @@ public sealed class Bot
     private readonly BotKind _kind;
     private readonly Random _random;
     private readonly List<List<Cube>> _groups = new();
+    // Lists handed out before, kept for the next search: a search runs before every press.
+    private readonly List<List<Cube>> _spare = new();
     private readonly HashSet<Cube> _seen = new();
 
     public Bot(BotKind kind, int seed)
@@ -17,26 +19,50 @@ public sealed class Bot
         _random = new Random(seed);
     }
 
-    /// <summary>Every group a press would remove, by the board's own rules.</summary>
+    /// <summary>Every group a press would remove, by the board's own rules (lists the next search reuses).</summary>
     public IReadOnlyList<List<Cube>> Groups(GameManager gm)
     {
+        _spare.AddRange(_groups);
         _groups.Clear();
         _seen.Clear();
+        List<Cube>? group = null;
         for (int x = 0; x < gm._X; x++)
             for (int y = 0; y < gm._Y; y++)
             {
                 var start = GroupRules.PieceAt(gm._Grid, x, y);
                 if (start == null || _seen.Contains(start) || !GroupRules.CanStartGroup(start)) continue;
-                var group = new List<Cube>();
+                if (group == null)
+                {
+                    group = _spare.Count > 0 ? _spare[^1] : new List<Cube>();
+                    if (_spare.Count > 0) _spare.RemoveAt(_spare.Count - 1);
+                }
                 GroupRules.FindGroup(gm._Grid, start, group);
                 foreach (var c in group) _seen.Add(c);
-                if (group.Count >= 2) _groups.Add(group);
+                if (group.Count >= 2)
+                {
+                    _groups.Add(group);
+                    group = null;
+                }
             }
+        if (group != null) _spare.Add(group);
         return _groups;
     }
 
+    /// <summary>The group of the piece <see cref="Choose"/> gave last (the tutorial's piece may stand in none).</summary>
+    public List<Cube>? ChosenGroup { get; private set; }
+
     /// <summary>The piece to press, or null when no group is left.</summary>
     public Cube? Choose(GameManager gm)
+    {
+        var cube = Pick(gm);
+        ChosenGroup = null;
+        if (cube != null)
+            foreach (var g in _groups)
+                if (g.Contains(cube)) { ChosenGroup = g; break; }
+        return cube;
+    }
+
+    private Cube? Pick(GameManager gm)
     {
         var groups = Groups(gm);
         if (groups.Count == 0) return null;

@@ -54,7 +54,7 @@ public static class CareerCommand
         try
         {
             using var host = new HeadlessHost(options.Seed, clock, prefsFolder: dir, registerScenes: GameSetup.Register,
-                recordsReadCleanly: StoredRecord.ReadsCleanly);
+                recordsReadCleanly: StoredRecord.ReadsCleanly, recordInMemory: true);
             int code = new Career(host, clock, options, output).Play();
             // A career that could not keep its record has not played what it reports.
             if (options.DataDir != null && host.Engine.Prefs?.NotSavingReason is { } reason)
@@ -364,6 +364,12 @@ public static class CareerCommand
         private int Summary(int code, string? stopped)
         {
             AwaitTournament();
+            // The record is kept in memory while the career runs and written here, once.
+            if (host.SaveRecord() is { } unsaved)
+            {
+                code = 1;
+                stopped = (stopped == null ? "" : stopped + "; ") + "the record could not be written: " + unsaved;
+            }
             var s = new StringBuilder("{\"summary\":true")
                 .Append(",\"played\":").Append(_played)
                 .Append(",\"wins\":").Append(_wins)
@@ -373,7 +379,7 @@ public static class CareerCommand
                 .Append(",\"record\":").Append(Record(SaveManager.playerData));
             if (Tournament() is { } t) s.Append(",\"tournament\":").Append(t);
             if (_claims.Count > 0) s.Append(",\"claimed\":[").Append(string.Join(",", _claims)).Append(']');
-            if (stopped != null) s.Append(",\"stopped\":\"").Append(stopped).Append('"');
+            if (stopped != null) s.Append(",\"stopped\":\"").Append(System.Text.Json.JsonEncodedText.Encode(stopped).ToString()).Append('"');
             s.Append('}');
             output.WriteLine(s.ToString());
             return code;

@@ -16,7 +16,7 @@ public static class PlayCommand
     public static int Run(PlayOptions options, TextWriter output)
     {
         GameSetup.ResetStatics();
-        using var host = new HeadlessHost(options.Seed, registerScenes: GameSetup.Register);
+        using var host = new HeadlessHost(options.Seed, registerScenes: GameSetup.Register, recordInMemory: true);
         SaveManager.LoadPlayerData();
         // One unreported game of each level first (at most 50), so the figures measure the game and
         // not the runtime compiling its code.
@@ -36,6 +36,7 @@ public static class PlayCommand
                 output.WriteLine(r.ToJson());
             }
         wall.Stop();
+        string? unsaved = host.SaveRecord();
 
         frameTicks.Sort();
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -62,8 +63,9 @@ public static class PlayCommand
             w.WriteNumber("pressFrameMaxGroup", heaviestPress.MaxPressGroup);
             w.WriteNumber("pressFrameMaxLevel", heaviestPress.Level);
             if (options.Check) w.WriteNumber("violations", violations);
+            if (unsaved != null) w.WriteString("stopped", "the record could not be written: " + unsaved);
         }));
-        return violations > 0 ? 1 : 0;
+        return violations > 0 || unsaved != null ? 1 : 0;
     }
 
 
@@ -189,7 +191,7 @@ public static class PlayCommand
                     r.Result = "closed";
                     break;
                 }
-                lastGroup = bot.Groups(gm).First(g => g.Contains(cube)).Count;
+                lastGroup = bot.ChosenGroup?.Count ?? 1;
                 var at = Canvas(gm, cube._x, cube._y);
                 lastPress = (cube._x, cube._y);
                 if (options.Check)

@@ -114,6 +114,26 @@ public sealed class BoardBackKeyWindowTests
                 Assert.False(gm.SettingsShowing);
                 Assert.Equal(board, game.Picture);
 
+                // The tournament's standings (opened here as the victory badge would after a win).
+                gm.tournamentContainer.SetActive(true);
+                game.Frames(5);
+                Xdo("key", "Escape");
+                game.Frames(5);
+                Assert.False(gm.tournamentContainer.ActiveSelf);
+
+                // A stuck board's offer: the back key declines it, as its close button does.
+                SaveManager.playerData.coins = 300;
+                gm.canPlay = false;
+                gm.LastChance();
+                game.Frames(60);
+                Assert.True(gm.lastChanceContainer.ActiveSelf, "the offer stands");
+                shots.Keep("last-chance-before");
+                Xdo("key", "Escape");
+                game.Frames(40);
+                Assert.True(gm.lost);
+                Assert.True(gm.loseContainer.ActiveSelf);
+                shots.Keep("last-chance-after");
+
                 // Out of lives at the level's end: the lives popup, which the back key closes
                 // as its close button does (back to the map, with no life to play on).
                 SaveManager.playerData.lives = 0;

@@ -133,6 +133,68 @@ public sealed class ProtocolTests
         Assert.Equal([joined[6].Member], group3.GetProperty("users_ids").EnumerateArray().Select(x => x.GetInt32()));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_kept_standings_list_answers_304_until_its_group_is_written_and_only_its_group(Backend backend)
+    {
+        await using var db = TestDatabase.Create(backend);
+        var clock = new ManualClock(Now);
+        await using var server = await TournamentServer.StartAsync(db.Options(o => o.GroupSize = 2), clock);
+        using var game = new GameClient(server.BaseAddress);
+        var e = (await server.Data.CreateEventAsync("stars", Now.AddHours(-1), End, 2, Now))!;
+        int ann = Member(await game.RegisterAsync(e.Id, 3)), bob = Member(await game.RegisterAsync(e.Id, 4));
+        int cy = Member(await game.RegisterAsync(e.Id, 5));
+
+        async Task<(HttpStatusCode Status, string? ETag, string Body)> Get(int group, string? etag)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"results/event_{e.Id}/group_{group}.json");
+            if (etag != null) request.Headers.TryAddWithoutValidation("If-None-Match", etag);
+            using var r = await game.Http.SendAsync(request);
+            return (r.StatusCode, r.Headers.ETag?.ToString(), await r.Content.ReadAsStringAsync());
+        }
+
+        var first = await Get(1, null);
+        var other = await Get(2, null);
+        Assert.Equal(HttpStatusCode.OK, first.Status);
+        Assert.NotNull(first.ETag);
+        var again = await Get(1, first.ETag);
+        Assert.Equal((HttpStatusCode.NotModified, first.ETag, ""), again);
+        Assert.Equal(HttpStatusCode.NotModified, (await Get(1, "\"other\", " + first.ETag)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Get(1, "\"other\"")).Status);
+
+        // A post into group 1 gives its new list at once; group 2's list is still the kept one.
+        Assert.Equal(HttpStatusCode.OK, (await game.UpdateAsync(bob, e.Id, 9)).Status);
+        var changed = await Get(1, first.ETag);
+        Assert.Equal(HttpStatusCode.OK, changed.Status);
+        Assert.NotEqual(first.ETag, changed.ETag);
+        Assert.Equal([3, 9], JsonDocument.Parse(changed.Body).RootElement.GetProperty("users_scores").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal(HttpStatusCode.NotModified, (await Get(2, other.ETag)).Status);
+
+        // A refused post changes nothing, and a newcomer changes the group it joins.
+        Assert.Equal(HttpStatusCode.Conflict, (await game.UpdateAsync(ann, e.Id, 1)).Status);
+        Assert.Equal(HttpStatusCode.NotModified, (await Get(1, changed.ETag)).Status);
+        Member(await game.RegisterAsync(e.Id, 1));
+        var joined = await Get(2, other.ETag);
+        Assert.Equal(HttpStatusCode.OK, joined.Status);
+        Assert.Equal(2, JsonDocument.Parse(joined.Body).RootElement.GetProperty("users_ids").GetArrayLength());
+        Assert.Contains(cy.ToString(System.Globalization.CultureInfo.InvariantCulture), joined.Body);
+
+        // An event ended outside the endpoints (the command line does it from another process) is
+        // in the very next download, kept list or not.
+        var kept = await Get(2, null);
+        Assert.Equal(HttpStatusCode.NotModified, (await Get(2, kept.ETag)).Status);
+        Assert.Equal(Tumble.Server.Storage.EndResult.Ended, await server.Data.EndEventAsync(e.Id, Now));
+        var ended = await Get(2, kept.ETag);
+        Assert.Equal(HttpStatusCode.OK, ended.Status);
+        Assert.NotEqual(kept.Body, ended.Body);
+    }
+
+    static int Member(GameClient.Reply r)
+    {
+        Assert.Equal(HttpStatusCode.OK, r.Status);
+        return JsonDocument.Parse(r.Body).RootElement.GetProperty("userid").GetInt32();
+    }
+
     [Fact]
     public async Task Terms_privacy_and_store_pages_are_served_for_the_consent_popup_and_the_rate_prompt()
     {

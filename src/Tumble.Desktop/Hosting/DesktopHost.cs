@@ -28,6 +28,8 @@ internal sealed class DesktopHost : IDisposable
     private const double MusicFeedPeriod = 0.1;
     /// <summary>Steps a wake away from the window may take to catch up (a quarter of a second and some slack).</summary>
     private const int AwayCatchUp = 4;
+    /// <summary>The longest a still screen sleeps with nothing due, so the clocks of the game are looked at now and then.</summary>
+    private const double LongestRest = 1.0;
     private readonly HostOptions _o;
     private readonly DrawList _list = new();
     private readonly DamageTracker _damage = new();
@@ -39,6 +41,8 @@ internal sealed class DesktopHost : IDisposable
     private long _paintedAtTrim;
     private Letterbox _lastBox;
     private double _next, _lastStep, _lastShown;
+    // After a rest that slept until something was due: the one step that may cover the whole sleep.
+    private double _restStep;
     // Frames in a row that drew nothing: a still screen steps at a third of the rate until something moves.
     private int _stillFrames;
     private const double RefreshSeconds = 3;
@@ -221,7 +225,8 @@ internal sealed class DesktopHost : IDisposable
         Engine.PixelScale = CurrentBox().Scale;
         bool away = _focusLeft && _o.Pace && !_capture.Requested;
         Span<float> steps = stackalloc float[AwayCatchUp];
-        int n = frameTime is { } fixedStep ? OneStep(steps, fixedStep) : StepsFor(gap, away ? AwayCatchUp : 1, steps);
+        int n = frameTime is { } fixedStep ? OneStep(steps, fixedStep) : StepsFor(gap, away ? AwayCatchUp : 1, steps, Math.Max(MaxStep, _restStep));
+        _restStep = 0;
         for (int i = 0; i < n; i++)
         {
             Engine.Step(steps[i]);
@@ -305,16 +310,16 @@ internal sealed class DesktopHost : IDisposable
     /// catches up in the usual steps, so nothing in the game sees a longer one and countdowns keep
     /// their pace); a longer pause is not caught up.
     /// </summary>
-    internal static int StepsFor(double gap, int most, Span<float> steps)
+    internal static int StepsFor(double gap, int most, Span<float> steps, double maxStep = MaxStep)
     {
         int n = 0;
         gap = Math.Max(0, gap);
-        while (n < most - 1 && gap > MaxStep + 1e-6)
+        while (n < most - 1 && gap > maxStep + 1e-6)
         {
-            steps[n++] = (float)MaxStep;
-            gap -= MaxStep;
+            steps[n++] = (float)maxStep;
+            gap -= maxStep;
         }
-        steps[n++] = (float)Math.Min(gap, MaxStep);
+        steps[n++] = (float)Math.Min(gap, maxStep);
         return n;
     }
 
@@ -421,11 +426,37 @@ internal sealed class DesktopHost : IDisposable
         double wait = _next - now;
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         else if (wait < -FramePeriod) _next = now; // fell behind: do not try to catch up in a burst
-        // A still screen (a board waiting for a press, the map at rest) waits up to two more
-        // periods, but not past the player's next event: a press or a key is taken as soon as it
-        // comes, and anything that moves brings the full rate back on its first frame. A gamepad
-        // sends no window events: while one is there the game keeps polling at the full rate.
-        if (Resting && !_pads.Connected && EventWait.Wait(FramePeriod * (RestPeriods - 1))) _next = _clock.Elapsed.TotalSeconds;
+        if (_stillFrames > 0) Rest();
+    }
+
+    /// <summary>
+    /// A still screen (a board waiting for a press, the map at rest) sleeps on the window's events:
+    /// until the game has something due (a countdown's next second, the hint's next shake), at most
+    /// <see cref="LongestRest"/>; where something in the game may change at any frame, two more
+    /// periods. A press or a key is taken as soon as it comes, and anything that moves brings the
+    /// full rate back on its first frame. Every wait of a still screen is here.
+    /// </summary>
+    private void Rest()
+    {
+        // A gamepad sends no window events: while one is there the game keeps polling at the full rate.
+        if (_pads.Connected) return;
+        double due = Engine.SecondsUntilDue();
+        bool timed = due > FramePeriod * RestPeriods;
+        // Without a known time, only a screen still for a while rests, and briefly: what moves
+        // frame by frame in a way the game does not tell may show nothing new for a frame or two.
+        if (!timed && !Resting) return;
+        double wait = timed ? Math.Min(due, LongestRest) : FramePeriod * (RestPeriods - 1);
+        // Playing music is fed more often than that.
+        if (_sound?.Streaming == true) wait = Math.Min(wait, MusicFeedPeriod);
+        double from = _clock.Elapsed.TotalSeconds;
+        if (!EventWait.Wait(wait))
+        {
+            if (!timed) return;
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        _next = _clock.Elapsed.TotalSeconds;
+        // The step after the sleep covers all of it, so what was due is on time; nothing moved meanwhile.
+        if (timed) _restStep = _next - from + FramePeriod;
     }
 
     /// <summary>Lets go of the window without closing it: what this host drew with is freed, and

@@ -113,14 +113,10 @@ public sealed partial class GameManager
             for (int i = 0; i < hinted.Length; i++)
                 if (EngineObject.Alive(hinted[i])) hinted[i]._rect.AnchoredPosition = home[i];
 
-            t = 0;
-            while (t < 2)
-            {
-                if (!HintAllowed()) { EndHint(hinted, home); yield break; }
-                yield return null;
-                if (!HintAllowed()) { EndHint(hinted, home); yield break; }
-                t += Time.DeltaTime;
-            }
+            // Two seconds still, ended at once by a press: a window may sleep through them.
+            if (!HintAllowed()) { EndHint(hinted, home); yield break; }
+            yield return new WaitForSecondsOrUntil(2, () => !HintAllowed());
+            if (!HintAllowed()) { EndHint(hinted, home); yield break; }
         }
     }
 

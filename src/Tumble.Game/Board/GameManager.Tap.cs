@@ -37,6 +37,9 @@ public sealed partial class GameManager
             hinting = true;
             StartHint();
         }
+        // A window resting on a still board need not wake before the hint is due.
+        else if (!hinting && !away && fallingCount == 0 && !showTutorial)
+            Engine.Current.WakeIn(hintAfterSeconds - lastTouch);
     }
 
     /// <summary>

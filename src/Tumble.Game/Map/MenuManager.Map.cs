@@ -285,6 +285,8 @@ public sealed partial class MenuManager
     /// <summary>The drag, its glide and the wheel (frame tick, after the back key).</summary>
     private void UpdateMapDrag()
     {
+        // The glide moves the map frame by frame, sometimes by less than a pixel: no resting meanwhile.
+        if (mapMoving) Engine.Current.WakeIn(0);
         float dt = Time.DeltaTime;
         bool navigable = canNavigate;
         if (Input.GetMouseButtonUp())
@@ -389,12 +391,19 @@ public sealed partial class MenuManager
     /// </summary>
     private IEnumerator AvatarFloating()
     {
+        const float rate = 0.3f;
         float t = 0;
         while (true)
         {
-            avatarRect.AnchoredPosition = new Vector2(0, 80 + MathF.Round(8 * waveAC.Evaluate(t)));
-            t += 0.3f * Time.DeltaTime;
-            yield return null;
+            float rise = MathF.Round(8 * waveAC.Evaluate(t));
+            avatarRect.AnchoredPosition = new Vector2(0, 80 + rise);
+            // The avatar rises and falls in whole units, so it stands still until the wave reaches
+            // the next one (or its end): wait that long at once, and a window may sleep meanwhile.
+            float next = t;
+            while (next < 1 && MathF.Round(8 * waveAC.Evaluate(next)) == rise) next += 1f / 600;
+            float from = Time.GameTime;
+            yield return new WaitForSeconds(Math.Max(Math.Min(next, 1) - t, 0) / rate);
+            t += rate * (Time.GameTime - from);
             if (t >= 1) t = 0;
         }
     }
@@ -411,5 +420,7 @@ public sealed partial class MenuManager
             tCountDown -= 1;
         }
         else countDownThisFrame = false;
+        // Nothing counts down before the next tick: a still map's window may sleep until then.
+        Engine.Current.WakeIn(1 - tCountDown);
     }
 }

@@ -38,11 +38,12 @@ public static class LastChancePanel
         for (int i = 0; i < 3; i++)
             Picture("Cube" + i, popup, SpriteCatalog.Cubes[i], new Vector2((i - 1) * 84f, -55 + (i == 1 ? 18 : 0)), new Vector2(80, 92));
 
-        var buy = Button("UseShuffle", popup, SpriteCatalog.ButtonGreen, new Vector2(0, -185), new Vector2(340, 120));
+        // Wide enough for the longest word of "Use" (Dutch, Hungarian, Bulgarian) beside the price.
+        var buy = Button("UseShuffle", popup, SpriteCatalog.ButtonGreen, new Vector2(0, -185), new Vector2(400, 120));
         buy.OnClick.AddListener(gm.UseLastChance);
-        gm.txtUseBomb = Label("Label", buy.RectTransform, "Use", 42, new Vector2(-70, 0), new Vector2(170, 80));
-        Picture("Coin", buy.RectTransform, SpriteCatalog.Coin, new Vector2(50, 0), new Vector2(56, 56));
-        gm.lastChancePrice = Label("Price", buy.RectTransform, "50", 42, new Vector2(115, 0), new Vector2(80, 80));
+        gm.txtUseBomb = Label("Label", buy.RectTransform, "Use", 42, new Vector2(-72, 0), new Vector2(236, 80));
+        Picture("Coin", buy.RectTransform, SpriteCatalog.Coin, new Vector2(82, 0), new Vector2(56, 56));
+        gm.lastChancePrice = Label("Price", buy.RectTransform, "50", 42, new Vector2(146, 0), new Vector2(80, 80));
 
         // The player's purse, so the price can be weighed.
         var purse = Rect("Purse", popup, new Vector2(0, -295), new Vector2(260, 70));

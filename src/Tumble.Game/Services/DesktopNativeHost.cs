@@ -46,5 +46,8 @@ public sealed class DesktopNativeHost : Behaviour
             _loadAt = null;
             owner?.RewardedLoaded();
         }
+        // A window resting on a still screen wakes for what is still to come.
+        if (_askAt is float a) Engine.Current.WakeIn(a - now);
+        if (_loadAt is float l) Engine.Current.WakeIn(l - now);
     }
 }

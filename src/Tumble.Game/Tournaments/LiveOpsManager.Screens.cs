@@ -361,9 +361,10 @@ public sealed partial class LiveOpsManager
             if (screen?.timeLeft != null) screen.timeLeft.Value = text;
             if (screen is { onMap: true })
             {
-                // The map's one-second tick paces every countdown on the map.
+                // The map's one-second tick paces every countdown on the map. Waiting for it as
+                // a time (the tick comes well within it) lets a window sleep until then.
                 yield return null;
-                while (Alive(menuManager) && !menuManager!.countDownThisFrame) yield return null;
+                yield return new WaitForSecondsOrUntil(1.5f, () => !Alive(menuManager) || menuManager!.countDownThisFrame);
             }
             else
             {

@@ -10,6 +10,9 @@ public abstract class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
     private List<Coroutine>? _coroutines;
+    // The list is swept of finished sequences when it grows to this: at twice what a sweep left,
+    // so a behaviour running many sequences at once does not sweep on every start.
+    private int _sweepAt = 16;
 
     public bool Enabled
     {
@@ -95,7 +98,8 @@ public abstract class Behaviour : Component
 
     private void PruneFinished()
     {
-        if (_coroutines!.Count < 16) return;
+        if (_coroutines!.Count < _sweepAt) return;
         _coroutines.RemoveAll(c => !c.IsRunning);
+        _sweepAt = Math.Max(16, _coroutines.Count * 2);
     }
 }

@@ -4,7 +4,8 @@ namespace Tumble.Platform;
 
 /// <summary>
 /// A running sequence. A sequence is an iterator: <c>yield return null</c> waits one frame,
-/// <see cref="WaitForSeconds"/> waits game time, a <see cref="CustomYieldInstruction"/> (such as
+/// <see cref="WaitForSeconds"/> waits game time (<see cref="WaitForSecondsOrUntil"/> at most until its
+/// condition holds), a <see cref="CustomYieldInstruction"/> (such as
 /// <see cref="WaitUntil"/> or a web request) waits until it is satisfied, a nested iterator runs in
 /// place until it ends, and a <see cref="Coroutine"/> waits for that other sequence to end.
 /// </summary>
@@ -17,7 +18,7 @@ public sealed class Coroutine
     // Seconds waits compare with a little slack so that thirty frames of 1/30 s make one second.
     private const float SecondsTolerance = 1e-4f;
 
-    private enum WaitKind { None, Frame, Seconds, Condition, Other }
+    private enum WaitKind { None, Frame, Seconds, SecondsOrUntil, Condition, Other }
 
     private readonly Behaviour _owner;
     private IEnumerator _top;
@@ -27,6 +28,7 @@ public sealed class Coroutine
     private float _waitSeconds;
     private float _waited;
     private CustomYieldInstruction? _condition;
+    private Func<bool>? _stop;
     private Coroutine? _other;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
@@ -44,10 +46,20 @@ public sealed class Coroutine
         IsRunning = false;
         _stack?.Clear();
         _condition = null;
+        _stop = null;
         _other = null;
     }
 
     internal void RunFirst(Engine engine) => Advance(engine);
+    internal string DebugOwner => _owner.GetType().Name + " " + _top.GetType().Name + " " + _wait;
+
+    /// <summary>Game seconds until this sequence resumes of itself: 0 when that may be any frame; infinite when it waits for another.</summary>
+    internal float SecondsLeft => _wait switch
+    {
+        WaitKind.Seconds or WaitKind.SecondsOrUntil => Math.Max(0, _waitSeconds - _waited - SecondsTolerance),
+        WaitKind.Other => float.PositiveInfinity,
+        _ => 0,
+    };
 
     internal void Resume(Engine engine)
     {
@@ -60,6 +72,11 @@ public sealed class Coroutine
             case WaitKind.Seconds:
                 _waited += engine.DeltaTime;
                 if (_waited + SecondsTolerance < _waitSeconds) return;
+                break;
+            case WaitKind.SecondsOrUntil:
+                _waited += engine.DeltaTime;
+                if (_waited + SecondsTolerance < _waitSeconds && !_stop!()) return;
+                _stop = null;
                 break;
             case WaitKind.Condition:
                 if (_condition!.KeepWaiting) return;
@@ -103,6 +120,13 @@ public sealed class Coroutine
                     _wait = WaitKind.Seconds;
                     _waitSeconds = ws.Seconds;
                     _waited = 0;
+                    return;
+                case WaitForSecondsOrUntil wu:
+                    if (wu.Stop()) continue;
+                    _wait = WaitKind.SecondsOrUntil;
+                    _waitSeconds = wu.Seconds;
+                    _waited = 0;
+                    _stop = wu.Stop;
                     return;
                 case CustomYieldInstruction cy:
                     if (!cy.KeepWaiting) continue;

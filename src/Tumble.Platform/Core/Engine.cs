@@ -95,11 +95,50 @@ public sealed class Engine
     // The ones not started yet, and the ones whose type ticks, both in creation order: a frame
     // goes over these, not over every part of every screen.
     private readonly List<Behaviour> _unstarted = new(), _ticking = new();
+    // The layout groups and scroll views, in creation order: the end of each frame goes over these.
+    internal readonly List<Behaviour> LateLaidOut = new();
     internal readonly List<Coroutine> Coroutines = new();
     private readonly List<EngineObject> _toDestroy = new();
     internal readonly List<Behaviour> PendingAwake = new();
     internal int BuildDepth;
     private bool _compactBehaviours;
+
+    private float _wakeWithin = float.PositiveInfinity;
+
+    /// <summary>
+    /// Told during a step by a behaviour that keeps its own clock in <c>Update</c> (an idle timer, a
+    /// once-a-second tick): nothing of it changes for <paramref name="seconds"/> of game time unless
+    /// the player does something. Sequences need not say it: their waits are known.
+    /// </summary>
+    public void WakeIn(float seconds)
+    {
+        if (seconds < _wakeWithin) _wakeWithin = Math.Max(0, seconds);
+    }
+
+    /// <summary>
+    /// Game seconds from the end of the last step until something in the game is due on its own,
+    /// for a window that would rather sleep than step a still screen: the nearest end of a
+    /// sequence's seconds wait or of a time a behaviour told with <see cref="WakeIn"/>. Zero while
+    /// anything waits frame by frame or on a condition (it may change at any frame), or a
+    /// behaviour is still to start. Infinite when nothing waits on time at all.
+    /// </summary>
+    public float SecondsUntilDue()
+    {
+        if (_toDestroy.Count > 0) return 0;
+        // A behaviour made active starts on the next step (those under inactive objects wait for an activation, which is a step's work).
+        for (int i = 0; i < _unstarted.Count; i++)
+        {
+            var b = _unstarted[i];
+            if (!b.Started && b.Awoken && b.IsActiveAndEnabled && !b.DestroyRequested) return 0;
+        }
+        float due = _wakeWithin;
+        for (int i = 0; i < Coroutines.Count && due > 0; i++)
+        {
+            var c = Coroutines[i];
+            if (c.IsRunning) due = Math.Min(due, c.SecondsLeft);
+        }
+        return due;
+    }
 
     /// <summary>Makes this the engine of the calling thread.</summary>
     public void MakeCurrent() => _current = this;
@@ -112,6 +151,7 @@ public sealed class Engine
         FrameCount++;
         DeltaTime = FixedFrameTime ?? frameTime;
         GameTime += DeltaTime;
+        _wakeWithin = float.PositiveInfinity;
         if (Audio is IFrameAware fa) fa.OnFrame(DeltaTime);
         Input.BeginFrame();
 
@@ -219,6 +259,7 @@ public sealed class Engine
             _compactBehaviours = false;
             Behaviours.RemoveAll(b => !b.IsAliveInternal);
             _ticking.RemoveAll(b => !b.IsAliveInternal);
+            LateLaidOut.RemoveAll(b => !b.IsAliveInternal);
             Objects.RemoveAll(o => !o.IsAliveInternal);
         }
     }
@@ -232,6 +273,7 @@ public sealed class Engine
         Behaviours.Add(b);
         _unstarted.Add(b);
         if (b.Ticks) _ticking.Add(b);
+        if (b is HorizontalLayoutGroup or ScrollRect) LateLaidOut.Add(b);
         if (BuildDepth > 0) PendingAwake.Add(b);
         else b.TryAwake();
     }
@@ -274,6 +316,7 @@ public sealed class Engine
         Behaviours.Clear();
         _unstarted.Clear();
         _ticking.Clear();
+        LateLaidOut.Clear();
     }
 
     /// <summary>Pause and focus notices from the host (window minimised, focus lost).</summary>

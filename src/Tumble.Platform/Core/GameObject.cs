@@ -42,6 +42,8 @@ public sealed class GameObject : EngineObject
     public Scene? Scene => Transform.Root.GameObject.SceneInternal;
 
     public IReadOnlyList<Component> Components => _components;
+    // For the engine's own walks over every object: indexed, so no enumerator is made per object.
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Shows or hides the object. Behaviours that become active hear OnEnable (and are
     /// created if they never were); those that become inactive hear OnDisable and their sequences end.</summary>

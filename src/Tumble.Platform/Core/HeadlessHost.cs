@@ -13,7 +13,8 @@ public sealed class HeadlessHost : IDisposable
     private readonly string? _ownedFolder;
 
     public HeadlessHost(int seed = 1, IClock? clock = null, string? prefsFolder = null,
-        int screenWidth = 720, int screenHeight = 1280, Action<Engine>? registerScenes = null, Func<string, object, bool>? recordsReadCleanly = null)
+        int screenWidth = 720, int screenHeight = 1280, Action<Engine>? registerScenes = null, Func<string, object, bool>? recordsReadCleanly = null,
+        bool recordInMemory = false)
     {
         if (prefsFolder == null)
         {
@@ -23,11 +24,13 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(prefsFolder);
         PrefsFolder = prefsFolder;
         Clock = clock ?? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        var preferences = new PreferencesStore(prefsFolder, TextWriter.Null, readsCleanly: recordsReadCleanly);
+        if (recordInMemory) preferences.DeferWrites();
         Engine = new Engine(new EngineOptions
         {
             Seed = seed,
             Clock = Clock,
-            Preferences = new PreferencesStore(prefsFolder, TextWriter.Null, readsCleanly: recordsReadCleanly),
+            Preferences = preferences,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             FixedFrameTime = FrameTime,
@@ -42,6 +45,13 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Screen pixels per unit of the main reference canvas.</summary>
     public float PixelsPerUnit => Engine.ScreenHeight / CanvasScaler.ReferenceHeight;
+
+    /// <summary>
+    /// Writes the preferences a host made with <c>recordInMemory</c> kept back (the game saves
+    /// after every move; a headless run needs only the record it ends with). Null once the file
+    /// holds them; otherwise why it does not.
+    /// </summary>
+    public string? SaveRecord() => Engine.Prefs?.Flush();
 
     public void LoadScene(string name) => Engine.Scenes.LoadSceneNow(name);
 

@@ -31,6 +31,9 @@ public sealed class PreferencesStore
     // Until the write gate opens: changes are kept in memory, and whether one was made.
     private bool _held, _changedWhileHeld;
 
+    // Kept in memory until Flush: a headless run that saves thousands of times writes once.
+    private bool _deferred, _owed;
+
     /// <param name="writes">Until it opens, nothing is written: changes wait in memory and are
     /// saved when it opens (a damaged file, which must be kept aside first, waits for it).</param>
     /// <param name="readsCleanly">Whether the value stored under a key reads as the record the
@@ -218,11 +221,47 @@ public sealed class PreferencesStore
         }
     }
 
+    /// <summary>
+    /// From now on a change is kept in memory only, and written (durably, as any change) by the
+    /// next <see cref="Flush"/>: for a headless run that saves after every move and keeps only
+    /// the record it ends with.
+    /// </summary>
+    public void DeferWrites()
+    {
+        lock (_gate)
+            _deferred = true;
+    }
+
+    /// <summary>
+    /// Writes what <see cref="DeferWrites"/> kept back and writes through again from then on.
+    /// Null when the file holds every change; otherwise why it does not.
+    /// </summary>
+    public string? Flush()
+    {
+        lock (_gate)
+        {
+            _deferred = false;
+            // A write that failed is still owed too.
+            if (_owed || _writeFailure is not null)
+            {
+                _owed = false;
+                Persist();
+            }
+            if (_changedWhileHeld) return $"preferences for {FilePath} are held until writing may start";
+            return NotSavingReason;
+        }
+    }
+
     private void Persist()
     {
         if (_held)
         {
             _changedWhileHeld = true;
+            return;
+        }
+        if (_deferred)
+        {
+            _owed = true;
             return;
         }
         if (_unusable is not null || _file.ReadOnlyReason is not null)

@@ -14,18 +14,19 @@ public sealed class HorizontalLayoutGroup : Behaviour
     public void Apply()
     {
         var t = Transform;
+        // The children's parent rect, worked out once rather than once per child and use.
+        var r = t.Rect;
         float total = 0;
         int n = 0;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var c = t.GetChild(i);
             if (!c.GameObject.ActiveSelf || !c.GameObject.IsAlive) continue;
-            total += c.Size.X * MathF.Abs(c.LocalScale.X);
+            total += c.SizeIn(r).X * MathF.Abs(c.LocalScale.X);
             n++;
         }
         if (n == 0) return;
         total += Spacing * (n - 1);
-        var r = t.Rect;
         float inner = r.Width - PaddingLeft - PaddingRight;
         float x = r.XMin + PaddingLeft + ChildAlignment switch
         {
@@ -37,9 +38,10 @@ public sealed class HorizontalLayoutGroup : Behaviour
         {
             var c = t.GetChild(i);
             if (!c.GameObject.ActiveSelf || !c.GameObject.IsAlive) continue;
-            float w = c.Size.X * MathF.Abs(c.LocalScale.X);
+            var size = c.SizeIn(r);
+            float w = size.X * MathF.Abs(c.LocalScale.X);
             // Children are placed by their pivot, vertically centred.
-            c.LocalPosition = new Vector2(x + w * c.Pivot.X, r.Center.Y + (c.Pivot.Y - 0.5f) * c.Size.Y * c.LocalScale.Y);
+            c.SetLocalPositionIn(r, new Vector2(x + w * c.Pivot.X, r.Center.Y + (c.Pivot.Y - 0.5f) * size.Y * c.LocalScale.Y));
             x += w + Spacing;
         }
     }

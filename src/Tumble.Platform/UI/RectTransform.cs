@@ -72,6 +72,9 @@ public sealed class RectTransform : Component
         set => AnchoredPosition = value - AnchorReference(ParentRect());
     }
 
+    /// <summary><see cref="LocalPosition"/>'s setter, given the parent's rect.</summary>
+    internal void SetLocalPositionIn(in Rect parentRect, Vector2 value) => AnchoredPosition = value - AnchorReference(parentRect);
+
     /// <summary>Local-to-parent matrix, given the parent's rect (row vectors: v * M).</summary>
     public Matrix3x2 LocalMatrixIn(in Rect parentRect)
     {
@@ -90,10 +93,31 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var m = LocalMatrix;
-            for (var p = _parent; p != null; p = p._parent) m *= p.LocalMatrix;
+            int depth = 1;
+            for (var p = _parent; p != null; p = p._parent) depth++;
+            // Each rect's local matrix needs its parent's rect, which needs the grandparent's:
+            // one walk from the root down gives every one of them, instead of a walk per level.
+            Span<Matrix3x2> locals = depth <= 64 ? stackalloc Matrix3x2[depth] : new Matrix3x2[depth];
+            LocalMatrices(locals, 0);
+            // Multiplied in the same order as ever (this rect's first), so positions are bit for bit the same.
+            var m = locals[0];
+            for (int i = 1; i < depth; i++) m *= locals[i];
             return m;
         }
+    }
+
+    /// <summary>Fills <paramref name="locals"/>[<paramref name="index"/>..] with the local matrices from this rect up to the root; this rect's own rect.</summary>
+    private Rect LocalMatrices(Span<Matrix3x2> locals, int index)
+    {
+        Rect parentRect;
+        if (_parent != null) parentRect = _parent.LocalMatrices(locals, index + 1);
+        else
+        {
+            var e = GameObject.Engine;
+            parentRect = new Rect(0, 0, e.ScreenWidth, e.ScreenHeight);
+        }
+        locals[index] = LocalMatrixIn(parentRect);
+        return RectIn(parentRect);
     }
 
     public Matrix3x2 WorldToLocal

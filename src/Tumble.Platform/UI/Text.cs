@@ -83,7 +83,8 @@ internal static class TextLayouter
         {
             layout = LayAt(label, metrics, glyphs, styles, size, rect);
             bool fits = layout.Size.X <= rect.Width + 0.5f && layout.Size.Y <= rect.Height + 0.5f;
-            if (fits || !label.AutoSize || size <= label.MinFontSize) { layout.Overflows = !fits; break; }
+            // A word broken across two lines reads as two words: a smaller size comes first.
+            if (fits && !layout.BrokeWord || !label.AutoSize || size <= label.MinFontSize) { layout.Overflows = !fits; break; }
             size = MathF.Max(label.MinFontSize, MathF.Floor(size * 0.94f));
         }
         return layout;
@@ -104,6 +105,7 @@ internal static class TextLayouter
         // Break into lines: explicit newlines always, and at spaces when wrapping.
         var lines = new List<(int start, int end)>();
         int lineStart = 0, lastSpace = -1;
+        bool brokeWord = false;
         float x = 0;
         for (int i = 0; i < glyphs.Count; i++)
         {
@@ -121,6 +123,7 @@ internal static class TextLayouter
                 {
                     lines.Add((lineStart, i));
                     lineStart = i;
+                    brokeWord = true;
                 }
                 lastSpace = -1;
                 x = 0;
@@ -131,7 +134,7 @@ internal static class TextLayouter
         }
         lines.Add((lineStart, glyphs.Count));
 
-        var layout = new TextLayout { FontSize = baseSize, LineCount = lines.Count };
+        var layout = new TextLayout { FontSize = baseSize, LineCount = lines.Count, BrokeWord = brokeWord };
         var lineHeights = new float[lines.Count];
         var lineWidths = new float[lines.Count];
         float total = 0, widest = 0;

@@ -12,4 +12,6 @@ public sealed class TextLayout
     public int LineCount { get; internal set; }
     /// <summary>The text did not fit the rect even at the smallest allowed size.</summary>
     public bool Overflows { get; internal set; }
+    /// <summary>A word too long for a line was broken inside it.</summary>
+    public bool BrokeWord { get; internal set; }
 }

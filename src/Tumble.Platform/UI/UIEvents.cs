@@ -201,17 +201,26 @@ internal sealed class UIEvents
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || !go.IsAlive) return null;
-        var nestedCanvas = t.Parent != null ? go.GetComponent<Canvas>() : null;
-        if (nestedCanvas != null && !nestedCanvas.Enabled) return null;
-        var mask = go.GetComponent<RectMask>();
+        // The first live canvas and mask, as GetComponent finds them, in one pass over the components.
+        var components = go.ComponentList;
+        Canvas? nestedCanvas = null;
+        RectMask? mask = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsAliveInternal) continue;
+            if (nestedCanvas == null && c is Canvas canvas) nestedCanvas = canvas;
+            else if (mask == null && c is RectMask m) mask = m;
+        }
+        if (t.Parent != null && nestedCanvas != null && !nestedCanvas.Enabled) return null;
         if (mask != null && mask.Enabled && !t.ContainsScreenPoint(pos)) return null;
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {
             var hit = RaycastTree(t.GetChild(i), pos);
             if (hit != null) return hit;
         }
-        foreach (var c in go.Components)
-            if (c is Graphic g && g.Enabled && g.RaycastTarget && g.HitTest(pos)) return go;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.Enabled && g.RaycastTarget && g.HitTest(pos)) return go;
         return null;
     }
 
@@ -220,7 +229,7 @@ internal sealed class UIEvents
     {
         _layouts.Clear();
         _scrolls.Clear();
-        var list = e.Behaviours;
+        var list = e.LateLaidOut;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is HorizontalLayoutGroup h && h.IsActiveAndEnabled) _layouts.Add(h);

@@ -5,10 +5,26 @@ using Tumble.Server.Storage;
 namespace Tumble.Server.Http;
 
 /// <summary>The four exchanges with the game, on the paths its build settings resolve.</summary>
-/// <param name="limits">The request budgets; null when the rate limit is off.</param>
-public sealed class TournamentEndpoints(TournamentData data, ServerOptions options, TimeProvider clock, RequestLimits? limits = null)
+public sealed class TournamentEndpoints
 {
     static readonly System.Buffers.SearchValues<char> Digits = System.Buffers.SearchValues.Create("0123456789");
+
+    readonly TournamentData data;
+    readonly ServerOptions options;
+    readonly TimeProvider clock;
+    readonly RequestLimits? limits;
+    readonly StandingsCache standings;
+
+    /// <param name="limits">The request budgets; null when the rate limit is off.</param>
+    public TournamentEndpoints(TournamentData data, ServerOptions options, TimeProvider clock, RequestLimits? limits = null)
+    {
+        this.data = data;
+        this.options = options;
+        this.clock = clock;
+        this.limits = limits;
+        standings = new StandingsCache(StandingsBodyAsync, async id => (await data.GetEventAsync(id))?.End, clock);
+        data.GroupWritten += standings.Written;
+    }
 
     public void Map(WebApplication app)
     {
@@ -58,15 +74,24 @@ public sealed class TournamentEndpoints(TournamentData data, ServerOptions optio
             await Refuse(http, 404, "no such file");
             return;
         }
-        http.Response.Headers.CacheControl = "no-store";
-        var body = await StandingsBodyAsync(eventId, group);
+        // Each download asks again ("no-cache"), but a game that still holds this list hears so in a 304.
+        http.Response.Headers.CacheControl = "no-cache";
+        var body = await standings.GetAsync(eventId, group);
         if (body is null)
+        {
             await Refuse(http, 404, "no such group");
-        else
-            await Json(http, body);
+            return;
+        }
+        http.Response.Headers.ETag = body.ETag;
+        if (StandingsCache.Matches(http.Request.Headers.IfNoneMatch, body.ETag))
+        {
+            http.Response.StatusCode = 304;
+            return;
+        }
+        await Json(http, body.Bytes);
     }
 
-    /// <summary>The whole standings file of a group, or null when there is no such group.</summary>
+    /// <summary>The whole standings file of a group, or null when there is no such group: the one place it is built.</summary>
     public async Task<byte[]?> StandingsBodyAsync(long eventId, int group)
     {
         var rows = await data.StandingsAsync(eventId, group);

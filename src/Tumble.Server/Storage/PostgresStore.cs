@@ -16,8 +16,8 @@ public sealed class PostgresStore : TournamentStore
     public PostgresStore(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
-        // Registrations into one event queue on its row anyway, and a PostgreSQL server allows 100
-        // connections by default for all processes together: a few per process go furthest.
+        // A PostgreSQL server allows 100 connections by default for all processes together: a few
+        // per process go furthest.
         if (!Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) b.MaxPoolSize = 24;
         _description = $"PostgreSQL database {b.Database} on {b.Host}:{b.Port}";
         _source = NpgsqlDataSource.Create(b.ConnectionString);
@@ -50,6 +50,19 @@ public sealed class PostgresStore : TournamentStore
                 // Another process won the race; the work reads everything afresh.
             }
         }
+    }
+
+    public override async Task<T> ClaimAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work)
+    {
+        await using var c = await _source.OpenConnectionAsync();
+        // No transaction: each statement commits as it ends, on the database's side, so a row it
+        // updates is never held across a round trip to this process; and its commit returns once
+        // it is in the log's memory, not on disk.
+        await Db.ExecuteAsync(c, null, "SET synchronous_commit TO OFF");
+        var result = await work(c, null);
+        // The pool resets a connection it takes back (RESET ALL) in any case; this says it where it matters.
+        await Db.ExecuteAsync(c, null, "RESET synchronous_commit");
+        return result;
     }
 
     public override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)

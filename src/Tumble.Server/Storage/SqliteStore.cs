@@ -6,19 +6,24 @@ namespace Tumble.Server.Storage;
 
 /// <summary>
 /// One SQLite file in write-ahead-log mode. All writes of this process go through one writer
-/// thread that commits whatever has queued up in a single transaction (each piece of work in its
-/// own savepoint), so many players' posts share one disk flush instead of waiting for each other's
-/// locks. Readers use their own pooled connections and never block the writer.
+/// thread that commits whatever has queued up in a single transaction, so many players' posts
+/// share one disk flush instead of waiting for each other's locks; the writer keeps its
+/// statements prepared from one batch to the next. Readers use their own pooled connections and
+/// never block the writer.
 /// </summary>
 public sealed class SqliteStore : TournamentStore
 {
     const int MaxBatch = 256;
+    /// <summary>The server's writes are a handful of statements; anything past this many is not kept.</summary>
+    const int MaxKeptCommands = 64;
 
     readonly string _path;
     readonly string _connectionString;
     readonly SqliteConnection _writer;
     readonly BlockingCollection<IWork> _queue = new();
     readonly Thread _thread;
+    // Only the writer thread uses these.
+    readonly Dictionary<string, KeptCommand> _kept = new(StringComparer.Ordinal);
 
     public SqliteStore(string path)
     {
@@ -38,6 +43,7 @@ public sealed class SqliteStore : TournamentStore
         // nothing either; batching keeps that affordable.
         Pragma(_writer, "PRAGMA synchronous=FULL;");
         Pragma(_writer, "PRAGMA foreign_keys=ON;");
+        Db.KeepCommands(_writer, KeptFor);
         _thread = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
         _thread.Start();
     }
@@ -87,7 +93,39 @@ public sealed class SqliteStore : TournamentStore
         }
     }
 
+    /// <summary>The writer's command of this text, prepared once and kept; null past the limit.</summary>
+    KeptCommand? KeptFor(string sql)
+    {
+        if (_kept.TryGetValue(sql, out var cmd)) return cmd;
+        if (_kept.Count >= MaxKeptCommands) return null;
+        cmd = new KeptCommand { Connection = _writer, CommandText = sql };
+        _kept.Add(sql, cmd);
+        return cmd;
+    }
+
+    /// <summary>
+    /// A batch commits in one transaction. Refusals are answers, not errors, so a piece of work
+    /// that throws is rare: then the whole transaction is undone and the batch runs again with
+    /// each piece in a savepoint of its own, so one failure costs no other caller its write.
+    /// </summary>
     void RunBatch(List<IWork> batch)
+    {
+        try
+        {
+            using var tx = _writer.BeginTransaction(deferred: false);
+            foreach (var w in batch) w.Run(_writer, tx);
+            tx.Commit();
+        }
+        catch (Exception)
+        {
+            RunEachInSavepoint(batch);
+            return;
+        }
+        BatchCommitted?.Invoke(batch.Count);
+        foreach (var w in batch) w.Complete();
+    }
+
+    void RunEachInSavepoint(List<IWork> batch)
     {
         var done = new List<IWork>(batch.Count);
         try
@@ -127,10 +165,29 @@ public sealed class SqliteStore : TournamentStore
         {
             _queue.CompleteAdding();
             _thread.Join();
+            foreach (var cmd in _kept.Values) cmd.Release();
+            _kept.Clear();
             _writer.Dispose();
             SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         }
         return ValueTask.CompletedTask;
+    }
+
+    /// <summary>A writer's command that its users may dispose as any other: it stays prepared until the store lets it go.</summary>
+    sealed class KeptCommand : SqliteCommand
+    {
+        bool _released;
+
+        public void Release()
+        {
+            _released = true;
+            Dispose();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (_released) base.Dispose(disposing);
+        }
     }
 
     interface IWork

@@ -10,6 +10,12 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
 {
     public TournamentStore Store => store;
 
+    /// <summary>
+    /// Told, after the write is committed, each time a group's standings change (a member joined
+    /// it, or posted a new total), with the event and the group.
+    /// </summary>
+    public event Action<long, int>? GroupWritten;
+
     static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
     static DateTimeOffset At(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
@@ -101,47 +107,79 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
 
     /// <summary>
     /// Puts a player into the first group of the event with room and stores the first score.
-    /// The event row is updated first: in PostgreSQL that takes its row lock, so registrations
-    /// into one event from any number of processes follow each other and no group overfills.
+    /// A seat is claimed on the event row first, so registrations into one event from any number
+    /// of processes take seats one after another and no group overfills. On PostgreSQL the claim
+    /// is a statement that commits on its own (without waiting for the disk), so it holds the row
+    /// only while it runs, and the member is then stored durably: registrations no longer queue
+    /// behind each other's round trips and disk flushes. A member's row lies later in the log
+    /// than its claim, so a crash can lose a claim without its member (a seat left empty) but
+    /// never keep a member without its claim.
     /// </summary>
-    public Task<Registration> RegisterAsync(long eventId, int score, string name, string socialId, DateTimeOffset now, ScoreRules rules) =>
-        store.WriteAsync(async (c, tx) =>
+    public async Task<Registration> RegisterAsync(long eventId, int score, string name, string socialId, DateTimeOffset now, ScoreRules rules)
+    {
+        Registration r;
+        if (store.IsPostgres)
         {
-            var ev = await GetEventAsync(c, tx, eventId);
-            if (ev is null) return new Registration(Refusal.UnknownEvent, 0, 0);
-            if (!ev.RunsAt(now)) return new Registration(Refusal.NotRunning, 0, 0);
-            // A newcomer may have won offline, or been forgotten and be joining again: a first
-            // total may be what a member who joined at the start could have reached by now.
-            if (score > rules.AllowedRise(now - ev.Start)) return new Registration(Refusal.ScoreImplausible, 0, 0);
-
-            var group = await Db.ScalarAsync(c, tx, """
-                UPDATE events SET
-                    fill_group = CASE WHEN fill_count >= group_size THEN fill_group + 1 ELSE fill_group END,
-                    fill_count = CASE WHEN fill_count >= group_size THEN 1 ELSE fill_count + 1 END
-                WHERE id = @id AND starts_at <= @now AND ends_at > @now
-                RETURNING fill_group
-                """, ("@id", eventId), ("@now", Ms(now)));
-            if (group is null) return new Registration(Refusal.NotRunning, 0, 0);
-            var groupNo = Convert.ToInt32(group, System.Globalization.CultureInfo.InvariantCulture);
-
-            var secret = MemberSecret.New();
-            // A clash with an existing number is rare (31 random bits); draw again until it is unique.
-            for (var attempt = 0; attempt < 32; attempt++)
+            var (refusal, group) = await store.ClaimAsync((c, tx) => ClaimSeatAsync(c, tx, eventId, score, now, rules));
+            r = refusal != Refusal.None
+                ? new Registration(refusal, 0, 0)
+                : await store.WriteAsync((c, tx) => AddMemberAsync(c, tx, eventId, group, score, name, socialId, now));
+        }
+        else
+        {
+            r = await store.WriteAsync(async (c, tx) =>
             {
-                var memberNo = numbers.Next();
-                if (memberNo <= 0) continue;
-                var inserted = await Db.ScalarAsync(c, tx, """
-                    INSERT INTO members (event_id, member_no, group_no, name, social_id, score, joined_score, joined_at, updated_at, secret_hash)
-                    VALUES (@e, @m, @g, @name, @social, @s, @s, @now, @now, @secret)
-                    ON CONFLICT (event_id, member_no) DO NOTHING
-                    RETURNING id
-                    """,
-                    ("@e", eventId), ("@m", memberNo), ("@g", groupNo), ("@name", name), ("@social", socialId),
-                    ("@s", score), ("@now", Ms(now)), ("@secret", MemberSecret.Hash(secret)));
-                if (inserted is not null) return new Registration(Refusal.None, groupNo, memberNo, secret);
-            }
-            throw new InvalidOperationException("no free member number found");
-        });
+                var (refusal, group) = await ClaimSeatAsync(c, tx, eventId, score, now, rules);
+                return refusal != Refusal.None
+                    ? new Registration(refusal, 0, 0)
+                    : await AddMemberAsync(c, tx, eventId, group, score, name, socialId, now);
+            });
+        }
+        if (r.Refusal == Refusal.None) GroupWritten?.Invoke(eventId, r.Group);
+        return r;
+    }
+
+    /// <summary>The group of the seat taken for a newcomer, or why none is.</summary>
+    static async Task<(Refusal, int Group)> ClaimSeatAsync(DbConnection c, DbTransaction? tx, long eventId, int score, DateTimeOffset now, ScoreRules rules)
+    {
+        var ev = await GetEventAsync(c, tx, eventId);
+        if (ev is null) return (Refusal.UnknownEvent, 0);
+        if (!ev.RunsAt(now)) return (Refusal.NotRunning, 0);
+        // A newcomer may have won offline, or been forgotten and be joining again: a first
+        // total may be what a member who joined at the start could have reached by now.
+        if (score > rules.AllowedRise(now - ev.Start)) return (Refusal.ScoreImplausible, 0);
+
+        var group = await Db.ScalarAsync(c, tx, """
+            UPDATE events SET
+                fill_group = CASE WHEN fill_count >= group_size THEN fill_group + 1 ELSE fill_group END,
+                fill_count = CASE WHEN fill_count >= group_size THEN 1 ELSE fill_count + 1 END
+            WHERE id = @id AND starts_at <= @now AND ends_at > @now
+            RETURNING fill_group
+            """, ("@id", eventId), ("@now", Ms(now)));
+        if (group is null) return (Refusal.NotRunning, 0);
+        return (Refusal.None, Convert.ToInt32(group, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    async Task<Registration> AddMemberAsync(DbConnection c, DbTransaction tx, long eventId, int groupNo, int score, string name, string socialId, DateTimeOffset now)
+    {
+        var secret = MemberSecret.New();
+        // A clash with an existing number is rare (31 random bits); draw again until it is unique.
+        for (var attempt = 0; attempt < 32; attempt++)
+        {
+            var memberNo = numbers.Next();
+            if (memberNo <= 0) continue;
+            var inserted = await Db.ScalarAsync(c, tx, """
+                INSERT INTO members (event_id, member_no, group_no, name, social_id, score, joined_score, joined_at, updated_at, secret_hash)
+                VALUES (@e, @m, @g, @name, @social, @s, @s, @now, @now, @secret)
+                ON CONFLICT (event_id, member_no) DO NOTHING
+                RETURNING id
+                """,
+                ("@e", eventId), ("@m", memberNo), ("@g", groupNo), ("@name", name), ("@social", socialId),
+                ("@s", score), ("@now", Ms(now)), ("@secret", MemberSecret.Hash(secret)));
+            if (inserted is not null) return new Registration(Refusal.None, groupNo, memberNo, secret);
+        }
+        throw new InvalidOperationException("no free member number found");
+    }
 
     /// <summary>
     /// Sets a member's total. The total never goes down, and since joining it may have grown by no
@@ -149,33 +187,41 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     /// last post means a post may carry wins whose own posts were lost, while many small posts
     /// cannot add up to more than the rate.
     /// </summary>
-    public Task<ScoreUpdate> UpdateAsync(long eventId, int memberNo, string? secret, int score, string? name, string? socialId, DateTimeOffset now, ScoreRules rules) =>
-        store.WriteAsync(async (c, tx) =>
+    public async Task<ScoreUpdate> UpdateAsync(long eventId, int memberNo, string? secret, int score, string? name, string? socialId, DateTimeOffset now, ScoreRules rules)
+    {
+        var (update, group) = await PostAsync(eventId, memberNo, secret, score, name, socialId, now, rules);
+        if (update.Refusal == Refusal.None) GroupWritten?.Invoke(eventId, group);
+        return update;
+    }
+
+    Task<(ScoreUpdate, int Group)> PostAsync(long eventId, int memberNo, string? secret, int score, string? name, string? socialId, DateTimeOffset now, ScoreRules rules) =>
+        store.WriteAsync<(ScoreUpdate, int)>(async (c, tx) =>
         {
             var ev = await GetEventAsync(c, tx, eventId);
-            if (ev is null) return new ScoreUpdate(Refusal.UnknownEvent, 0);
-            if (!ev.RunsAt(now)) return new ScoreUpdate(Refusal.NotRunning, 0);
+            if (ev is null) return (new ScoreUpdate(Refusal.UnknownEvent, 0), 0);
+            if (!ev.RunsAt(now)) return (new ScoreUpdate(Refusal.NotRunning, 0), 0);
 
             long id;
-            int current, joinedScore;
+            int current, joinedScore, group;
             long joinedAt;
             string secretHash;
             await using (var cmd = Db.Command(c, tx,
-                "SELECT id, score, joined_score, joined_at, secret_hash FROM members WHERE event_id = @e AND member_no = @m",
+                "SELECT id, score, joined_score, joined_at, secret_hash, group_no FROM members WHERE event_id = @e AND member_no = @m",
                 ("@e", eventId), ("@m", memberNo)))
             await using (var r = await cmd.ExecuteReaderAsync())
             {
-                if (!await r.ReadAsync()) return new ScoreUpdate(Refusal.NotMember, 0);
+                if (!await r.ReadAsync()) return (new ScoreUpdate(Refusal.NotMember, 0), 0);
                 id = r.GetInt64(0);
                 current = r.GetInt32(1);
                 joinedScore = r.GetInt32(2);
                 joinedAt = r.GetInt64(3);
                 secretHash = r.GetString(4);
+                group = r.GetInt32(5);
             }
-            if (!MemberSecret.Matches(secret, secretHash)) return new ScoreUpdate(Refusal.WrongSecret, 0);
-            if (score < current) return new ScoreUpdate(Refusal.ScoreDown, current);
+            if (!MemberSecret.Matches(secret, secretHash)) return (new ScoreUpdate(Refusal.WrongSecret, 0), group);
+            if (score < current) return (new ScoreUpdate(Refusal.ScoreDown, current), group);
             if (score - (long)joinedScore > rules.AllowedRise(now - At(joinedAt)))
-                return new ScoreUpdate(Refusal.ScoreImplausible, current);
+                return (new ScoreUpdate(Refusal.ScoreImplausible, current), group);
 
             // "score <= @s" keeps the no-going-down rule when two posts of one member race.
             var n = await Db.ExecuteAsync(c, tx, """
@@ -185,7 +231,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
                 """,
                 ("@s", score), ("@now", Ms(now)), ("@id", id),
                 ("@name", (object?)name ?? DBNull.Value), ("@social", (object?)socialId ?? DBNull.Value));
-            return n == 0 ? new ScoreUpdate(Refusal.ScoreDown, current) : new ScoreUpdate(Refusal.None, score);
+            return (n == 0 ? new ScoreUpdate(Refusal.ScoreDown, current) : new ScoreUpdate(Refusal.None, score), group);
         });
 
     /// <summary>A group's members in the order they joined; null when the group does not exist.</summary>

@@ -16,6 +16,13 @@ public abstract class TournamentStore : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> in a write transaction and returns once it is durable.</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work);
 
+    /// <summary>
+    /// Runs a short write whose statements each commit on their own and need not wait for the
+    /// disk, because what depends on them is written durably afterwards: a row it updates is held
+    /// only while the statement runs (the same as <see cref="WriteAsync"/> where there is no such choice).
+    /// </summary>
+    public virtual Task<T> ClaimAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work) => WriteAsync<T>((c, tx) => work(c, tx));
+
     /// <summary>Runs <paramref name="work"/> on a connection that only reads.</summary>
     public abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work);
 
@@ -48,11 +55,25 @@ public abstract class TournamentStore : IAsyncDisposable
 
 internal static class Db
 {
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Func<string, DbCommand?>> Kept = new();
+
+    /// <summary>
+    /// From now on <see cref="Command"/> on <paramref name="connection"/> asks <paramref name="kept"/>
+    /// first for a command of that text that stays prepared (null: make a fresh one).
+    /// </summary>
+    public static void KeepCommands(DbConnection connection, Func<string, DbCommand?> kept) => Kept.AddOrUpdate(connection, kept);
+
     public static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
     {
-        var cmd = connection.CreateCommand();
+        DbCommand? cmd = null;
+        if (Kept.TryGetValue(connection, out var kept)) cmd = kept(sql);
+        if (cmd is null)
+        {
+            cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+        }
+        else cmd.Parameters.Clear();
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
             var p = cmd.CreateParameter();

@@ -216,9 +216,9 @@ public class MoveTests
         for (int i = 0; i < 160; i++) { moved.Add(piece._rect.AnchoredPosition != home); b.Host.Step(); }
         // A shake starts where the piece moves after a rest (it may pass its home mid-shake).
         var shakes = Enumerable.Range(0, moved.Count).Where(i => moved[i] && moved.Skip(i - 5).Take(Math.Min(i, 5)).All(m => !m)).ToArray();
-        // Ten frames of shake, then the rest: sixty single-precision thirtieths add up to a hair
-        // under two seconds, so it takes a sixty-first frame.
-        Assert.Equal(new[] { 0, 71, 142 }, shakes);
+        // Ten frames of shake, then the rest: a wait of two seconds, which sixty frames of 1/30 s
+        // make, as for every wait the engine counts.
+        Assert.Equal(new[] { 0, 70, 140 }, shakes);
         Assert.InRange(moved.Take(70).Count(m => m), 8, 10);
     }
 

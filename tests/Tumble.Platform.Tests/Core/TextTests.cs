@@ -57,4 +57,23 @@ public class TextTests
         Assert.Equal(40, text.Layout.FontSize);
         Assert.True(text.Layout.Overflows);
     }
+
+    [Fact]
+    public void A_word_too_long_for_its_line_shrinks_whole_rather_than_breaking_in_two()
+    {
+        using var t = new TestEngine();
+        var go = new GameObject("label");
+        // Tall enough for two lines, so only the broken word asks for a smaller size.
+        go.Transform.SizeDelta = new(170, 200);
+        var text = go.AddComponent<Text>();
+        text.FontSize = 42;
+        text.Value = "Használat";
+        Assert.Equal(1, text.Layout.LineCount);
+        Assert.False(text.Layout.BrokeWord);
+        Assert.True(text.Layout.FontSize < 42);
+        // Without shrinking the word has to break, and says so.
+        text.AutoSize = false;
+        Assert.True(text.Layout.BrokeWord);
+        Assert.Equal(2, text.Layout.LineCount);
+    }
 }

@@ -495,4 +495,48 @@ public sealed class PreferencesStoreTests : IDisposable
 
         Assert.Equal(["notes.tmp", "prefs.json", "prefs.last-good.json"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
     }
+
+    [Fact]
+    public void Deferred_changes_stay_in_memory_until_a_flush_writes_them_all_once()
+    {
+        string folder = NewFolder("deferred");
+        var log = new StringWriter();
+        var store = Open(folder, log);
+        store.SetInt("kept", 1);
+        store.DeferWrites();
+        store.SetInt("kept", 2);
+        store.SetString("new", "x");
+        store.DeleteKey("kept");
+        store.SetInt("kept", 3);
+
+        Assert.Equal(1, Open(folder, log).GetInt("kept"));
+        Assert.False(Open(folder, log).HasKey("new"));
+        Assert.Null(store.Flush());
+        var reopened = Open(folder, log);
+        Assert.Equal(3, reopened.GetInt("kept"));
+        Assert.Equal("x", reopened.GetString("new"));
+
+        // After the flush changes are written through again.
+        store.SetInt("after", 4);
+        Assert.Equal(4, Open(folder, log).GetInt("after"));
+        Assert.Empty(log.ToString());
+    }
+
+    [Fact]
+    public void A_flush_that_cannot_write_says_why_and_the_next_one_writes_what_is_owed()
+    {
+        string folder = NewFolder("deferred-vanishing");
+        var log = new StringWriter();
+        var store = Open(folder, log);
+        store.DeferWrites();
+        store.SetInt("a", 1);
+        Directory.Delete(folder, recursive: true);
+
+        Assert.Contains("could not be saved", store.Flush());
+        Assert.Equal(1, store.GetInt("a"));
+
+        Directory.CreateDirectory(folder);
+        Assert.Null(store.Flush());
+        Assert.Equal(1, Open(folder, log).GetInt("a"));
+    }
 }
