@@ -22,7 +22,7 @@ public sealed class TournamentEndpoints
         this.options = options;
         this.clock = clock;
         this.limits = limits;
-        standings = new StandingsCache(StandingsBodyAsync, async id => (await data.GetEventAsync(id))?.End, clock);
+        standings = new StandingsCache(StandingsBodyAsync, EventEndAsync, clock);
         data.GroupWritten += standings.Written;
     }
 
@@ -89,6 +89,22 @@ public sealed class TournamentEndpoints
             return;
         }
         await Json(http, body.Bytes);
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, (long Stamp, DateTimeOffset? End)> ends = new();
+
+    /// <summary>
+    /// The event's end as stored now: read again only when something was committed since it was
+    /// last read (where the database can tell), so a run of downloads costs no read of the event.
+    /// </summary>
+    async Task<DateTimeOffset?> EventEndAsync(long eventId)
+    {
+        var stamp = data.Store.CommitStamp();
+        if (stamp is { } s && ends.TryGetValue(eventId, out var known) && known.Stamp == s) return known.End;
+        var end = (await data.GetEventAsync(eventId))?.End;
+        // The stamp from before the read: a commit meanwhile makes the next download read again.
+        if (stamp is { } before) ends[eventId] = (before, end);
+        return end;
     }
 
     /// <summary>The whole standings file of a group, or null when there is no such group: the one place it is built.</summary>

@@ -22,6 +22,10 @@ public sealed class SqliteStore : TournamentStore
     readonly SqliteConnection _writer;
     readonly BlockingCollection<IWork> _queue = new();
     readonly Thread _thread;
+    // Only reads PRAGMA data_version, under its lock: whether anything was committed since.
+    readonly SqliteConnection _watch;
+    readonly SqliteCommand _dataVersion;
+    readonly object _watchLock = new();
     // Only the writer thread uses these.
     readonly Dictionary<string, KeptCommand> _kept = new(StringComparer.Ordinal);
 
@@ -44,12 +48,23 @@ public sealed class SqliteStore : TournamentStore
         Pragma(_writer, "PRAGMA synchronous=FULL;");
         Pragma(_writer, "PRAGMA foreign_keys=ON;");
         Db.KeepCommands(_writer, KeptFor);
+        _watch = new SqliteConnection(_connectionString);
+        _watch.Open();
+        _dataVersion = _watch.CreateCommand();
+        _dataVersion.CommandText = "PRAGMA data_version;";
         _thread = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
         _thread.Start();
     }
 
     public override bool IsPostgres => false;
     public override string Describe() => $"SQLite file {_path}";
+
+    /// <summary>SQLite's own count, which moves whenever any other connection (this process's writer, another process) commits.</summary>
+    public override long? CommitStamp()
+    {
+        lock (_watchLock)
+            return (long)_dataVersion.ExecuteScalar()!;
+    }
     public override int QueueLength => _queue.Count;
 
     static void Pragma(SqliteConnection c, string sql)
@@ -168,6 +183,11 @@ public sealed class SqliteStore : TournamentStore
             foreach (var cmd in _kept.Values) cmd.Release();
             _kept.Clear();
             _writer.Dispose();
+            lock (_watchLock)
+            {
+                _dataVersion.Dispose();
+                _watch.Dispose();
+            }
             SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         }
         return ValueTask.CompletedTask;

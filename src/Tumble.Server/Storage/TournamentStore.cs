@@ -23,6 +23,12 @@ public abstract class TournamentStore : IAsyncDisposable
     /// </summary>
     public virtual Task<T> ClaimAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work) => WriteAsync<T>((c, tx) => work(c, tx));
 
+    /// <summary>
+    /// A number that is the same on two calls only if nothing was committed to the database in
+    /// between, by any process; null where the database offers none cheaply (every read must look).
+    /// </summary>
+    public virtual long? CommitStamp() => null;
+
     /// <summary>Runs <paramref name="work"/> on a connection that only reads.</summary>
     public abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work);
 
