@@ -98,7 +98,11 @@ internal static class SceneParts
         return (root.GameObject, popup);
     }
 
-    /// <summary>The title label on a popup's header.</summary>
+    /// <summary>
+    /// The title label on a popup's header. The close button sits on the ribbon's right end, its
+    /// left edge 75 in from the panel's: the title keeps 10 clear of it, on both sides so that it
+    /// stays centred.
+    /// </summary>
     public static Text Title(RectTransform popup, string value) =>
-        Label("Title", popup, value, 54, new Vector2(0, popup.SizeDelta.Y / 2 - 10), new Vector2(popup.SizeDelta.X - 130, 90));
+        Label("Title", popup, value, 54, new Vector2(0, popup.SizeDelta.Y / 2 - 10), new Vector2(popup.SizeDelta.X - 170, 90));
 }

@@ -49,7 +49,7 @@ public sealed partial class LiveOpsManager
         if (!IsMenuActive()) return;
         menuManager = FindMenuManager();
         var screen = MapScreen();
-        if (screen?.rank != null && rank > 0) screen.rank.Value = Number(rank);
+        ShowRank(screen);
         StartCountDown();
         if (screen?.button == null) return;
         screen.button.SetActive(true);
@@ -131,6 +131,16 @@ public sealed partial class LiveOpsManager
         return order;
     }
 
+    /// <summary>Writes the player's rank where the screen shows it, once there is one.</summary>
+    private void ShowRank(TournamentScreen? screen)
+    {
+        if (screen?.rank == null) return;
+        if (rank > 0) screen.rank.Value = Number(rank);
+        // The map's rank sits on a badge of its own: empty (no standings yet) or left from an
+        // earlier event it would read as a notice, so it shows only with a rank on it.
+        if (screen.onMap && screen.rank.RectTransform.Parent is { } badge) badge.GameObject.SetActive(rank > 0);
+    }
+
     /// <summary>Fills the popup of the live controller from the current records.</summary>
     public void BuildPopup()
     {
@@ -148,7 +158,7 @@ public sealed partial class LiveOpsManager
         if (screen == null) return;
         tournamentScroll = screen.list;
         tournamentLoginContainer = screen.login;
-        if (rank > 0 && screen.rank != null) screen.rank.Value = Number(rank);
+        ShowRank(screen);
         if (!screen.IsShown) return;
 
         if (liveOp != null && liveOp.score != 0 && liveOpData != null && order != null)
@@ -257,9 +267,9 @@ public sealed partial class LiveOpsManager
             name.Value = LanguageManager.instance?.you.Value ?? "You";
             // The total the rank was reckoned from: the server's, not stars still on their way.
             labels[2].Value = Number(RankedScore);
+            // The bright green marks the player's row; its letters stay in the rows' dark ink, as
+            // white on that green would not stand out.
             parts.Background.Color = PlayerRowColor;
-            name.Color = Color.White;
-            placeLabel.Color = Color.White;
             if (FBManager.profilepic != null && parts.Picture != null) parts.Picture.Sprite = FBManager.profilepic;
         }
         else

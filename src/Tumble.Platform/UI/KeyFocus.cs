@@ -15,6 +15,9 @@ public sealed class KeyFocus
 {
     private readonly List<Button> _buttons = new();
     private readonly List<Canvas> _canvases = new();
+    // The focused buttons of popups another popup opened over, lowest first: when the one on top
+    // closes, the ring goes back to where it was on the popup below rather than to its first button.
+    private readonly List<Button> _covered = new();
     // The open popup's topmost scrolling list, if it has one: Page Up and Page Down move it.
     private ScrollRect? _scroll;
 
@@ -49,6 +52,7 @@ public sealed class KeyFocus
         if (!PopupOpen)
         {
             Focused = null;
+            _covered.Clear();
             return;
         }
         var key = input.KeyPressed;
@@ -66,7 +70,8 @@ public sealed class KeyFocus
         {
             // The key that finds the focus on a popup only shows the ring: the player sees where
             // it is before anything moves or is pressed.
-            Focused = DefaultButton();
+            if (Focused != null && _covered.Count < 8) _covered.Add(Focused);
+            Focused = Uncovered() ?? DefaultButton();
             return;
         }
         if (key == Key.None || input.KeyWokeKeyboard) return;
@@ -85,6 +90,20 @@ public sealed class KeyFocus
                 if (Usable(b)) b.OnClick.Invoke();
                 break;
         }
+    }
+
+    /// <summary>The focus a popup had before another opened over it, once that popup is on top again.</summary>
+    private Button? Uncovered()
+    {
+        _covered.RemoveAll(b => !Usable(b));
+        for (int i = _covered.Count - 1; i >= 0; i--)
+        {
+            var b = _covered[i];
+            if (!_buttons.Contains(b)) continue;
+            _covered.RemoveRange(i, _covered.Count - i);
+            return b;
+        }
+        return null;
     }
 
     private static bool Usable(Button b) =>

@@ -294,6 +294,21 @@ public class BoardLabelFitTests
             .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
         Assert.True(spilled.Count == 0, string.Join("; ", spilled));
         KeysLineFit.AssertFits(gm.settingsContainer);
+        TitleFit.AssertClearOfClose(gm.settingsContainer.GetComponentInChildren<Text>(true)!);
+    }
+}
+
+/// <summary>A panel's title on its ribbon: its letters end before the close button on the ribbon's right end.</summary>
+internal static class TitleFit
+{
+    public static void AssertClearOfClose(Text title)
+    {
+        var close = title.RectTransform.Parent!.Children.Select(c => c.GameObject.GetComponent<Button>())
+            .Single(b => b != null && b.GameObject.Name == "Close")!;
+        // Both sit on the panel, so its own units compare them whatever the panel's scale as it pops in.
+        float right = title.RectTransform.AnchoredPosition.X + title.Layout.Size.X / 2;
+        float closeLeft = close.RectTransform.AnchoredPosition.X - close.RectTransform.SizeDelta.X / 2;
+        Assert.True(right <= closeLeft, $"the title \"{title.Value}\" ends at {right}, under the close button from {closeLeft}");
     }
 }
 
@@ -360,5 +375,6 @@ public class MapLabelFitTests
         map.Host.RunFrames(30);
         Assert.True(m.settingsContainer!.ActiveSelf);
         KeysLineFit.AssertFits(m.settingsContainer);
+        TitleFit.AssertClearOfClose(m.startLevelTitle);
     }
 }

@@ -11,6 +11,7 @@ public class RetentionTextTests
     public void The_lives_video_and_wheel_screens_speak_the_language_and_fit(string code)
     {
         using var game = new RetentionGame(lives: 0, stampAgo: 60, coins: 10, language: code);
+        Presentation.WindowFonts.Use(game.Host.Engine);
         var table = game.Host.Engine.Localization.Table(code)!;
         game.Counter.OpenLifePopup();
         var lives = LifePopup.instance!;
@@ -35,5 +36,6 @@ public class RetentionTextTests
         var spilled = labels.Where(l => l.Layout.Overflows || l.Layout.FontSize < 0.7f * l.FontSize)
             .Select(l => $"{l.GameObject.Name}: {l.Value} ({l.Layout.FontSize} of {l.FontSize})").ToList();
         Assert.True(spilled.Count == 0, string.Join("; ", spilled));
+        Presentation.TitleFit.AssertClearOfClose(lives.titleTxt!);
     }
 }

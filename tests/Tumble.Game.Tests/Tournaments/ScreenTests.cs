@@ -288,6 +288,22 @@ public sealed class ScreenTests
     }
 
     [Fact]
+    public void The_map_button_s_rank_badge_shows_only_once_the_standings_give_a_rank()
+    {
+        using (var before = MapBeforeTheFirstWin())
+        {
+            before.Settle(10);
+            var mm = MenuManager.instance!;
+            Assert.True(mm.tournamentBtn!.GameObject.ActiveInHierarchy);
+            Assert.False(mm.tournamentRank!.GameObject.ActiveInHierarchy);
+        }
+        using var t = MapWithStandings(score: 2, Group((1, "Ana", 9), (42, "me", 2)));
+        var rank = MenuManager.instance!.tournamentRank!;
+        Assert.True(rank.GameObject.ActiveInHierarchy);
+        Assert.Equal("2", rank.Value);
+    }
+
+    [Fact]
     public void On_the_board_the_popup_opens_only_with_standings_and_its_rows_follow_each_download()
     {
         using var t = MapBeforeTheFirstWin();

@@ -127,6 +127,38 @@ public class KeyFocusTests
     }
 
     [Fact]
+    public void A_question_over_a_popup_takes_the_ring_and_gives_it_back_where_it_was_when_it_closes()
+    {
+        using var t = new TestEngine();
+        var s = new Scene();
+        Press(t, Platform.Key.Tab);
+        Press(t, Platform.Key.Tab, shift: true);
+        Assert.Equal("yes", FocusName(t));
+
+        // The question: a popup of its own above, with its backdrop and one button.
+        var question = new GameObject("question");
+        question.AddComponent<Canvas>().SortOrder = 6;
+        Rect(question, "backdrop", 0, 0, 720, 1280).GameObject.AddComponent<Image>();
+        var ok = Rect(question, "ok", 200, 500, 300, 100).GameObject;
+        ok.AddComponent<Image>();
+        ok.AddComponent<Button>();
+        t.Frame();
+        Assert.Equal("ok", FocusName(t));
+
+        question.SetActive(false);
+        t.Frame();
+        Assert.Equal("yes", FocusName(t));
+        Assert.Empty(s.Clicks);
+
+        // Closed and opened again, the popup starts on its main action as before.
+        s.Popup.SetActive(false);
+        t.Frame();
+        s.Popup.SetActive(true);
+        t.Frame();
+        Assert.Equal("no", FocusName(t));
+    }
+
+    [Fact]
     public void A_button_that_cannot_be_pressed_is_skipped_and_keys_are_taken_one_a_frame_in_order()
     {
         using var t = new TestEngine();
