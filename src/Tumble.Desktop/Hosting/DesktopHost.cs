@@ -28,8 +28,13 @@ internal sealed class DesktopHost : IDisposable
     private const double MusicFeedPeriod = 0.1;
     /// <summary>Steps a wake away from the window may take to catch up (a quarter of a second and some slack).</summary>
     private const int AwayCatchUp = 4;
-    /// <summary>The longest a still screen sleeps with nothing due, so the clocks of the game are looked at now and then.</summary>
-    private const double LongestRest = 1.0;
+    /// <summary>
+    /// The longest a still screen sleeps at once, so the clocks of the game are looked at now and
+    /// then. Measured on the software renderer: after sleeps of a whole second the next drawn
+    /// frames (the hint's shake) cost its rasteriser two to three times as much as after short
+    /// ones, more than the few extra wakes (a step each, nothing drawn) of a third of a second save.
+    /// </summary>
+    private const double LongestRest = 0.3;
     private readonly HostOptions _o;
     private readonly DrawList _list = new();
     private readonly DamageTracker _damage = new();
