@@ -54,9 +54,9 @@ internal static class UiPainter
             new[] { Gfx.Light(color, 0.12f), Gfx.Light(color, 0.04f), color, Gfx.Dark(color, 0.1f) }, GlossStops));
         c.Save();
         c.ClipPath(facePath, SKClipOperation.Intersect, true);
-        // The sheen stays above the label's letters.
+        // The sheen stays above a label's line and faint where a second line reaches into it.
         c.DrawRoundRect(new SKRect(face.Left + 18, face.Top + 5, face.Right - 18, face.Top + face.Height * 0.28f), 12, 12,
-            Gfx.Linear(0, face.Top, 0, face.Top + face.Height * 0.28f, Gfx.A(SKColors.White, 0.4f), Gfx.A(SKColors.White, 0.03f)));
+            Gfx.Linear(0, face.Top, 0, face.Top + face.Height * 0.28f, Gfx.A(SKColors.White, 0.3f), Gfx.A(SKColors.White, 0.03f)));
         c.Restore();
         c.DrawPath(facePath, Gfx.Stroke(Gfx.A(SKColors.White, 0.4f), 2.5f));
         c.DrawPath(lipPath, Gfx.Stroke(Gfx.Dark(color, 0.6f), 2.5f));

@@ -129,6 +129,7 @@ public sealed partial class GameManager
             if (label != null) label.Value = texts.retry.Value;
         }
         confirmQuitBtn.GameObject.SetActive(true);
+        confirmQuitQuitBtn.GameObject.SetActive(false);
         confirmQuitCanvas.Enabled = true;
         StartCoroutine(ShowingConfirmQuit());
     }

@@ -17,6 +17,7 @@ public sealed partial class GameManager
     public Text confirmQuitTitle = null!;
     public Text confirmQuitDescr = null!;
     public Text confirmQuitQuit = null!;
+    public Button confirmQuitQuitBtn = null!;
     public Button confirmQuitBtn = null!;
 
     /// <summary>The settings panel's quit button label; the panel writes it with its title.</summary>
@@ -141,6 +142,7 @@ public sealed partial class GameManager
             confirmQuitQuit.Value = texts.quit.Value;
         }
         confirmQuitBtn.GameObject.SetActive(false);
+        confirmQuitQuitBtn.GameObject.SetActive(true);
         confirmQuitCanvas.Enabled = true;
         StartCoroutine(ShowingConfirmQuit());
     }

@@ -6,8 +6,8 @@ namespace Tumble.Game.Scenes;
 
 /// <summary>
 /// The question before a step that costs a life, on a canvas of its own above the board, switched
-/// off until asked. Quitting and retrying have a button each: the retry button lies over the quit
-/// button and shows only for the retry question.
+/// off until asked. Quitting and retrying have a button each, in the same place: each question
+/// shows its own and switches the other off, so no hidden button takes a press or the keys' ring.
 /// </summary>
 public static class ConfirmDialog
 {
@@ -33,6 +33,7 @@ public static class ConfirmDialog
         var quit = Button("Quit", popup, SpriteCatalog.ButtonRed, new Vector2(0, -150), BoardLayout.PopupButtonSize, "Quit");
         quit.OnClick.AddListener(gm.ConfirmQuit);
         gm.confirmQuitQuit = quit.GetComponentInChildren<Text>()!;
+        gm.confirmQuitQuitBtn = quit;
         gm.confirmQuitBtn = Button("ConfirmRetry", popup, SpriteCatalog.ButtonGreen, new Vector2(0, -150), BoardLayout.PopupButtonSize, "Retry");
         gm.confirmQuitBtn.OnClick.AddListener(gm.ConfirmRetry);
 

@@ -267,9 +267,9 @@ public sealed partial class LiveOpsManager
             name.Value = LanguageManager.instance?.you.Value ?? "You";
             // The total the rank was reckoned from: the server's, not stars still on their way.
             labels[2].Value = Number(RankedScore);
+            // The bright green marks the player's row; its letters stay in the rows' dark ink, as
+            // white on that green would not stand out.
             parts.Background.Color = PlayerRowColor;
-            name.Color = Color.White;
-            placeLabel.Color = Color.White;
             if (FBManager.profilepic != null && parts.Picture != null) parts.Picture.Sprite = FBManager.profilepic;
         }
         else

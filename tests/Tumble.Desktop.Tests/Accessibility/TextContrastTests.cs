@@ -56,13 +56,22 @@ public sealed class TextContrastTests
         public readonly DesktopHost Host;
         private readonly string _dir;
 
-        public Session(DesktopHost fixtureHost, string language, bool displayFace, string? playerData)
+        /// <param name="unsaved">The preferences folder cannot be used: the band saying progress is not saved shows.</param>
+        /// <param name="more">Further stored values, written before the first scene opens.</param>
+        public Session(DesktopHost fixtureHost, string language, bool displayFace, string? playerData, bool unsaved = false, Action<PreferencesStore>? more = null)
         {
             WindowFixture.Resize(fixtureHost, WindowW, WindowH);
             _dir = Directory.CreateTempSubdirectory("tumble-contrast-").FullName;
+            // A folder under a file cannot be made: every change stays in memory.
+            string prefsDir = _dir;
+            if (unsaved)
+            {
+                File.WriteAllText(Path.Combine(_dir, "a-file"), "");
+                prefsDir = Path.Combine(_dir, "a-file", "data");
+            }
             var engine = new Engine(new EngineOptions
             {
-                Seed = 5, FixedFrameTime = 1f / 30f, Preferences = new PreferencesStore(_dir, TextWriter.Null),
+                Seed = 5, FixedFrameTime = 1f / 30f, Preferences = new PreferencesStore(prefsDir, TextWriter.Null),
                 // As --language sets it: the consent popup speaks the player's language too.
                 App = new AppInfo { SystemLanguage = LanguageManager.Languages.First(l => l.Code == language).Name },
             });
@@ -79,6 +88,7 @@ public sealed class TextContrastTests
                 engine.Prefs!.SetInt(GDPRManager.ConsentKey, 1);
                 engine.Prefs.SetString("playerdata", playerData);
             }
+            more?.Invoke(engine.Prefs!);
             Host.AttachWindow();
             Host.UseFont(FontWith(displayFace));
             engine.Scenes.LoadSceneNow(GameSetup.FirstScene);
@@ -139,6 +149,14 @@ public sealed class TextContrastTests
     private static Measure? MeasureLabel(Platform.Text label, Shot with, Shot without, Letterbox box)
     {
         var world = label.RectTransform.LocalToWorld;
+        // The lists' masks: a row scrolled (or a pinned row put) outside its list is not shown.
+        var masks = new List<(int X0, int Y0, int X1, int Y1)>();
+        for (var at = label.RectTransform.Parent; at != null; at = at.Parent)
+            if (at.GameObject.GetComponent<RectMask>() is { Enabled: true })
+            {
+                var c = at.GetWorldCorners().Select(box.ToWindow).ToArray();
+                masks.Add(((int)c.Min(p => p.X) - 2, (int)c.Min(p => p.Y) - 2, (int)c.Max(p => p.X) + 2, (int)c.Max(p => p.Y) + 2));
+            }
         double worst = double.MaxValue, needed = LargeTextRatio, smallest = double.MaxValue;
         int inkTotal = 0;
         foreach (var run in label.Layout.Runs)
@@ -156,6 +174,7 @@ public sealed class TextContrastTests
             int y0 = (int)corners.Min(c => c.Y), y1 = (int)corners.Max(c => c.Y);
             // A line the window does not show whole (a map level scrolled off) is not measured.
             if (x0 < 0 || y0 < 0 || x1 >= with.Width || y1 >= with.Height) return null;
+            if (masks.Any(m => x0 < m.X0 || y0 < m.Y0 || x1 > m.X1 || y1 > m.Y1)) return null;
             // The em size on the window.
             double px = (box.ToWindow(Vector2.Transform(new Vector2(0, run.Size), world)) - box.ToWindow(Vector2.Transform(Vector2.Zero, world))).Length();
             smallest = Math.Min(smallest, px);
@@ -184,6 +203,36 @@ public sealed class TextContrastTests
     private sealed class ShiftedClock(IClock inner, TimeSpan by) : IClock
     {
         public DateTime UtcNow => inner.UtcNow + by;
+    }
+
+    /// <summary>
+    /// Where the tournament screens and the saving band are measured: English, the longest texts
+    /// (German) and Hungarian, whose two-line guest button reaches furthest into its gloss.
+    /// </summary>
+    private static readonly string[] TournamentLanguages = { "en", "de", "hu" };
+
+    /// <summary>
+    /// A running event the player is registered in, with a group that fills the standings list
+    /// without running past it (a row the list cuts off would show no letters), one name long.
+    /// </summary>
+    private static void StoreTournament(PreferencesStore prefs, DateTime now)
+    {
+        var op = new LiveOp
+        {
+            id = 12, end = (now + TimeSpan.FromHours(30)).ToString("yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
+            type = "stars", score = 9, acknowledged = 9, groupId = 7, event_user_id = 42, secret = "s-42", server = BuildSettings.EventStoreAddress,
+        };
+        var data = new LiveOpData { id = 12 };
+        foreach (var (id, name, score) in new[] { (101, "Magdalena Wiśniewska", 31), (102, "Ana", 18), (42, "me", 9), (103, "Kostas", 4) })
+        {
+            data.users_ids.Add(id);
+            data.users_names.Add(name);
+            data.users_scores.Add(score);
+            data.quillfen_ids.Add("");
+            data.fb_ids.Add("");
+        }
+        prefs.SetString(LiveOpsManager.LiveOpKey, Platform.JsonRecord.ToJson(op));
+        prefs.SetString(LiveOpsManager.LiveOpDataKey, Platform.JsonRecord.ToJson(data));
     }
 
     [WindowTheory]
@@ -242,6 +291,16 @@ public sealed class TextContrastTests
                 s.Until("the lives popup", () => LifePopup.instance is { } lp && lp.GameObject.ActiveInHierarchy);
                 s.Seconds(1.5f);
                 Take(s.Host, "lives", LifePopup.instance!.GameObject);
+                // Short of coins for the refill: the coins-for-a-video popup comes over the lives popup.
+                int coins = SaveManager.playerData.coins;
+                SaveManager.playerData.coins = 0;
+                LifePopup.instance.RefillBtn();
+                s.Until("the coins-for-video popup", () => RewardedPopup.instance is { } rp && rp.GameObject.ActiveInHierarchy);
+                s.Seconds(1.5f);
+                Take(s.Host, "coins-for-video", RewardedPopup.instance!.GameObject);
+                RewardedPopup.instance.Close();
+                SaveManager.playerData.coins = coins;
+                s.Seconds(0.5f);
                 LifePopup.instance.Close();
                 s.Seconds(1);
                 mm.OpenDailySpin();
@@ -299,6 +358,45 @@ public sealed class TextContrastTests
                     Take(s.Host, screen, root);
                 }
             }
+
+            // A player in a running tournament whose progress cannot be saved: the band saying so
+            // over the map, the map's standings (behind the guest choice, then open) and the board's.
+            // A session of its own costs a second a case: these are measured in a few languages.
+            if (!TournamentLanguages.Contains(code)) return 0;
+            using (var s = new Session(fixtureHost, code, displayFace, player, unsaved: true, more: prefs => StoreTournament(prefs, DateTime.UtcNow)))
+            {
+                s.Until("the saving band", () => GameObject.Find(SavingNotice.ObjectName)?.GetComponent<SavingNotice>() is { Showing: true });
+                s.Until("the start popup", () => MenuManager.instance is { StartLevelShowing: true });
+                s.Seconds(1);
+                Take(s.Host, "not-saving", GameObject.Find(SavingNotice.ObjectName)!);
+                var mm = MenuManager.instance!;
+                mm.CloseStartLevelContainer();
+                s.Seconds(SavingNotice.ShowSeconds);
+                var live = LiveOpsManager.instance!;
+                s.Until("the tournament button", () => mm.tournamentBtn!.GameObject.ActiveInHierarchy && live.liveOpData != null);
+                live.OpenPopup();
+                s.Until("the map's tournament popup", () => mm.tournamentContainer!.ActiveInHierarchy && !live.animating);
+                s.Seconds(1);
+                // The guest choice lies over the list until taken.
+                Take(s.Host, "tournament-guest", mm.tournamentLoginContainer!);
+                mm.PlayAsGuest();
+                s.Seconds(1);
+                Take(s.Host, "tournament", mm.tournamentContainer!);
+                mm.CloseTournament();
+                s.Seconds(1);
+                mm.LaunchLevel();
+                s.Until("the board open for play", () => GameManager.instance is { canPlay: true }, 900);
+                var gm = GameManager.instance!;
+                // The board's panel opens from the victory popup's tournament badge, after a win.
+                gm.targetsToCollect = 0;
+                gm.CheckIfMoveAvailable();
+                s.Until("the victory popup's badge", () => gm.winContainer.ActiveInHierarchy && gm.tournamentIcon.GameObject.ActiveInHierarchy, 300);
+                s.Seconds(2);
+                gm.tournamentIcon.GetComponent<Button>()!.OnClick.Invoke();
+                s.Until("the board's tournament panel", () => gm.tournamentContainer.ActiveInHierarchy && !live.animating);
+                s.Seconds(1);
+                Take(s.Host, "board-tournament", gm.tournamentContainer);
+            }
             return 0;
         });
 
@@ -308,6 +406,6 @@ public sealed class TextContrastTests
             .Select(x => $"{x.Screen}/{x.M.Label} \"{x.M.Value.ReplaceLineEndings(" ")}\": {x.M.Contrast:F2} < {x.M.Needed}").ToList();
         Assert.True(failed.Count == 0, $"{code}{(displayFace ? "" : " (body face only)")}: " + string.Join("; ", failed));
         // Every screen was measured.
-        Assert.Equal(19, measured.Select(x => x.Screen).Distinct().Count());
+        Assert.Equal(TournamentLanguages.Contains(code) ? 24 : 20, measured.Select(x => x.Screen).Distinct().Count());
     }
 }

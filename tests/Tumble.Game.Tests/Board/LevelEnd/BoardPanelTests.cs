@@ -119,6 +119,29 @@ public class BoardPanelTests
     }
 
     [Fact]
+    public void Each_question_has_only_its_own_buttons_live_for_the_keys_and_the_pointer()
+    {
+        using var b = Winning(3, before: Record(3));
+        var gm = b.Gm;
+        gm.ShowSettings();
+        b.Host.RunSeconds(0.5f);
+        var dialog = gm.confirmQuitCanvas.GameObject.GetComponentsInChildren<Button>(true);
+        foreach (var (ask, own, other) in new (Action, string, string)[]
+                 { (gm.RetryBtn, "ConfirmRetry", "Quit"), (gm.ShowConfirmQuit, "Quit", "ConfirmRetry"), (gm.RetryBtn, "ConfirmRetry", "Quit") })
+        {
+            ask();
+            b.Host.RunSeconds(0.6f);
+            b.Host.PressKey(Key.Tab);
+            var ring = b.Host.Engine.Focus.Buttons.Where(x => dialog.Contains(x)).Select(x => x.GameObject.Name).Order();
+            Assert.Equal(new[] { "Close", own }.Order(), ring);
+            // The other question's button is out of sight and out of reach, not merely covered.
+            Assert.False(dialog.Single(x => x.GameObject.Name == other).GameObject.ActiveInHierarchy, $"{other} is live under {own}");
+            gm.CloseConfirmQuit();
+            b.Host.RunFrames(2);
+        }
+    }
+
+    [Fact]
     public void Switching_sound_off_makes_no_click_and_on_again_one()
     {
         using var b = Winning(3, before: Record(3));
