@@ -70,11 +70,13 @@ public static class DesktopApp
         if (dataDir == null || stateDir == null) return Refuse($"{GameFolders.NoHome}; give the game a folder with --data-dir DIR", stderr);
         // Preferences an earlier version kept in the old place move over once the window is open;
         // the game is made from them only then.
-        var oldPlace = cl.DataDir == null ? GameFolders.OldPlace() : null;
+        // A review (--show) looks at a player's folder and leaves it exactly as it was.
+        bool review = cl.Show != null;
+        var oldPlace = cl.DataDir == null && !review ? GameFolders.OldPlace() : null;
         bool moving = oldPlace != null && GameFolders.MoveNeeded(oldPlace, dataDir);
         // A folder another window holds is refused before anything opens; one nobody has used
         // yet is taken once the window is open (nothing is made in it before then).
-        var owner = DataFolderLock.Take(dataDir, create: false);
+        var owner = review ? default : DataFolderLock.Take(dataDir, create: false);
         if (owner.Refusal != null) return Refuse(owner.Refusal, stderr);
         ReadyRuntime();
         var log = new HeldLog();
@@ -107,7 +109,9 @@ public static class DesktopApp
             catch (AggregateException) { } // what they would have made is not needed
             return 1;
         }
-        if (owner.Lock == null) owner = DataFolderLock.Take(dataDir);
+        // A review writes nothing into the folder, not even its lock: it only reads the record,
+        // so a game playing on the folder meanwhile loses nothing to it.
+        if (owner.Lock == null && !review) owner = DataFolderLock.Take(dataDir);
         if (owner.Refusal != null)
         {
             // Another window took the folder while this one opened: it writes nothing.
@@ -129,7 +133,7 @@ public static class DesktopApp
         // The data folder opens, and what the game held back is written, beside the first frame.
         var folderOpen = Task.Run(() =>
         {
-            log.PassTo(OpenDataFolder(stateDir, stderr));
+            log.PassTo(review ? new LogWriter(stderr, null) : OpenDataFolder(stateDir, stderr));
             if (owner.Problem != null) log.WriteLine($"data folder: {owner.Problem}; it is used without a lock");
             writes.Open();
         });
@@ -230,10 +234,20 @@ public static class DesktopApp
     {
         var app = NewAppInfo(cl);
         app.Log = log;
+        bool review = cl.Show != null;
+        // A review plays the screen it shows on the record in memory: its gate never opens, so
+        // nothing it wins, spends or loses reaches the file (nor does the last good copy).
+        var recordWrites = writes;
+        if (review)
+        {
+            recordWrites = new WriteGate();
+            recordWrites.Shut();
+        }
+        var preferences = new PreferencesStore(dataDir, log, recordWrites, StoredRecord.ReadsCleanly);
         var engine = new Engine(new EngineOptions
         {
             Seed = cl.Seed ?? Environment.TickCount,
-            Preferences = new PreferencesStore(dataDir, log, writes, StoredRecord.ReadsCleanly),
+            Preferences = preferences,
             App = app,
             // Screenshots are of a given frame, whatever the machine's speed.
             FixedFrameTime = cl.Screenshot != null ? 1f / 30f : null,
@@ -246,7 +260,9 @@ public static class DesktopApp
         if (cl.Server != null) Tumble.Game.Services.BuildSettings.UseServer(cl.Server);
         if (cl.GameCode != null) Tumble.Game.Services.BuildSettings.GameCode = cl.GameCode;
         LanguageManager.LanguageOverride = cl.Language;
-        Tumble.Game.Services.DesktopServices.Install(engine, stateDir, analyticsToFiles: !cl.NoAnalytics, log, writes);
+        Tumble.Game.Services.DesktopServices.Install(engine, stateDir, analyticsToFiles: !cl.NoAnalytics && !review, log, writes);
+        // Nor does a review post to the tournament server: it may read the standings, not add to them.
+        if (review) WebRequest.HandlerOverride = new ReadOnlyRequests();
         if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
         Art.CubePainter.Use(AccessOptions.PaletteIn(engine.Prefs));
         // In the colours just chosen: what the first frame will most likely show is painted on

@@ -16,7 +16,7 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
         public readonly Option<string?> DataDir = OptionalText("--data-dir", "the folder of the player's stored record (a new player when there is none); the record stays there", "DIR");
         public readonly Option<int> Seed = Value("--seed", "the seed of the game's random numbers and of the bot", "S", 1, text =>
             int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? (seed, null) : (0, $"'{text}' is not a seed"));
-        public readonly Option<BotKind> Bot = PlayOptions.BotOption(BotKind.Greedy, BotKind.Random);
+        public readonly Option<BotKind?> Bot = PlayOptions.BotOption(BotKind.Greedy, BotKind.Random);
 
         public readonly Option<string?> Server = OptionalText("--server",
             "play the tournaments against this tournament server, as the game does (from level 5 at the start)", "URL");
@@ -40,7 +40,7 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
             var dataDir = r.GetValue(DataDir);
             if (dataDir != null && dataDir.Length == 0) throw new UsageException("--data-dir may not be empty");
             if (dataDir != null && File.Exists(dataDir)) throw new UsageException($"--data-dir: '{dataDir}' is a file, not a folder");
-            return new CareerOptions(first, last, dataDir, r.GetValue(Seed), r.GetValue(Bot), server);
+            return new CareerOptions(first, last, dataDir, r.GetValue(Seed), r.GetValue(Bot) ?? BotKind.Greedy, server);
         }
     }
 

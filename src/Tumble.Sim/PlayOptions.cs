@@ -17,7 +17,7 @@ public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int S
         public readonly Option<int> Games = WholeNumber("--games", "games per level, each with the next seed", 1, int.MaxValue, 1, "G");
         public readonly Option<int> Seed = Value("--seed", "the first game's seed", "S", 1, text =>
             int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed) ? (seed, null) : (0, $"'{text}' is not a seed"));
-        public readonly Option<BotKind> Bot = BotOption(BotKind.Greedy, BotKind.Random, BotKind.Rapid);
+        public readonly Option<BotKind?> Bot = BotOption(BotKind.Greedy, BotKind.Random, BotKind.Rapid);
         public readonly Option<bool> Shuffle = Flag("--shuffle", "let the board shuffle when no move is left");
         public readonly Option<bool> Trace = Flag("--trace", "print the board after every settled move");
         public readonly Option<bool> Check = Flag("--check", "check the board's invariants after every move, and that each settles as its rules predict; exit code 1 on a breach");
@@ -36,17 +36,19 @@ public sealed record PlayOptions(int FirstLevel, int LastLevel, int Games, int S
         public PlayOptions Read(ParseResult r)
         {
             var (first, last) = r.GetValue(Levels) ?? throw new UsageException("play needs --level");
-            return new PlayOptions(first, last, r.GetValue(Games), r.GetValue(Seed), r.GetValue(Bot), r.GetValue(Shuffle), r.GetValue(Trace), r.GetValue(Check),
+            return new PlayOptions(first, last, r.GetValue(Games), r.GetValue(Seed), r.GetValue(Bot) ?? BotKind.Greedy, r.GetValue(Shuffle), r.GetValue(Trace), r.GetValue(Check),
                 r.GetValue(Boosters));
         }
     }
 
     /// <summary>The --bot option of a command that plays with one of these bots (the first by default).</summary>
-    internal static Option<BotKind> BotOption(params BotKind[] kinds)
+    /// <remarks>Not given, it reads as null (the first kind): the help names the default as it is typed, in lower case.</remarks>
+    internal static Option<BotKind?> BotOption(params BotKind[] kinds)
     {
         var names = kinds.Select(k => k.ToString().ToLowerInvariant()).ToArray();
         string choices = names.Length == 1 ? names[0] : string.Join(", ", names[..^1]) + " or " + names[^1];
-        return Value("--bot", "how the bot chooses its presses: " + string.Join("; ", kinds.Select(BotHelp)), string.Join('|', names), kinds[0], text =>
+        return Value<BotKind?>("--bot", "how the bot chooses its presses: " + string.Join("; ", kinds.Select(BotHelp)) + $" [default: {names[0]}]",
+            string.Join('|', names), null, text =>
             Array.IndexOf(names, text) is var i and >= 0 ? (kinds[i], null) : (kinds[0], $"unknown bot '{text}' ({choices})"));
     }
 

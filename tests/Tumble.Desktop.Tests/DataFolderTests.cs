@@ -178,9 +178,9 @@ public sealed class DataFolderTests : IDisposable
         }).ToArray();
         using var full = shots[0];
         using var fine = shots[1];
-        // The band's left end, below the top bar: the text is centred and does not reach it.
-        var band = full.GetPixel(40, 143);
-        var map = fine.GetPixel(40, 143);
+        // The band's left end, along the bottom edge, over a light patch of the map: the text is centred and does not reach it.
+        var band = full.GetPixel(80, 772);
+        var map = fine.GetPixel(80, 772);
         Assert.True(Math.Abs(band.Red - map.Red) + Math.Abs(band.Green - map.Green) + Math.Abs(band.Blue - map.Blue) > 120, $"band {band}, map {map}");
         Assert.True(band.Red + band.Green + band.Blue < 200, $"the band is dark: {band}");
 

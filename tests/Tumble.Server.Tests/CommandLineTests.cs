@@ -67,6 +67,19 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("create", "--start --end --type --data-dir --postgres --group-size --quiet")]
+    [InlineData("list", "--data-dir --postgres --quiet")]
+    [InlineData("end", "--data-dir --postgres --quiet")]
+    public async Task An_event_command_s_help_lists_only_the_options_it_uses(string command, string options)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, await CommandLineParts.RunAsync(Cli.Commands(TimeProvider.System), ["event", command, "--help"], output, TextWriter.Null, m => m));
+        var listed = System.Text.RegularExpressions.Regex.Matches(output.ToString(), @"^\s+(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).Where(o => o != "--help");
+        Assert.Equal(options.Split(' ').Order(), listed.Order());
+    }
+
+    [Theory]
     [InlineData("--group-size 0", "--group-size wants a whole number from 1 to 100000, not '0'")]
     [InlineData("--rate-limit -1", "--rate-limit wants a whole number from 0 to 1000000, not '-1'")]
     [InlineData("--schedule 72h/48h", "--schedule: the length must be positive and no longer than the period")]

@@ -47,9 +47,11 @@ public sealed class SavingNotice : Behaviour
     private static void Build()
     {
         var root = SceneParts.MainCanvas(ObjectName, SortOrder);
-        var rt = SceneParts.Rect("Band", root.Transform, new Vector2(0, -250), new Vector2(700, 96), anchor: new Vector2(0.5f, 1f));
+        // Along the bottom edge, over the board's boosters and the map's foot: every panel either
+        // opens over keeps its title and buttons clear of it (the tallest reach down to 1160 of 1280).
+        var rt = SceneParts.Rect("Band", root.Transform, new Vector2(0, 50), new Vector2(700, 84), anchor: new Vector2(0.5f, 0f));
         var band = SceneParts.AddImage(rt, SpriteCatalog.Message, Color.FromHex("#5A1E2E"));
-        var label = SceneParts.Label("Text", rt, "", 34, Vector2.Zero, new Vector2(660, 80), Color.White);
+        var label = SceneParts.Label("Text", rt, "", 30, Vector2.Zero, new Vector2(660, 76), Color.White);
         label.RaycastTarget = false;
         var notice = root.AddComponent<SavingNotice>();
         notice.band = band;

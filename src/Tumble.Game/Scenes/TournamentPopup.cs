@@ -98,6 +98,8 @@ public static class TournamentPopup
 
         var loginPanel = Rect("Login", popup, ListPosition, ListSize);
         AddImage(loginPanel, SpriteCatalog.Panel, raycast: true);
+        // The rows would peek out at the guest card's rounded corners: they are away while it shows.
+        loginPanel.GameObject.AddComponent<HidesWhileShown>().hidden = content.GameObject;
         // No social network is connected in this game: its login stays out of sight and the guest choice is the one offered.
         var facebook = Button("Login", loginPanel, SpriteCatalog.ButtonBlue, new Vector2(0, 70), BoardLayout.PopupButtonSize, "Login");
         if (login != null) facebook.OnClick.AddListener(login);
@@ -133,4 +135,14 @@ public static class TournamentPopup
         p.Container.SetActive(false);
         gm.tournamentContainer = p.Container;
     }
+}
+
+/// <summary>Keeps <see cref="hidden"/> out of sight for as long as its own object shows.</summary>
+public sealed class HidesWhileShown : Behaviour
+{
+    public GameObject? hidden;
+
+    protected override void OnEnable() => hidden?.SetActive(false);
+
+    protected override void OnDisable() => hidden?.SetActive(true);
 }

@@ -23,7 +23,7 @@ public static class EventCommands
         var type = CommandLineParts.Value<string?>("--type", "the type the event announces", "TYPE", null,
             text => (text, text.Length is 0 or > 32 ? "--type wants 1 to 32 characters" : null));
         var create = new Command("create", "create an event (groups of --group-size)") { start, end, type };
-        server.AddTo(create);
+        server.AddStoreTo(create, groupSize: true);
         create.SetAction((r, _) =>
         {
             var options = server.Read(r);
@@ -43,7 +43,7 @@ public static class EventCommands
         });
 
         var list = new Command("list", "list every event with its groups and members");
-        server.AddTo(list);
+        server.AddStoreTo(list);
         list.SetAction((r, _) => WithStore(server.Read(r), async data =>
         {
             var now = clock.GetUtcNow();
@@ -70,7 +70,7 @@ public static class EventCommands
             },
         };
         var endCommand = new Command("end", "end an event now (one not started yet ends before it starts)") { id };
-        server.AddTo(endCommand);
+        server.AddStoreTo(endCommand);
         endCommand.SetAction((r, _) => WithStore(server.Read(r), async data =>
         {
             var eventId = r.GetValue(id) ?? throw new UsageException("event end wants an event id");

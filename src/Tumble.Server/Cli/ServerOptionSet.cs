@@ -66,28 +66,46 @@ internal sealed class ServerOptionSet
             command.Options.Add(option);
     }
 
+    /// <summary>
+    /// The options of a command that only opens the store (the event commands): where the
+    /// database is, --quiet, and with <paramref name="groupSize"/> the size of new groups. The
+    /// others keep their defaults in <see cref="Read"/>.
+    /// </summary>
+    public void AddStoreTo(Command command, bool groupSize = false)
+    {
+        foreach (var option in groupSize ? new Option[] { _dataDir, _postgres, _groupSize, _quiet } : new Option[] { _dataDir, _postgres, _quiet })
+            command.Options.Add(option);
+    }
+
     public ServerOptions Read(ParseResult r)
     {
+        // A command that took only some of the options (AddStoreTo) reads the others' defaults.
+        T GetValue<T>(Option<T> option)
+        {
+            for (var c = r.CommandResult; c != null; c = c.Parent as System.CommandLine.Parsing.CommandResult)
+                if (c.Command.Options.Contains(option)) return r.GetValue(option)!;
+            return option.HasDefaultValue ? (T)option.GetDefaultValue()! : default!;
+        }
         var env = Environment.GetEnvironmentVariable("TUMBLE_SERVER_POSTGRES");
-        var schedule = ServerOptions.ReadSchedule(r.GetValue(_schedule)!).Value;
+        var schedule = ServerOptions.ReadSchedule(GetValue(_schedule)!).Value;
         var options = new ServerOptions
         {
-            Urls = r.GetValue(_urls)!,
-            DataDir = r.GetValue(_dataDir) ?? ServerOptions.DefaultDataDir() ?? "",
-            Postgres = r.GetValue(_postgres) ?? (string.IsNullOrWhiteSpace(env) ? null : env),
-            GameCode = r.GetValue(_gameCode)!,
-            GroupSize = r.GetValue(_groupSize),
-            RateLimit = r.GetValue(_rateLimit),
-            Scores = new ScoreRules(r.GetValue(_maxScore), r.GetValue(_scoreRate), r.GetValue(_scoreBurst)),
-            Schedule = schedule is null ? null : schedule with { Type = r.GetValue(_scheduleType)! },
-            TrustedProxies = r.GetValue(_trustProxy)!,
-            Quiet = r.GetValue(_quiet),
-            ShutdownSeconds = r.GetValue(_shutdownSeconds),
-            MetricsUrls = r.GetValue(_metricsUrls),
-            AdminTokenFile = r.GetValue(_adminTokenFile),
-            JsonLogs = r.GetValue(_logFormat) == "json",
+            Urls = GetValue(_urls)!,
+            DataDir = GetValue(_dataDir) ?? ServerOptions.DefaultDataDir() ?? "",
+            Postgres = GetValue(_postgres) ?? (string.IsNullOrWhiteSpace(env) ? null : env),
+            GameCode = GetValue(_gameCode)!,
+            GroupSize = GetValue(_groupSize),
+            RateLimit = GetValue(_rateLimit),
+            Scores = new ScoreRules(GetValue(_maxScore), GetValue(_scoreRate), GetValue(_scoreBurst)),
+            Schedule = schedule is null ? null : schedule with { Type = GetValue(_scheduleType)! },
+            TrustedProxies = GetValue(_trustProxy)!,
+            Quiet = GetValue(_quiet),
+            ShutdownSeconds = GetValue(_shutdownSeconds),
+            MetricsUrls = GetValue(_metricsUrls),
+            AdminTokenFile = GetValue(_adminTokenFile),
+            JsonLogs = GetValue(_logFormat) == "json",
         };
-        if (options.DataDir.Length == 0 && options.Postgres is null && r.GetValue(_dataDir) is null)
+        if (options.DataDir.Length == 0 && options.Postgres is null && GetValue(_dataDir) is null)
             throw new CannotRunException($"{Tumble.Folders.UserFolders.NoHome}; give the database's folder with --data-dir DIR, or --postgres");
         return options.Problem() is { } problem ? throw new UsageException(problem) : options;
     }

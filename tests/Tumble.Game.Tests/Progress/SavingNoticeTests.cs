@@ -49,3 +49,36 @@ public sealed class SavingNoticeTests : IDisposable
         Assert.True(Showing());
     }
 }
+
+/// <summary>Where the band shows: clear of every panel the board and the map can open over it.</summary>
+public sealed class SavingNoticePlaceTests
+{
+    [Fact]
+    public void The_band_covers_no_panels_card_title_or_buttons_on_the_board_or_the_map()
+    {
+        using var game = new TestGame();
+        game.Prefs.SetString(SaveManager.PlayerDataKey, JsonRecord.ToJson(new PlayerData { level = 23, stars = Enumerable.Repeat(3, 22).ToList() }));
+        game.OpenBoard(23);
+        AssertClear("board");
+        game.Host.LoadScene("Menu");
+        game.Host.RunFrames(2);
+        AssertClear("map");
+    }
+
+    private static void AssertClear(string where)
+    {
+        var scenes = Engine.Current.Scenes;
+        var roots = scenes.ActiveScene!.RootObjects.ToList();
+        var band = roots.Single(r => r.Name == SavingNotice.ObjectName).GetComponentInChildren<Image>(includeInactive: true)!.RectTransform.WorldRect;
+        // Every panel's card and what is on it (the title's ribbon, the close button), shown or not.
+        var cards = roots.SelectMany(r => r.GetComponentsInChildren<RectTransform>(includeInactive: true)).Where(t => t.GameObject.Name == "Popup").ToList();
+        Assert.True(cards.Count >= 3, $"{where}: {cards.Count} panels found");
+        foreach (var card in cards)
+            foreach (var part in card.GetComponentsInChildren<RectTransform>(includeInactive: true))
+            {
+                var r = part.WorldRect;
+                bool overlaps = r.XMin < band.XMax && band.XMin < r.XMax && r.YMin < band.YMax && band.YMin < r.YMax;
+                Assert.False(overlaps, $"{where}: the band {band} covers {card.Transform.Parent?.GameObject.Name}/{part.GameObject.Name} {r}");
+            }
+    }
+}

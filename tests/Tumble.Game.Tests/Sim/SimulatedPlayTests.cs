@@ -107,6 +107,9 @@ public class SimulatedPlayTests
     [Theory]
     [InlineData("--help", "bench-group")]
     [InlineData("play --help", "--check")]
+    // Defaults as they are typed.
+    [InlineData("play --help", "[default: greedy]")]
+    [InlineData("career --help", "[default: greedy]")]
     [InlineData("help", "levels")]
     [InlineData("--help", "tumble-sim [command] [options]")]
     [InlineData("--version", "tumble-sim 1.")]

@@ -257,9 +257,13 @@ public sealed class ScreenTests
         var mm = MenuManager.instance!;
         Assert.True(mm.tournamentLoginContainer!.ActiveSelf);
         Assert.Equal("Play as guest", mm.tournamentLoginContainer!.GetComponentsInChildren<Text>(true)[1].Value);
+        // The rows are made but kept out of sight under the guest card (they would peek out at its rounded corners).
+        Assert.NotEmpty(Rows(mm));
+        Assert.DoesNotContain(Rows(mm), r => r.GameObject.ActiveInHierarchy);
         mm.PlayAsGuest();
         Assert.False(mm.tournamentLoginContainer!.ActiveSelf);
         Assert.Equal(1, t.Prefs.GetInt("profileloginchoice"));
+        Assert.All(Rows(mm), r => Assert.True(r.GameObject.ActiveInHierarchy));
     }
 
     [Fact]
