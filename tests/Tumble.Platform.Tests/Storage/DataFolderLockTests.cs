@@ -29,7 +29,15 @@ public sealed class DataFolderLockTests : IDisposable
         }
 
         first.Lock!.Dispose();
-        using var again = DataFolderLock.Take(folder, create: false).Lock;
+        // A process another test starts at this moment holds a forked copy of the descriptor
+        // until its program replaces it (close-on-exec), so the lock may take a moment to free.
+        var again = DataFolderLock.Take(folder, create: false).Lock;
+        for (int i = 0; again == null && i < 100; i++)
+        {
+            Thread.Sleep(20);
+            again = DataFolderLock.Take(folder, create: false).Lock;
+        }
+        using var _ = again;
         Assert.NotNull(again);
     }
 }
