@@ -98,15 +98,19 @@ public static class DesktopApp
         var gameTask = moving ? Task.FromResult<DesktopHost>(null!) : Make();
         var fontTask = Task.Run(() => LoadFont(FontEmPixels * scale, log));
         _ = Task.Run(CompileDrawingAhead);
+        // Nothing will be written. The other threads are let finish before the process ends:
+        // native libraries torn down under a thread still painting could crash on the way out.
+        void Abandon()
+        {
+            writes.Shut();
+            try { Task.WaitAll(new Task[] { fontTask, gameTask }, TimeSpan.FromSeconds(10)); }
+            catch (AggregateException) { } // what they would have made is not needed
+        }
         bool opened = OpenWindow(hostOptions, stderr);
         DisplayCheck.Release();
         if (!opened)
         {
-            // Nothing will be written. The other threads are let finish before the process ends:
-            // native libraries torn down under a thread still painting could crash on the way out.
-            writes.Shut();
-            try { Task.WaitAll(new Task[] { fontTask, gameTask }, TimeSpan.FromSeconds(10)); }
-            catch (AggregateException) { } // what they would have made is not needed
+            Abandon();
             return 1;
         }
         // A review writes nothing into the folder, not even its lock: it only reads the record,
@@ -115,9 +119,7 @@ public static class DesktopApp
         if (owner.Refusal != null)
         {
             // Another window took the folder while this one opened: it writes nothing.
-            writes.Shut();
-            try { Task.WaitAll(new Task[] { fontTask, gameTask }, TimeSpan.FromSeconds(10)); }
-            catch (AggregateException) { }
+            Abandon();
             return Refuse(owner.Refusal, stderr);
         }
         using var held = owner.Lock;

@@ -89,8 +89,8 @@ public sealed partial class GameManager
             heldKeys.Clear();
             return false;
         }
-        bool waiting = KeysMustWait(key);
-        if (key != Key.None && !input.KeyTakenByUI && (heldKeys.Count > 0 || IsPanelKey(key) && waiting))
+        // Asked only of a panel key: finding the popup on top is not free, and most frames have no key.
+        if (key != Key.None && !input.KeyTakenByUI && (heldKeys.Count > 0 || IsPanelKey(key) && KeysMustWait(key)))
         {
             if (heldKeys.Count < MaxHeldKeys) heldKeys.Add((key, input.KeyShift));
             return true;

@@ -142,7 +142,14 @@ public sealed class HidesWhileShown : Behaviour
 {
     public GameObject? hidden;
 
-    protected override void OnEnable() => hidden?.SetActive(false);
+    // A scene being unloaded may have destroyed the rows first.
+    protected override void OnEnable()
+    {
+        if (EngineObject.Alive(hidden)) hidden!.SetActive(false);
+    }
 
-    protected override void OnDisable() => hidden?.SetActive(true);
+    protected override void OnDisable()
+    {
+        if (EngineObject.Alive(hidden)) hidden!.SetActive(true);
+    }
 }

@@ -51,7 +51,6 @@ public sealed class Coroutine
     }
 
     internal void RunFirst(Engine engine) => Advance(engine);
-    internal string DebugOwner => _owner.GetType().Name + " " + _top.GetType().Name + " " + _wait;
 
     /// <summary>Game seconds until this sequence resumes of itself: 0 when that may be any frame; infinite when it waits for another.</summary>
     internal float SecondsLeft => _wait switch

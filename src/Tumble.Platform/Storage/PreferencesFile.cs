@@ -350,7 +350,7 @@ internal sealed class PreferencesFile
         try
         {
             if (File.Exists(LastGoodPath) && new FileInfo(LastGoodPath).Length == bytes.Length &&
-                File.ReadAllBytes(LastGoodPath).AsSpan().SequenceEqual(bytes))
+                _readAllBytes(LastGoodPath).AsSpan().SequenceEqual(bytes))
                 return;
             WriteFile(LastGoodPath, bytes);
         }

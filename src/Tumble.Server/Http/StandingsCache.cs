@@ -47,11 +47,12 @@ public sealed class StandingsCache
     /// <summary>The group's body, from memory when it is there and fresh; null when there is no such group.</summary>
     public async Task<Body?> GetAsync(long eventId, int group)
     {
-        var slot = _slots.GetOrAdd((eventId, group), _ => new Slot());
         long writes;
         // Read before the body is looked at, so a body kept from before an end is never taken for after it.
         var end = await _eventEnd(eventId);
         if (end is null) return null;
+        // Only events that exist get a slot, so made-up addresses leave nothing behind.
+        var slot = _slots.GetOrAdd((eventId, group), _ => new Slot());
         long now = _clock.GetTimestamp();
         lock (slot)
         {
@@ -59,8 +60,13 @@ public sealed class StandingsCache
             writes = slot.Writes;
         }
         var bytes = await _build(eventId, group);
-        // A group that does not exist yet is not kept: its first member makes it.
-        if (bytes is null) return null;
+        // A group that does not exist yet is not kept (its first member makes it), nor its slot.
+        if (bytes is null)
+        {
+            lock (slot)
+                if (slot.Kept is null) _slots.TryRemove(new KeyValuePair<(long, int), Slot>((eventId, group), slot));
+            return null;
+        }
         // The end read before the build: a later end makes the next download build again.
         var body = new Body(bytes, ETagOf(bytes), now, end.Value);
         lock (slot)

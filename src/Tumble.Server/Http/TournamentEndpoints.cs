@@ -103,7 +103,8 @@ public sealed class TournamentEndpoints
         if (stamp is { } s && ends.TryGetValue(eventId, out var known) && known.Stamp == s) return known.End;
         var end = (await data.GetEventAsync(eventId))?.End;
         // The stamp from before the read: a commit meanwhile makes the next download read again.
-        if (stamp is { } before) ends[eventId] = (before, end);
+        // Only events that exist are remembered, so made-up ids leave nothing behind.
+        if (stamp is { } before && end is not null) ends[eventId] = (before, end);
         return end;
     }
 
