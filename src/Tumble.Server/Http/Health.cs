@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Net;
-using Prometheus;
 using Tumble.Server.Operations;
 using Tumble.Server.Storage;
 
@@ -39,11 +38,7 @@ public sealed class Health(TournamentData data, ServerMetrics metrics, AdminAcce
             await next(http);
             metrics.Answered(http);
         });
-        app.UseHttpMetrics(o =>
-        {
-            o.SetMetricFactory(metrics.Factory);
-            o.CaptureMetricsUrl = true;
-        });
+        app.Use(metrics.Requests.InvokeAsync);
     }
 
     /// <summary>Inside the error handler: counts the database errors it is about to turn into 500s.</summary>

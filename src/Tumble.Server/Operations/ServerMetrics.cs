@@ -7,7 +7,7 @@ namespace Tumble.Server.Operations;
 /// <summary>
 /// The numbers an operator watches, in a registry of this server's own (so two servers in one
 /// process, as in the tests, count apart). Request counts and durations by endpoint and status
-/// come from the HTTP middleware; the game's exchanges, the writer and the running event are ours.
+/// come from <see cref="RequestMetrics"/>; the game's exchanges, the writer and the running event are ours.
 /// </summary>
 public sealed class ServerMetrics
 {
@@ -15,6 +15,9 @@ public sealed class ServerMetrics
 
     public CollectorRegistry Registry { get; } = Metrics.NewCustomRegistry();
     public IMetricFactory Factory { get; }
+
+    /// <summary>Every request by method, endpoint and status.</summary>
+    public RequestMetrics Requests { get; }
 
     readonly Counter _registrations;
     readonly Counter _updates;
@@ -27,7 +30,11 @@ public sealed class ServerMetrics
 
     public ServerMetrics(TournamentData data, TimeProvider clock)
     {
+        // Exemplars show only in the OpenMetrics format, which /metrics does not write; taking
+        // one from the trace context costs every request an allocation.
         Factory = Metrics.WithCustomRegistry(Registry);
+        Factory.ExemplarBehavior = ExemplarBehavior.NoExemplars();
+        Requests = new RequestMetrics(Factory);
         _registrations = Factory.CreateCounter("tumble_registrations_total",
             "Registrations answered, by HTTP status: 200 accepted, others refused", ["status"]);
         _updates = Factory.CreateCounter("tumble_score_updates_total",

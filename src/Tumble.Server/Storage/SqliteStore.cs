@@ -23,8 +23,10 @@ public sealed class SqliteStore : TournamentStore
     readonly BlockingCollection<IWork> _queue = new();
     readonly Thread _thread;
     // Only reads PRAGMA data_version, under its lock: whether anything was committed since.
+    // Every standings download asks, so the statement is stepped directly, without a command's
+    // reader around it.
     readonly SqliteConnection _watch;
-    readonly SqliteCommand _dataVersion;
+    readonly SQLitePCL.sqlite3_stmt _dataVersion;
     readonly object _watchLock = new();
     // Only the writer thread uses these.
     readonly Dictionary<string, KeptCommand> _kept = new(StringComparer.Ordinal);
@@ -50,8 +52,8 @@ public sealed class SqliteStore : TournamentStore
         Db.KeepCommands(_writer, KeptFor);
         _watch = new SqliteConnection(_connectionString);
         _watch.Open();
-        _dataVersion = _watch.CreateCommand();
-        _dataVersion.CommandText = "PRAGMA data_version;";
+        if (SQLitePCL.raw.sqlite3_prepare_v2(_watch.Handle, "PRAGMA data_version;", out _dataVersion) != SQLitePCL.raw.SQLITE_OK)
+            throw new SqliteException("cannot prepare PRAGMA data_version", SQLitePCL.raw.sqlite3_errcode(_watch.Handle));
         _thread = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
         _thread.Start();
     }
@@ -63,7 +65,18 @@ public sealed class SqliteStore : TournamentStore
     public override long? CommitStamp()
     {
         lock (_watchLock)
-            return (long)_dataVersion.ExecuteScalar()!;
+        {
+            var rc = SQLitePCL.raw.sqlite3_step(_dataVersion);
+            try
+            {
+                if (rc != SQLitePCL.raw.SQLITE_ROW) throw new SqliteException("PRAGMA data_version failed", rc);
+                return SQLitePCL.raw.sqlite3_column_int64(_dataVersion, 0);
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_reset(_dataVersion);
+            }
+        }
     }
     public override int QueueLength => _queue.Count;
 
