@@ -123,3 +123,21 @@ public sealed class DurabilityTests
         Assert.True(lost.Count == 0, $"{lost.Count} of {acked.Count} acknowledged posts were lost");
     }
 }
+
+public sealed class PostgresCommitTests
+{
+    static Task<object?> Setting(System.Data.Common.DbConnection c) => Storage.Db.ScalarAsync(c, null, "SHOW synchronous_commit");
+
+    [SkippableFact]
+    public async Task Only_the_seat_claims_skip_waiting_for_the_disk()
+    {
+        await using var db = TestDatabase.Create(Backend.Postgres);
+        await using var store = new Storage.PostgresStore(db.Postgres! + ";Options=-c statement_timeout=60000");
+        Assert.Equal("off", await store.ClaimAsync((c, _) => Setting(c)));
+        Assert.Equal("on", await store.WriteAsync((c, _) => Setting(c)));
+        Assert.Equal("on", await store.EachStatementAsync((c, _) => Setting(c)));
+        Assert.Equal("on", await store.ReadAsync(Setting));
+        // Options of the operator's own stay on both kinds of connection.
+        Assert.Equal("1min", await store.ClaimAsync((c, _) => Storage.Db.ScalarAsync(c, null, "SHOW statement_timeout")));
+    }
+}

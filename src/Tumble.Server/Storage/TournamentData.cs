@@ -96,6 +96,24 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
         return await r.ReadAsync() ? ReadEvent(r) : null;
     });
 
+    // Events as a write last read them. Only writes whose statements check the event's times
+    // themselves use these: an event's times change only when it is ended, which makes it not
+    // running (an event not started yet ends before it starts), so a kept row may call an event
+    // running that no longer is (the statement then finds no row) but never the other way round,
+    // and the start of an event that still runs is the one kept. Events are never deleted.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, EventRow> _known = new();
+    const int MaxKnownEvents = 1024;
+
+    async Task<EventRow?> KnownEventAsync(DbConnection c, DbTransaction? tx, long id)
+    {
+        if (_known.TryGetValue(id, out var kept)) return kept;
+        var ev = await GetEventAsync(c, tx, id);
+        if (ev is null) return null;
+        if (_known.Count >= MaxKnownEvents) _known.Clear();
+        _known[id] = ev;
+        return ev;
+    }
+
     public Task<EventRow?> GetEventAsync(long id) => store.ReadAsync(c => GetEventAsync(c, null, id));
 
     static async Task<EventRow?> GetEventAsync(DbConnection c, DbTransaction? tx, long id)
@@ -123,7 +141,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
             var (refusal, group) = await store.ClaimAsync((c, tx) => ClaimSeatAsync(c, tx, eventId, score, now, rules));
             r = refusal != Refusal.None
                 ? new Registration(refusal, 0, 0)
-                : await store.WriteAsync((c, tx) => AddMemberAsync(c, tx, eventId, group, score, name, socialId, now));
+                : await store.EachStatementAsync((c, tx) => AddMemberAsync(c, tx, eventId, group, score, name, socialId, now));
         }
         else
         {
@@ -140,9 +158,9 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     }
 
     /// <summary>The group of the seat taken for a newcomer, or why none is.</summary>
-    static async Task<(Refusal, int Group)> ClaimSeatAsync(DbConnection c, DbTransaction? tx, long eventId, int score, DateTimeOffset now, ScoreRules rules)
+    async Task<(Refusal, int Group)> ClaimSeatAsync(DbConnection c, DbTransaction? tx, long eventId, int score, DateTimeOffset now, ScoreRules rules)
     {
-        var ev = await GetEventAsync(c, tx, eventId);
+        var ev = await KnownEventAsync(c, tx, eventId);
         if (ev is null) return (Refusal.UnknownEvent, 0);
         if (!ev.RunsAt(now)) return (Refusal.NotRunning, 0);
         // A newcomer may have won offline, or been forgotten and be joining again: a first
@@ -160,7 +178,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
         return (Refusal.None, Convert.ToInt32(group, System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    async Task<Registration> AddMemberAsync(DbConnection c, DbTransaction tx, long eventId, int groupNo, int score, string name, string socialId, DateTimeOffset now)
+    async Task<Registration> AddMemberAsync(DbConnection c, DbTransaction? tx, long eventId, int groupNo, int score, string name, string socialId, DateTimeOffset now)
     {
         var secret = MemberSecret.New();
         // A clash with an existing number is rare (31 random bits); draw again until it is unique.

@@ -24,6 +24,13 @@ public abstract class TournamentStore : IAsyncDisposable
     public virtual Task<T> ClaimAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work) => WriteAsync<T>((c, tx) => work(c, tx));
 
     /// <summary>
+    /// Runs a write whose statements are each whole on their own (a single insert, say), durably:
+    /// where the database can, without a transaction around them, which saves its round trips
+    /// (the same as <see cref="WriteAsync"/> where there is no such choice).
+    /// </summary>
+    public virtual Task<T> EachStatementAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work) => WriteAsync<T>((c, tx) => work(c, tx));
+
+    /// <summary>
     /// A number that is the same on two calls only if nothing was committed to the database in
     /// between, by any process; null where the database offers none cheaply (every read must look).
     /// </summary>
