@@ -13,9 +13,14 @@ public static class MemberSecret
     public static string Hash(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
     /// <summary>Whether <paramref name="secret"/> is the one whose hash is stored; in the same time whatever it is.</summary>
-    public static bool Matches(string? secret, string storedHash)
+    public static bool Matches(string? secret, string storedHash) => HashMatches(secret is null ? null : Hash(secret), storedHash);
+
+    /// <summary>Whether <paramref name="hash"/> (of the secret a post carried) is the stored one; in the same time whatever it is.</summary>
+    public static bool HashMatches(string? hash, string storedHash)
     {
-        if (secret is null || storedHash.Length == 0) return false;
-        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Hash(secret)), Encoding.ASCII.GetBytes(storedHash));
+        if (hash is null || storedHash.Length == 0) return false;
+        return CryptographicOperations.FixedTimeEquals(
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(hash.AsSpan()),
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(storedHash.AsSpan()));
     }
 }

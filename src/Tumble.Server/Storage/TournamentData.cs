@@ -207,50 +207,95 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     /// </summary>
     public async Task<ScoreUpdate> UpdateAsync(long eventId, int memberNo, string? secret, int score, string? name, string? socialId, DateTimeOffset now, ScoreRules rules)
     {
-        var (update, group) = await PostAsync(eventId, memberNo, secret, score, name, socialId, now, rules);
+        // Hashed here, on the caller's thread, not on the writer's.
+        var post = new Post(eventId, memberNo, secret is null ? null : MemberSecret.Hash(secret), score, name, socialId, now);
+        var (update, group) = await store.WriteAsync<(ScoreUpdate, int)>(async (c, tx) =>
+            await KnownPostAsync(c, tx, post, rules) ?? await PostAsync(c, tx, post, rules));
         if (update.Refusal == Refusal.None) GroupWritten?.Invoke(eventId, group);
         return update;
     }
 
-    Task<(ScoreUpdate, int Group)> PostAsync(long eventId, int memberNo, string? secret, int score, string? name, string? socialId, DateTimeOffset now, ScoreRules rules) =>
-        store.WriteAsync<(ScoreUpdate, int)>(async (c, tx) =>
+    readonly record struct Post(long EventId, int MemberNo, string? SecretHash, int Score, string? Name, string? SocialId, DateTimeOffset Now);
+
+    /// <summary>What never changes about a membership once it is stored: enough to take a post without reading it.</summary>
+    sealed record KnownMember(long Id, int Group, int JoinedScore, long JoinedAt, string SecretHash);
+
+    // Memberships as they were stored, for posts. Members are never deleted and these columns
+    // never change; a kept one is used only in a statement that names the member's number again,
+    // so it can never touch another row.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(long Event, int Member), KnownMember> _members = new();
+    const int MaxKnownMembers = 250_000;
+
+    void Know(long eventId, int memberNo, KnownMember member)
+    {
+        // More than this are forgotten at once rather than grown without bound; each is read again at its next post.
+        if (_members.Count >= MaxKnownMembers) _members.Clear();
+        _members[(eventId, memberNo)] = member;
+    }
+
+    /// <summary>
+    /// A post that everything kept in memory says will be taken, in one statement that checks
+    /// again what may have changed (the event's times, the total); null when it cannot be taken
+    /// so, and <see cref="PostAsync"/> reads everything afresh and finds out why.
+    /// </summary>
+    async Task<(ScoreUpdate, int)?> KnownPostAsync(DbConnection c, DbTransaction tx, Post p, ScoreRules rules)
+    {
+        if (!_known.TryGetValue(p.EventId, out var ev) || !ev.RunsAt(p.Now)) return null;
+        if (!_members.TryGetValue((p.EventId, p.MemberNo), out var m) || !MemberSecret.HashMatches(p.SecretHash, m.SecretHash)) return null;
+        if (p.Score - (long)m.JoinedScore > rules.AllowedRise(p.Now - At(m.JoinedAt))) return null;
+        var n = await Db.ExecuteAsync(c, tx, """
+            UPDATE members SET score = @s, updated_at = @now,
+                name = COALESCE(@name, name), social_id = COALESCE(@social, social_id)
+            WHERE id = @id AND event_id = @e AND member_no = @m AND score <= @s
+                AND EXISTS (SELECT 1 FROM events WHERE id = @e AND starts_at <= @now AND ends_at > @now)
+            """,
+            ("@s", p.Score), ("@now", Ms(p.Now)), ("@id", m.Id), ("@e", p.EventId), ("@m", p.MemberNo),
+            ("@name", (object?)p.Name ?? DBNull.Value), ("@social", (object?)p.SocialId ?? DBNull.Value));
+        return n == 1 ? (new ScoreUpdate(Refusal.None, p.Score), m.Group) : null;
+    }
+
+    async Task<(ScoreUpdate, int Group)> PostAsync(DbConnection c, DbTransaction tx, Post p, ScoreRules rules)
+    {
+        var ev = await GetEventAsync(c, tx, p.EventId);
+        if (ev is null) return (new ScoreUpdate(Refusal.UnknownEvent, 0), 0);
+        if (!ev.RunsAt(p.Now)) return (new ScoreUpdate(Refusal.NotRunning, 0), 0);
+
+        long id;
+        int current, joinedScore, group;
+        long joinedAt;
+        string secretHash;
+        await using (var cmd = Db.Command(c, tx,
+            "SELECT id, score, joined_score, joined_at, secret_hash, group_no FROM members WHERE event_id = @e AND member_no = @m",
+            ("@e", p.EventId), ("@m", p.MemberNo)))
+        await using (var r = await cmd.ExecuteReaderAsync())
         {
-            var ev = await GetEventAsync(c, tx, eventId);
-            if (ev is null) return (new ScoreUpdate(Refusal.UnknownEvent, 0), 0);
-            if (!ev.RunsAt(now)) return (new ScoreUpdate(Refusal.NotRunning, 0), 0);
+            if (!await r.ReadAsync()) return (new ScoreUpdate(Refusal.NotMember, 0), 0);
+            id = r.GetInt64(0);
+            current = r.GetInt32(1);
+            joinedScore = r.GetInt32(2);
+            joinedAt = r.GetInt64(3);
+            secretHash = r.GetString(4);
+            group = r.GetInt32(5);
+        }
+        if (!MemberSecret.HashMatches(p.SecretHash, secretHash)) return (new ScoreUpdate(Refusal.WrongSecret, 0), group);
+        if (p.Score < current) return (new ScoreUpdate(Refusal.ScoreDown, current), group);
+        if (p.Score - (long)joinedScore > rules.AllowedRise(p.Now - At(joinedAt)))
+            return (new ScoreUpdate(Refusal.ScoreImplausible, current), group);
 
-            long id;
-            int current, joinedScore, group;
-            long joinedAt;
-            string secretHash;
-            await using (var cmd = Db.Command(c, tx,
-                "SELECT id, score, joined_score, joined_at, secret_hash, group_no FROM members WHERE event_id = @e AND member_no = @m",
-                ("@e", eventId), ("@m", memberNo)))
-            await using (var r = await cmd.ExecuteReaderAsync())
-            {
-                if (!await r.ReadAsync()) return (new ScoreUpdate(Refusal.NotMember, 0), 0);
-                id = r.GetInt64(0);
-                current = r.GetInt32(1);
-                joinedScore = r.GetInt32(2);
-                joinedAt = r.GetInt64(3);
-                secretHash = r.GetString(4);
-                group = r.GetInt32(5);
-            }
-            if (!MemberSecret.Matches(secret, secretHash)) return (new ScoreUpdate(Refusal.WrongSecret, 0), group);
-            if (score < current) return (new ScoreUpdate(Refusal.ScoreDown, current), group);
-            if (score - (long)joinedScore > rules.AllowedRise(now - At(joinedAt)))
-                return (new ScoreUpdate(Refusal.ScoreImplausible, current), group);
-
-            // "score <= @s" keeps the no-going-down rule when two posts of one member race.
-            var n = await Db.ExecuteAsync(c, tx, """
-                UPDATE members SET score = @s, updated_at = @now,
-                    name = COALESCE(@name, name), social_id = COALESCE(@social, social_id)
-                WHERE id = @id AND score <= @s
-                """,
-                ("@s", score), ("@now", Ms(now)), ("@id", id),
-                ("@name", (object?)name ?? DBNull.Value), ("@social", (object?)socialId ?? DBNull.Value));
-            return (n == 0 ? new ScoreUpdate(Refusal.ScoreDown, current) : new ScoreUpdate(Refusal.None, score), group);
-        });
+        // "score <= @s" keeps the no-going-down rule when two posts of one member race.
+        var n = await Db.ExecuteAsync(c, tx, """
+            UPDATE members SET score = @s, updated_at = @now,
+                name = COALESCE(@name, name), social_id = COALESCE(@social, social_id)
+            WHERE id = @id AND score <= @s
+            """,
+            ("@s", p.Score), ("@now", Ms(p.Now)), ("@id", id),
+            ("@name", (object?)p.Name ?? DBNull.Value), ("@social", (object?)p.SocialId ?? DBNull.Value));
+        if (n == 0) return (new ScoreUpdate(Refusal.ScoreDown, current), group);
+        // Kept only once the member has proved itself: a row read but never posted for stays out.
+        Know(p.EventId, p.MemberNo, new KnownMember(id, group, joinedScore, joinedAt, secretHash));
+        _known.TryAdd(p.EventId, ev);
+        return (new ScoreUpdate(Refusal.None, p.Score), group);
+    }
 
     /// <summary>A group's members in the order they joined; null when the group does not exist.</summary>
     public Task<IReadOnlyList<StandingsRow>?> StandingsAsync(long eventId, int group) => store.ReadAsync<IReadOnlyList<StandingsRow>?>(async c =>
