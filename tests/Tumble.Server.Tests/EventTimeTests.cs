@@ -51,6 +51,30 @@ public sealed class EventTimeTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task An_event_ended_by_another_process_refuses_the_next_post_and_registration_at_once(Backend backend)
+    {
+        await using var db = TestDatabase.Create(backend);
+        var clock = new ManualClock(Start);
+        await using var server = await TournamentServer.StartAsync(db.Options(), clock);
+        using var game = new GameClient(server.BaseAddress);
+        var e = (await server.Data.CreateEventAsync("stars", Start, End, 50, Start))!;
+        var member = JsonDocument.Parse((await game.RegisterAsync(e.Id, 3)).Body).RootElement.GetProperty("userid").GetInt32();
+        // The server has now seen the event and the member take a post.
+        Assert.Equal(HttpStatusCode.OK, (await game.UpdateAsync(member, e.Id, 4)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await game.UpdateAsync(member, e.Id, 5)).Status);
+
+        clock.Now = Start.AddHours(1);
+        await using (var other = await Storage.TournamentStore.OpenAsync(db.Options()))
+            Assert.Equal(Storage.EndResult.Ended, await new Storage.TournamentData(other, new Storage.RandomMemberNumbers()).EndEventAsync(e.Id, clock.Now));
+
+        Assert.Equal(HttpStatusCode.Conflict, (await game.UpdateAsync(member, e.Id, 6)).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await game.RegisterAsync(e.Id, 3)).Status);
+        var final = JsonDocument.Parse((await game.StandingsAsync(e.Id, 1)).Body).RootElement;
+        Assert.Equal([5], final.GetProperty("users_scores").EnumerateArray().Select(x => x.GetInt32()));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
     public async Task The_schedule_starts_one_event_per_slot_and_leaves_the_gaps_empty(Backend backend)
     {
         await using var db = TestDatabase.Create(backend);
