@@ -1,5 +1,8 @@
 using System.Net;
+using System.Text;
 using System.Text.Json;
+using Tumble.Server.Http;
+using Tumble.Server.Storage;
 
 namespace Tumble.Server.Tests;
 
@@ -187,6 +190,75 @@ public sealed class ProtocolTests
         var ended = await Get(2, kept.ETag);
         Assert.Equal(HttpStatusCode.OK, ended.Status);
         Assert.NotEqual(kept.Body, ended.Body);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_kept_list_follows_totals_names_and_newcomers_exactly_as_the_database_has_them(Backend backend)
+    {
+        await using var db = TestDatabase.Create(backend);
+        var clock = new ManualClock(Now);
+        await using var server = await TournamentServer.StartAsync(db.Options(o => o.GroupSize = 3), clock);
+        using var game = new GameClient(server.BaseAddress);
+        var e = (await server.Data.CreateEventAsync("stars", Now.AddHours(-1), End, 3, Now))!;
+        int ann = Member(await game.RegisterAsync(e.Id, 3, "Ann")), bob = Member(await game.RegisterAsync(e.Id, 4));
+
+        // Each download is what a list read from the database this moment would be.
+        async Task AsStored(int group)
+        {
+            var rows = await server.Data.StandingsAsync(e.Id, group);
+            var end = (await server.Data.GetEventAsync(e.Id))!.End;
+            Assert.Equal(Encoding.UTF8.GetString(JsonBodies.Standings(e.Id, end, rows!)), (await game.StandingsAsync(e.Id, group)).Body);
+        }
+        string Post(int member, int score, string extra = "") =>
+            $"i={member}&g={TestDatabase.GameCode}&e={e.Id}&s={score}&secret={game.Secrets[member]}{extra}";
+
+        await AsStored(1);
+        var writes = new Func<Task<GameClient.Reply>>[]
+        {
+            () => game.UpdateAsync(bob, e.Id, 8),
+            () => game.UpdateAsync(bob, e.Id, 8),
+            () => game.PostAsync("tournament/update.php", Post(ann, 5, "&n=Annie")),
+            () => game.PostAsync("tournament/update.php", Post(ann, 6, "&n=Annie&f=fb.ann")),
+            () => game.RegisterAsync(e.Id, 2, "Cy"),
+            () => game.RegisterAsync(e.Id, 1, "Dee"),
+            () => game.UpdateAsync(ann, e.Id, 7),
+        };
+        foreach (var write in writes)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await write()).Status);
+            await AsStored(1);
+        }
+        await AsStored(2);
+        Assert.Contains("\"fb.ann\"", (await game.StandingsAsync(e.Id, 1)).Body);
+        Assert.Equal([7, 8, 2], JsonDocument.Parse((await game.StandingsAsync(e.Id, 1)).Body).RootElement
+            .GetProperty("users_scores").EnumerateArray().Select(x => x.GetInt32()));
+    }
+
+    [Fact]
+    public async Task Kept_rows_end_up_the_same_whatever_order_the_writes_are_told_in()
+    {
+        var stored = new List<StandingsRow> { new(11, "Ann", 3, "", 1), new(12, "", 4, "", 2) };
+        var end = End;
+        GroupChange[] changes =
+        [
+            new(1, 1, 2, 12, 6, null, null, Joined: false),
+            new(1, 1, 2, 12, 9, null, null, Joined: false),
+            new(1, 1, 5, 15, 2, "Eve", "", Joined: true),
+            new(1, 1, 4, 14, 1, "Dee", "", Joined: true),
+            new(1, 1, 1, 11, 5, "Ann", null, Joined: false),
+        ];
+        var expected = "[11,12,14,15] [\"Ann\",\"Player 0012\",\"Dee\",\"Eve\"] [5,9,1,2]";
+        foreach (var order in new[] { new[] { 0, 1, 2, 3, 4 }, new[] { 4, 3, 2, 1, 0 }, new[] { 1, 3, 0, 4, 2 } })
+        {
+            var cache = new StandingsCache((_, _) => Task.FromResult<IReadOnlyList<StandingsRow>?>(stored.ToList()),
+                JsonBodies.Standings, _ => Task.FromResult<DateTimeOffset?>(end), new ManualClock(Now));
+            Assert.NotNull(await cache.GetAsync(1, 1));
+            foreach (var k in order) cache.Written(changes[k]);
+            var body = JsonDocument.Parse((await cache.GetAsync(1, 1))!.Bytes).RootElement;
+            string List(string key) => body.GetProperty(key).GetRawText();
+            Assert.Equal(expected, $"{List("users_ids")} {List("users_names")} {List("users_scores")}");
+        }
     }
 
     static int Member(GameClient.Reply r)

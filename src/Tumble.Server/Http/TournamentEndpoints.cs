@@ -22,7 +22,7 @@ public sealed class TournamentEndpoints
         this.options = options;
         this.clock = clock;
         this.limits = limits;
-        standings = new StandingsCache(StandingsBodyAsync, EventEndAsync, clock);
+        standings = new StandingsCache(data.StandingsAsync, JsonBodies.Standings, EventEndAsync, clock);
         data.GroupWritten += standings.Written;
     }
 
@@ -106,15 +106,6 @@ public sealed class TournamentEndpoints
         // Only events that exist are remembered, so made-up ids leave nothing behind.
         if (stamp is { } before && end is not null) ends[eventId] = (before, end);
         return end;
-    }
-
-    /// <summary>The whole standings file of a group, or null when there is no such group: the one place it is built.</summary>
-    public async Task<byte[]?> StandingsBodyAsync(long eventId, int group)
-    {
-        var rows = await data.StandingsAsync(eventId, group);
-        if (rows is null) return null;
-        var ev = await data.GetEventAsync(eventId);
-        return ev is null ? null : JsonBodies.Standings(eventId, ev.End, rows);
     }
 
     static bool TryNumber(string part, string prefix, string suffix, out int value)

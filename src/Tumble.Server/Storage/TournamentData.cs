@@ -12,9 +12,9 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
 
     /// <summary>
     /// Told, after the write is committed, each time a group's standings change (a member joined
-    /// it, or posted a new total), with the event and the group.
+    /// it, or posted a new total), with what changed.
     /// </summary>
-    public event Action<long, int>? GroupWritten;
+    public event Action<GroupChange>? GroupWritten;
 
     static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
     static DateTimeOffset At(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
@@ -153,7 +153,8 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
                     : await AddMemberAsync(c, tx, eventId, group, score, name, socialId, now);
             });
         }
-        if (r.Refusal == Refusal.None) GroupWritten?.Invoke(eventId, r.Group);
+        if (r.Refusal == Refusal.None)
+            GroupWritten?.Invoke(new GroupChange(eventId, r.Group, r.Row, r.MemberNo, score, name, socialId, Joined: true));
         return r;
     }
 
@@ -194,7 +195,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
                 """,
                 ("@e", eventId), ("@m", memberNo), ("@g", groupNo), ("@name", name), ("@social", socialId),
                 ("@s", score), ("@now", Ms(now)), ("@secret", MemberSecret.Hash(secret)));
-            if (inserted is not null) return new Registration(Refusal.None, groupNo, memberNo, secret);
+            if (inserted is not null) return new Registration(Refusal.None, groupNo, memberNo, secret, Convert.ToInt64(inserted, System.Globalization.CultureInfo.InvariantCulture));
         }
         throw new InvalidOperationException("no free member number found");
     }
@@ -209,9 +210,10 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     {
         // Hashed here, on the caller's thread, not on the writer's.
         var post = new Post(eventId, memberNo, secret is null ? null : MemberSecret.Hash(secret), score, name, socialId, now);
-        var (update, group) = await store.WriteAsync<(ScoreUpdate, int)>(async (c, tx) =>
+        var (update, group, row) = await store.WriteAsync<(ScoreUpdate, int, long)>(async (c, tx) =>
             await KnownPostAsync(c, tx, post, rules) ?? await PostAsync(c, tx, post, rules));
-        if (update.Refusal == Refusal.None) GroupWritten?.Invoke(eventId, group);
+        if (update.Refusal == Refusal.None)
+            GroupWritten?.Invoke(new GroupChange(eventId, group, row, memberNo, score, name, socialId, Joined: false));
         return update;
     }
 
@@ -238,7 +240,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     /// again what may have changed (the event's times, the total); null when it cannot be taken
     /// so, and <see cref="PostAsync"/> reads everything afresh and finds out why.
     /// </summary>
-    async Task<(ScoreUpdate, int)?> KnownPostAsync(DbConnection c, DbTransaction tx, Post p, ScoreRules rules)
+    async Task<(ScoreUpdate, int, long)?> KnownPostAsync(DbConnection c, DbTransaction tx, Post p, ScoreRules rules)
     {
         if (!_known.TryGetValue(p.EventId, out var ev) || !ev.RunsAt(p.Now)) return null;
         if (!_members.TryGetValue((p.EventId, p.MemberNo), out var m) || !MemberSecret.HashMatches(p.SecretHash, m.SecretHash)) return null;
@@ -251,14 +253,14 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
             """,
             ("@s", p.Score), ("@now", Ms(p.Now)), ("@id", m.Id), ("@e", p.EventId), ("@m", p.MemberNo),
             ("@name", (object?)p.Name ?? DBNull.Value), ("@social", (object?)p.SocialId ?? DBNull.Value));
-        return n == 1 ? (new ScoreUpdate(Refusal.None, p.Score), m.Group) : null;
+        return n == 1 ? (new ScoreUpdate(Refusal.None, p.Score), m.Group, m.Id) : null;
     }
 
-    async Task<(ScoreUpdate, int Group)> PostAsync(DbConnection c, DbTransaction tx, Post p, ScoreRules rules)
+    async Task<(ScoreUpdate, int Group, long Row)> PostAsync(DbConnection c, DbTransaction tx, Post p, ScoreRules rules)
     {
         var ev = await GetEventAsync(c, tx, p.EventId);
-        if (ev is null) return (new ScoreUpdate(Refusal.UnknownEvent, 0), 0);
-        if (!ev.RunsAt(p.Now)) return (new ScoreUpdate(Refusal.NotRunning, 0), 0);
+        if (ev is null) return (new ScoreUpdate(Refusal.UnknownEvent, 0), 0, 0);
+        if (!ev.RunsAt(p.Now)) return (new ScoreUpdate(Refusal.NotRunning, 0), 0, 0);
 
         long id;
         int current, joinedScore, group;
@@ -269,7 +271,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
             ("@e", p.EventId), ("@m", p.MemberNo)))
         await using (var r = await cmd.ExecuteReaderAsync())
         {
-            if (!await r.ReadAsync()) return (new ScoreUpdate(Refusal.NotMember, 0), 0);
+            if (!await r.ReadAsync()) return (new ScoreUpdate(Refusal.NotMember, 0), 0, 0);
             id = r.GetInt64(0);
             current = r.GetInt32(1);
             joinedScore = r.GetInt32(2);
@@ -277,10 +279,10 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
             secretHash = r.GetString(4);
             group = r.GetInt32(5);
         }
-        if (!MemberSecret.HashMatches(p.SecretHash, secretHash)) return (new ScoreUpdate(Refusal.WrongSecret, 0), group);
-        if (p.Score < current) return (new ScoreUpdate(Refusal.ScoreDown, current), group);
+        if (!MemberSecret.HashMatches(p.SecretHash, secretHash)) return (new ScoreUpdate(Refusal.WrongSecret, 0), group, id);
+        if (p.Score < current) return (new ScoreUpdate(Refusal.ScoreDown, current), group, id);
         if (p.Score - (long)joinedScore > rules.AllowedRise(p.Now - At(joinedAt)))
-            return (new ScoreUpdate(Refusal.ScoreImplausible, current), group);
+            return (new ScoreUpdate(Refusal.ScoreImplausible, current), group, id);
 
         // "score <= @s" keeps the no-going-down rule when two posts of one member race.
         var n = await Db.ExecuteAsync(c, tx, """
@@ -290,24 +292,24 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
             """,
             ("@s", p.Score), ("@now", Ms(p.Now)), ("@id", id),
             ("@name", (object?)p.Name ?? DBNull.Value), ("@social", (object?)p.SocialId ?? DBNull.Value));
-        if (n == 0) return (new ScoreUpdate(Refusal.ScoreDown, current), group);
+        if (n == 0) return (new ScoreUpdate(Refusal.ScoreDown, current), group, id);
         // Kept only once the member has proved itself: a row read but never posted for stays out.
         Know(p.EventId, p.MemberNo, new KnownMember(id, group, joinedScore, joinedAt, secretHash));
         _known.TryAdd(p.EventId, ev);
-        return (new ScoreUpdate(Refusal.None, p.Score), group);
+        return (new ScoreUpdate(Refusal.None, p.Score), group, id);
     }
 
     /// <summary>A group's members in the order they joined; null when the group does not exist.</summary>
     public Task<IReadOnlyList<StandingsRow>?> StandingsAsync(long eventId, int group) => store.ReadAsync<IReadOnlyList<StandingsRow>?>(async c =>
     {
         await using var cmd = Db.Command(c, null, """
-            SELECT member_no, name, score, social_id FROM members
+            SELECT member_no, name, score, social_id, id FROM members
             WHERE event_id = @e AND group_no = @g ORDER BY id
             """, ("@e", eventId), ("@g", group));
         await using var r = await cmd.ExecuteReaderAsync();
         List<StandingsRow>? rows = null;
         while (await r.ReadAsync())
-            (rows ??= []).Add(new(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3)));
+            (rows ??= []).Add(new(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt64(4)));
         return rows;
     });
 
