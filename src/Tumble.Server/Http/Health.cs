@@ -29,8 +29,9 @@ public sealed class Health(TournamentData data, ServerMetrics metrics, AdminAcce
     {
         app.Use(async (http, next) =>
         {
-            http.Items[PeerKey] = http.Connection.RemoteIpAddress;
-            if (_metricsPorts.Contains(http.Connection.LocalPort) && http.Request.Path != "/metrics" && http.Request.Path != "/healthz")
+            // Only a trusted proxy's headers can rename the peer; without one, nothing is kept per request.
+            if (options.TrustedProxies.Count > 0) http.Items[PeerKey] = http.Connection.RemoteIpAddress;
+            if (_metricsPorts.Count > 0 && _metricsPorts.Contains(http.Connection.LocalPort) && http.Request.Path != "/metrics" && http.Request.Path != "/healthz")
             {
                 await TournamentEndpoints.Refuse(http, 404, "only /metrics and /healthz here");
                 return;
@@ -99,7 +100,7 @@ public sealed class Health(TournamentData data, ServerMetrics metrics, AdminAcce
     /// <summary>Open on --metrics-urls; on the main addresses only to this machine (not through a proxy) or the operator.</summary>
     async Task Metrics(HttpContext http)
     {
-        var peer = http.Items[PeerKey] as IPAddress;
+        var peer = options.TrustedProxies.Count > 0 ? http.Items[PeerKey] as IPAddress : http.Connection.RemoteIpAddress;
         var local = _metricsPorts.Contains(http.Connection.LocalPort)
             || (peer is not null && IPAddress.IsLoopback(peer) && !options.TrustedProxies.Any(p => p.Equals(peer)));
         if (!local)

@@ -135,13 +135,16 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     /// </summary>
     public async Task<Registration> RegisterAsync(long eventId, int score, string name, string socialId, DateTimeOffset now, ScoreRules rules)
     {
+        // Drawn and hashed here, on the caller's thread, not on the writer's.
+        var secret = MemberSecret.New();
+        var secretHash = MemberSecret.Hash(secret);
         Registration r;
         if (store.IsPostgres)
         {
             var (refusal, group) = await store.ClaimAsync((c, tx) => ClaimSeatAsync(c, tx, eventId, score, now, rules));
             r = refusal != Refusal.None
                 ? new Registration(refusal, 0, 0)
-                : await store.EachStatementAsync((c, tx) => AddMemberAsync(c, tx, eventId, group, score, name, socialId, now));
+                : await store.EachStatementAsync((c, tx) => AddMemberAsync(c, tx, eventId, group, score, name, socialId, now, secret, secretHash));
         }
         else
         {
@@ -150,7 +153,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
                 var (refusal, group) = await ClaimSeatAsync(c, tx, eventId, score, now, rules);
                 return refusal != Refusal.None
                     ? new Registration(refusal, 0, 0)
-                    : await AddMemberAsync(c, tx, eventId, group, score, name, socialId, now);
+                    : await AddMemberAsync(c, tx, eventId, group, score, name, socialId, now, secret, secretHash);
             });
         }
         if (r.Refusal == Refusal.None)
@@ -179,9 +182,9 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
         return (Refusal.None, Convert.ToInt32(group, System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    async Task<Registration> AddMemberAsync(DbConnection c, DbTransaction? tx, long eventId, int groupNo, int score, string name, string socialId, DateTimeOffset now)
+    async Task<Registration> AddMemberAsync(DbConnection c, DbTransaction? tx, long eventId, int groupNo, int score, string name, string socialId, DateTimeOffset now,
+        string secret, string secretHash)
     {
-        var secret = MemberSecret.New();
         // A clash with an existing number is rare (31 random bits); draw again until it is unique.
         for (var attempt = 0; attempt < 32; attempt++)
         {
@@ -194,7 +197,7 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
                 RETURNING id
                 """,
                 ("@e", eventId), ("@m", memberNo), ("@g", groupNo), ("@name", name), ("@social", socialId),
-                ("@s", score), ("@now", Ms(now)), ("@secret", MemberSecret.Hash(secret)));
+                ("@s", score), ("@now", Ms(now)), ("@secret", secretHash));
             if (inserted is not null) return new Registration(Refusal.None, groupNo, memberNo, secret, Convert.ToInt64(inserted, System.Globalization.CultureInfo.InvariantCulture));
         }
         throw new InvalidOperationException("no free member number found");
