@@ -13,7 +13,8 @@
 # Settings: ROUNDS (3), DURATION seconds per measurement (10), CONCURRENCY (64), SERVER_CPUS
 # (cores for the server under test, "2-3"), LOAD_CPUS (cores for the load generator, "4-7"),
 # SCALE_CPUS (the cores of each scale-out process in turn, "2-3 8-9 10-11 12-13"),
-# SERVER_DIR (a published or built server folder to measure instead of this checkout's).
+# SERVER_DIR (a published or built server folder to measure instead of this checkout's),
+# BEFORE_DIR (another server build measured in the same rounds, e.g. main's, for before and after).
 # The machine may be shared: compare the ratios of one run, not figures across runs.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -40,6 +41,8 @@ echo "building (Release) ..." >&2
 dotnet build src/Tumble.Server -c Release -o "$work/load" >/dev/null
 dotnet build bench/Tumble.BareServer -c Release -o "$work/bare" >/dev/null
 server_dir=${SERVER_DIR:-$work/load}
+BEFORE_DIR=${BEFORE_DIR:-}
+kinds=(bare server); [[ -n $BEFORE_DIR ]] && kinds+=(before)
 load="$work/load/Tumble.Server"
 
 # Starts a target on a port and waits until it answers; its pid goes into $started.
@@ -49,7 +52,8 @@ start() { # kind port [extra args]
   if [[ $kind == bare ]]; then
     taskset -c "$cpus" "$work/bare/Tumble.BareServer" --urls "$url" >"$work/$kind-$port.log" 2>&1 &
   else
-    taskset -c "$cpus" "$server_dir/Tumble.Server" --urls "$url" --rate-limit 0 --quiet "$@" >"$work/$kind-$port.log" 2>&1 &
+    local dir=$server_dir; [[ $kind == before ]] && dir=$BEFORE_DIR
+    taskset -c "$cpus" "$dir/Tumble.Server" --urls "$url" --rate-limit 0 --quiet "$@" >"$work/$kind-$port.log" 2>&1 &
   fi
   started=$!
   pids+=("$started")
@@ -112,15 +116,15 @@ dotnet_pg_exec() {
 
 declare -A got
 for round in $(seq 1 "$ROUNDS"); do
-  for kind in bare server; do
-    port=$((PORT_BASE + round * 10)); [[ $kind == server ]] && port=$((port + 1))
-    if [[ $kind == server ]]; then start server "$port" --data-dir "$work/data-$round"; else start bare "$port"; fi
+  for kind in "${kinds[@]}"; do
+    port=$((PORT_BASE + round * 10)); [[ $kind == server ]] && port=$((port + 1)); [[ $kind == before ]] && port=$((port + 2))
+    if [[ $kind != bare ]]; then start "$kind" "$port" --data-dir "$work/data-$kind-$round"; else start bare "$port"; fi
     pid=$started
     got[$kind-standings]+=" $(drive 0:0:1 "$port" || kill $$)"
     got[$kind-mixed]+=" $(drive 1:8:1 "$port" || kill $$)"
     stop "$pid"
     if [[ -n $POSTGRES ]]; then
-      if [[ $kind == server ]]; then start server "$((port + 5))" --postgres "$(pg_schema)"; else start bare "$((port + 5))"; fi
+      if [[ $kind != bare ]]; then start "$kind" "$((port + 5))" --postgres "$(pg_schema)"; else start bare "$((port + 5))"; fi
       pid=$started
       got[$kind-pg-register]+=" $(drive 1:0:0 "$((port + 5))" || kill $$)"
       got[$kind-pg-mixed]+=" $(drive 1:8:1 "$((port + 5))" || kill $$)"
@@ -138,6 +142,17 @@ for what in standings mixed pg-register pg-mixed; do
   s=$(median ${got[server-$what]}); b=$(median ${got[bare-$what]})
   printf '%-22s %12s %12s %8s   %s /%s\n' "$what" "$s" "$b" "$(ratio "$s" "$b")" "${got[server-$what]}" "${got[bare-$what]}"
 done
+if [[ -n $BEFORE_DIR ]]; then
+  echo
+  echo "before: $BEFORE_DIR, in the same rounds"
+  printf '%-22s %12s %8s %12s   %s\n' "load" "before req/s" "ratio" "after/before" "(each round)"
+  for what in standings mixed pg-register pg-mixed; do
+    [[ -z ${got[before-$what]:-} ]] && continue
+    # shellcheck disable=SC2086
+    o=$(median ${got[before-$what]}); s=$(median ${got[server-$what]}); b=$(median ${got[bare-$what]})
+    printf '%-22s %12s %8s %12s   %s\n' "$what" "$o" "$(ratio "$o" "$b")" "$(ratio "$s" "$o")" "${got[before-$what]}"
+  done
+fi
 
 if [[ -n $SCALE && -n $POSTGRES ]]; then
   echo
