@@ -96,22 +96,38 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
         return await r.ReadAsync() ? ReadEvent(r) : null;
     });
 
-    // Events as a write last read them. Only writes whose statements check the event's times
-    // themselves use these: an event's times change only when it is ended, which makes it not
-    // running (an event not started yet ends before it starts), so a kept row may call an event
-    // running that no longer is (the statement then finds no row) but never the other way round,
-    // and the start of an event that still runs is the one kept. Events are never deleted.
+    // Events as a committed write read them. Only writes whose statements check the event's
+    // times themselves use these: an event's times change only when it is ended, which makes it
+    // not running (an event not started yet ends before it starts), so a kept row may call an
+    // event running that no longer is (the statement then finds no row) but never the other way
+    // round, and the start of an event that still runs is the one kept. Events are never deleted.
     readonly System.Collections.Concurrent.ConcurrentDictionary<long, EventRow> _known = new();
     const int MaxKnownEvents = 1024;
 
-    async Task<EventRow?> KnownEventAsync(DbConnection c, DbTransaction? tx, long id)
+    /// <summary>
+    /// What a write read that may be kept, once the write is committed: a batch undone and run
+    /// again, or a row that only its own transaction saw, leaves nothing behind.
+    /// </summary>
+    sealed class Learnt
+    {
+        public EventRow? Event;
+        public KnownMember? Member;
+    }
+
+    void Keep(long eventId, int memberNo, Learnt learnt)
+    {
+        if (learnt.Event is { } ev)
+        {
+            if (_known.Count >= MaxKnownEvents) _known.Clear();
+            _known.TryAdd(eventId, ev);
+        }
+        if (learnt.Member is { } m) Know(eventId, memberNo, m);
+    }
+
+    async Task<EventRow?> KnownEventAsync(DbConnection c, DbTransaction? tx, long id, Learnt learnt)
     {
         if (_known.TryGetValue(id, out var kept)) return kept;
-        var ev = await GetEventAsync(c, tx, id);
-        if (ev is null) return null;
-        if (_known.Count >= MaxKnownEvents) _known.Clear();
-        _known[id] = ev;
-        return ev;
+        return learnt.Event = await GetEventAsync(c, tx, id);
     }
 
     public Task<EventRow?> GetEventAsync(long id) => store.ReadAsync(c => GetEventAsync(c, null, id));
@@ -138,10 +154,11 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
         // Drawn and hashed here, on the caller's thread, not on the writer's.
         var secret = MemberSecret.New();
         var secretHash = MemberSecret.Hash(secret);
+        var learnt = new Learnt();
         Registration r;
         if (store.IsPostgres)
         {
-            var (refusal, group) = await store.ClaimAsync((c, tx) => ClaimSeatAsync(c, tx, eventId, score, now, rules));
+            var (refusal, group) = await store.ClaimAsync((c, tx) => ClaimSeatAsync(c, tx, eventId, score, now, rules, learnt));
             r = refusal != Refusal.None
                 ? new Registration(refusal, 0, 0)
                 : await store.EachStatementAsync((c, tx) => AddMemberAsync(c, tx, eventId, group, score, name, socialId, now, secret, secretHash));
@@ -150,21 +167,23 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
         {
             r = await store.WriteAsync(async (c, tx) =>
             {
-                var (refusal, group) = await ClaimSeatAsync(c, tx, eventId, score, now, rules);
+                var (refusal, group) = await ClaimSeatAsync(c, tx, eventId, score, now, rules, learnt);
                 return refusal != Refusal.None
                     ? new Registration(refusal, 0, 0)
                     : await AddMemberAsync(c, tx, eventId, group, score, name, socialId, now, secret, secretHash);
             });
         }
+        Keep(eventId, 0, learnt);
         if (r.Refusal == Refusal.None)
             GroupWritten?.Invoke(new GroupChange(eventId, r.Group, r.Row, r.MemberNo, score, name, socialId, Joined: true));
         return r;
     }
 
     /// <summary>The group of the seat taken for a newcomer, or why none is.</summary>
-    async Task<(Refusal, int Group)> ClaimSeatAsync(DbConnection c, DbTransaction? tx, long eventId, int score, DateTimeOffset now, ScoreRules rules)
+    async Task<(Refusal, int Group)> ClaimSeatAsync(DbConnection c, DbTransaction? tx, long eventId, int score, DateTimeOffset now, ScoreRules rules, Learnt learnt)
     {
-        var ev = await KnownEventAsync(c, tx, eventId);
+        learnt.Event = null;
+        var ev = await KnownEventAsync(c, tx, eventId, learnt);
         if (ev is null) return (Refusal.UnknownEvent, 0);
         if (!ev.RunsAt(now)) return (Refusal.NotRunning, 0);
         // A newcomer may have won offline, or been forgotten and be joining again: a first
@@ -213,8 +232,10 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
     {
         // Hashed here, on the caller's thread, not on the writer's.
         var post = new Post(eventId, memberNo, secret is null ? null : MemberSecret.Hash(secret), score, name, socialId, now);
+        var learnt = new Learnt();
         var (update, group, row) = await store.WriteAsync<(ScoreUpdate, int, long)>(async (c, tx) =>
-            await KnownPostAsync(c, tx, post, rules) ?? await PostAsync(c, tx, post, rules));
+            await KnownPostAsync(c, tx, post, rules) ?? await PostAsync(c, tx, post, rules, learnt));
+        Keep(eventId, memberNo, learnt);
         if (update.Refusal == Refusal.None)
             GroupWritten?.Invoke(new GroupChange(eventId, group, row, memberNo, score, name, socialId, Joined: false));
         return update;
@@ -259,8 +280,11 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
         return n == 1 ? (new ScoreUpdate(Refusal.None, p.Score), m.Group, m.Id) : null;
     }
 
-    async Task<(ScoreUpdate, int Group, long Row)> PostAsync(DbConnection c, DbTransaction tx, Post p, ScoreRules rules)
+    static async Task<(ScoreUpdate, int Group, long Row)> PostAsync(DbConnection c, DbTransaction tx, Post p, ScoreRules rules, Learnt learnt)
     {
+        // A batch run again after a failure runs this again: only the last run's reads count.
+        learnt.Event = null;
+        learnt.Member = null;
         var ev = await GetEventAsync(c, tx, p.EventId);
         if (ev is null) return (new ScoreUpdate(Refusal.UnknownEvent, 0), 0, 0);
         if (!ev.RunsAt(p.Now)) return (new ScoreUpdate(Refusal.NotRunning, 0), 0, 0);
@@ -297,8 +321,8 @@ public sealed class TournamentData(TournamentStore store, IMemberNumbers numbers
             ("@name", (object?)p.Name ?? DBNull.Value), ("@social", (object?)p.SocialId ?? DBNull.Value));
         if (n == 0) return (new ScoreUpdate(Refusal.ScoreDown, current), group, id);
         // Kept only once the member has proved itself: a row read but never posted for stays out.
-        Know(p.EventId, p.MemberNo, new KnownMember(id, group, joinedScore, joinedAt, secretHash));
-        _known.TryAdd(p.EventId, ev);
+        learnt.Member = new KnownMember(id, group, joinedScore, joinedAt, secretHash);
+        learnt.Event = ev;
         return (new ScoreUpdate(Refusal.None, p.Score), group, id);
     }
 
