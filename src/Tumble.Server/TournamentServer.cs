@@ -53,6 +53,10 @@ public static class TournamentServer
         builder.Logging.SetMinimumLevel(options.Quiet ? LogLevel.Warning : LogLevel.Information);
         // Request logging would record every player's post; warnings and errors are enough.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The host starts an Activity and a log scope for every request as soon as this category
+        // may log at all. It logs requests (filtered out anyway) and exceptions thrown at start-up,
+        // which StartAsync throws to its caller too, or by the lifetime callbacks, which are the
+        // server's own few lines.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         builder.WebHost.UseUrls([.. options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
