@@ -54,3 +54,52 @@ public sealed class WriterBatchTests : IDisposable
         Assert.Equal(1, await Put(store, "after"));
     }
 }
+
+/// <summary>Whether anything was committed since, as every standings download asks it.</summary>
+public sealed class CommitStampTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("tumble-stamp-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task The_stamp_moves_with_every_commit_of_any_connection_and_only_then()
+    {
+        var path = Path.Combine(_dir, "t.db");
+        await using var store = new SqliteStore(path);
+        await Migrations.ApplyAsync(store);
+        using var other = new SqliteConnection($"Data Source={path}");
+        other.Open();
+        // The log's index is read in place here; elsewhere the store falls back on SQLite's count.
+        Assert.NotNull(WalIndex.TryMap(other));
+
+        var stamp = store.CommitStamp();
+        Assert.Equal(stamp, store.CommitStamp());
+        using (var read = other.CreateCommand())
+        {
+            read.CommandText = "SELECT COUNT(*) FROM events";
+            read.ExecuteScalar();
+        }
+        Assert.Equal(stamp, store.CommitStamp());
+
+        foreach (var k in Enumerable.Range(0, 3))
+        {
+            using (var write = other.CreateCommand())
+            {
+                write.CommandText = $"INSERT INTO server_settings (name, value) VALUES ('k{k}', 'v')";
+                write.ExecuteNonQuery();
+            }
+            var next = store.CommitStamp();
+            Assert.NotEqual(stamp, next);
+            stamp = next;
+            await store.WriteAsync((c, tx) => Db.ExecuteAsync(c, tx, $"INSERT INTO server_settings (name, value) VALUES ('w{k}', 'v')"));
+            next = store.CommitStamp();
+            Assert.NotEqual(stamp, next);
+            stamp = next;
+        }
+        Assert.Equal(stamp, store.CommitStamp());
+    }
+}

@@ -27,6 +27,8 @@ public sealed class SqliteStore : TournamentStore
     // reader around it.
     readonly SqliteConnection _watch;
     readonly SQLitePCL.sqlite3_stmt _dataVersion;
+    // Where it can be read in place, the log index's header answers the same question without a transaction.
+    WalIndex? _walIndex;
     readonly object _watchLock = new();
     // Only the writer thread uses these.
     readonly Dictionary<string, KeptCommand> _kept = new(StringComparer.Ordinal);
@@ -54,6 +56,9 @@ public sealed class SqliteStore : TournamentStore
         _watch.Open();
         if (SQLitePCL.raw.sqlite3_prepare_v2(_watch.Handle, "PRAGMA data_version;", out _dataVersion) != SQLitePCL.raw.SQLITE_OK)
             throw new SqliteException("cannot prepare PRAGMA data_version", SQLitePCL.raw.sqlite3_errcode(_watch.Handle));
+        // The first read maps the index for this connection.
+        DataVersion();
+        _walIndex = WalIndex.TryMap(_watch);
         _thread = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
         _thread.Start();
     }
@@ -61,8 +66,17 @@ public sealed class SqliteStore : TournamentStore
     public override bool IsPostgres => false;
     public override string Describe() => $"SQLite file {_path}";
 
-    /// <summary>SQLite's own count, which moves whenever any other connection (this process's writer, another process) commits.</summary>
+    /// <summary>
+    /// A count that moves whenever another connection (this process's writer, another process)
+    /// commits: from the log index's header where it can be read in place, else SQLite's own.
+    /// </summary>
     public override long? CommitStamp()
+    {
+        lock (_watchLock)
+            return _walIndex?.Stamp() ?? DataVersion();
+    }
+
+    long DataVersion()
     {
         lock (_watchLock)
         {
@@ -78,6 +92,7 @@ public sealed class SqliteStore : TournamentStore
             }
         }
     }
+
     public override int QueueLength => _queue.Count;
 
     static void Pragma(SqliteConnection c, string sql)
@@ -198,6 +213,7 @@ public sealed class SqliteStore : TournamentStore
             _writer.Dispose();
             lock (_watchLock)
             {
+                _walIndex = null;
                 _dataVersion.Dispose();
                 _watch.Dispose();
             }
