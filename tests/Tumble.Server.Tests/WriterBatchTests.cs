@@ -102,4 +102,19 @@ public sealed class CommitStampTests : IDisposable
         }
         Assert.Equal(stamp, store.CommitStamp());
     }
+
+    [Fact]
+    public void A_database_without_the_log_is_not_given_an_index()
+    {
+        var path = Path.Combine(_dir, "plain.db");
+        using var plain = new SqliteConnection($"Data Source={path};Pooling=False");
+        plain.Open();
+        using (var create = plain.CreateCommand())
+        {
+            create.CommandText = "PRAGMA journal_mode=DELETE; CREATE TABLE t (x); INSERT INTO t VALUES (1);";
+            create.ExecuteNonQuery();
+        }
+        Assert.Null(WalIndex.TryMap(plain));
+        Assert.False(File.Exists(path + "-shm"));
+    }
 }

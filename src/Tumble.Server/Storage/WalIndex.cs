@@ -38,6 +38,12 @@ internal sealed class WalIndex
         try
         {
             if (connection.Handle is not { } db) return null;
+            // Only a database in WAL mode has the index; asking for the memory otherwise would make it.
+            using (var mode = connection.CreateCommand())
+            {
+                mode.CommandText = "PRAGMA journal_mode;";
+                if (!string.Equals(mode.ExecuteScalar() as string, "wal", StringComparison.OrdinalIgnoreCase)) return null;
+            }
             if (sqlite3_file_control(db.DangerousGetHandle(), "main", FcntlFilePointer, out var file) != SqliteOk || file == IntPtr.Zero) return null;
             // sqlite3_file starts with its methods; their version 2 and later have xShmMap after
             // the version number (padded to a pointer) and the first twelve methods.
