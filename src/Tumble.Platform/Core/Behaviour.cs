@@ -21,6 +21,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (value) AttachedObject?.Engine.NoteActivation();
             if (!Awoken || !IsAliveInternal || !GameObject.ActiveInHierarchy) return;
             if (value) InvokeEnable(); else InvokeDisable();
         }
@@ -48,6 +49,7 @@ public abstract class Behaviour : Component
     {
         if (Awoken || !IsAliveInternal || !GameObject.ActiveInHierarchy) return;
         Awoken = true;
+        GameObject.Engine.NoteActivation();
         Awake();
         if (_enabled && IsAliveInternal && GameObject.ActiveInHierarchy) OnEnable();
     }

@@ -6,6 +6,7 @@ public abstract class Component : EngineObject
     private GameObject? _gameObject;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    internal GameObject? AttachedObject => _gameObject;
     public RectTransform Transform => GameObject.Transform;
     public RectTransform RectTransform => GameObject.Transform;
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }

@@ -102,6 +102,11 @@ public sealed class Engine
     internal readonly List<Behaviour> PendingAwake = new();
     internal int BuildDepth;
     private bool _compactBehaviours;
+    // Bumped by whatever can make a waiting behaviour startable (a new behaviour, an object shown,
+    // a behaviour enabled or woken, a rect moved under another parent). While it stands where the
+    // last start pass began, that pass's verdicts hold and the waiting ones need not be asked again:
+    // most of them sit under popups that stay hidden for the whole level.
+    private int _activations, _startPassAt = -1;
 
     private float _wakeWithin = float.PositiveInfinity;
 
@@ -181,8 +186,27 @@ public sealed class Engine
         Phase = FramePhase.Idle;
     }
 
+    internal void NoteActivation() => _activations++;
+
     private void RunStartsAndUpdates()
     {
+        if (_startPassAt != _activations) RunStarts();
+
+        // Only started behaviours tick, so the ones made during this step wait here too.
+        for (int i = 0; i < _ticking.Count; i++)
+        {
+            var b = _ticking[i];
+            if (b.Started && b.IsActiveAndEnabled && b.IsAliveInternal)
+            {
+                try { b.InvokeUpdate(); }
+                catch (Exception e) { ReportException(e, b); }
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        _startPassAt = _activations;
         // Snapshot the count: behaviours created during this step wait for the next frame.
         int count = _unstarted.Count;
         for (int i = 0; i < count; i++)
@@ -202,17 +226,6 @@ public sealed class Engine
             if (!b.Started && b.IsAliveInternal) _unstarted[kept++] = b;
         }
         _unstarted.RemoveRange(kept, _unstarted.Count - kept);
-
-        // Only started behaviours tick, so the ones made during this step wait here too.
-        for (int i = 0; i < _ticking.Count; i++)
-        {
-            var b = _ticking[i];
-            if (b.Started && b.IsActiveAndEnabled && b.IsAliveInternal)
-            {
-                try { b.InvokeUpdate(); }
-                catch (Exception e) { ReportException(e, b); }
-            }
-        }
     }
 
     private void ResumeCoroutines()
@@ -270,6 +283,7 @@ public sealed class Engine
 
     internal void Register(Behaviour b)
     {
+        NoteActivation();
         Behaviours.Add(b);
         _unstarted.Add(b);
         if (b.Ticks) _ticking.Add(b);

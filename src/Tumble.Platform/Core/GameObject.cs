@@ -50,6 +50,7 @@ public sealed class GameObject : EngineObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
+        if (value) Engine.NoteActivation();
         bool parentActive = Transform.Parent == null || Transform.Parent.GameObject.ActiveInHierarchy;
         _activeSelf = value;
         if (!parentActive || !IsAliveInternal) return;
