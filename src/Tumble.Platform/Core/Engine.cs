@@ -270,14 +270,27 @@ public sealed class Engine
         if (_compactBehaviours)
         {
             _compactBehaviours = false;
-            Behaviours.RemoveAll(b => !b.IsAliveInternal);
             _ticking.RemoveAll(b => !b.IsAliveInternal);
             LateLaidOut.RemoveAll(b => !b.IsAliveInternal);
-            Objects.RemoveAll(o => !o.IsAliveInternal);
+            // The lists of everything are walked only for notices and shutdown, which pass over
+            // the dead: they are swept once the dead make up half of them, not on every frame a
+            // piece goes.
+            if (_deadSinceSweep * 2 >= Objects.Count)
+            {
+                _deadSinceSweep = 0;
+                Behaviours.RemoveAll(b => !b.IsAliveInternal);
+                Objects.RemoveAll(o => !o.IsAliveInternal);
+            }
         }
     }
 
-    internal void MarkCompaction() => _compactBehaviours = true;
+    private int _deadSinceSweep;
+
+    internal void MarkCompaction()
+    {
+        _compactBehaviours = true;
+        _deadSinceSweep++;
+    }
 
     internal void Register(GameObject go) => Objects.Add(go);
 
@@ -349,7 +362,16 @@ public sealed class Engine
     }
 
     public int LiveCoroutineCount => Coroutines.Count;
-    public int BehaviourCount => Behaviours.Count;
+    /// <summary>Live behaviours (the list of them keeps the dead a while).</summary>
+    public int BehaviourCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < Behaviours.Count; i++) if (Behaviours[i].IsAliveInternal) n++;
+            return n;
+        }
+    }
     internal int ParticleSeed;
 
     /// <summary>
