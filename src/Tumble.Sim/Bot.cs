@@ -103,8 +103,11 @@ public sealed class Bot
     }
 
     /// <summary>How the move would end, played out on a copy of the board's model: no frames are stepped.</summary>
-    public static MoveEnd? Outcome(GameManager gm, Cube pressed, bool canOfferLastChance) =>
-        BoardModel.Of(gm, LevelData.mode).Press(pressed._x, pressed._y, canOfferLastChance)?.End;
+    public MoveEnd? Outcome(GameManager gm, Cube pressed, bool canOfferLastChance) =>
+        (_scratch = BoardModel.Of(gm, LevelData.mode, _scratch)).Press(pressed._x, pressed._y, canOfferLastChance)?.End;
+
+    // The copy each weighed move is played out on, laid out again for the next.
+    private BoardModel? _scratch;
 
     /// <summary>A move that wins comes first, then one that leaves play open, then one that needs the shuffle.</summary>
     private static int EndRank(MoveEnd? end) => end switch
