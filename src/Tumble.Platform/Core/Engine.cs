@@ -30,7 +30,8 @@ public sealed class Engine
     [ThreadStatic] private static Engine? _current;
 
     /// <summary>The engine of this thread. Set by the host that runs it.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static Engine Current => _current ?? NoEngine();
+    private static Engine NoEngine() => throw new InvalidOperationException("No engine is running on this thread.");
     public static bool HasCurrent => _current != null;
 
     public Engine(EngineOptions? options = null)
@@ -237,9 +238,10 @@ public sealed class Engine
             if (!c.IsRunning) continue;
             c.Resume(this);
         }
-        // Drop finished ones, keeping start order.
+        // Drop finished ones, keeping start order; the running ones before the first finished one stay where they are.
         int w = 0;
-        for (int r = 0; r < Coroutines.Count; r++)
+        while (w < Coroutines.Count && Coroutines[w].IsRunning) w++;
+        for (int r = w + 1; r < Coroutines.Count; r++)
         {
             var c = Coroutines[r];
             if (c.IsRunning) Coroutines[w++] = c;

@@ -32,13 +32,18 @@ public sealed class RecordingAudioBackend : IAudioBackend, IFrameAware
 
     public void OnFrame(float deltaTime)
     {
+        if (_remaining.Count == 0) return;
         _done.Clear();
+        _playing.Clear();
         foreach (var (s, left) in _remaining)
         {
-            if (s.Loop) continue;
-            if (left - deltaTime <= 0) _done.Add(s);
+            if (s.Loop || left - deltaTime > 0) _playing.Add(s);
+            else _done.Add(s);
         }
         foreach (var s in _done) _remaining.Remove(s);
-        foreach (var s in _remaining.Keys.ToArray()) _remaining[s] -= deltaTime;
+        foreach (var s in _playing) _remaining[s] -= deltaTime;
     }
+
+    // Kept between frames: a frame makes no lists of its own.
+    private readonly List<AudioSource> _playing = new();
 }
