@@ -172,7 +172,14 @@ public class ServicesTests
         t.Frame(2);
         Assert.False(longer.IsPlaying);
         Assert.True(loop.IsPlaying);                 // a loop plays until stopped
-        Assert.Equal(new[] { "pop", "chime", "music" }, rec.Log.Select(p => p.Clip));
+        loop.Stop();
+        Assert.False(loop.IsPlaying);
+        src.Play();                                  // played again: its whole length again
+        t.Frame(2);
+        Assert.True(src.IsPlaying);
+        t.Frame();
+        Assert.False(src.IsPlaying);
+        Assert.Equal(new[] { "pop", "chime", "music", "pop" }, rec.Log.Select(p => p.Clip));
         Assert.Equal(0.4f, rec.Log[0].Volume);
     }
 
