@@ -220,8 +220,10 @@ public sealed class Engine
                 catch (Exception e) { ReportException(e, b); }
             }
         }
+        // Most of the waiting stay (hidden, never woken): they are moved only past the first that goes.
         int kept = 0;
-        for (int i = 0; i < _unstarted.Count; i++)
+        while (kept < _unstarted.Count && !_unstarted[kept].Started && _unstarted[kept].IsAliveInternal) kept++;
+        for (int i = kept + 1; i < _unstarted.Count; i++)
         {
             var b = _unstarted[i];
             if (!b.Started && b.IsAliveInternal) _unstarted[kept++] = b;
