@@ -25,19 +25,27 @@ public sealed class Bot
         _spare.AddRange(_groups);
         _groups.Clear();
         _seen.Clear();
+        var grid = gm._Grid;
+        if (_seenAt.GetLength(0) != grid.GetLength(0) || _seenAt.GetLength(1) != grid.GetLength(1))
+            _seenAt = new bool[grid.GetLength(0), grid.GetLength(1)];
+        else Array.Clear(_seenAt);
         List<Cube>? group = null;
         for (int x = 0; x < gm._X; x++)
             for (int y = 0; y < gm._Y; y++)
             {
-                var start = GroupRules.PieceAt(gm._Grid, x, y);
-                if (start == null || _seen.Contains(start) || !GroupRules.CanStartGroup(start)) continue;
+                var start = GroupRules.PieceAt(grid, x, y);
+                if (start == null || Seen(grid, start) || !GroupRules.CanStartGroup(start)) continue;
                 if (group == null)
                 {
                     group = _spare.Count > 0 ? _spare[^1] : new List<Cube>();
                     if (_spare.Count > 0) _spare.RemoveAt(_spare.Count - 1);
                 }
-                GroupRules.FindGroup(gm._Grid, start, group);
-                foreach (var c in group) _seen.Add(c);
+                GroupRules.FindGroup(grid, start, group);
+                foreach (var c in group)
+                {
+                    if (InOwnCell(grid, c)) _seenAt[c._x, c._y] = true;
+                    else _seen.Add(c);
+                }
                 if (group.Count >= 2)
                 {
                     _groups.Add(group);
@@ -47,6 +55,16 @@ public sealed class Bot
         if (group != null) _spare.Add(group);
         return _groups;
     }
+
+    // Pieces already in a group of this search: marked on their own cell, which the grid does not
+    // change during a search, and kept by reference for a piece that is not where it says it is.
+    private bool[,] _seenAt = new bool[0, 0];
+
+    private static bool InOwnCell(Cell[,] grid, Cube c) =>
+        GroupRules.InBounds(grid, c._x, c._y) && ReferenceEquals(grid[c._x, c._y]._cube, c);
+
+    private bool Seen(Cell[,] grid, Cube c) =>
+        InOwnCell(grid, c) ? _seenAt[c._x, c._y] : _seen.Contains(c);
 
     /// <summary>The group of the piece <see cref="Choose"/> gave last (the tutorial's piece may stand in none).</summary>
     public List<Cube>? ChosenGroup { get; private set; }
@@ -103,8 +121,11 @@ public sealed class Bot
     }
 
     /// <summary>How the move would end, played out on a copy of the board's model: no frames are stepped.</summary>
-    public static MoveEnd? Outcome(GameManager gm, Cube pressed, bool canOfferLastChance) =>
-        BoardModel.Of(gm, LevelData.mode).Press(pressed._x, pressed._y, canOfferLastChance)?.End;
+    public MoveEnd? Outcome(GameManager gm, Cube pressed, bool canOfferLastChance) =>
+        (_scratch = BoardModel.Of(gm, LevelData.mode, _scratch)).Press(pressed._x, pressed._y, canOfferLastChance)?.End;
+
+    // The copy each weighed move is played out on, laid out again for the next.
+    private BoardModel? _scratch;
 
     /// <summary>A move that wins comes first, then one that leaves play open, then one that needs the shuffle.</summary>
     private static int EndRank(MoveEnd? end) => end switch
@@ -183,7 +204,8 @@ public sealed class Bot
             for (int y = c._y + 1; y < gm._Y; y++)
                 if (!gm._Grid[c._x, y].IsEmpty() && gm._Grid[c._x, y]._cube!._cubeType == CubeType.Beetle) { special += 2; break; }
         }
-        int lowest = group.Min(c => c._y);
+        int lowest = int.MaxValue;
+        foreach (var c in group) lowest = Math.Min(lowest, c._y);
         return (useful * 4 + special * 3) * 10_000 + group.Count * 100 - lowest;
     }
 

@@ -51,6 +51,45 @@ public sealed class BoardModel
         return new BoardModel(grid, mode, goals, gm.targetsToCollect, gm.cubesLeft);
     }
 
+    /// <summary>
+    /// As <see cref="Of(GameManager, GameMode)"/>, laid out again in <paramref name="reuse"/> when that
+    /// is a model of a board of the same size and mode, so a caller weighing one move after another
+    /// makes no new cells or pieces per copy. What an earlier copy or press gave out of the reused
+    /// model (its grid, an outcome's pieces) holds only until the next copy into it.
+    /// </summary>
+    public static BoardModel Of(GameManager gm, GameMode mode, BoardModel? reuse)
+    {
+        var from = gm._Grid;
+        int width = from.GetLength(0), height = from.GetLength(1);
+        if (reuse == null || reuse.Mode != mode || reuse.Grid.GetLength(0) != width || reuse.Grid.GetLength(1) != height)
+            return Of(gm, mode);
+        // One spare piece per cell: a press moves pieces between cells, so each copy sets every
+        // field of every piece it places and every cell's content.
+        var spares = reuse._spares ??= new Cube[width, height];
+        for (int x = 0; x < width; x++)
+            for (int y = 0; y < height; y++)
+            {
+                var cell = reuse.Grid[x, y];
+                if (GroupRules.PieceAt(from, x, y) is not { } c) { cell.SetCube(null); continue; }
+                var piece = spares[x, y] ??= new Cube();
+                piece._cubeType = c._cubeType;
+                piece._type = c._type;
+                piece._layer = c._layer;
+                piece._x = x;
+                piece._y = y;
+                piece._isMoving = c._isMoving;
+                piece._lastSpecialFrame = -1;
+                cell.SetCube(piece);
+            }
+        reuse.Goals.Clear();
+        foreach (var (key, target) in gm._Targets) reuse.Goals[key] = target.cubeCount;
+        reuse.TargetsToCollect = gm.targetsToCollect;
+        reuse.CubesLeft = gm.cubesLeft;
+        return reuse;
+    }
+
+    private Cube[,]? _spares;
+
     /// <summary>The model as a picture, top row first.</summary>
     public string[] Rows() => BoardPicture.Rows(Grid);
 

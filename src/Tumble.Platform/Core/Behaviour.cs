@@ -21,6 +21,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (value) AttachedObject?.Engine.NoteActivation();
             if (!Awoken || !IsAliveInternal || !GameObject.ActiveInHierarchy) return;
             if (value) InvokeEnable(); else InvokeDisable();
         }
@@ -29,12 +30,12 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => _enabled && IsAliveInternal && GameObject.ActiveInHierarchy;
 
     /// <summary>Whether the behaviour's own type ticks at all: most parts of a screen (images,
-    /// texts, layouts) never do, and the frame need not ask whether they are active.</summary>
-    internal bool Ticks { get; }
+    /// texts, layouts) never do, and the frame need not ask whether they are active.
+    /// Asked once the behaviour joins an engine: the board's rules make bare pieces by the
+    /// thousand that never do.</summary>
+    internal bool Ticks => TicksByType.GetOrAdd(GetType(), OverridesUpdate);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> TicksByType = new();
-
-    protected Behaviour() => Ticks = TicksByType.GetOrAdd(GetType(), OverridesUpdate);
 
     private static bool OverridesUpdate(Type type)
     {
@@ -48,6 +49,7 @@ public abstract class Behaviour : Component
     {
         if (Awoken || !IsAliveInternal || !GameObject.ActiveInHierarchy) return;
         Awoken = true;
+        GameObject.Engine.NoteActivation();
         Awake();
         if (_enabled && IsAliveInternal && GameObject.ActiveInHierarchy) OnEnable();
     }

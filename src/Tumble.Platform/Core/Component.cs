@@ -5,7 +5,10 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    // The throw lives in a helper of its own so this getter, read everywhere, stays small enough to inline.
+    public GameObject GameObject => _gameObject ?? NotAttached();
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
+    internal GameObject? AttachedObject => _gameObject;
     public RectTransform Transform => GameObject.Transform;
     public RectTransform RectTransform => GameObject.Transform;
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }

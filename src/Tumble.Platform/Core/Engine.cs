@@ -30,7 +30,8 @@ public sealed class Engine
     [ThreadStatic] private static Engine? _current;
 
     /// <summary>The engine of this thread. Set by the host that runs it.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static Engine Current => _current ?? NoEngine();
+    private static Engine NoEngine() => throw new InvalidOperationException("No engine is running on this thread.");
     public static bool HasCurrent => _current != null;
 
     public Engine(EngineOptions? options = null)
@@ -102,6 +103,11 @@ public sealed class Engine
     internal readonly List<Behaviour> PendingAwake = new();
     internal int BuildDepth;
     private bool _compactBehaviours;
+    // Bumped by whatever can make a waiting behaviour startable (a new behaviour, an object shown,
+    // a behaviour enabled or woken, a rect moved under another parent). While it stands where the
+    // last start pass began, that pass's verdicts hold and the waiting ones need not be asked again:
+    // most of them sit under popups that stay hidden for the whole level.
+    private int _activations, _startPassAt = -1;
 
     private float _wakeWithin = float.PositiveInfinity;
 
@@ -181,27 +187,11 @@ public sealed class Engine
         Phase = FramePhase.Idle;
     }
 
+    internal void NoteActivation() => _activations++;
+
     private void RunStartsAndUpdates()
     {
-        // Snapshot the count: behaviours created during this step wait for the next frame.
-        int count = _unstarted.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _unstarted[i];
-            if (!b.Started && b.Awoken && b.IsActiveAndEnabled && !b.DestroyRequested)
-            {
-                b.Started = true;
-                try { b.InvokeStart(); }
-                catch (Exception e) { ReportException(e, b); }
-            }
-        }
-        int kept = 0;
-        for (int i = 0; i < _unstarted.Count; i++)
-        {
-            var b = _unstarted[i];
-            if (!b.Started && b.IsAliveInternal) _unstarted[kept++] = b;
-        }
-        _unstarted.RemoveRange(kept, _unstarted.Count - kept);
+        if (_startPassAt != _activations) RunStarts();
 
         // Only started behaviours tick, so the ones made during this step wait here too.
         for (int i = 0; i < _ticking.Count; i++)
@@ -215,6 +205,32 @@ public sealed class Engine
         }
     }
 
+    private void RunStarts()
+    {
+        _startPassAt = _activations;
+        // Snapshot the count: behaviours created during this step wait for the next frame.
+        int count = _unstarted.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _unstarted[i];
+            if (!b.Started && b.Awoken && b.IsActiveAndEnabled && !b.DestroyRequested)
+            {
+                b.Started = true;
+                try { b.InvokeStart(); }
+                catch (Exception e) { ReportException(e, b); }
+            }
+        }
+        // Most of the waiting stay (hidden, never woken): they are moved only past the first that goes.
+        int kept = 0;
+        while (kept < _unstarted.Count && !_unstarted[kept].Started && _unstarted[kept].IsAliveInternal) kept++;
+        for (int i = kept + 1; i < _unstarted.Count; i++)
+        {
+            var b = _unstarted[i];
+            if (!b.Started && b.IsAliveInternal) _unstarted[kept++] = b;
+        }
+        _unstarted.RemoveRange(kept, _unstarted.Count - kept);
+    }
+
     private void ResumeCoroutines()
     {
         int count = Coroutines.Count;
@@ -224,9 +240,10 @@ public sealed class Engine
             if (!c.IsRunning) continue;
             c.Resume(this);
         }
-        // Drop finished ones, keeping start order.
+        // Drop finished ones, keeping start order; the running ones before the first finished one stay where they are.
         int w = 0;
-        for (int r = 0; r < Coroutines.Count; r++)
+        while (w < Coroutines.Count && Coroutines[w].IsRunning) w++;
+        for (int r = w + 1; r < Coroutines.Count; r++)
         {
             var c = Coroutines[r];
             if (c.IsRunning) Coroutines[w++] = c;
@@ -257,19 +274,33 @@ public sealed class Engine
         if (_compactBehaviours)
         {
             _compactBehaviours = false;
-            Behaviours.RemoveAll(b => !b.IsAliveInternal);
             _ticking.RemoveAll(b => !b.IsAliveInternal);
             LateLaidOut.RemoveAll(b => !b.IsAliveInternal);
-            Objects.RemoveAll(o => !o.IsAliveInternal);
+            // The lists of everything are walked only for notices and shutdown, which pass over
+            // the dead: they are swept once the dead make up half of them, not on every frame a
+            // piece goes.
+            if (_deadSinceSweep * 2 >= Objects.Count)
+            {
+                _deadSinceSweep = 0;
+                Behaviours.RemoveAll(b => !b.IsAliveInternal);
+                Objects.RemoveAll(o => !o.IsAliveInternal);
+            }
         }
     }
 
-    internal void MarkCompaction() => _compactBehaviours = true;
+    private int _deadSinceSweep;
+
+    internal void MarkCompaction()
+    {
+        _compactBehaviours = true;
+        _deadSinceSweep++;
+    }
 
     internal void Register(GameObject go) => Objects.Add(go);
 
     internal void Register(Behaviour b)
     {
+        NoteActivation();
         Behaviours.Add(b);
         _unstarted.Add(b);
         if (b.Ticks) _ticking.Add(b);
@@ -335,7 +366,16 @@ public sealed class Engine
     }
 
     public int LiveCoroutineCount => Coroutines.Count;
-    public int BehaviourCount => Behaviours.Count;
+    /// <summary>Live behaviours (the list of them keeps the dead a while).</summary>
+    public int BehaviourCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < Behaviours.Count; i++) if (Behaviours[i].IsAliveInternal) n++;
+            return n;
+        }
+    }
     internal int ParticleSeed;
 
     /// <summary>

@@ -45,11 +45,24 @@ public sealed class GameObject : EngineObject
     // For the engine's own walks over every object: indexed, so no enumerator is made per object.
     internal List<Component> ComponentList => _components;
 
+    // What a press's walk over the whole interface asks of every object, known ahead: whether a
+    // canvas or a mask was ever added (set for good), and whether a graphic of the object takes
+    // presses (counted again when one is added or changes its mind). Most objects have neither.
+    internal bool HasCanvasOrMask, HasRaycastTarget;
+
+    internal void CountRaycastTargets()
+    {
+        HasRaycastTarget = false;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Graphic { RaycastTarget: true }) HasRaycastTarget = true;
+    }
+
     /// <summary>Shows or hides the object. Behaviours that become active hear OnEnable (and are
     /// created if they never were); those that become inactive hear OnDisable and their sequences end.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
+        if (value) Engine.NoteActivation();
         bool parentActive = Transform.Parent == null || Transform.Parent.GameObject.ActiveInHierarchy;
         _activeSelf = value;
         if (!parentActive || !IsAliveInternal) return;
@@ -89,6 +102,8 @@ public sealed class GameObject : EngineObject
         if (component is RectTransform) throw new InvalidOperationException("An object has exactly one rect.");
         component.Attach(this);
         _components.Add(component);
+        if (component is Canvas or RectMask) HasCanvasOrMask = true;
+        else if (component is Graphic) CountRaycastTargets();
         if (component is Behaviour b) Engine.Register(b);
         return component;
     }

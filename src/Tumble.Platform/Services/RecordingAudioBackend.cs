@@ -6,8 +6,16 @@ namespace Tumble.Platform;
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend, IFrameAware
 {
-    private readonly Dictionary<AudioSource, float> _remaining = new();
-    private readonly List<AudioSource> _done = new();
+    // What plays, by source for the questions and in a list for the frame's count-down, which
+    // then needs no lookup per clip: it runs every frame of every headless game.
+    private sealed class Playing
+    {
+        public required AudioSource Source;
+        public float Left;
+    }
+
+    private readonly Dictionary<AudioSource, Playing> _remaining = new();
+    private readonly List<Playing> _playing = new();
 
     private readonly bool _keepLog;
 
@@ -23,22 +31,37 @@ public sealed class RecordingAudioBackend : IAudioBackend, IFrameAware
     {
         int frame = Engine.HasCurrent ? Engine.Current.FrameCount : 0;
         if (_keepLog) Log.Add(new Played(clip.Name, volume, frame, source));
-        _remaining[source] = clip.Length;
+        if (!_remaining.TryGetValue(source, out var p))
+        {
+            p = new Playing { Source = source };
+            _remaining.Add(source, p);
+            _playing.Add(p);
+        }
+        p.Left = clip.Length;
     }
 
-    public void Stop(AudioSource source) => _remaining.Remove(source);
+    public void Stop(AudioSource source)
+    {
+        if (_remaining.Remove(source, out var p)) _playing.Remove(p);
+    }
+
     public bool IsPlaying(AudioSource source) => _remaining.ContainsKey(source);
     public void SetVolume(AudioSource source, float volume) { }
 
     public void OnFrame(float deltaTime)
     {
-        _done.Clear();
-        foreach (var (s, left) in _remaining)
+        int kept = 0;
+        for (int i = 0; i < _playing.Count; i++)
         {
-            if (s.Loop) continue;
-            if (left - deltaTime <= 0) _done.Add(s);
+            var p = _playing[i];
+            if (!p.Source.Loop && p.Left - deltaTime <= 0)
+            {
+                _remaining.Remove(p.Source);
+                continue;
+            }
+            p.Left -= deltaTime;
+            _playing[kept++] = p;
         }
-        foreach (var s in _done) _remaining.Remove(s);
-        foreach (var s in _remaining.Keys.ToArray()) _remaining[s] -= deltaTime;
+        _playing.RemoveRange(kept, _playing.Count - kept);
     }
 }

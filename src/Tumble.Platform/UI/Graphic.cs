@@ -6,7 +6,18 @@ namespace Tumble.Platform;
 public abstract class Graphic : Behaviour
 {
     public Color Color { get; set; } = Color.White;
-    public bool RaycastTarget { get; set; } = true;
+    private bool _raycastTarget = true;
+
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            AttachedObject?.CountRaycastTargets();
+        }
+    }
 
     /// <summary>Bumped whenever something the renderer draws changes; hosts use it to skip idle frames.</summary>
     public static int Revision;

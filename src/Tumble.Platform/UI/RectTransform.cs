@@ -219,6 +219,7 @@ public sealed class RectTransform : Component
             if (p == this) throw new InvalidOperationException("A rect cannot become its own descendant.");
 
         var go = GameObject;
+        go.Engine.NoteActivation();
         bool wasActive = go.ActiveInHierarchy;
         Vector2 worldPos = default, worldScale = default;
         float worldRot = 0;

@@ -205,7 +205,7 @@ internal sealed class UIEvents
         var components = go.ComponentList;
         Canvas? nestedCanvas = null;
         RectMask? mask = null;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; go.HasCanvasOrMask && i < components.Count; i++)
         {
             var c = components[i];
             if (!c.IsAliveInternal) continue;
@@ -219,7 +219,7 @@ internal sealed class UIEvents
             var hit = RaycastTree(t.GetChild(i), pos);
             if (hit != null) return hit;
         }
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; go.HasRaycastTarget && i < components.Count; i++)
             if (components[i] is Graphic g && g.Enabled && g.RaycastTarget && g.HitTest(pos)) return go;
         return null;
     }

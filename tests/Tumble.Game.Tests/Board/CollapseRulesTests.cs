@@ -167,4 +167,33 @@ public class CollapseRulesTests
         Assert.Null(model.Press(x, y, canOfferLastChance: true));
         Assert.Equal(picture, string.Join("\n", model.Rows()));
     }
+
+    private static string Pieces(BoardModel m) => string.Join(" ",
+        from Cell cell in m.Grid where !cell.IsEmpty()
+        let c = cell._cube!
+        select $"{c._cubeType}{c._type}/{c._layer}@{c._x},{c._y}{(c._isMoving ? "~" : "")}") +
+        $" goals {string.Join(",", m.Goals.OrderBy(g => g.Key))} left {m.TargetsToCollect} cubes {m.CubesLeft}";
+
+    [Fact]
+    public void A_model_laid_out_again_in_a_used_one_reads_as_a_fresh_copy()
+    {
+        using var board = new BoardFixture(Rows("1#0", "100", "122"), GameMode.BreakingBox, new() { [0] = 3, [-1] = 1 });
+        var used = BoardModel.Of(board.Gm, GameMode.BreakingBox);
+        // The press hits the box, moves pieces between cells and lowers the goals of the copy.
+        Assert.NotNull(used.Press(2, 1, canOfferLastChance: false));
+        var fresh = BoardModel.Of(board.Gm, GameMode.BreakingBox);
+        Assert.NotEqual(Pieces(fresh), Pieces(used));
+
+        var again = BoardModel.Of(board.Gm, GameMode.BreakingBox, used);
+        Assert.Same(used, again);
+        Assert.Equal(Pieces(fresh), Pieces(again));
+        var a = again.Press(2, 1, canOfferLastChance: false)!;
+        var f = fresh.Press(2, 1, canOfferLastChance: false)!;
+        Assert.Equal(Pieces(fresh), Pieces(again));
+        Assert.Equal((f.Removed, f.End, Falls(f.Falls), Slides(f.Slides)), (a.Removed, a.End, Falls(a.Falls), Slides(a.Slides)));
+
+        // A model of another mode or size is not reused.
+        Assert.NotSame(used, BoardModel.Of(board.Gm, GameMode.Classic, used));
+        Assert.NotSame(used, BoardModel.Of(board.Gm, GameMode.BreakingBox, BoardModel.FromPicture("00", GameMode.BreakingBox)));
+    }
 }

@@ -128,4 +128,44 @@ public class FrameOrderTests
         go.SetActive(false);
         Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.OnDisable" }, t.Log);
     }
+
+    /// <summary>Ways a behaviour that waited through some frames becomes startable; each starts it on the next frame.</summary>
+    public static TheoryData<string> Activations => new() { "parent shown", "enabled", "moved under a shown parent", "shown by a later start" };
+
+    [Theory]
+    [MemberData(nameof(Activations))]
+    public void A_behaviour_that_waited_starts_on_the_frame_after_it_became_startable(string how)
+    {
+        using var t = new TestEngine();
+        var shown = new GameObject("shown");
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        var go = new GameObject("waiting", how == "parent shown" ? hidden.Transform : shown.Transform);
+        var p = go.AddComponent<Probe>();
+        p.Log = t.Log; p.Tag = "p";
+        if (how == "enabled") p.Enabled = false;
+        if (how == "moved under a shown parent") go.Transform.SetParent(hidden.Transform, false);
+        if (how == "shown by a later start") go.SetActive(false);
+        t.Frame(3);
+        Assert.DoesNotContain("p.Start", t.Log);
+
+        switch (how)
+        {
+            case "parent shown": hidden.SetActive(true); break;
+            case "enabled": p.Enabled = true; break;
+            case "moved under a shown parent": go.Transform.SetParent(shown.Transform, false); break;
+            // Made after the waiting one, so its start shows it during the pass, past its place in it.
+            case "shown by a later start": new GameObject("shower").AddComponent<Shower>().Target = go; t.Frame(); break;
+        }
+        t.Log.Clear();
+        t.Frame();
+        Assert.Equal("p.Start", t.Log.FirstOrDefault(e => e.EndsWith(".Start", StringComparison.Ordinal)));
+        Assert.Contains("p.Update", t.Log);
+    }
+
+    private sealed class Shower : Behaviour
+    {
+        public GameObject Target = null!;
+        protected override void Start() => Target.SetActive(true);
+    }
 }

@@ -77,6 +77,25 @@ public class PressCaptureTests
     }
 
     [Fact]
+    public void A_graphic_takes_presses_while_it_is_a_target_whenever_it_was_made_one()
+    {
+        using var t = new TestEngine();
+        var go = Rect(Canvas("board", 0), "picture", 0, 0, 100, 100).GameObject;
+        var image = go.AddComponent<Image>();
+        image.RaycastTarget = false;
+        var label = go.AddComponent<Text>(); // a text takes no presses unless told
+        var at = new Vector2(50, 50);
+        Assert.Null(t.Engine.RaycastUI(at));
+        label.RaycastTarget = true;
+        Assert.Same(go, t.Engine.RaycastUI(at));
+        image.RaycastTarget = true;
+        label.RaycastTarget = false;
+        Assert.Same(go, t.Engine.RaycastUI(at)); // the picture still takes them
+        image.RaycastTarget = false;
+        Assert.Null(t.Engine.RaycastUI(at));
+    }
+
+    [Fact]
     public void What_takes_presses_changes_with_the_interface()
     {
         using var t = new TestEngine();

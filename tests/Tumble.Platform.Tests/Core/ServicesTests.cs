@@ -157,10 +157,29 @@ public class ServicesTests
         Assert.False(src.IsPlaying);                 // never plays on creation
         src.Volume = 0.4f;
         src.Play();
+        var longer = new GameObject("b").AddComponent<AudioSource>();
+        longer.Clip = new AudioClip("chime", 0.2f);
+        longer.Play();
+        var loop = new GameObject("c").AddComponent<AudioSource>();
+        loop.Clip = new AudioClip("music", 0.05f);
+        loop.Loop = true;
+        loop.Play();
         Assert.True(src.IsPlaying);
         t.Frame(3);
         Assert.False(src.IsPlaying);
-        Assert.Equal("pop", Assert.Single(rec.Log).Clip);
+        t.Frame(2);
+        Assert.True(longer.IsPlaying);               // each clip keeps its own time
+        t.Frame(2);
+        Assert.False(longer.IsPlaying);
+        Assert.True(loop.IsPlaying);                 // a loop plays until stopped
+        loop.Stop();
+        Assert.False(loop.IsPlaying);
+        src.Play();                                  // played again: its whole length again
+        t.Frame(2);
+        Assert.True(src.IsPlaying);
+        t.Frame();
+        Assert.False(src.IsPlaying);
+        Assert.Equal(new[] { "pop", "chime", "music", "pop" }, rec.Log.Select(p => p.Clip));
         Assert.Equal(0.4f, rec.Log[0].Volume);
     }
 
