@@ -140,7 +140,8 @@ public static class DesktopApp
             writes.Open();
         });
         // The face goes on the card while the game may still be being made.
-        var face = FontUpload.Of(fontTask.GetAwaiter().GetResult(), log);
+        var (font, fontKept) = fontTask.GetAwaiter().GetResult();
+        var face = FontUpload.Of(font, log, keepPixels: font != null && !fontKept);
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
         host.UseFont(face);
@@ -150,6 +151,7 @@ public static class DesktopApp
             folderOpen.GetAwaiter().GetResult();
             // From now on the title follows whether progress is being saved.
             title.Follow(host.Engine.Prefs);
+            if (font != null) _ = Task.Run(() => KeepFont(font, fontKept, log));
         }, title.Watch);
         // A window closed before its first frame: what was held back is still written.
         folderOpen.GetAwaiter().GetResult();
@@ -401,17 +403,36 @@ public static class DesktopApp
     private static List<(Sprite Sprite, int W, int H)> ForeseenArt() =>
         FirstFrameArt.Read(FirstFrameArtFile, name => SpriteCatalog.TryGet(name, out var s) && Art.ArtPainter.CanPaint(name) ? s : null);
 
-    private static GlyphFont? LoadFont(float emPixels, TextWriter log)
+    private static string? GlyphAtlasFile => GameFolders.Cache() is { } cache ? Path.Combine(cache, GlyphAtlasCache.FileName) : null;
+
+    /// <summary>The game's faces in their atlas: the last start's, while it still holds; else chosen and rasterised now. Whether it was the kept one.</summary>
+    private static (GlyphFont? Font, bool Kept) LoadFont(float emPixels, TextWriter log)
     {
         try
         {
-            return GlyphFont.LoadSystemFaces(emPixels, LanguageManager.TextCodepoints(), log);
+            if (GlyphAtlasCache.Read(GlyphAtlasFile, emPixels) is { } kept) return (kept, true);
+            return (GlyphFont.LoadSystemFaces(emPixels, LanguageManager.TextCodepoints(), log), false);
         }
         catch (Exception e)
         {
             log.WriteLine($"font: cannot load a system font ({e.Message})");
-            return null;
+            return (null, false);
         }
+    }
+
+    /// <summary>
+    /// Once the first frame is up: an atlas made at this start is kept for the next one (then its
+    /// pixels are freed); a kept one is checked against what fontconfig answers now.
+    /// </summary>
+    private static void KeepFont(GlyphFont font, bool kept, TextWriter log)
+    {
+        if (kept)
+        {
+            GlyphAtlasCache.StillChosen(GlyphAtlasFile, font, log);
+            return;
+        }
+        try { GlyphAtlasCache.Write(GlyphAtlasFile, font); }
+        finally { font.TakePixels()?.Dispose(); }
     }
 }
 
