@@ -265,8 +265,7 @@ public static class DesktopApp
         if (cl.GameCode != null) Tumble.Game.Services.BuildSettings.GameCode = cl.GameCode;
         LanguageManager.LanguageOverride = cl.Language;
         Tumble.Game.Services.DesktopServices.Install(engine, stateDir, analyticsToFiles: !cl.NoAnalytics && !review, log, writes);
-        // Nor does a review post to the tournament server: it may read the standings, not add to them.
-        if (review) WebRequest.HandlerOverride = new ReadOnlyRequests();
+        if (review) ReadOnlyServer();
         if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
         Art.CubePainter.Use(AccessOptions.PaletteIn(engine.Prefs));
         // In the colours just chosen: what the first frame will most likely show is painted on
@@ -288,6 +287,14 @@ public static class DesktopApp
         NativeMemoryTuning.Trim();
         return h;
     }
+
+    /// <summary>
+    /// Nor does a review post to the tournament server: it may read the standings, not add to
+    /// them. A method of its own, so that making the game loads the HTTP stack only for a review
+    /// (the first request loads it otherwise, if one is ever made).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void ReadOnlyServer() => WebRequest.HandlerOverride = new ReadOnlyRequests();
 
     /// <summary>
     /// Opens the window, which is also the test of whether this display gives OpenGL 3.3: where
