@@ -242,8 +242,14 @@ internal static class GlyphAtlasCache
     /// This build of the code that chooses and rasterises (and of the texts whose letters the
     /// atlas holds, and of the drawing library): a new build of any of them makes the atlas again.
     /// </summary>
-    private static readonly byte[] BuildId = new[] { typeof(GlyphAtlasCache), typeof(Game.LanguageManager), typeof(SkiaSharp.SKFont) }
-        .SelectMany(t => t.Assembly.ManifestModule.ModuleVersionId.ToByteArray()).ToArray();
+    private static readonly byte[] BuildId = Ids(typeof(GlyphAtlasCache), typeof(Game.LanguageManager), typeof(SkiaSharp.SKFont));
+
+    private static byte[] Ids(params Type[] types)
+    {
+        var id = new byte[16 * types.Length];
+        for (int i = 0; i < types.Length; i++) types[i].Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(id.AsSpan(16 * i));
+        return id;
+    }
 
     /// <summary>A quick 64-bit sum that tells a damaged or cut-short record from a whole one (not a defence against forgery: it is the player's own cache).</summary>
     private static class Checksum
