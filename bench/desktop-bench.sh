@@ -11,6 +11,7 @@
 #     window redrawing its grid every frame.
 # Medians of RUNS runs (default 7) for start-up and memory, of 3 for the CPU figures.
 # GAME_DIR measures another published game folder (an older build) instead of this checkout's.
+# ONLY=startup takes the start-up and memory figures alone.
 # Needs a display: Xvfb with LIBGL_ALWAYS_SOFTWARE=1 is what it was made for.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -59,6 +60,7 @@ bms=$(median <"$tmp/bare-ms"); gms=$(median <"$tmp/game-ms")
 bkb=$(median <"$tmp/bare-kb"); gkb=$(median <"$tmp/game-kb")
 echo "first frame (ms, median of $runs): bare $bms, game $gms, ratio $(ratio "$gms" "$bms")"
 echo "peak memory over 15 s (MiB, median of $runs): bare $((bkb / 1024)), game $((gkb / 1024)), ratio $(ratio "$gkb" "$bkb")"
+[[ ${ONLY:-} == startup ]] && exit 0
 
 # CPU per 10 s, three rounds, the bare window and the game in turn.
 for i in 1 2 3; do

@@ -140,7 +140,8 @@ public static class DesktopApp
             writes.Open();
         });
         // The face goes on the card while the game may still be being made.
-        var face = FontUpload.Of(fontTask.GetAwaiter().GetResult(), log);
+        var (font, fontKept) = fontTask.GetAwaiter().GetResult();
+        var face = FontUpload.Of(font, log, keepPixels: font != null && !fontKept);
         using var host = gameTask.GetAwaiter().GetResult();
         host.AttachWindow();
         host.UseFont(face);
@@ -150,6 +151,7 @@ public static class DesktopApp
             folderOpen.GetAwaiter().GetResult();
             // From now on the title follows whether progress is being saved.
             title.Follow(host.Engine.Prefs);
+            if (font != null) _ = Task.Run(() => KeepFont(font, fontKept, log));
         }, title.Watch);
         // A window closed before its first frame: what was held back is still written.
         folderOpen.GetAwaiter().GetResult();
@@ -263,8 +265,7 @@ public static class DesktopApp
         if (cl.GameCode != null) Tumble.Game.Services.BuildSettings.GameCode = cl.GameCode;
         LanguageManager.LanguageOverride = cl.Language;
         Tumble.Game.Services.DesktopServices.Install(engine, stateDir, analyticsToFiles: !cl.NoAnalytics && !review, log, writes);
-        // Nor does a review post to the tournament server: it may read the standings, not add to them.
-        if (review) WebRequest.HandlerOverride = new ReadOnlyRequests();
+        if (review) ReadOnlyServer();
         if (cl.Language != null) engine.Localization.CurrentLanguage = cl.Language;
         Art.CubePainter.Use(AccessOptions.PaletteIn(engine.Prefs));
         // In the colours just chosen: what the first frame will most likely show is painted on
@@ -286,6 +287,14 @@ public static class DesktopApp
         NativeMemoryTuning.Trim();
         return h;
     }
+
+    /// <summary>
+    /// Nor does a review post to the tournament server: it may read the standings, not add to
+    /// them. A method of its own, so that making the game loads the HTTP stack only for a review
+    /// (the first request loads it otherwise, if one is ever made).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void ReadOnlyServer() => WebRequest.HandlerOverride = new ReadOnlyRequests();
 
     /// <summary>
     /// Opens the window, which is also the test of whether this display gives OpenGL 3.3: where
@@ -401,17 +410,36 @@ public static class DesktopApp
     private static List<(Sprite Sprite, int W, int H)> ForeseenArt() =>
         FirstFrameArt.Read(FirstFrameArtFile, name => SpriteCatalog.TryGet(name, out var s) && Art.ArtPainter.CanPaint(name) ? s : null);
 
-    private static GlyphFont? LoadFont(float emPixels, TextWriter log)
+    private static string? GlyphAtlasFile => GameFolders.Cache() is { } cache ? Path.Combine(cache, GlyphAtlasCache.FileName) : null;
+
+    /// <summary>The game's faces in their atlas: the last start's, while it still holds; else chosen and rasterised now. Whether it was the kept one.</summary>
+    private static (GlyphFont? Font, bool Kept) LoadFont(float emPixels, TextWriter log)
     {
         try
         {
-            return GlyphFont.LoadSystemFaces(emPixels, LanguageManager.TextCodepoints(), log);
+            if (GlyphAtlasCache.Read(GlyphAtlasFile, emPixels) is { } kept) return (kept, true);
+            return (GlyphFont.LoadSystemFaces(emPixels, LanguageManager.TextCodepoints(), log), false);
         }
         catch (Exception e)
         {
             log.WriteLine($"font: cannot load a system font ({e.Message})");
-            return null;
+            return (null, false);
         }
+    }
+
+    /// <summary>
+    /// Once the first frame is up: an atlas made at this start is kept for the next one (then its
+    /// pixels are freed); a kept one is checked against what fontconfig answers now.
+    /// </summary>
+    private static void KeepFont(GlyphFont font, bool kept, TextWriter log)
+    {
+        if (kept)
+        {
+            GlyphAtlasCache.StillChosen(GlyphAtlasFile, font, log);
+            return;
+        }
+        try { GlyphAtlasCache.Write(GlyphAtlasFile, font); }
+        finally { font.TakePixels()?.Dispose(); }
     }
 }
 

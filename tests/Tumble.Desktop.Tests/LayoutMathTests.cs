@@ -98,6 +98,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot a.png --frames 0", "positive")]
     [InlineData("--language 12", "not a language code")]
     [InlineData("--data-dir --help", "needs a value")]
+    [InlineData("--server ftp://example.org/", "not an http or https address")]
+    [InlineData("--server example.org", "not an http or https address")]
     public void Mistakes_are_named(string args, string error)
     {
         Assert.Null(CommandLine.Parse(args.Split(' '), out var message));

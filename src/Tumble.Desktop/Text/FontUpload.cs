@@ -7,11 +7,17 @@ internal readonly record struct FontUpload(GlyphFont Font, Texture2D Texture, Sh
 {
     /// <summary>
     /// Uploads a face rasterised earlier (off the main thread); without one, raylib's own font
-    /// stands in, and that is logged. Needs the window's GL context.
+    /// stands in, and that is logged. Needs the window's GL context. The pixels are freed once up,
+    /// unless <paramref name="keepPixels"/> (they are still to be kept for the next start).
     /// </summary>
-    public static FontUpload Of(GlyphFont? font, TextWriter log)
+    public static FontUpload Of(GlyphFont? font, TextWriter log, bool keepPixels = false)
     {
-        using var chain = font?.TakePixels();
+        using var chain = keepPixels ? null : font?.TakePixels();
+        return Of(font, chain ?? font?.Pixels, log);
+    }
+
+    private static FontUpload Of(GlyphFont? font, TextureChain? chain, TextWriter log)
+    {
         if (font == null || chain == null)
         {
             log.WriteLine("font: no usable system font found through fontconfig; using raylib's built-in font");

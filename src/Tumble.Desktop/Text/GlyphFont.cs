@@ -86,10 +86,13 @@ internal sealed unsafe class GlyphFont : IFontMetrics
     /// <summary>Every codepoint the atlas holds.</summary>
     public IEnumerable<int> Codepoints => _glyphs.Keys;
 
+    /// <summary>Every glyph of the atlas by codepoint (the display face's beyond <see cref="DisplayBase"/>).</summary>
+    internal IReadOnlyDictionary<int, Glyph> Glyphs => _glyphs;
+
     /// <summary>The face file the atlas was made from, to make it again with more letters.</summary>
-    public string? SourceFile { get; private init; }
+    public string? SourceFile { get; internal init; }
     /// <summary>The display face's file, when the atlas holds one.</summary>
-    public string? DisplayFile { get; private init; }
+    public string? DisplayFile { get; internal init; }
 
     /// <summary>The display face's glyph of a codepoint, the body face's where it has none.</summary>
     public Glyph DisplayGlyphOf(int codepoint) =>
@@ -147,12 +150,14 @@ internal sealed unsafe class GlyphFont : IFontMetrics
 
     /// <summary>
     /// The display face's file when fontconfig has it (not a stand-in it picked for the name) and
-    /// it writes every shipped script; null otherwise, and the body face writes titles too.
+    /// it writes every shipped script; null otherwise, and the body face writes titles too. The
+    /// patterns asked for go into <paramref name="asked"/>.
     /// </summary>
-    public static string? FindDisplayFontFile(TextWriter log)
+    public static string? FindDisplayFontFile(TextWriter log, List<string>? asked = null)
     {
         foreach (var (family, pattern) in FontLocator.DisplayPatterns)
         {
+            asked?.Add(pattern);
             var file = FontLocator.Match(pattern);
             if (file == null) continue;
             using var face = SKTypeface.FromFile(file);
@@ -171,23 +176,40 @@ internal sealed unsafe class GlyphFont : IFontMetrics
     /// </summary>
     public static GlyphFont? LoadSystemFaces(float emPixels, IEnumerable<int> textCodepoints, TextWriter log)
     {
+        var asked = new List<string>();
+        var displayAsked = new List<string>();
         // The display face is looked for while the body face is chosen: each asks fontconfig.
-        var display = Task.Run(() => FindDisplayFontFile(log));
-        var file = FindFontFile(log);
+        var display = Task.Run(() => FindDisplayFontFile(log, displayAsked));
+        var file = FindFontFile(log, asked);
         var displayFile = display.GetAwaiter().GetResult();
         if (file == null) return null;
-        var wanted = ShippedCodepoints();
-        if (displayFile != null)
-            wanted = wanted.Concat(Enumerable.Range(0x20, 0x5F).Concat(textCodepoints).Where(cp => cp is >= 0x20 and < DisplayBase).Distinct().Select(cp => cp + DisplayBase));
-        return Rasterise(file, emPixels, wanted, displayFile: displayFile);
+        var font = Rasterise(file, emPixels, Wanted(displayFile != null, textCodepoints), displayFile: displayFile);
+        if (font != null) font.Asked = asked.Concat(displayAsked).ToArray();
+        return font;
     }
 
-    /// <summary>Picks the first face (through fontconfig) that writes every shipped script.</summary>
-    public static string? FindFontFile(TextWriter log)
+    /// <summary>
+    /// The fontconfig patterns whose answers chose the faces, in the order asked: the same
+    /// answers (naming the same, unchanged files) choose the same faces again.
+    /// </summary>
+    internal string[] Asked { get; set; } = Array.Empty<string>();
+
+    /// <summary>The codepoints the game's atlas holds: every shipped one, and with a display face the letters of the texts in it.</summary>
+    internal static IEnumerable<int> Wanted(bool withDisplay, IEnumerable<int> textCodepoints)
+    {
+        var wanted = ShippedCodepoints();
+        if (withDisplay)
+            wanted = wanted.Concat(Enumerable.Range(0x20, 0x5F).Concat(textCodepoints).Where(cp => cp is >= 0x20 and < DisplayBase).Distinct().Select(cp => cp + DisplayBase));
+        return wanted;
+    }
+
+    /// <summary>Picks the first face (through fontconfig) that writes every shipped script; the patterns asked for go into <paramref name="asked"/>.</summary>
+    public static string? FindFontFile(TextWriter log, List<string>? asked = null)
     {
         string? first = null;
         foreach (var pattern in FontLocator.Patterns)
         {
+            asked?.Add(pattern);
             var file = FontLocator.Match(pattern);
             if (file == null) continue;
             first ??= file;

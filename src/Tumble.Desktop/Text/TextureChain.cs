@@ -24,6 +24,12 @@ internal sealed unsafe class TextureChain : IDisposable
     public int Levels { get; }
     public int BytesPerPixel { get; }
 
+    /// <summary>Every level's bytes, the first level first.</summary>
+    public Span<byte> Bytes => new(Data, checked((int)(Count(Width, Height).Pixels * BytesPerPixel)));
+
+    /// <summary>The bytes a one-byte-a-pixel chain of this size holds.</summary>
+    public static long CoverageBytes(int width, int height) => Count(width, height).Pixels;
+
     private static (int Levels, long Pixels) Count(int width, int height)
     {
         int levels = 1;

@@ -127,8 +127,12 @@ public sealed partial class LanguageManager : Behaviour
     private Engine? _engine;
 
     // Items of a text array are keyed "name.0", "name.1", ...
-    private static LocalizedString[] Items(string name, int count) =>
-        Enumerable.Range(0, count).Select(i => new LocalizedString($"{name}.{i}")).ToArray();
+    private static LocalizedString[] Items(string name, int count)
+    {
+        var items = new LocalizedString[count];
+        for (int i = 0; i < count; i++) items[i] = new LocalizedString($"{name}.{i}");
+        return items;
+    }
 
     protected override void Awake()
     {

@@ -37,7 +37,11 @@ public static class BuildSettings
     {
         if (!Uri.TryCreate(baseAddress, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"'{baseAddress}' is not an http or https address.", nameof(baseAddress));
-        var root = uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/";
+        UseRoot(uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/");
+    }
+
+    private static void UseRoot(string root)
+    {
         EventStoreAddress = root;
         TournamentServerAddress = root;
         TermsAddress = root + "terms.html";
@@ -48,7 +52,9 @@ public static class BuildSettings
     /// <summary>Back to the values this build ships with.</summary>
     public static void Reset()
     {
-        UseServer(DefaultServerAddress);
+        // Written in its final form already: every start resets, and parsing it would load the
+        // address parser for a game that may never talk to a server.
+        UseRoot(DefaultServerAddress);
         GameCode = DefaultGameCode;
         AndroidTrackingCode = DefaultAndroidTrackingCode;
         IOSTrackingCode = DefaultIOSTrackingCode;

@@ -11,7 +11,17 @@ public sealed class AnimationCurve
     public AnimationCurve(params Keyframe[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
-        _keys = keys.OrderBy(k => k.Time).ToArray();
+        // In time order, keys of the same time in the order given. A handful of keys: sorted in
+        // place of a copy, by insertion (a general sort over keys would be compiled at start-up
+        // for every game that makes a curve).
+        _keys = (Keyframe[])keys.Clone();
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            var key = _keys[i];
+            int j = i - 1;
+            for (; j >= 0 && _keys[j].Time > key.Time; j--) _keys[j + 1] = _keys[j];
+            _keys[j + 1] = key;
+        }
     }
 
     public IReadOnlyList<Keyframe> Keys => _keys;

@@ -40,6 +40,13 @@ public class ServicesTests
         Assert.True(overshoot.Evaluate(0.7f) > 1.1f);
         Assert.Equal(0f, overshoot.Evaluate(-3f));
         Assert.Equal(1f, overshoot.Evaluate(7f));
+        // Keys given out of order are taken in time order, keys of one time in the order given,
+        // and the caller's keys stay as they were.
+        var given = new[] { new Keyframe(1, 1), new Keyframe(0.5f, 0.2f), new Keyframe(0, 0), new Keyframe(0.5f, 0.8f) };
+        var sorted = new AnimationCurve(given);
+        Assert.Equal(new[] { 0f, 0.2f, 0.8f, 1f }, sorted.Keys.Select(k => k.Value));
+        Assert.Equal(new[] { 1f, 0.5f, 0f, 0.5f }, given.Select(k => k.Time));
+        Assert.Equal(new AnimationCurve(given[2], given[1], given[3], given[0]).Evaluate(0.3f), sorted.Evaluate(0.3f));
     }
 
     private sealed class Receiver : Behaviour
