@@ -145,18 +145,47 @@ internal sealed unsafe class Renderer : IDisposable
                 var a = box.ToWindow(new Vector2(d.XMin, d.YMax));
                 var b = box.ToWindow(new Vector2(d.XMax, d.YMin));
                 // A little more than the tiles: smoothing and bilinear reach a pixel beyond.
-                _dx0 = Math.Max(0, (int)MathF.Floor(a.X) - 2);
-                _dy0 = Math.Max(0, (int)MathF.Floor(a.Y) - 2);
-                _dx1 = Math.Min(box.WindowWidth, (int)MathF.Ceiling(b.X) + 2);
-                _dy1 = Math.Min(box.WindowHeight, (int)MathF.Ceiling(b.Y) + 2);
-                if (_dx1 <= _dx0 || _dy1 <= _dy0) continue;
-                _drawn.Add((_dx0, _dy0, _dx1, _dy1));
+                int x0 = Math.Max(0, (int)MathF.Floor(a.X) - 2);
+                int y0 = Math.Max(0, (int)MathF.Floor(a.Y) - 2);
+                int x1 = Math.Min(box.WindowWidth, (int)MathF.Ceiling(b.X) + 2);
+                int y1 = Math.Min(box.WindowHeight, (int)MathF.Ceiling(b.Y) + 2);
+                if (x1 > x0 && y1 > y0) _drawn.Add((x0, y0, x1, y1));
+            }
+            MergeParts(_drawn);
+            foreach (var (x0, y0, x1, y1) in _drawn)
+            {
+                _dx0 = x0; _dy0 = y0; _dx1 = x1; _dy1 = y1;
                 if (under > 0) DrawOverUnderlay(list, box, under, target, height);
                 else DrawItems(list, box);
             }
         }
         if (target != 0) Raylib.EndTextureMode();
         return true;
+    }
+
+    /// <summary>
+    /// Joins parts to be drawn where their joint box is no bigger than the two of them (parts that
+    /// overlap, or lie side by side along a whole edge): each part costs a pass over the frame's
+    /// items and a few batches of its own, and the margins of neighbours overlap. Measured on the
+    /// board, joining boxes any bigger than that costs more pixels than the passes it saves.
+    /// </summary>
+    internal static void MergeParts(List<(int X0, int Y0, int X1, int Y1)> parts)
+    {
+        static long Area((int X0, int Y0, int X1, int Y1) r) => (long)(r.X1 - r.X0) * (r.Y1 - r.Y0);
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            for (int i = 0; i < parts.Count && !joined; i++)
+                for (int j = i + 1; j < parts.Count && !joined; j++)
+                {
+                    var p = parts[i]; var q = parts[j];
+                    var u = (Math.Min(p.X0, q.X0), Math.Min(p.Y0, q.Y0), Math.Max(p.X1, q.X1), Math.Max(p.Y1, q.Y1));
+                    if (Area(u) > Area(p) + Area(q)) continue;
+                    parts[i] = u;
+                    parts.RemoveAt(j);
+                    joined = true;
+                }
+        }
     }
 
     /// <summary>Whether the kept picture is the window's own back buffer.</summary>
