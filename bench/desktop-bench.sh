@@ -11,12 +11,14 @@
 #     window redrawing its grid every frame.
 # Medians of RUNS runs (default 7) for start-up and memory, of 3 for the CPU figures.
 # GAME_DIR measures another published game folder (an older build) instead of this checkout's.
-# ONLY=startup takes the start-up and memory figures alone.
+# ONLY=startup takes the start-up and memory figures alone; ONLY=cpu skips them (the CPU figures
+# alone); ONLY=board runs the board frame alone.
 # Needs a display: Xvfb with LIBGL_ALWAYS_SOFTWARE=1 is what it was made for.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 : "${DISPLAY:?set DISPLAY (e.g. Xvfb :99 & export DISPLAY=:99 LIBGL_ALWAYS_SOFTWARE=1)}"
 runs=${RUNS:-7}
+only=${ONLY:-}
 export LP_NUM_THREADS=1
 for p in bench/Tumble.BareWindow bench/Tumble.Desktop.Bench; do
   dotnet build "$p" -c Release -v q -nologo >/dev/null
@@ -42,9 +44,10 @@ cpu10() { # pid: CPU seconds over the next 10 s
 }
 window_of() { xdotool search --sync --pid "$1" 2>/dev/null | head -1; }
 
-# The very first start, before the runtime has a record of what start-up compiles (kept in
-# $XDG_CACHE_HOME/tumble); every later start compiles ahead from it.
+# The runtime's record of what start-up compiles is kept in $XDG_CACHE_HOME/tumble.
 export XDG_CACHE_HOME="$tmp/cache"
+if [[ -z $only || $only == startup ]]; then
+# The very first start, before there is such a record; every later start compiles ahead from it.
 dotnet "$game" --data-dir "$tmp/cold" --screenshot "$tmp/cold.png" --frames 30 2>"$tmp/e" >/dev/null
 echo "first start ever: first frame $(sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p' "$tmp/e") ms"
 
@@ -60,9 +63,11 @@ bms=$(median <"$tmp/bare-ms"); gms=$(median <"$tmp/game-ms")
 bkb=$(median <"$tmp/bare-kb"); gkb=$(median <"$tmp/game-kb")
 echo "first frame (ms, median of $runs): bare $bms, game $gms, ratio $(ratio "$gms" "$bms")"
 echo "peak memory over 15 s (MiB, median of $runs): bare $((bkb / 1024)), game $((gkb / 1024)), ratio $(ratio "$gkb" "$bkb")"
-[[ ${ONLY:-} == startup ]] && exit 0
+fi
+[[ $only == startup ]] && exit 0
 
 # CPU per 10 s, three rounds, the bare window and the game in turn.
+if [[ $only != board ]]; then
 for i in 1 2 3; do
   # The bare window standing still, focused and then not.
   dotnet "$bare" 100000000 still 2>/dev/null & other=$!
@@ -105,6 +110,7 @@ if [[ -s $tmp/hint-s ]]; then
   echo "unfocused: game $(median <"$tmp/away-s") CPU s per 10 s, bare window unfocused $(median <"$tmp/bare-away") (median of 3)"
 else
   echo "first screen and unfocused: need xdotool"
+fi
 fi
 
 # Animated: the real board with a press every 20 frames, against the bare window redrawing.

@@ -158,3 +158,29 @@ public sealed class DrawListTests
         Assert.NotEmpty(damage.Rects);
     }
 }
+
+/// <summary>The parts of a frame drawn again: neighbours that make one box are drawn as one.</summary>
+public sealed class DrawnPartsTests
+{
+    public static TheoryData<(int, int, int, int)[], (int, int, int, int)[]> Cases => new()
+    {
+        // Overlapping margins of two tiles side by side: one box, no bigger.
+        { new[] { (0, 0, 19, 19), (15, 0, 34, 19) }, new[] { (0, 0, 34, 19) } },
+        // A run of three down a column, given out of order.
+        { new[] { (0, 30, 10, 40), (0, 0, 10, 20), (0, 18, 10, 32) }, new[] { (0, 0, 10, 40) } },
+        // Far apart, or joined only by a box much bigger than both: kept apart.
+        { new[] { (0, 0, 10, 10), (100, 100, 110, 110) }, new[] { (0, 0, 10, 10), (100, 100, 110, 110) } },
+        { new[] { (0, 0, 10, 10), (8, 8, 18, 18) }, new[] { (0, 0, 10, 10), (8, 8, 18, 18) } },
+        // One inside another.
+        { new[] { (0, 0, 50, 50), (10, 10, 20, 20) }, new[] { (0, 0, 50, 50) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Parts_that_make_one_box_are_drawn_as_one((int, int, int, int)[] parts, (int, int, int, int)[] expected)
+    {
+        var list = parts.Select(p => (p.Item1, p.Item2, p.Item3, p.Item4)).ToList();
+        Rendering.Renderer.MergeParts(list);
+        Assert.Equal(expected.OrderBy(e => e).ToArray(), list.OrderBy(e => e).ToArray());
+    }
+}

@@ -148,7 +148,17 @@ public sealed class HostTests
     [WindowTheory]
     [InlineData(true)]  // the back buffer is the kept picture, its changed parts shown without a swap
     [InlineData(false)] // a driver without that: an off-screen canvas, copied in and swapped
-    public void A_group_shaken_over_and_over_on_layered_pictures_looks_as_if_every_frame_were_drawn_whole(bool keptInWindow)
+    public void A_group_shaken_over_and_over_on_layered_pictures_looks_as_if_every_frame_were_drawn_whole(bool keptInWindow) =>
+        WithKeptPicture(keptInWindow, () => ShakeAndCompare(keptInWindow));
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pieces_falling_over_still_layers_look_as_if_every_frame_were_drawn_whole_when_a_layer_under_them_changes(bool keptInWindow) =>
+        WithKeptPicture(keptInWindow, () => FallAndCompare(keptInWindow));
+
+    /// <summary>Runs <paramref name="body"/> with the kept picture in the window's back buffer or on an off-screen canvas.</summary>
+    private void WithKeptPicture(bool keptInWindow, Action body)
     {
         _w.Run(host =>
         {
@@ -156,7 +166,7 @@ public sealed class HostTests
             host.UseFont(host.Font);
             return 0;
         });
-        try { ShakeAndCompare(keptInWindow); }
+        try { body(); }
         finally
         {
             _w.Run(host =>
@@ -166,6 +176,50 @@ public sealed class HostTests
                 return 0;
             });
         }
+    }
+
+    private void FallAndCompare(bool keptInWindow)
+    {
+        // A background, a half-transparent board and tiles that stay still, two pieces falling
+        // over them without a pause, and a bar drawn above everything.
+        var pieces = new List<Image>();
+        Image? tile = null;
+        _w.Show(root =>
+        {
+            RenderingTests.Box(root, Grey, 0, 0, 720, 1280);
+            RenderingTests.Box(root, Blue, 40, 200, 640, 900, new Color(1, 1, 1, 0.7f));
+            tile = RenderingTests.Box(root, White, 100, 300, 200, 200, new Color(0, 1, 0, 0.5f));
+            RenderingTests.Box(root, Green, 400, 600, 200, 200, new Color(1, 1, 1, 0.5f));
+            pieces.Add(RenderingTests.Box(root, Red, 120, 900, 100, 100, new Color(1, 1, 1, 0.6f)));
+            pieces.Add(RenderingTests.Box(root, Red, 420, 1000, 100, 100));
+            RenderingTests.Box(root, White, 0, 700, 720, 30, new Color(1, 1, 1, 0.8f));
+        });
+        var (kept, whole, fromUnderlay) = _w.Run(host =>
+        {
+            Assert.Equal(keptInWindow, host.KeepsInWindow);
+            int under = 0;
+            void Fall(int frames)
+            {
+                for (int f = 0; f < frames; f++)
+                {
+                    foreach (var p in pieces) p.Transform.AnchoredPosition += new Vector2(0, -13);
+                    host.Frame();
+                    under = Math.Max(under, host.LastUnderlay);
+                }
+            }
+            Fall(12);
+            // A layer under the pieces changes while they fall: what was kept under them is stale.
+            tile!.Color = new Color(1, 1, 0, 0.5f);
+            Fall(8);
+            var a = WindowFixture.Capture(host);
+            host.RepaintArt(); // the next frame is drawn whole
+            var b = WindowFixture.Capture(host);
+            return (a, b, under);
+        });
+        Assert.True(fromUnderlay > 0, "no frame of the fall drew over kept layers");
+        Assert.True(kept.Rgba.AsSpan().SequenceEqual(whole.Rgba), "the falling frame differs from the same frame drawn whole");
+        // The tile's new colour shows where no piece covers it.
+        kept.Expect(110, 310, (146, 146, 108), tolerance: 20);
     }
 
     private void ShakeAndCompare(bool keptInWindow)

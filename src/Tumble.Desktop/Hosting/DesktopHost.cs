@@ -99,6 +99,8 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Whether the window's back buffer holds the kept frame (else an off-screen canvas does).</summary>
     internal bool KeepsInWindow => _renderer?.KeepsInWindow == true;
     internal SpriteAtlas Atlas => _atlas;
+    /// <summary>How many of the last drawn frame's first items came from the layers kept under an animation (0: none).</summary>
+    internal int LastUnderlay => _renderer?.LastUnderlay ?? 0;
     internal DrawList LastList => _list;
     /// <summary>Milliseconds from process start to the first frame on screen.</summary>
     public double FirstFrameMs { get; private set; } = -1;

@@ -23,16 +23,24 @@ internal sealed unsafe class Renderer : IDisposable
     // The frame as last drawn, kept off screen so a change redraws only its own part.
     private RenderTexture2D _canvas;
     private bool _canvasFailed;
-    // What lies under a repeating animation (the hint's shake, a pulsing hand): the frame's items
-    // before the first one that moves, drawn once. While they stay as they were, a changed area
-    // is copied from here and only the items from the moving one on are drawn over it, instead
-    // of every layer down to the background.
+    // What lies under an animation (the hint's shake, a pulsing hand, pieces falling over the
+    // board): the frame's items before the first one that moves, drawn once. While they stay as
+    // they were, a changed area is copied from here and only the items from the moving one on are
+    // drawn over it, instead of every layer down to the background.
     private RenderTexture2D _under;
     private int _underEnd;
     private ulong _underPrefix;
     private bool _underValid;
     private ulong[] _lastHashes = Array.Empty<ulong>();
     private int _lastCount, _burstFirst = -1, _lastBurstFirst = -2;
+    // The items that stood still through the last drawn frames (the background, the board's
+    // frame and tiles while pieces move over them): how many, their hash, for how many frames.
+    private int _settledEnd;
+    private ulong _settledPrefix;
+    private int _settledFrames;
+    /// <summary>Drawn frames in a row a prefix stays as it was before it is worth an underlay:
+    /// making one draws those layers over the whole window once.</summary>
+    private const int SettledFrames = 3;
     private long _lastDrawn;
     // Where the back buffer is the kept picture: what shows it, its size, and the parts drawn
     // into it since it was last shown (window pixels, top-left origin, x1 and y1 exclusive).
@@ -40,6 +48,9 @@ internal sealed unsafe class Renderer : IDisposable
     private int _keptWidth, _keptHeight;
     private bool _checkSize;
     private readonly List<(int X0, int Y0, int X1, int Y1)> _drawn = new();
+
+    /// <summary>How many of the last drawn frame's first items were copied from the underlay.</summary>
+    public int LastUnderlay { get; private set; }
 
     /// <summary>Whether the kept canvas holds the frame on screen (it can be shown again as it is).</summary>
     public bool CanvasCurrent { get; private set; }
@@ -103,14 +114,27 @@ internal sealed unsafe class Renderer : IDisposable
         }
         if (!whole && damage.Count == 0) return true;
         CanvasCurrent = true;
-        int under = whole ? 0 : Underlay(list, box);
+        bool make = false;
+        int under = whole ? 0 : Underlay(list, box, out make);
+        LastUnderlay = make ? 0 : under;
         RememberHashes(list);
         if (target != 0) Raylib.BeginTextureMode(_canvas);
-        if (whole)
+        if (whole || make)
         {
-            _underValid = false;
             _dx0 = 0; _dy0 = 0; _dx1 = box.WindowWidth; _dy1 = box.WindowHeight;
-            DrawItems(list, box);
+            if (make)
+            {
+                // The layers under the change are drawn where the frame is kept and copied from
+                // there, so they are blended exactly as the window blends them, whatever its format.
+                DrawItems(list, box, 0, under);
+                CopyToUnderlay(target, box.WindowWidth, height);
+                DrawItems(list, box, under, list.Count);
+            }
+            else
+            {
+                _underValid = false;
+                DrawItems(list, box);
+            }
             _drawn.Add((_dx0, _dy0, _dx1, _dy1));
         }
         else
@@ -121,18 +145,47 @@ internal sealed unsafe class Renderer : IDisposable
                 var a = box.ToWindow(new Vector2(d.XMin, d.YMax));
                 var b = box.ToWindow(new Vector2(d.XMax, d.YMin));
                 // A little more than the tiles: smoothing and bilinear reach a pixel beyond.
-                _dx0 = Math.Max(0, (int)MathF.Floor(a.X) - 2);
-                _dy0 = Math.Max(0, (int)MathF.Floor(a.Y) - 2);
-                _dx1 = Math.Min(box.WindowWidth, (int)MathF.Ceiling(b.X) + 2);
-                _dy1 = Math.Min(box.WindowHeight, (int)MathF.Ceiling(b.Y) + 2);
-                if (_dx1 <= _dx0 || _dy1 <= _dy0) continue;
-                _drawn.Add((_dx0, _dy0, _dx1, _dy1));
+                int x0 = Math.Max(0, (int)MathF.Floor(a.X) - 2);
+                int y0 = Math.Max(0, (int)MathF.Floor(a.Y) - 2);
+                int x1 = Math.Min(box.WindowWidth, (int)MathF.Ceiling(b.X) + 2);
+                int y1 = Math.Min(box.WindowHeight, (int)MathF.Ceiling(b.Y) + 2);
+                if (x1 > x0 && y1 > y0) _drawn.Add((x0, y0, x1, y1));
+            }
+            MergeParts(_drawn);
+            foreach (var (x0, y0, x1, y1) in _drawn)
+            {
+                _dx0 = x0; _dy0 = y0; _dx1 = x1; _dy1 = y1;
                 if (under > 0) DrawOverUnderlay(list, box, under, target, height);
                 else DrawItems(list, box);
             }
         }
         if (target != 0) Raylib.EndTextureMode();
         return true;
+    }
+
+    /// <summary>
+    /// Joins parts to be drawn where their joint box is no bigger than the two of them (parts that
+    /// overlap, or lie side by side along a whole edge): each part costs a pass over the frame's
+    /// items and a few batches of its own, and the margins of neighbours overlap. Measured on the
+    /// board, joining boxes any bigger than that costs more pixels than the passes it saves.
+    /// </summary>
+    internal static void MergeParts(List<(int X0, int Y0, int X1, int Y1)> parts)
+    {
+        static long Area((int X0, int Y0, int X1, int Y1) r) => (long)(r.X1 - r.X0) * (r.Y1 - r.Y0);
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            for (int i = 0; i < parts.Count && !joined; i++)
+                for (int j = i + 1; j < parts.Count && !joined; j++)
+                {
+                    var p = parts[i]; var q = parts[j];
+                    var u = (Math.Min(p.X0, q.X0), Math.Min(p.Y0, q.Y0), Math.Max(p.X1, q.X1), Math.Max(p.Y1, q.Y1));
+                    if (Area(u) > Area(p) + Area(q)) continue;
+                    parts[i] = u;
+                    parts.RemoveAt(j);
+                    joined = true;
+                }
+        }
     }
 
     /// <summary>Whether the kept picture is the window's own back buffer.</summary>
@@ -177,10 +230,13 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>
     /// How many of the frame's first items the underlay holds, making it first when a run of
     /// changed frames starts changing at the same item as the run before it did (an animation
-    /// that comes back, not one long move such as the deal); 0 when it cannot be used.
+    /// that comes back), or when the items before the first changed one have stood still for
+    /// <see cref="SettledFrames"/> drawn frames (a long move over layers that keep still);
+    /// 0 when it cannot be used.
     /// </summary>
-    private int Underlay(DrawList list, in Letterbox box)
+    private int Underlay(DrawList list, in Letterbox box, out bool make)
     {
+        make = false;
         int first = 0, n = Math.Min(list.Count, _lastCount);
         while (first < n && list.ItemAt(first).Hash == _lastHashes[first]) first++;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -192,19 +248,41 @@ internal sealed unsafe class Renderer : IDisposable
         }
         _lastDrawn = now;
         bool repeating = first > 0 && first < list.Count && first == _burstFirst && first == _lastBurstFirst;
+        // The settled prefix is the shortest one the recent frames left alone: a frame that
+        // changes an item inside it starts it again from that item.
+        if (_settledEnd > 0 && first >= _settledEnd && _settledEnd <= list.Count && PrefixHash(list, _settledEnd) == _settledPrefix)
+            _settledFrames++;
+        else
+        {
+            _settledEnd = first;
+            _settledPrefix = PrefixHash(list, first);
+            _settledFrames = 1;
+        }
+        bool settled = _settledEnd > 0 && _settledFrames >= SettledFrames;
         // A deeper repeating change gets an underlay of its own; a shallower one keeps it if it can.
         bool usable = _underValid && first >= _underEnd && _underEnd <= list.Count && PrefixHash(list, _underEnd) == _underPrefix;
         if (usable && !(repeating && first > _underEnd)) return _underEnd;
-        if (!repeating) return 0;
+        if (!repeating && !settled) return 0;
+        int end = repeating ? first : _settledEnd;
         if (!EnsureTarget(ref _under, box.WindowWidth, box.WindowHeight)) return 0;
-        Raylib.BeginTextureMode(_under);
-        _dx0 = 0; _dy0 = 0; _dx1 = box.WindowWidth; _dy1 = box.WindowHeight;
-        DrawItems(list, box, 0, first);
-        Raylib.EndTextureMode();
-        _underEnd = first;
-        _underPrefix = PrefixHash(list, first);
+        // Made by the caller: this frame is drawn whole, its first items copied aside on the way.
+        make = true;
+        _underEnd = end;
+        _underPrefix = PrefixHash(list, end);
         _underValid = true;
-        return first;
+        return end;
+    }
+
+    /// <summary>Copies the whole kept picture, as drawn so far, into the underlay.</summary>
+    private void CopyToUnderlay(uint target, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+        const int ColorBufferBit = 0x4000;
+        Rlgl.BindFramebuffer(ReadFramebuffer, target);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _under.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(DrawFramebuffer, target);
     }
 
     private static ulong PrefixHash(DrawList list, int count)
