@@ -64,11 +64,6 @@ public sealed record CommandLine
         SDL_GAMECONTROLLERCONFIG adds mappings for a pad the game does not know.
         """;
 
-    /// <summary>An absolute http or https address. Its own method: the address parser loads only for a start given one.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static bool IsWebAddress(string v) =>
-        Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
-
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -105,7 +100,7 @@ public sealed record CommandLine
                         case "--art-sheet": c = c with { ArtSheet = v }; break;
                         case "--icons": c = c with { Icons = v }; break;
                         case "--server":
-                            if (!IsWebAddress(v)) { error = $"--server: '{v}' is not an http or https address"; return null; }
+                            if (!Tumble.Platform.WebAddress.IsValid(v)) { error = $"--server: '{v}' is not an http or https address"; return null; }
                             c = c with { Server = v };
                             break;
                         case "--game-code": c = c with { GameCode = v }; break;

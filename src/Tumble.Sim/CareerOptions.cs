@@ -35,7 +35,7 @@ public sealed record CareerOptions(int FirstLevel, int LastLevel, string? DataDi
         {
             var (first, last) = r.GetValue(Levels) ?? throw new UsageException("career needs --levels A-B");
             var server = r.GetValue(Server);
-            if (server != null && !(Uri.TryCreate(server, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+            if (server != null && !Tumble.Platform.WebAddress.IsValid(server))
                 throw new UsageException($"--server: '{server}' is not an http or https address");
             var dataDir = r.GetValue(DataDir);
             if (dataDir != null && dataDir.Length == 0) throw new UsageException("--data-dir may not be empty");

@@ -35,7 +35,7 @@ public static class BuildSettings
     /// <summary>Points every address at one server (the event store, the scripts and the pages it serves).</summary>
     public static void UseServer(string baseAddress)
     {
-        if (!Uri.TryCreate(baseAddress, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (Tumble.Platform.WebAddress.Parse(baseAddress) is not { } uri)
             throw new ArgumentException($"'{baseAddress}' is not an http or https address.", nameof(baseAddress));
         UseRoot(uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/");
     }

@@ -37,8 +37,7 @@ public class AppInfo
     /// </summary>
     public virtual bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return false;
+        if (WebAddress.Parse(url) is not { } uri) return false;
         OpenedUrls.Add(uri.AbsoluteUri);
         if (!LaunchBrowser) return true;
         try
